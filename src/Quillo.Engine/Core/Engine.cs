@@ -1,0 +1,228 @@
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Input;
+
+namespace Quillo.Engine;
+
+/// <summary>
+/// The main loop shared by every host: start-ups, physics ticks at a fixed rate in game time,
+/// frame ticks, delayed actions, stepwise tasks, removals and scene switches, all on one thread.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<IEngineSystem> _systems = [];
+    private string? _pendingScene;
+    private double _physicsAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        Timers = new TimerQueue(Time);
+        Tasks = new TaskRunner();
+        Random = new GameRandom(options.Seed);
+        VersionName = options.VersionName;
+        Physics = new PhysicsSystem(this, options.Gravity);
+    }
+
+    public GameTime Time { get; }
+
+    public TimerQueue Timers { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public InputState Input { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public PhysicsSystem Physics { get; }
+
+    /// <summary>Platform services by type (audio, share bridge, adverts, settings, clipboard...).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The app's version name.</summary>
+    public string VersionName { get; }
+
+    public Scene? CurrentScene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyCollection<string> SceneNames => _sceneBuilders.Keys;
+
+    /// <summary>Makes a scene loadable by name; the builder assembles it fresh every time.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+
+    /// <summary>Adds a system that runs at a fixed point of every frame (UI input, tweens, drawing prep).</summary>
+    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (IEngineSystem s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Switches to a scene by name: the whole old scene is discarded at the end of the step and the new one built fresh.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        }
+        if (CurrentScene == null)
+        {
+            SwitchTo(name);
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        Scene? scene = CurrentScene;
+        Time.UnscaledDeltaTime = unscaledDeltaTime;
+        Time.UnscaledTime += unscaledDeltaTime;
+        Time.DeltaTime = unscaledDeltaTime * Time.TimeScale;
+        Time.Time += Time.DeltaTime;
+        Time.FrameCount++;
+        if (scene == null)
+        {
+            return;
+        }
+
+        scene.RunPendingStarts();
+        RunSystems(EnginePhase.BeforeTicks);
+
+        _physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && !scene.IsDiscarded)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            PhysicsTicks(scene);
+            Physics.Step(scene, Time.FixedDeltaTime);
+        }
+        if (steps == MaxPhysicsStepsPerFrame)
+        {
+            // A stalled frame must not snowball into ever longer catch-ups.
+            _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
+        }
+
+        scene.RunPendingStarts();
+        FrameTicks(scene);
+        Timers.RunDue();
+        Tasks.RunFrame();
+        RunSystems(EnginePhase.AfterTicks);
+        scene.ProcessRemovals();
+        if (_pendingScene is string next)
+        {
+            _pendingScene = null;
+            SwitchTo(next);
+        }
+    }
+
+    private static void PhysicsTicks(Scene scene)
+    {
+        IReadOnlyList<Component> components = scene.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsStarted && !c.Owner.IsRemovePending && c.Owner.IsShown)
+            {
+                c.PhysicsTick();
+            }
+        }
+    }
+
+    private static void FrameTicks(Scene scene)
+    {
+        IReadOnlyList<Component> components = scene.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsStarted && !c.Owner.IsRemovePending && c.Owner.IsShown)
+            {
+                c.FrameTick();
+            }
+        }
+    }
+
+    private void RunSystems(EnginePhase phase)
+    {
+        foreach (IEngineSystem s in _systems)
+        {
+            if (s.Phase == phase && CurrentScene is Scene scene)
+            {
+                s.Run(this, scene);
+            }
+        }
+    }
+
+    private void SwitchTo(string name)
+    {
+        Scene? old = CurrentScene;
+        if (old != null)
+        {
+            Timers.Clear();
+            Tasks.Clear();
+            old.Discard();
+            Physics.Clear();
+            foreach (IEngineSystem s in _systems)
+            {
+                s.SceneDiscarded(old);
+            }
+        }
+        _physicsAccumulator = 0;
+        var scene = new Scene(this, name);
+        CurrentScene = scene;
+        try
+        {
+            _sceneBuilders[name](scene);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error($"Building scene '{name}' failed: {e}");
+            throw;
+        }
+    }
+
+    internal void DropOwnedWork(Component component)
+    {
+        Timers.DropOwnedBy(component);
+        Tasks.DropOwnedBy(component);
+    }
+
+    internal void OnComponentJoined(Component component)
+    {
+        Physics.OnComponentJoined(component);
+        foreach (IEngineSystem s in _systems)
+        {
+            s.ComponentJoined(component);
+        }
+    }
+
+    internal void OnComponentLeft(Component component)
+    {
+        Physics.OnComponentLeft(component);
+        foreach (IEngineSystem s in _systems)
+        {
+            s.ComponentLeft(component);
+        }
+    }
+
+    internal void OnComponentShownChanged(Component component, bool shown) => Physics.OnShownChanged(component, shown);
+}

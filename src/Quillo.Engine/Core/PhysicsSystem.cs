@@ -1,0 +1,263 @@
+using System.Numerics;
+using Quillo.Engine.Physics;
+
+namespace Quillo.Engine;
+
+/// <summary>
+/// Ties the physics world to the scene: bodies follow their objects before a step, objects follow
+/// dynamic and kinematic bodies after it, and contact and trigger events reach the components.
+/// </summary>
+public sealed class PhysicsSystem : IPhysicsListener
+{
+    private readonly Engine _engine;
+    private readonly List<Body> _bodies = [];
+    private readonly List<Shape> _shapes = [];
+    private readonly List<Component> _dispatch = [];
+    private PhysicsWorld _world;
+
+    internal PhysicsSystem(Engine engine, Vector2 gravity)
+    {
+        _engine = engine;
+        _world = new PhysicsWorld { Gravity = gravity, Listener = this };
+    }
+
+    public Vector2 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+
+    internal void OnComponentJoined(Component component)
+    {
+        switch (component)
+        {
+            case Body body:
+                _bodies.Add(body);
+                body.Physics.Enabled = body.Owner.IsShown;
+                _world.Add(body.Physics);
+                // Shapes that joined before their body move over to it.
+                foreach (Shape s in _shapes)
+                {
+                    if (s.AttachedBody == null && FindBody(s.Owner) == body)
+                    {
+                        Detach(s);
+                        Attach(s);
+                    }
+                }
+                break;
+            case Shape shape:
+                _shapes.Add(shape);
+                Attach(shape);
+                break;
+        }
+    }
+
+    internal void OnComponentLeft(Component component)
+    {
+        switch (component)
+        {
+            case Body body:
+                _bodies.Remove(body);
+                _world.Remove(body.Physics);
+                break;
+            case Shape shape:
+                _shapes.Remove(shape);
+                Detach(shape);
+                break;
+        }
+    }
+
+    internal void OnShownChanged(Component component, bool shown)
+    {
+        switch (component)
+        {
+            case Body body:
+                body.Physics.Enabled = shown;
+                break;
+            case Shape shape when shape.Physics != null:
+                shape.Physics.Enabled = shown;
+                if (shape.OwnStaticBody != null)
+                {
+                    shape.OwnStaticBody.Enabled = shown;
+                }
+                break;
+        }
+    }
+
+    internal void Clear()
+    {
+        _bodies.Clear();
+        _shapes.Clear();
+        _world = new PhysicsWorld { Gravity = _world.Gravity, Listener = this };
+    }
+
+    internal void Step(Scene scene, float dt)
+    {
+        // Objects may have been moved by code or by their parents: bodies start from there.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body b = _bodies[i];
+            b.Physics.Position = b.Owner.Position;
+            b.Physics.Rotation = b.Owner.Rotation;
+        }
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            Shape s = _shapes[i];
+            if (s.Physics == null)
+            {
+                continue;
+            }
+            if (s.OwnStaticBody != null)
+            {
+                s.OwnStaticBody.Position = s.Owner.Position;
+                s.Physics.Offset = s.Offset;
+            }
+            else if (s.AttachedBody != null)
+            {
+                s.Physics.Offset = s.Owner.Position - s.AttachedBody.Owner.Position + s.Offset;
+            }
+            SyncSize(s);
+        }
+        _world.Step(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body b = _bodies[i];
+            if (b.Type != BodyType.Static && b.Physics.Enabled && !b.Owner.IsRemovePending)
+            {
+                b.Owner.Position = b.Physics.Position;
+                b.Owner.Rotation = b.Physics.Rotation;
+            }
+        }
+    }
+
+    private static void SyncSize(Shape s)
+    {
+        switch (s)
+        {
+            case Box box when s.Physics is BoxShape pb:
+                pb.Size = box.Size;
+                break;
+            case Circle circle when s.Physics is CircleShape pc:
+                pc.Radius = circle.Radius;
+                break;
+        }
+    }
+
+    private static Body? FindBody(SceneObject obj)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+        {
+            Body? b = o.GetComponent<Body>();
+            if (b != null)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private void Attach(Shape shape)
+    {
+        PhysicsShape ps = shape.CreatePhysicsShape();
+        shape.Physics = ps;
+        Body? body = FindBody(shape.Owner);
+        bool shown = shape.Owner.IsShown;
+        ps.Enabled = shown;
+        if (body != null)
+        {
+            shape.AttachedBody = body;
+            ps.Offset = shape.Owner.Position - body.Owner.Position + shape.Offset;
+            body.Physics.AddShape(ps);
+        }
+        else
+        {
+            var own = new PhysicsBody { Type = BodyType.Static, Position = shape.Owner.Position, UserData = shape, Enabled = shown };
+            ps.Offset = shape.Offset;
+            own.AddShape(ps);
+            shape.OwnStaticBody = own;
+            _world.Add(own);
+        }
+    }
+
+    private void Detach(Shape shape)
+    {
+        if (shape.Physics == null)
+        {
+            return;
+        }
+        if (shape.OwnStaticBody != null)
+        {
+            _world.Remove(shape.OwnStaticBody);
+        }
+        else
+        {
+            shape.AttachedBody?.Physics.RemoveShape(shape.Physics);
+        }
+        shape.Physics = null;
+        shape.AttachedBody = null;
+        shape.OwnStaticBody = null;
+    }
+
+    void IPhysicsListener.OnContactBegin(PhysicsShape self, PhysicsShape other, Vector2 relativeVelocity)
+    {
+        if (self.UserData is not Shape selfShape || other.UserData is not Shape otherShape)
+        {
+            return;
+        }
+        SceneObject target = selfShape.AttachedBody?.Owner ?? selfShape.Owner;
+        if (!target.Exists || target.IsRemovePending)
+        {
+            return;
+        }
+        var contact = new Contact(selfShape, otherShape, relativeVelocity);
+        Dispatch(target, contact, null);
+    }
+
+    void IPhysicsListener.OnTriggerEnter(PhysicsShape self, PhysicsShape other)
+    {
+        if (self.UserData is not Shape selfShape || other.UserData is not Shape otherShape)
+        {
+            return;
+        }
+        SceneObject target = selfShape.AttachedBody?.Owner ?? selfShape.Owner;
+        if (!target.Exists || target.IsRemovePending || !otherShape.Exists)
+        {
+            return;
+        }
+        Dispatch(target, default, otherShape);
+    }
+
+    void IPhysicsListener.OnTriggerExit(PhysicsShape self, PhysicsShape other)
+    {
+    }
+
+    private void Dispatch(SceneObject target, Contact contact, Shape? triggerOther)
+    {
+        // Copy first: a handler may add components or remove the object.
+        _dispatch.Clear();
+        IReadOnlyList<Component> components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            _dispatch.Add(components[i]);
+        }
+        for (int i = 0; i < _dispatch.Count; i++)
+        {
+            Component c = _dispatch[i];
+            if (!c.IsStarted || target.IsRemovePending)
+            {
+                continue;
+            }
+            if (triggerOther != null)
+            {
+                c.OnTriggerEnter(triggerOther);
+            }
+            else
+            {
+                c.OnContactBegin(contact);
+            }
+        }
+        _dispatch.Clear();
+    }
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+
+namespace Quillo.Engine;
+
+/// <summary>
+/// One loaded scene: its objects, their components in creation order, and the bookkeeping of
+/// coming to life, start-up and removal.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<SceneObject> _removeQueue = [];
+    private bool _hasRemovedComponents;
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public Engine Engine { get; }
+
+    public bool IsDiscarded { get; private set; }
+
+    /// <summary>Every object of the scene, roots and children, in the order they joined.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Every live component of the scene in creation order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    public int LiveObjectCount => _objects.Count;
+
+    /// <summary>The camera the world is drawn through: the first camera added to the scene.</summary>
+    public Camera? MainCamera { get; internal set; }
+
+    /// <summary>Puts an object (a root, with its children) into the scene.</summary>
+    public SceneObject Add(SceneObject obj)
+    {
+        Adopt(obj);
+        return obj;
+    }
+
+    /// <summary>Copies a template into the scene at a world position with no rotation, on its own or attached to a parent.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector2 position, SceneObject? parent = null)
+    {
+        SceneObject copy = TemplateCopier.Copy(template);
+        copy.LocalRotation = 0;
+        if (parent != null)
+        {
+            parent.AddChild(copy);
+            copy.Position = position;
+            copy.Rotation = 0;
+        }
+        else
+        {
+            copy.LocalPosition = position;
+        }
+        Adopt(copy);
+        return copy;
+    }
+
+    /// <summary>Finds a live object by name (first match in join order).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.Name == name && !o.IsRemovePending)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component of a class among the scene's live objects.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.Owner.IsRemovePending)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    internal void Adopt(SceneObject obj)
+    {
+        if (IsDiscarded)
+        {
+            throw new InvalidOperationException($"Scene '{Name}' has been discarded.");
+        }
+        if (obj.Scene == this)
+        {
+            return;
+        }
+        if (obj.Scene != null)
+        {
+            throw new InvalidOperationException($"'{obj.Name}' already belongs to scene '{obj.Scene.Name}'.");
+        }
+        obj.Scene = this;
+        _objects.Add(obj);
+        foreach (Component c in obj.Components)
+        {
+            Register(c);
+        }
+        // Children may be added to the list during the loop (nested adoption), so index.
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            Adopt(obj.Children[i]);
+        }
+        if (obj.Parent == null || obj.Parent.Scene == this)
+        {
+            BringToLifeIfShown(obj);
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        Register(component);
+        if (component.Owner.IsAlive)
+        {
+            CreateComponent(component);
+        }
+    }
+
+    private void Register(Component component)
+    {
+        _components.Add(component);
+        if (component is Camera camera && MainCamera == null)
+        {
+            MainCamera = camera;
+        }
+        Engine.OnComponentJoined(component);
+    }
+
+    private void BringToLifeIfShown(SceneObject root)
+    {
+        if (!root.IsShown)
+        {
+            return;
+        }
+        BringToLife(root);
+    }
+
+    private void BringToLife(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsRemovePending)
+        {
+            return;
+        }
+        if (!obj.IsAlive)
+        {
+            obj.IsAlive = true;
+            for (int i = 0; i < obj.Components.Count; i++)
+            {
+                CreateComponent(obj.Components[i]);
+            }
+        }
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            BringToLife(obj.Children[i]);
+        }
+    }
+
+    private void CreateComponent(Component component)
+    {
+        if (component.IsCreated)
+        {
+            return;
+        }
+        component.IsCreated = true;
+        component.OnCreate();
+        if (component.StartsEarly)
+        {
+            component.IsStarted = true;
+            component.Start();
+        }
+        else
+        {
+            _startQueue.Add(component);
+        }
+    }
+
+    internal void OnShownChanged(SceneObject obj, bool wasShown)
+    {
+        bool shown = obj.IsShown;
+        if (shown == wasShown || obj.Scene != this)
+        {
+            return;
+        }
+        if (shown)
+        {
+            BringToLife(obj);
+            NotifyShown(obj);
+        }
+        else
+        {
+            NotifyHidden(obj);
+        }
+    }
+
+    private void NotifyShown(SceneObject obj)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+        foreach (Component c in obj.Components)
+        {
+            Engine.OnComponentShownChanged(c, shown: true);
+            if (c.IsCreated)
+            {
+                c.OnShown();
+            }
+        }
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            NotifyShown(obj.Children[i]);
+        }
+    }
+
+    private void NotifyHidden(SceneObject obj)
+    {
+        foreach (Component c in obj.Components)
+        {
+            // Delayed actions and tasks belong to a shown object: hiding drops them.
+            Engine.DropOwnedWork(c);
+            Engine.OnComponentShownChanged(c, shown: false);
+            if (c.IsCreated)
+            {
+                c.OnHidden();
+            }
+        }
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            SceneObject child = obj.Children[i];
+            if (child.ActiveSelf)
+            {
+                NotifyHidden(child);
+            }
+        }
+    }
+
+    /// <summary>Start-ups due before the next frame tick, in the order the components came to life.</summary>
+    internal void RunPendingStarts()
+    {
+        // Start-ups may create objects; those start in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Component c = _startQueue[i];
+            if (c.IsStarted || !c.Owner.Exists || c.Owner.IsRemovePending)
+            {
+                continue;
+            }
+            if (!c.Owner.IsShown)
+            {
+                continue;
+            }
+            c.IsStarted = true;
+            c.Start();
+            if (IsDiscarded)
+            {
+                return;
+            }
+        }
+        // Keep the ones still waiting (hidden again before their start).
+        _startQueue.RemoveAll(c => c.IsStarted || !c.Owner.Exists);
+    }
+
+    internal void RequestRemove(SceneObject obj)
+    {
+        MarkRemovePending(obj);
+        _removeQueue.Add(obj);
+    }
+
+    private void MarkRemovePending(SceneObject obj)
+    {
+        obj.IsRemovePending = true;
+        foreach (Component c in obj.Components)
+        {
+            Engine.DropOwnedWork(c);
+        }
+        foreach (SceneObject child in obj.Children)
+        {
+            MarkRemovePending(child);
+        }
+    }
+
+    /// <summary>End of step: removed objects are gone.</summary>
+    internal void ProcessRemovals()
+    {
+        if (_removeQueue.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _removeQueue.Count; i++)
+        {
+            SceneObject obj = _removeQueue[i];
+            if (obj.IsRemoved)
+            {
+                continue;
+            }
+            obj.DetachFromParentForRemoval();
+            EndSubtree(obj);
+        }
+        _removeQueue.Clear();
+        _objects.RemoveAll(o => o.IsRemoved);
+        if (_hasRemovedComponents)
+        {
+            _components.RemoveAll(c => c.Owner.IsRemoved);
+            _hasRemovedComponents = false;
+        }
+    }
+
+    private void EndSubtree(SceneObject obj)
+    {
+        obj.IsRemoved = true;
+        _hasRemovedComponents |= obj.Components.Count > 0;
+        foreach (Component c in obj.Components)
+        {
+            Engine.OnComponentLeft(c);
+            if (c.IsCreated)
+            {
+                c.OnEnd();
+            }
+        }
+        foreach (SceneObject child in obj.Children)
+        {
+            EndSubtree(child);
+        }
+    }
+
+    /// <summary>The whole scene goes: every component ends and every object stops existing.</summary>
+    internal void Discard()
+    {
+        if (IsDiscarded)
+        {
+            return;
+        }
+        foreach (Component c in _components)
+        {
+            Engine.OnComponentLeft(c);
+        }
+        foreach (Component c in _components)
+        {
+            if (c.IsCreated && !c.Owner.IsRemoved)
+            {
+                c.OnEnd();
+            }
+        }
+        IsDiscarded = true;
+        _startQueue.Clear();
+        _removeQueue.Clear();
+    }
+}

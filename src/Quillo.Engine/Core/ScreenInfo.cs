@@ -1,0 +1,25 @@
+namespace Quillo.Engine;
+
+/// <summary>What the screen may do while the game runs.</summary>
+public enum SleepTimeout
+{
+    NeverSleep,
+    SystemSetting,
+}
+
+/// <summary>The logical screen the game draws to, in pixels, and the sleep time-out platform service.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; internal set; } = 480;
+
+    public int Height { get; internal set; } = 800;
+
+    /// <summary>The window host keeps the desktop from blanking while this says NeverSleep.</summary>
+    public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+}

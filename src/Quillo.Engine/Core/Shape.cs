@@ -1,0 +1,67 @@
+using System.Numerics;
+using Quillo.Engine.Physics;
+
+namespace Quillo.Engine;
+
+/// <summary>
+/// A collision shape on a scene object. It belongs to the body on its object or the nearest parent
+/// with one; without any body it is static.
+/// </summary>
+public abstract class Shape : Component
+{
+    private bool _isTrigger;
+    private Vector2 _offset;
+
+    internal PhysicsShape? Physics { get; set; }
+
+    /// <summary>The body the shape moves with (null for a shape that has its own static body).</summary>
+    internal Body? AttachedBody { get; set; }
+
+    internal PhysicsBody? OwnStaticBody { get; set; }
+
+    /// <summary>A trigger zone reports overlaps instead of colliding; switchable at run time.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (Physics != null)
+            {
+                Physics.IsTrigger = value;
+            }
+        }
+    }
+
+    /// <summary>Centre offset from the object's position.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set => _offset = value;
+    }
+
+    internal abstract PhysicsShape CreatePhysicsShape();
+
+    protected internal override void OnCopied(Component original)
+    {
+        Physics = null;
+        AttachedBody = null;
+        OwnStaticBody = null;
+    }
+}
+
+/// <summary>An axis-aligned box shape.</summary>
+public sealed class Box : Shape
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override PhysicsShape CreatePhysicsShape() => new BoxShape { Size = Size, IsTrigger = IsTrigger, UserData = this };
+}
+
+/// <summary>A circle shape.</summary>
+public sealed class Circle : Shape
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override PhysicsShape CreatePhysicsShape() => new CircleShape { Radius = Radius, IsTrigger = IsTrigger, UserData = this };
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Quillo.Engine.Input;
+
+/// <summary>Keys the UI and the game listen to, independent of the host's key codes.</summary>
+public enum Key
+{
+    None,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    Enter,
+    Space,
+    Tab,
+    Backspace,
+    Delete,
+    Escape,
+    Home,
+    End,
+    F11,
+}
+
+/// <summary>
+/// The input of one frame, filled in by the host: the phone-style readings (tilt, touches, back key)
+/// and the desktop pointer and keyboard that the UI uses.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly List<char> _typed = [];
+
+    /// <summary>Accelerometer x reading in g (tilt right is positive).</summary>
+    public float AccelerationX { get; set; }
+
+    /// <summary>Number of touches this frame (the left mouse button counts as one).</summary>
+    public int TouchCount { get; set; }
+
+    /// <summary>The first touch's position in screen pixels, origin bottom-left as on a phone.</summary>
+    public Vector2 TouchPosition { get; set; }
+
+    /// <summary>Pointer position in screen pixels, origin top-left (UI space).</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerDown { get; set; }
+
+    public bool PointerPressed { get; set; }
+
+    public bool PointerReleased { get; set; }
+
+    /// <summary>Mouse wheel movement this frame, positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>The back key was released this frame (Escape on the desktop).</summary>
+    public bool BackKeyReleased { get; set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public IReadOnlyList<char> Typed => _typed;
+
+    public bool IsDown(Key key) => _down.Contains(key);
+
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    public bool WasReleased(Key key) => _released.Contains(key);
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (_down.Add(key))
+            {
+                _pressed.Add(key);
+            }
+        }
+        else if (_down.Remove(key))
+        {
+            _released.Add(key);
+        }
+    }
+
+    public void Type(char c) => _typed.Add(c);
+
+    /// <summary>Forgets the one-frame events; held keys and readings stay.</summary>
+    public void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _typed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        BackKeyReleased = false;
+        Wheel = 0;
+    }
+}

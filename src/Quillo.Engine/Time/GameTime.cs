@@ -1,0 +1,32 @@
+namespace Quillo.Engine;
+
+/// <summary>Game time: scaled seconds since the engine started, the scale, and the fixed physics step.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>0 stops game time (pause panels); frame ticks still run.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale cannot be negative.") : value;
+    }
+
+    /// <summary>Game seconds elapsed (scaled).</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Scaled length of the current frame.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Unscaled length of the current frame.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Real seconds since the engine started (unscaled).</summary>
+    public double UnscaledTime { get; internal set; }
+
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public float FixedDeltaTime { get; internal set; } = 1f / 50f;
+
+    /// <summary>Number of rendered frames so far.</summary>
+    public long FrameCount { get; internal set; }
+}

@@ -1,0 +1,103 @@
+namespace Quillo.Engine;
+
+/// <summary>Delayed actions counted in game time; they stand still while the time scale is 0.</summary>
+public sealed class TimerQueue
+{
+    private readonly List<DelayedAction> _pending = [];
+    private readonly List<DelayedAction> _due = [];
+    private static readonly Comparison<DelayedAction> ByDueThenOrder = static (x, y) =>
+    {
+        int c = x.DueTime.CompareTo(y.DueTime);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+    };
+
+    private readonly GameTime _time;
+    private long _sequence;
+
+    internal TimerQueue(GameTime time)
+    {
+        _time = time;
+    }
+
+    public int PendingCount => _pending.Count;
+
+    internal DelayedAction Schedule(Component owner, float seconds, Action action, bool singleFlight)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var entry = new DelayedAction(owner, _time.Time + Math.Max(0, seconds), action, singleFlight, _sequence++);
+        _pending.Add(entry);
+        return entry;
+    }
+
+    /// <summary>Runs every action whose time has come, in the order they fall due (ties: order scheduled).</summary>
+    internal void RunDue()
+    {
+        double now = _time.Time;
+        _due.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            DelayedAction a = _pending[i];
+            if (a.IsPending && a.DueTime <= now)
+            {
+                _due.Add(a);
+            }
+        }
+        if (_due.Count == 0)
+        {
+            Compact();
+            return;
+        }
+        // List.Sort is not stable: ties fall back to the order they were scheduled.
+        if (_due.Count > 1)
+        {
+            _due.Sort(ByDueThenOrder);
+        }
+        foreach (DelayedAction a in _due)
+        {
+            if (!a.IsPending || !a.Owner.Exists || !a.Owner.Owner.IsShown)
+            {
+                a.IsPending = false;
+                continue;
+            }
+            a.IsPending = false;
+            if (a.SingleFlight)
+            {
+                a.Owner.IsSingleActionPending = false;
+            }
+            a.Action();
+        }
+        _due.Clear();
+        Compact();
+    }
+
+    internal void DropOwnedBy(Component owner)
+    {
+        foreach (DelayedAction a in _pending)
+        {
+            if (a.Owner == owner)
+            {
+                a.Cancel();
+            }
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (DelayedAction a in _pending)
+        {
+            a.Cancel();
+        }
+        _pending.Clear();
+    }
+
+    private void Compact()
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (!_pending[i].IsPending)
+            {
+                _pending.RemoveAt(i);
+            }
+        }
+    }
+}
