@@ -1,3 +1,5 @@
+// Placeholder of the physics module's public surface so the scene glue compiles before the module lands.
+// The physics module replaces it: delete this file when merging the real PhysicsWorld.
 using System.Numerics;
 
 namespace Quillo.Engine.Physics;
