@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Quillo.Engine.Drawing;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// What every host draws with. In world passes coordinates are world units (y up) under the current
+/// transform; in screen passes they are logical pixels of the 480×800 screen (origin top-left, y down).
+/// The headless host draws nothing.
+/// </summary>
+public interface ICanvas
+{
+    void FillRect(Vector2 center, Vector2 size, Color color);
+
+    void FillRoundedRect(Vector2 center, Vector2 size, float radius, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    void FillEllipse(Vector2 center, Vector2 radii, Color color);
+
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    /// <summary>A convex polygon, points in either winding.</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+
+    void Line(Vector2 from, Vector2 to, float thickness, Color color);
+
+    void Ring(Vector2 center, float innerRadius, float outerRadius, Color color);
+
+    /// <summary>Text drawn with the game's font at a pixel size; only in screen passes. Position is the top of the line at the alignment point.</summary>
+    void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
+
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Moves, turns (degrees, counter-clockwise in world passes) and scales what follows until the matching pop.</summary>
+    void PushTransform(Vector2 translation, float rotationDegrees = 0f, float scale = 1f);
+
+    void PopTransform();
+
+    /// <summary>Restricts drawing to a screen rectangle (top-left, size) until the matching pop.</summary>
+    void PushClip(Vector2 topLeft, Vector2 size);
+
+    void PopClip();
+}
