@@ -18,6 +18,9 @@ internal struct PhysicsEvent
     public uint FirstId;
     public uint SecondId;
     public Vector2 RelativeVelocity;
+
+    /// <summary>For trigger events, the pair's index in the tracker's set of the step.</summary>
+    public int Pair;
 }
 
 /// <summary>Events of one step, kept in a reused array.</summary>
@@ -29,7 +32,7 @@ internal sealed class PhysicsEventQueue
 
     public ref readonly PhysicsEvent this[int index] => ref _items[index];
 
-    public void Add(PhysicsEventKind kind, PhysicsShape first, PhysicsShape second, Vector2 relativeVelocity)
+    public void Add(PhysicsEventKind kind, PhysicsShape first, PhysicsShape second, Vector2 relativeVelocity, int pair = -1)
     {
         if (Count == _items.Length)
             Array.Resize(ref _items, Count * 2);
@@ -40,6 +43,7 @@ internal sealed class PhysicsEventQueue
         item.FirstId = first.Id;
         item.SecondId = second.Id;
         item.RelativeVelocity = relativeVelocity;
+        item.Pair = pair;
     }
 
     /// <summary>Drops the shape references too, so removed bodies are not kept alive.</summary>

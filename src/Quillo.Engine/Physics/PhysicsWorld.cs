@@ -185,26 +185,46 @@ public sealed class PhysicsWorld
             switch (e.Kind)
             {
                 case PhysicsEventKind.ContactBegin:
-                    if (IsLive(e.First, e.FirstId, e.Second, e.SecondId))
+                    if (IsLive(in e, requireEnabled: true))
                         listener.OnContactBegin(e.First, e.Second, e.RelativeVelocity);
                     break;
                 case PhysicsEventKind.TriggerEnter:
-                    if (IsLive(e.First, e.FirstId, e.Second, e.SecondId))
+                    bool reached = false;
+                    if (IsLive(in e, requireEnabled: true))
+                    {
                         listener.OnTriggerEnter(e.First, e.Second);
-                    if (IsLive(e.First, e.FirstId, e.Second, e.SecondId))
+                        reached = true;
+                    }
+
+                    if (IsLive(in e, requireEnabled: true))
+                    {
                         listener.OnTriggerEnter(e.Second, e.First);
+                        reached = true;
+                    }
+
+                    if (!reached)
+                        _triggers.MarkUnreported(e.Pair);
                     break;
                 case PhysicsEventKind.TriggerExit:
-                    if (IsLive(e.First, e.FirstId, e.Second, e.SecondId))
+                    if (IsLive(in e, requireEnabled: false))
                         listener.OnTriggerExit(e.First, e.Second);
-                    if (IsLive(e.First, e.FirstId, e.Second, e.SecondId))
+                    if (IsLive(in e, requireEnabled: false))
                         listener.OnTriggerExit(e.Second, e.First);
                     break;
             }
         }
     }
 
-    /// <summary>False once a callback has removed either shape (or its body) from this world.</summary>
-    private bool IsLive(PhysicsShape first, uint firstId, PhysicsShape second, uint secondId) =>
-        first.Id == firstId && second.Id == secondId && first.Body?.World == this && second.Body?.World == this;
+    /// <summary>
+    /// False once a callback has removed either shape (or its body) from this world; for enters and contacts,
+    /// also once a callback has disabled either side (a hidden object gets no new events). Exits still reach disabled shapes.
+    /// </summary>
+    private bool IsLive(in PhysicsEvent e, bool requireEnabled)
+    {
+        PhysicsShape first = e.First;
+        PhysicsShape second = e.Second;
+        if (first.Id != e.FirstId || second.Id != e.SecondId || first.Body?.World != this || second.Body?.World != this)
+            return false;
+        return !requireEnabled || (first.Enabled && second.Enabled && first.Body.Enabled && second.Body.Enabled);
+    }
 }

@@ -4,6 +4,8 @@ namespace Quillo.Engine.Physics;
 /// Remembers which trigger pairs overlapped in the last step and reports the differences.
 /// Pairs are keyed by the shapes' registration ids and kept sorted, so a merge finds enters and exits
 /// without hashing; a shape that left the world has a new id (or none), so its pairs are forgotten silently.
+/// A pair whose enter reached nobody (a callback disabled a side first) is not reported as exited,
+/// and is entered as soon as it is found again with both sides enabled.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -13,10 +15,15 @@ internal sealed class TriggerTracker
     private PhysicsShape[] _foundSecond = new PhysicsShape[64];
     private PhysicsShape[] _first = new PhysicsShape[64];
     private PhysicsShape[] _second = new PhysicsShape[64];
+    private bool[] _reported = new bool[64];
     private ulong[] _lastKeys = new ulong[64];
     private PhysicsShape[] _lastFirst = new PhysicsShape[64];
     private PhysicsShape[] _lastSecond = new PhysicsShape[64];
+    private bool[] _lastReported = new bool[64];
     private int _lastCount;
+
+    /// <summary>The enter event of this pair (an index of the set just found) reached neither side.</summary>
+    public void MarkUnreported(int pair) => _lastReported[pair] = false;
 
     public void Update(BroadPhase broadPhase, PhysicsEventQueue events)
     {
@@ -58,20 +65,19 @@ internal sealed class TriggerTracker
         {
             if (now == count || (last < _lastCount && _lastKeys[last] < _keys[now]))
             {
-                if (StillRegistered(_lastKeys[last], _lastFirst[last], _lastSecond[last]))
-                    events.Add(PhysicsEventKind.TriggerExit, _lastFirst[last], _lastSecond[last], default);
+                if (_lastReported[last] && StillRegistered(_lastKeys[last], _lastFirst[last], _lastSecond[last]))
+                    events.Add(PhysicsEventKind.TriggerExit, _lastFirst[last], _lastSecond[last], default, last);
                 last++;
+                continue;
             }
-            else if (last == _lastCount || _keys[now] < _lastKeys[last])
-            {
-                events.Add(PhysicsEventKind.TriggerEnter, _first[now], _second[now], default);
-                now++;
-            }
-            else
-            {
+
+            bool isNew = last == _lastCount || _keys[now] < _lastKeys[last];
+            if (isNew || !_lastReported[last])
+                events.Add(PhysicsEventKind.TriggerEnter, _first[now], _second[now], default, now);
+            _reported[now] = true;
+            if (!isNew)
                 last++;
-                now++;
-            }
+            now++;
         }
     }
 
@@ -85,6 +91,7 @@ internal sealed class TriggerTracker
         (_lastKeys, _keys) = (_keys, _lastKeys);
         (_lastFirst, _first) = (_first, _lastFirst);
         (_lastSecond, _second) = (_second, _lastSecond);
+        (_lastReported, _reported) = (_reported, _lastReported);
         _lastCount = count;
     }
 
@@ -101,5 +108,7 @@ internal sealed class TriggerTracker
         Array.Resize(ref _lastKeys, size);
         Array.Resize(ref _lastFirst, size);
         Array.Resize(ref _lastSecond, size);
+        Array.Resize(ref _reported, size);
+        Array.Resize(ref _lastReported, size);
     }
 }

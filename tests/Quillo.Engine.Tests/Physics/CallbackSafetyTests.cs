@@ -67,6 +67,38 @@ public sealed class CallbackSafetyTests
         Assert.Equal(2, world.BodyCount);
     }
 
+    // A callback hides b before its enter is raised; b is shown again either a step later or by a later callback of the same step.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyDisabledInACallbackMissesItsPendingEnterAndIsEnteredOnceShownAgain(bool reEnabledInTheSameStep)
+    {
+        var world = new PhysicsWorld();
+        var listener = new RecordingListener();
+        world.Listener = listener;
+        Box(world, BodyType.Static, Vector2.Zero, new Vector2(4, 4), trigger: true, name: "zone");
+        Box(world, BodyType.Static, Vector2.Zero, new Vector2(1, 1), name: "a");
+        PhysicsBody b = Box(world, BodyType.Static, Vector2.Zero, new Vector2(1, 1), name: "b");
+        Box(world, BodyType.Static, Vector2.Zero, new Vector2(1, 1), name: "c");
+        listener.OnEvent = (kind, self, other) =>
+        {
+            if ((string?)self.UserData == "zone" && (string?)other.UserData == "a")
+                b.Enabled = false;
+            if (reEnabledInTheSameStep && (string?)self.UserData == "c")
+                b.Enabled = true;
+        };
+
+        world.Step(Dt);
+        listener.OnEvent = null;
+        Assert.Equal(["enter zone a", "enter a zone", "enter zone c", "enter c zone"], listener.Events);
+        listener.Events.Clear();
+        Run(world, 2);
+        b.Enabled = true;
+        Run(world, 2);
+
+        Assert.Equal(["enter zone b", "enter b zone"], listener.Events);
+    }
+
     [Fact]
     public void BodyAddedInACallbackTakesPartFromTheNextStep()
     {
