@@ -2,5 +2,9 @@ namespace Quillo.Bench;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        PhysicsBench.Run(Console.Out);
+        return 0;
+    }
 }

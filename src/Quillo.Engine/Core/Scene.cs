@@ -14,7 +14,7 @@ public sealed class Scene
     private readonly List<SceneObject> _removeQueue = [];
     private bool _hasRemovedComponents;
 
-    internal Scene(Engine engine, string name)
+    internal Scene(GameEngine engine, string name)
     {
         Engine = engine;
         Name = name;
@@ -22,7 +22,7 @@ public sealed class Scene
 
     public string Name { get; }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public bool IsDiscarded { get; private set; }
 

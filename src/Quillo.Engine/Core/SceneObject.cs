@@ -161,7 +161,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Owner != null)
+        if (component.IsAttached)
         {
             throw new InvalidOperationException($"The {typeof(T).Name} already belongs to '{component.Owner.Name}'.");
         }
