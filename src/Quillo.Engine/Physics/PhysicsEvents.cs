@@ -19,7 +19,7 @@ internal struct PhysicsEvent
     public uint SecondId;
     public Vector2 RelativeVelocity;
 
-    /// <summary>For trigger events, the pair's index in the tracker's set of the step.</summary>
+    /// <summary>For trigger enters, the pair's index in the tracker's set of the step.</summary>
     public int Pair;
 }
 

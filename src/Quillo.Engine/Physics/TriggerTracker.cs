@@ -66,7 +66,7 @@ internal sealed class TriggerTracker
             if (now == count || (last < _lastCount && _lastKeys[last] < _keys[now]))
             {
                 if (_lastReported[last] && StillRegistered(_lastKeys[last], _lastFirst[last], _lastSecond[last]))
-                    events.Add(PhysicsEventKind.TriggerExit, _lastFirst[last], _lastSecond[last], default, last);
+                    events.Add(PhysicsEventKind.TriggerExit, _lastFirst[last], _lastSecond[last], default);
                 last++;
                 continue;
             }
