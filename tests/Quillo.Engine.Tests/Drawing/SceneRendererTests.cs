@@ -122,8 +122,8 @@ public sealed class SceneRendererTests
             cam.AddComponent<Camera>();
             s.Add(cam);
             var parent = new SceneObject("p") { LocalPosition = new Vector2(2, 0) };
-            SceneObject child = WithSprite("c", new Vector2(1, 0), 1, 0);
-            parent.AddChild(child);
+            SceneObject child = WithSprite("c", Vector2.Zero, 1, 0);
+            parent.AddChild(child, new Vector2(1, 0));
             s.Add(parent);
             child.Rotation = 30;
         });
