@@ -35,14 +35,14 @@ public sealed class InputField : Widget
     private bool _caretXValid;
     private double _blinkStart;
 
-    /// <summary>The text as typed. Setting it keeps at most <see cref="MaxLength"/> characters.</summary>
+    /// <summary>The text as typed. Setting it keeps at most <see cref="MaxLength"/> characters and puts the caret at the end.</summary>
     public string Text
     {
         get => _text;
         set
         {
             _text = Limit(value ?? "");
-            _caret = Math.Min(_caret, _text.Length);
+            _caret = _text.Length;
         }
     }
 

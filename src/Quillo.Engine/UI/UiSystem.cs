@@ -37,7 +37,7 @@ public sealed class UiSystem : IEngineSystem
     public Widget? Hovered => _hovered;
 
     /// <summary>The engine's UI system, added on first call.</summary>
-    public static UiSystem Install(Engine engine)
+    public static UiSystem Install(GameEngine engine)
     {
         if (engine.GetSystem<UiSystem>() is UiSystem existing)
         {
@@ -48,7 +48,7 @@ public sealed class UiSystem : IEngineSystem
         return system;
     }
 
-    public void Run(Engine engine, Scene scene)
+    public void Run(GameEngine engine, Scene scene)
     {
         UiTree.Collect(scene, _nodes, _roots);
         DropStaleFocus();

@@ -13,7 +13,7 @@ internal static class UiTree
 {
     public static UiTheme ThemeFor(Component component)
     {
-        Engine? engine = component.IsAttached ? component.Owner.Scene?.Engine : null;
+        GameEngine? engine = component.IsAttached ? component.Owner.Scene?.Engine : null;
         return engine?.GetSystem<UiSystem>()?.Theme ?? UiTheme.Default;
     }
 
@@ -33,7 +33,7 @@ internal static class UiTree
 
     public static void Draw(UiRect root, ICanvas canvas)
     {
-        Engine engine = root.Engine;
+        GameEngine engine = root.Engine;
         var painter = new UiPainter(canvas, ThemeFor(root), engine.Time.UnscaledTime);
         ScreenRect parent = root.FindParentRect()?.ScreenRect ?? root.ScreenArea();
         DrawObject(root.Owner, parent, painter);
