@@ -132,10 +132,12 @@ public sealed class InputField : Widget
 
     internal override void OnPointerPressed(Vector2 point)
     {
-        if (!_caretXValid || !ReferenceEquals(_shapedFor, _text))
+        if (!_caretXValid || !ReferenceEquals(_shapedFor, _text) || _caretXSize != FontSize)
         {
-            _caret = _text.Length;
-            return;
+            // Not drawn with this text yet (a headless run): measure as the host's font would.
+            ITextMeasurer measurer = Engine.TextMeasurer();
+            MeasureCarets((s, size) => measurer.Measure(s, size), FontSize);
+            _textOriginX = TextArea(ScreenRect, Theme).X - _scrollX;
         }
         float local = point.X - _textOriginX;
         int best = 0;
@@ -258,7 +260,7 @@ public sealed class InputField : Widget
         UiTheme theme = painter.Theme;
         Color border = IsFocused ? theme.Focus : theme.FieldBorder;
         painter.Box(rect, theme.FieldBackground, theme.CornerRadius / 2f, border, theme.BorderWidth);
-        ScreenRect inner = rect.Inset(theme.Padding, 0, theme.Padding, 0);
+        ScreenRect inner = TextArea(rect, theme);
         float size = FontSize;
         float y = inner.Y + (inner.Height - size) / 2f;
         painter.PushClip(inner);
@@ -274,7 +276,7 @@ public sealed class InputField : Widget
         else
         {
             string shown = DisplayText;
-            MeasureCarets(painter.Canvas, size);
+            MeasureCarets(painter.Canvas.MeasureText, size);
             float at = _caretX[Math.Min(_caret, _caretX.Length - 1)];
             _scrollX = Math.Clamp(_scrollX, at - inner.Width + 2f, at);
             _scrollX = Math.Clamp(_scrollX, 0f, Math.Max(0f, _caretX.Max() - inner.Width + 2f));
@@ -290,8 +292,10 @@ public sealed class InputField : Widget
         painter.PopClip();
     }
 
+    private static ScreenRect TextArea(ScreenRect rect, UiTheme theme) => rect.Inset(theme.Padding, 0, theme.Padding, 0);
+
     /// <summary>The x of every caret place from the left of the drawn text, kept until the text changes.</summary>
-    private void MeasureCarets(ICanvas canvas, float size)
+    private void MeasureCarets(Func<string, float, Vector2> measure, float size)
     {
         string shown = DisplayText;
         if (_caretXValid && _caretXSize == size && _caretX.Length == _text.Length + 1)
@@ -300,7 +304,7 @@ public sealed class InputField : Widget
         }
         _caretX = new float[_text.Length + 1];
         bool rtl = IsRightToLeft;
-        float full = canvas.MeasureText(shown, size).X;
+        float full = measure(shown, size).X;
         for (int i = 0; i <= _text.Length; i++)
         {
             if (!IsBoundary(i))
@@ -308,7 +312,7 @@ public sealed class InputField : Widget
                 _caretX[i] = _caretX[i - 1];
                 continue;
             }
-            float prefix = canvas.MeasureText(RtlText.ForDisplay(_text[..i]), size).X;
+            float prefix = measure(RtlText.ForDisplay(_text[..i]), size).X;
             // In a right-to-left line the typed start is at the right edge and the caret walks left.
             _caretX[i] = rtl ? full - prefix : prefix;
         }

@@ -113,7 +113,7 @@ public sealed class Label : Widget
     {
         if (_linesText != Text || _linesSize != size || _linesWidth != width)
         {
-            TextLayout.Lines(Text, width, s => canvas.MeasureText(s, size).X, _lines);
+            LineBreaker.Lines(Text, width, s => canvas.MeasureText(s, size).X, _lines);
             _linesText = Text;
             _linesSize = size;
             _linesWidth = width;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
+using Quillo.Engine.Platform;
 
 namespace Quillo.Engine.UI;
 
@@ -23,6 +24,8 @@ public sealed class UiSystem : IEngineSystem
     private Vector2 _dragStart;
     private float _dragStartOffset;
     private bool _dragging;
+    private string? _noticeText;
+    private float _noticeFade;
 
     public EnginePhase Phase => EnginePhase.BeforeTicks;
 
@@ -31,6 +34,9 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>Pointer travel in pixels after which a press on a list becomes a drag and clicks nothing.</summary>
     public float DragThreshold { get; set; } = 8f;
+
+    /// <summary>When set, every notice put on this board shows as the scene's toast (the desktop share's "Copied to clipboard").</summary>
+    public NoticeBoard? Notices { get; set; }
 
     public Widget? Focused => _focused;
 
@@ -54,6 +60,7 @@ public sealed class UiSystem : IEngineSystem
         DropStaleFocus();
         HandlePointer(engine.Input);
         HandleKeyboard(engine.Input);
+        FollowNotices(scene);
     }
 
     /// <summary>The topmost widget that takes the pointer at a screen point, as of now.</summary>
@@ -214,6 +221,25 @@ public sealed class UiSystem : IEngineSystem
         return (0, 0);
     }
 
+    private void FollowNotices(Scene scene)
+    {
+        if (Notices?.Current is not (string text, float fade))
+        {
+            _noticeText = null;
+            return;
+        }
+        // The same text fading further is the notice already shown; a fresher fade is a new one.
+        bool seen = text == _noticeText && fade >= _noticeFade;
+        _noticeText = text;
+        _noticeFade = fade;
+        if (!seen)
+        {
+            float left = (float)((1f - fade) * NoticeBoard.ShowSeconds);
+            Toast toast = Toast.Show(scene, text, 0f);
+            toast.Show(text, Math.Max(0f, left - toast.FadeSeconds));
+        }
+    }
+
     private void DropStaleFocus()
     {
         if (_focused == null)
@@ -311,6 +337,7 @@ public sealed class UiSystem : IEngineSystem
         _pressed = null;
         _pressedLook = null;
         _dragList = null;
+        _noticeText = null;
         _nodes.Clear();
         _roots.Clear();
     }

@@ -55,6 +55,6 @@ public sealed record UiTheme
     /// <summary>Inner space between a button's or field's edge and its text.</summary>
     public float Padding { get; init; } = 10f;
 
-    /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing { get; init; } = 1.25f;
+    /// <summary>Line height as a multiple of the font size; the canvas's own spacing by default, so measured and drawn blocks agree.</summary>
+    public float LineSpacing { get; init; } = TextLayout.LineSpacing;
 }

@@ -35,7 +35,7 @@ public sealed class DrawingTests
 
     public static TheoryData<string, TextOverflow, TextAlign, string[], float[]> Layouts => new()
     {
-        // 10 px per letter at size 20 in a 100 px wide label; lines are 25 px apart.
+        // 10 px per letter at size 20 in a 100 px wide label; lines are 24 px apart.
         { "wraps at spaces", TextOverflow.Wrap, TextAlign.Left, ["aaaa bbbb", "cccc"], [10, 10] },
         { "centre alignment anchors at the middle", TextOverflow.Wrap, TextAlign.Center, ["aaaa bbbb", "cccc"], [60, 60] },
         { "right alignment anchors at the right edge", TextOverflow.Wrap, TextAlign.Right, ["aaaa bbbb", "cccc"], [110, 110] },
@@ -59,7 +59,7 @@ public sealed class DrawingTests
         Assert.True(lines.SequenceEqual(texts.Select(t => t.Text!)), why);
         Assert.Equal(xs, texts.Select(t => t.Center.X));
         Assert.All(texts, t => Assert.Equal(align, t.Align));
-        Assert.Equal(texts.Select((_, i) => 10f + 2.5f + 25f * i), texts.Select(t => t.Center.Y));
+        Assert.Equal(texts.Select((_, i) => 10f + 2f + 24f * i), texts.Select(t => t.Center.Y));
         Assert.All(texts, t => Assert.Equal(new ScreenRect(10, 10, 100, 100), t.Clip));
     }
 
@@ -122,6 +122,33 @@ public sealed class DrawingTests
         ui.Ui.Focus(b);
         // Focus shows as a ring: an outer shape in the focus colour under the button's fill.
         Assert.Contains(ui.Draw().Calls, c => c.Kind == "rounded" && c.Color == UiTheme.Default.Focus && c.Size == new Vector2(100, 50));
+    }
+
+    [Fact]
+    public void Notices_on_the_board_show_as_the_toast_once_each()
+    {
+        double now = 100;
+        var board = new Quillo.Engine.Platform.NoticeBoard { Clock = () => now };
+        var ui = new UiHarness(scene => scene.Add(UiBuild.Panel("bg", UiRect.Fill()).Owner));
+        ui.Ui.Notices = board;
+        ui.Host.Step();
+        Assert.Null(ui.Scene.FindComponent<Toast>());
+
+        board.Show("Copied to clipboard");
+        ui.Host.Step();
+        Toast toast = ui.Scene.FindComponent<Toast>()!;
+        Assert.True(toast.IsVisible);
+        Assert.Equal("Copied to clipboard", toast.Message);
+
+        // Seen once: letting the toast run out does not bring it back while the board still holds the notice.
+        ui.Host.RunSeconds(3.5f);
+        now += 1;
+        ui.Host.Step();
+        Assert.False(toast.IsVisible);
+
+        board.Show("Copied to clipboard");
+        ui.Host.Step();
+        Assert.True(toast.IsVisible);
     }
 
     [Fact]

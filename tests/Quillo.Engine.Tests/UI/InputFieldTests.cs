@@ -122,6 +122,17 @@ public sealed class InputFieldTests
         Assert.DoesNotContain(canvas.Texts, t => t.Text == "سلام");
     }
 
+    [Theory]
+    [InlineData(11f, 0)]
+    [InlineData(405f, 6)]
+    public void A_click_places_the_caret_without_a_window_too(float x, int caret)
+    {
+        (UiHarness ui, InputField field) = Focused(text: "abcdef");
+        field.CaretPosition = 3;
+        ui.Click(new Vector2(x, 35));
+        Assert.Equal(caret, field.CaretPosition);
+    }
+
     [Fact]
     public void An_empty_field_shows_its_placeholder_in_the_placeholder_colour()
     {

@@ -6,7 +6,7 @@ namespace Quillo.Engine.UI;
 /// Breaks text into display lines. Breaking happens on the text as typed (logical order) and each
 /// line is then shaped and ordered on its own, so a wrapped Persian sentence reads right in every line.
 /// </summary>
-internal static class TextLayout
+internal static class LineBreaker
 {
     public static void Lines(string text, float maxWidth, Func<string, float> measure, List<string> into)
     {
