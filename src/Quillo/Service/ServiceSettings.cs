@@ -9,8 +9,8 @@ public sealed record ServiceSettings
     public const string UrlVariable = "QUILLO_URL_API";
     public const string RootCertificateVariable = "QUILLO_SERVICE_ROOT_CERT";
 
-    /// <summary>Base address: absolute HTTPS, ending in "/".</summary>
-    public string Url_Api { get; init; } = "https://leaderboard.quillo.game/";
+    /// <summary>Base address: absolute HTTPS, ending in "/". The default is a leaderboard service run on this machine.</summary>
+    public string Url_Api { get; init; } = "https://localhost:5443/";
 
     /// <summary>
     /// A root certificate file (PEM or DER) for a self-hosted service: when set, the service's chain
