@@ -264,6 +264,13 @@ public sealed class SceneObject
         Parent = null;
     }
 
+    internal void AttachWithoutAdopting(SceneObject child)
+    {
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
+    }
+
     internal void AddClonedChild(SceneObject child)
     {
         child.Parent = this;

@@ -24,6 +24,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void CopiedHierarchyComesToLifeParentFirstAlreadyInPlace()
+    {
+        var journal = new List<string>();
+        var template = new SceneObject("platform");
+        template.AddComponent(new Probe(journal, "platform"));
+        template.AddChild(new SceneObject("spring")).AddComponent(new Probe(journal, "spring"));
+        var host = new HeadlessHost();
+        SceneObject copy = null!;
+        host.Register("s", scene =>
+        {
+            SceneObject holder = scene.Add(new SceneObject("holder"));
+            holder.LocalPosition = new System.Numerics.Vector2(10, 0);
+            copy = scene.Instantiate(template, new System.Numerics.Vector2(1, 2), holder);
+        });
+        host.LoadScene("s").Step();
+
+        Assert.Equal(["platform.create", "spring.create", "platform.start", "spring.start", "platform.tick", "spring.tick"], journal);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), copy.Position);
+        Assert.DoesNotContain(template.Components.OfType<Probe>(), p => p.Ticks > 0);
+    }
+
+    [Fact]
     public void HiddenObjectComesToLifeTheFirstTimeItIsShown()
     {
         var journal = new List<string>();

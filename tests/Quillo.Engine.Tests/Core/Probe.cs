@@ -3,14 +3,15 @@ namespace Quillo.Engine.Tests.Core;
 /// <summary>A component that writes what the engine calls on it into a shared journal.</summary>
 internal class Probe : Component
 {
+    // A delegate, not the list itself: copies of a template get lists of their own, but share delegates.
+    private readonly Action<string> _write;
+
     public Probe(List<string> journal, string tag, bool early = false)
     {
-        Journal = journal;
+        _write = journal.Add;
         Tag = tag;
         Early = early;
     }
-
-    public List<string> Journal { get; }
 
     public string Tag { get; }
 
@@ -20,19 +21,19 @@ internal class Probe : Component
 
     protected internal override bool StartsEarly => Early;
 
-    protected internal override void OnCreate() => Journal.Add($"{Tag}.create");
+    protected internal override void OnCreate() => _write($"{Tag}.create");
 
-    protected internal override void Start() => Journal.Add($"{Tag}.start");
+    protected internal override void Start() => _write($"{Tag}.start");
 
     protected internal override void FrameTick()
     {
         if (Ticks++ == 0)
         {
-            Journal.Add($"{Tag}.tick");
+            _write($"{Tag}.tick");
         }
     }
 
-    protected internal override void OnEnd() => Journal.Add($"{Tag}.end");
+    protected internal override void OnEnd() => _write($"{Tag}.end");
 }
 
 /// <summary>A component that publishes itself in a class-wide reference, as game singletons do.</summary>

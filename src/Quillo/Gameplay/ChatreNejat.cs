@@ -1,0 +1,7 @@
+using Quillo.Engine;
+
+namespace Quillo.Gameplay;
+
+public sealed class ChatreNejat : Component
+{
+}
