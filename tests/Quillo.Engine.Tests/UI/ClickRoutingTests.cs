@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Engine.Audio;
 using Quillo.Engine.UI;
 using UiBuild = Quillo.Engine.UI.Ui;
 
@@ -89,13 +90,13 @@ public sealed class ClickRoutingTests
         Assert.Equal(["high", "low"], clicks);
     }
 
-    private sealed class RecordingAudio(List<string> log) : Audio.IAudioOutput
+    private sealed class RecordingAudio(List<string> log) : IAudioOutput
     {
         public bool IsAvailable => true;
 
         public float MasterVolume { get; set; } = 1f;
 
-        public void Play(Audio.AudioClip clip, float volume, object? voice = null) => log.Add("sound " + clip.Name);
+        public void Play(AudioClip clip, float volume, object? voice = null) => log.Add("sound " + clip.Name);
     }
 
     [Fact]
@@ -106,11 +107,11 @@ public sealed class ClickRoutingTests
         {
             SceneObject screen = UiBuild.Screen("menu");
             Button b = UiBuild.Button("b", UiRect.TopLeft(Vector2.Zero, new Vector2(100, 100)), "B", () => log.Add("op"), screen);
-            Audio.SoundSource source = b.Owner.AddComponent(new Audio.SoundSource { Clip = new Audio.AudioClip("tick", new float[10], 8000) });
+            SoundSource source = b.Owner.AddComponent(new SoundSource { Clip = new AudioClip("tick", new float[10], 8000) });
             b.ClickSoundSource = source;
             scene.Add(screen);
         });
-        ui.Host.Engine.Services.Set<Audio.IAudioOutput>(new RecordingAudio(log));
+        ui.Host.Engine.Services.Set<IAudioOutput>(new RecordingAudio(log));
         ui.Click(new Vector2(50, 50));
         ui.Get<Button>("b").Interactable = false;
         ui.Click(new Vector2(50, 50));
