@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
-using Quillo.Engine.Text;
 using Quillo.Engine.UI;
 using UiBuild = Quillo.Engine.UI.Ui;
 
@@ -64,7 +63,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void A_word_longer_than_the_line_is_cut_and_Persian_lines_are_shaped_one_by_one()
+    public void A_word_longer_than_the_line_is_cut_and_Persian_text_goes_to_the_canvas_as_typed()
     {
         var ui = new UiHarness(scene =>
         {
@@ -76,8 +75,8 @@ public sealed class DrawingTests
             scene.Add(fa.Owner);
         });
         List<string?> texts = ui.Draw().Texts.Select(t => t.Text).ToList();
-        Assert.Equal(["abcde", "fghij", "kl", RtlText.ForDisplay("سلام"), RtlText.ForDisplay("دنیا")], texts);
-        Assert.Equal("سلام دنیا", ui.Get<Label>("fa").Text);
+        // Lines break in logical order; the canvas shapes each line, so nothing arrives shaped twice.
+        Assert.Equal(["abcde", "fghij", "kl", "سلام", "دنیا"], texts);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Text;
 using Quillo.Engine.UI;
 
 namespace Quillo.Engine.Tests.UI;
@@ -8,8 +9,8 @@ namespace Quillo.Engine.Tests.UI;
 internal sealed record DrawCall(string Kind, Vector2 Center, Vector2 Size, Color Color, string? Text = null, TextAlign Align = TextAlign.Left, ScreenRect? Clip = null);
 
 /// <summary>
-/// A canvas that records what is drawn. Text is measured as half the font size per character, so
-/// layout is predictable: "abcd" at size 20 is 40 px wide.
+/// A canvas that records what is drawn. As a real canvas, it takes text in logical order and measures
+/// what it would draw (shaped): half the font size per drawn character, so "abcd" at size 20 is 40 px.
 /// </summary>
 internal sealed class RecordingCanvas : ICanvas
 {
@@ -44,7 +45,7 @@ internal sealed class RecordingCanvas : ICanvas
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) =>
         Calls.Add(new("text", position, MeasureText(text, size), color, text, align, Clip));
 
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2f, size);
+    public Vector2 MeasureText(string text, float size) => new(RtlText.ForDisplay(text).Length * size / 2f, size);
 
     public void PushTransform(Vector2 translation, float rotationDegrees = 0, float scale = 1) => throw new NotSupportedException("The UI draws in plain screen pixels.");
 
