@@ -112,6 +112,8 @@ public sealed class WindowAppDriver : IDisposable
 
     public void Key(string key) => XDoTool.Key(Window, key);
 
+    public void HoldKey(string key, TimeSpan duration) => XDoTool.HoldKey(Window, key, duration);
+
     public void Type(string text) => XDoTool.Type(Window, text);
 
     /// <summary>Clicks a point of the logical screen (pixels, origin top-left), found through the window's letterbox.</summary>

@@ -56,11 +56,14 @@ public static class XDoTool
     }
 
     /// <summary>Presses and releases a key (xdotool key name, e.g. "Escape", "F11") in the focused window.</summary>
-    public static void Key(long window, string key)
+    public static void Key(long window, string key) => HoldKey(window, key, Hold);
+
+    /// <summary>Holds a key down for a while (tilting with the arrow keys).</summary>
+    public static void HoldKey(long window, string key, TimeSpan duration)
     {
         Focus(window);
         Run("keydown", key);
-        Thread.Sleep(Hold);
+        Thread.Sleep(duration);
         Run("keyup", key);
     }
 

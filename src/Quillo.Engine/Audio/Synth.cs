@@ -13,7 +13,7 @@ public enum Waveform
 /// <see cref="Sustain"/> level over <see cref="Decay"/> seconds, and a fade to silence over the last
 /// <see cref="Release"/> seconds. The short defaults only avoid clicks.
 /// </summary>
-public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0f, float Sustain = 1f, float Release = 0.03f)
+public sealed record Envelope(float Attack = 0.005f, float Decay = 0f, float Sustain = 1f, float Release = 0.03f)
 {
     public static readonly Envelope Click = new();
 

@@ -3,6 +3,7 @@ using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
+using Quillo.Engine.Platform;
 using Raylib_cs;
 
 namespace Quillo.Engine.Hosting;
@@ -108,6 +109,7 @@ public sealed class WindowHost
                 _engine.Audio();
             }
             _engine.Services.Set<ITextMeasurer>(fonts);
+            _engine.Services.Set<IClipboard>(new RaylibClipboard());
             _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
             var canvas = new RaylibCanvas(fonts, _logical);
             string? trigger = _options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER");
@@ -132,6 +134,7 @@ public sealed class WindowHost
         {
             FailPendingScreenshots();
             _engine.Services.Set<ITextMeasurer>(ApproximateTextMeasurer.Instance);
+            _engine.Services.Set<IClipboard>(new MemoryClipboard());
             if (audio != null)
             {
                 var silent = new NullAudioOutput { MasterVolume = audio.MasterVolume };

@@ -1,6 +1,6 @@
+using Quillo.Engine.Audio;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
-using Quillo.Engine.Text;
 
 namespace Quillo.Engine.UI;
 
@@ -21,7 +21,10 @@ public sealed class Button : Widget, IClickable
     /// <summary>The operation bound to the click; combine with += to bind several.</summary>
     public Action? OnClick { get; set; }
 
-    /// <summary>Played on every click before the operation (a sound source's play, for instance).</summary>
+    /// <summary>A sound source played on every click, before the operation.</summary>
+    public SoundSource? ClickSoundSource { get; set; }
+
+    /// <summary>Run on every click before the operation, after <see cref="ClickSoundSource"/> (any other click sound).</summary>
     public Action? ClickSound { get; set; }
 
     public bool Interactable { get; set; } = true;
@@ -65,6 +68,7 @@ public sealed class Button : Widget, IClickable
         {
             return;
         }
+        ClickSoundSource?.Play();
         ClickSound?.Invoke();
         OnClick?.Invoke();
     }
@@ -96,7 +100,7 @@ public sealed class Button : Widget, IClickable
         {
             return;
         }
-        _line[0] = RtlText.ForDisplay(Text);
+        _line[0] = Text;
         painter.PushClip(rect);
         Label.DrawLines(painter.Canvas, _line, rect, FontSize, theme.LineSpacing, TextColor, TextAlign.Center, VerticalAlign.Middle);
         painter.PopClip();

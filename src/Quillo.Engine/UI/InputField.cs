@@ -17,8 +17,8 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text field. Click it (or Tab to it) to type; Backspace, Delete, Home, End and the arrow
-/// keys edit; Enter or leaving the field ends the edit. The text is kept as typed (logical order) and
-/// drawn shaped, so Persian input reads right.
+/// keys edit; Enter or leaving the field ends the edit. The text is kept as typed (logical order); the
+/// canvas shapes it, so Persian input reads right.
 /// </summary>
 public sealed class InputField : Widget
 {
@@ -26,13 +26,11 @@ public sealed class InputField : Widget
     private int _caret;
     private Color? _textColor;
     private float? _fontSize;
-    private string? _shapedFor;
-    private string _shaped = "";
+    private string? _measuredFor;
     private float[] _caretX = [0f];
     private float _caretXSize = -1f;
     private float _scrollX;
     private float _textOriginX;
-    private bool _caretXValid;
     private double _blinkStart;
 
     /// <summary>The text as typed. Setting it keeps at most <see cref="MaxLength"/> characters and puts the caret at the end.</summary>
@@ -84,21 +82,6 @@ public sealed class InputField : Widget
 
     internal override bool CanTakeFocus => Interactable && IsAttached && Owner.IsShown;
 
-    /// <summary>The text as drawn: shaped and in display order.</summary>
-    public string DisplayText
-    {
-        get
-        {
-            if (!ReferenceEquals(_shapedFor, _text))
-            {
-                _shaped = RtlText.ForDisplay(_text);
-                _shapedFor = _text;
-                _caretXValid = false;
-            }
-            return _shaped;
-        }
-    }
-
     /// <summary>Whether the text reads right to left (its first strong letter is right-to-left).</summary>
     public bool IsRightToLeft
     {
@@ -132,7 +115,7 @@ public sealed class InputField : Widget
 
     internal override void OnPointerPressed(Vector2 point)
     {
-        if (!_caretXValid || !ReferenceEquals(_shapedFor, _text) || _caretXSize != FontSize)
+        if (!CaretsMeasured(FontSize))
         {
             // Not drawn with this text yet (a headless run): measure as the host's font would.
             ITextMeasurer measurer = Engine.TextMeasurer();
@@ -269,19 +252,18 @@ public sealed class InputField : Widget
         {
             if (Placeholder.Length > 0)
             {
-                painter.Canvas.Text(RtlText.ForDisplay(Placeholder), new Vector2(inner.X, y), size, theme.Placeholder);
+                painter.Canvas.Text(Placeholder, new Vector2(inner.X, y), size, theme.Placeholder);
             }
             _scrollX = 0;
         }
         else
         {
-            string shown = DisplayText;
             MeasureCarets(painter.Canvas.MeasureText, size);
             float at = _caretX[Math.Min(_caret, _caretX.Length - 1)];
             _scrollX = Math.Clamp(_scrollX, at - inner.Width + 2f, at);
             _scrollX = Math.Clamp(_scrollX, 0f, Math.Max(0f, _caretX.Max() - inner.Width + 2f));
             _textOriginX = inner.X - _scrollX;
-            painter.Canvas.Text(shown, new Vector2(_textOriginX, y), size, TextColor);
+            painter.Canvas.Text(_text, new Vector2(_textOriginX, y), size, TextColor);
             caretX = _textOriginX + at;
         }
         bool blinkOn = (painter.Time - _blinkStart) % 1.0 < 0.6;
@@ -292,19 +274,20 @@ public sealed class InputField : Widget
         painter.PopClip();
     }
 
+    private bool CaretsMeasured(float size) => ReferenceEquals(_measuredFor, _text) && _caretXSize == size;
+
     private static ScreenRect TextArea(ScreenRect rect, UiTheme theme) => rect.Inset(theme.Padding, 0, theme.Padding, 0);
 
     /// <summary>The x of every caret place from the left of the drawn text, kept until the text changes.</summary>
     private void MeasureCarets(Func<string, float, Vector2> measure, float size)
     {
-        string shown = DisplayText;
-        if (_caretXValid && _caretXSize == size && _caretX.Length == _text.Length + 1)
+        if (CaretsMeasured(size))
         {
             return;
         }
         _caretX = new float[_text.Length + 1];
         bool rtl = IsRightToLeft;
-        float full = measure(shown, size).X;
+        float full = measure(_text, size).X;
         for (int i = 0; i <= _text.Length; i++)
         {
             if (!IsBoundary(i))
@@ -312,11 +295,11 @@ public sealed class InputField : Widget
                 _caretX[i] = _caretX[i - 1];
                 continue;
             }
-            float prefix = measure(RtlText.ForDisplay(_text[..i]), size).X;
+            float prefix = measure(_text[..i], size).X;
             // In a right-to-left line the typed start is at the right edge and the caret walks left.
             _caretX[i] = rtl ? full - prefix : prefix;
         }
         _caretXSize = size;
-        _caretXValid = true;
+        _measuredFor = _text;
     }
 }

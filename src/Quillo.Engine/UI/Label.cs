@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
-using Quillo.Engine.Text;
 
 namespace Quillo.Engine.UI;
 
@@ -24,8 +23,8 @@ public enum TextOverflow
 }
 
 /// <summary>
-/// A text label. The text is kept as set (logical order); text with right-to-left letters is drawn
-/// shaped and in display order.
+/// A text label. The text stays as set (logical order); the canvas shapes Persian and Arabic letters
+/// and orders each line for display.
 /// </summary>
 public sealed class Label : Widget
 {
@@ -55,9 +54,6 @@ public sealed class Label : Widget
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
 
     public TextOverflow Overflow { get; set; } = TextOverflow.Wrap;
-
-    /// <summary>The text as drawn on one line: shaped and in display order.</summary>
-    public string DisplayText => RtlText.ForDisplay(Text);
 
     protected internal override void Draw(UiPainter painter, ScreenRect rect)
     {

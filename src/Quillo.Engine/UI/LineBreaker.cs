@@ -1,10 +1,8 @@
-using Quillo.Engine.Text;
-
 namespace Quillo.Engine.UI;
 
 /// <summary>
-/// Breaks text into display lines. Breaking happens on the text as typed (logical order) and each
-/// line is then shaped and ordered on its own, so a wrapped Persian sentence reads right in every line.
+/// Breaks text into lines that fit a width. Lines stay in logical order: the canvas shapes and orders
+/// each line on its own, so a wrapped Persian sentence reads right in every line.
 /// </summary>
 internal static class LineBreaker
 {
@@ -15,7 +13,7 @@ internal static class LineBreaker
         {
             if (maxWidth <= 0f)
             {
-                into.Add(RtlText.ForDisplay(paragraph));
+                into.Add(paragraph);
                 continue;
             }
             WrapParagraph(paragraph, maxWidth, measure, into);
@@ -35,11 +33,11 @@ internal static class LineBreaker
             }
             if (line.Length > 0)
             {
-                into.Add(RtlText.ForDisplay(line));
+                into.Add(line);
             }
             line = BreakLongWord(word, maxWidth, measure, into);
         }
-        into.Add(RtlText.ForDisplay(line));
+        into.Add(line);
     }
 
     /// <summary>A word wider than the line is cut into pieces that fit (at least one letter each); returns the last piece.</summary>
@@ -58,7 +56,7 @@ internal static class LineBreaker
                 }
                 end = next;
             }
-            into.Add(RtlText.ForDisplay(word[start..end]));
+            into.Add(word[start..end]);
             start = end;
         }
         return word[start..];
@@ -69,5 +67,5 @@ internal static class LineBreaker
         char.IsHighSurrogate(s[i]) && i + 1 < s.Length ? i + 2 : i + 1;
 
     private static bool Fits(string logical, float maxWidth, Func<string, float> measure) =>
-        measure(RtlText.ForDisplay(logical)) <= maxWidth + 0.01f;
+        measure(logical) <= maxWidth + 0.01f;
 }

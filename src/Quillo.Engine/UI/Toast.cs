@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
-using Quillo.Engine.Text;
 
 namespace Quillo.Engine.UI;
 
@@ -71,7 +70,7 @@ public sealed class Toast : Widget
         }
         UiTheme theme = painter.Theme;
         float size = theme.FontSize;
-        _line[0] = RtlText.ForDisplay(Message);
+        _line[0] = Message;
         float width = Math.Min(rect.Width, painter.Canvas.MeasureText(_line[0], size).X + 4f * theme.Padding);
         float height = size * theme.LineSpacing + 2f * theme.Padding;
         var pill = new ScreenRect(rect.Center.X - width / 2f, rect.Center.Y - height / 2f, width, height);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Engine.Audio;
 using Quillo.Engine.UI;
 using UiBuild = Quillo.Engine.UI.Ui;
 
@@ -87,6 +88,34 @@ public sealed class ClickRoutingTests
         Assert.False(ui.Host.CanClick("hidden"));
         Assert.False(ui.Host.CanClick("off"));
         Assert.Equal(["high", "low"], clicks);
+    }
+
+    private sealed class RecordingAudio(List<string> log) : IAudioOutput
+    {
+        public bool IsAvailable => true;
+
+        public float MasterVolume { get; set; } = 1f;
+
+        public void Play(AudioClip clip, float volume, object? voice = null) => log.Add("sound " + clip.Name);
+    }
+
+    [Fact]
+    public void The_click_sound_plays_before_the_operation_and_not_for_a_disabled_button()
+    {
+        var log = new List<string>();
+        var ui = new UiHarness(scene =>
+        {
+            SceneObject screen = UiBuild.Screen("menu");
+            Button b = UiBuild.Button("b", UiRect.TopLeft(Vector2.Zero, new Vector2(100, 100)), "B", () => log.Add("op"), screen);
+            SoundSource source = b.Owner.AddComponent(new SoundSource { Clip = new AudioClip("tick", new float[10], 8000) });
+            b.ClickSoundSource = source;
+            scene.Add(screen);
+        });
+        ui.Host.Engine.Services.Set<IAudioOutput>(new RecordingAudio(log));
+        ui.Click(new Vector2(50, 50));
+        ui.Get<Button>("b").Interactable = false;
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal(["sound tick", "op"], log);
     }
 
     [Fact]

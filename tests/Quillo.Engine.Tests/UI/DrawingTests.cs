@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
-using Quillo.Engine.Text;
 using Quillo.Engine.UI;
 using UiBuild = Quillo.Engine.UI.Ui;
 
@@ -64,7 +63,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void A_word_longer_than_the_line_is_cut_and_Persian_lines_are_shaped_one_by_one()
+    public void A_word_longer_than_the_line_is_cut_and_Persian_text_goes_to_the_canvas_as_typed()
     {
         var ui = new UiHarness(scene =>
         {
@@ -76,8 +75,8 @@ public sealed class DrawingTests
             scene.Add(fa.Owner);
         });
         List<string?> texts = ui.Draw().Texts.Select(t => t.Text).ToList();
-        Assert.Equal(["abcde", "fghij", "kl", RtlText.ForDisplay("سلام"), RtlText.ForDisplay("دنیا")], texts);
-        Assert.Equal("سلام دنیا", ui.Get<Label>("fa").Text);
+        // Lines break in logical order; the canvas shapes each line, so nothing arrives shaped twice.
+        Assert.Equal(["abcde", "fghij", "kl", "سلام", "دنیا"], texts);
     }
 
     [Fact]
@@ -122,6 +121,29 @@ public sealed class DrawingTests
         ui.Ui.Focus(b);
         // Focus shows as a ring: an outer shape in the focus colour under the button's fill.
         Assert.Contains(ui.Draw().Calls, c => c.Kind == "rounded" && c.Color == UiTheme.Default.Focus && c.Size == new Vector2(100, 50));
+    }
+
+    [Fact]
+    public void A_sprite_image_fits_its_rect_keeping_its_shape_flipped_to_screen_pixels()
+    {
+        // A 2×1 picture drawn around its centre, in world units.
+        var sprite = new Sprite("bar", new Vector2(2, 1), (canvas, tint, _) =>
+        {
+            canvas.FillRect(Vector2.Zero, new Vector2(2, 1), tint);
+            canvas.FillCircle(new Vector2(0, 0.4f), 0.1f, tint);
+        });
+        var ui = new UiHarness(scene =>
+        {
+            SpriteImage image = UiBuild.Object("pic", UiRect.TopLeft(new Vector2(40, 100), new Vector2(200, 200))).AddComponent(new SpriteImage { Sprite = sprite });
+            image.Tint = Color.Red;
+            scene.Add(image.Owner);
+        });
+
+        List<DrawCall> calls = ui.Draw().Calls;
+        Assert.Equal(["push", "rect", "circle", "pop"], calls.Select(c => c.Kind));
+        Assert.Equal(new Vector2(140, 200), calls[0].Center);
+        Assert.Equal(new Vector2(100, -100), calls[0].Size);
+        Assert.Equal(Color.Red, calls[1].Color);
     }
 
     [Fact]

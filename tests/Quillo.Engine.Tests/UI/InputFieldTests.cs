@@ -107,7 +107,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void A_drawn_field_shows_shaped_text_and_a_click_puts_the_caret_where_it_lands()
+    public void A_drawn_field_gives_the_canvas_its_text_and_a_click_puts_the_caret_where_it_lands()
     {
         (UiHarness ui, InputField field) = Focused(text: "abcdef");
         RecordingCanvas canvas = ui.Draw();
@@ -116,10 +116,14 @@ public sealed class InputFieldTests
         ui.Click(new Vector2(text.Center.X + 3 * 12 + 2, 35));
         Assert.Equal(3, field.CaretPosition);
 
+        // Right to left: the typed start is at the right edge. "سلام" draws as 3 glyphs (lam-alef), 36 px.
         field.Text = "سلام";
         canvas = ui.Draw();
-        Assert.Single(canvas.Texts, t => t.Text == Quillo.Engine.Text.RtlText.ForDisplay("سلام"));
-        Assert.DoesNotContain(canvas.Texts, t => t.Text == "سلام");
+        Assert.Equal(20, canvas.TextCall("سلام").Center.X);
+        ui.Click(new Vector2(20 + 36 - 1, 35));
+        Assert.Equal(0, field.CaretPosition);
+        ui.Click(new Vector2(21, 35));
+        Assert.Equal(4, field.CaretPosition);
     }
 
     [Theory]
