@@ -53,6 +53,7 @@ public sealed class RaylibInput
             }
         }
         input.Wheel = Raylib.GetMouseWheelMove();
+        input.WindowFocused = Raylib.IsWindowFocused();
         _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AccelerationX = ReadTilt(input, dt);
     }

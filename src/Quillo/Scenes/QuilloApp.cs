@@ -14,6 +14,7 @@ public static class QuilloApp
     public static void Install(GameEngine engine, GameSettings settings)
     {
         engine.Services.Set(settings);
+        PlatformServices.Install(engine);
         engine.RegisterScene(StartMenuSceneBuilder.SceneName, StartMenuSceneBuilder.Build);
         engine.RegisterScene(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
     }
