@@ -42,6 +42,9 @@ public sealed class UiSystem : IEngineSystem
 
     public Widget? Hovered => _hovered;
 
+    /// <summary>Whether the pointer was over a widget that takes it, as of this frame's routing.</summary>
+    public bool IsPointerOverWidget => _hovered != null;
+
     /// <summary>The engine's UI system, added on first call.</summary>
     public static UiSystem Install(GameEngine engine)
     {

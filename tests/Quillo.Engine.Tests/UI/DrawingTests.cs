@@ -124,6 +124,29 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void A_sprite_image_fits_its_rect_keeping_its_shape_flipped_to_screen_pixels()
+    {
+        // A 2×1 picture drawn around its centre, in world units.
+        var sprite = new Sprite("bar", new Vector2(2, 1), (canvas, tint, _) =>
+        {
+            canvas.FillRect(Vector2.Zero, new Vector2(2, 1), tint);
+            canvas.FillCircle(new Vector2(0, 0.4f), 0.1f, tint);
+        });
+        var ui = new UiHarness(scene =>
+        {
+            SpriteImage image = UiBuild.Object("pic", UiRect.TopLeft(new Vector2(40, 100), new Vector2(200, 200))).AddComponent(new SpriteImage { Sprite = sprite });
+            image.Tint = Color.Red;
+            scene.Add(image.Owner);
+        });
+
+        List<DrawCall> calls = ui.Draw().Calls;
+        Assert.Equal(["push", "rect", "circle", "pop"], calls.Select(c => c.Kind));
+        Assert.Equal(new Vector2(140, 200), calls[0].Center);
+        Assert.Equal(new Vector2(100, -100), calls[0].Size);
+        Assert.Equal(Color.Red, calls[1].Color);
+    }
+
+    [Fact]
     public void Notices_on_the_board_show_as_the_toast_once_each()
     {
         double now = 100;

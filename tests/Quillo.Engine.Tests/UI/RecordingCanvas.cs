@@ -12,7 +12,7 @@ internal sealed record DrawCall(string Kind, Vector2 Center, Vector2 Size, Color
 /// A canvas that records what is drawn. As a real canvas, it takes text in logical order and measures
 /// what it would draw (shaped): half the font size per drawn character, so "abcd" at size 20 is 40 px.
 /// </summary>
-internal sealed class RecordingCanvas : ICanvas
+internal sealed class RecordingCanvas : IFrameCanvas
 {
     private readonly Stack<ScreenRect> _clips = new();
 
@@ -47,9 +47,33 @@ internal sealed class RecordingCanvas : ICanvas
 
     public Vector2 MeasureText(string text, float size) => new(RtlText.ForDisplay(text).Length * size / 2f, size);
 
-    public void PushTransform(Vector2 translation, float rotationDegrees = 0, float scale = 1) => throw new NotSupportedException("The UI draws in plain screen pixels.");
+    public Vector2 ScreenSize => new(480, 800);
 
-    public void PopTransform() => throw new NotSupportedException("The UI draws in plain screen pixels.");
+    public void PushTransform(Vector2 translation, float rotationDegrees = 0, float scale = 1) => PushTransform(translation, rotationDegrees, new Vector2(scale));
+
+    public void PushTransform(Vector2 translation, float rotationDegrees, Vector2 scale) => Calls.Add(new("push", translation, scale, Color.Transparent, Clip: Clip));
+
+    public void PopTransform() => Calls.Add(new("pop", Vector2.Zero, Vector2.Zero, Color.Transparent, Clip: Clip));
+
+    public void Clear(Color color)
+    {
+    }
+
+    public void BeginWorld(WorldView view)
+    {
+    }
+
+    public void EndWorld()
+    {
+    }
+
+    public void BeginScreen()
+    {
+    }
+
+    public void EndScreen()
+    {
+    }
 
     public void PushClip(Vector2 topLeft, Vector2 size) => _clips.Push(new ScreenRect(topLeft.X, topLeft.Y, size.X, size.Y));
 
