@@ -206,16 +206,16 @@ public sealed class InputField : Widget
     private string IntegerPiece(Rune rune)
     {
         int v = rune.Value;
+        bool beforeSign = _caret == 0 && _text.Length > 0 && (_text[0] is '-' or '+');
         if (v is >= '0' and <= '9')
         {
-            return rune.ToString();
+            return beforeSign ? "" : rune.ToString();
         }
         if (v is >= 0x06F0 and <= 0x06F9 or >= 0x0660 and <= 0x0669)
         {
-            return ((char)('0' + (v & 0xF))).ToString();
+            return beforeSign ? "" : ((char)('0' + (v & 0xF))).ToString();
         }
-        bool signFree = _caret == 0 && (_text.Length == 0 || _text[0] is not ('-' or '+'));
-        return v is '-' or '+' && signFree ? rune.ToString() : "";
+        return v is '-' or '+' && _caret == 0 && !beforeSign ? rune.ToString() : "";
     }
 
     private string Limit(string text)

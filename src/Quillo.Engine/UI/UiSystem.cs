@@ -211,17 +211,35 @@ public sealed class UiSystem : IEngineSystem
         Focus(_focusables[(at + 1) % _focusables.Count]);
     }
 
-    /// <summary>The node range of the topmost shown screen (the last one drawn).</summary>
+    /// <summary>
+    /// The node range of the topmost shown screen (the last drawn) that holds something focusable, so a
+    /// notice or a decoration drawn on top does not take the keyboard away from the screen beneath.
+    /// </summary>
     private (int Start, int End) TopScreen()
     {
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
-            if (_nodes[i].IsScreen)
+            if (_nodes[i].IsScreen && HasFocusable(i, _nodes[i].SubtreeEnd))
             {
                 return (i, _nodes[i].SubtreeEnd);
             }
         }
         return (0, 0);
+    }
+
+    private bool HasFocusable(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            foreach (Component c in _nodes[i].Object.Components)
+            {
+                if (c is Widget w && w.CanTakeFocus)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private void FollowNotices(Scene scene)

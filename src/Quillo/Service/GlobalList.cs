@@ -1,22 +1,15 @@
 using Quillo.Engine;
+using Quillo.Engine.UI;
 
 namespace Quillo.Service;
 
 /// <summary>
 /// What the top-100 task needs of a row template: its three labels. The score screen's
-/// <c>Record_Global</c> row provides it (stand-in until the engine's scroll list and labels are wired).
+/// <c>Record_Global</c> row provides it by writing its <c>txt_Number</c>, <c>txt_Name</c> and <c>txt_Score</c>.
 /// </summary>
 public interface IGlobalRowTexts
 {
     void SetTexts(string number, string name, string score);
-}
-
-/// <summary>The scroll list around a list content: bring its layout up to date and set its vertical position (1 = top).</summary>
-public interface IScrollListPosition
-{
-    void UpdateLayoutNow();
-
-    void SetVerticalPosition(float position);
 }
 
 /// <summary>Rows of a list are the children of its content object, stacked in child order.</summary>
@@ -43,15 +36,11 @@ internal static class GlobalList
 
     public static void ScrollToTop(SceneObject content)
     {
-        for (SceneObject? o = content.Parent; o != null; o = o.Parent)
+        if (ScrollList.Of(content) is ScrollList list)
         {
-            if (o.GetComponent<IScrollListPosition>() is IScrollListPosition list)
-            {
-                list.UpdateLayoutNow();
-                list.SetVerticalPosition(1f);
-                list.UpdateLayoutNow();
-                return;
-            }
+            list.RebuildLayoutNow();
+            list.VerticalPosition = 1f;
+            list.RebuildLayoutNow();
         }
     }
 }

@@ -74,6 +74,11 @@ public sealed class FocusTests
         Assert.Null(ui.Ui.Focused);
         ui.Key(Key.Tab);
         Assert.Equal("play", FocusedName(ui));
+
+        // A notice drawn over everything has nothing to focus: it leaves the keyboard where it was.
+        Toast.Show(ui.Scene, "Copied to clipboard");
+        ui.Key(Key.Tab);
+        Assert.Equal("exit", FocusedName(ui));
     }
 
     [Fact]

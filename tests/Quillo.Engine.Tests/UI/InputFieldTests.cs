@@ -68,17 +68,21 @@ public sealed class InputFieldTests
     }
 
     [Theory]
-    [InlineData("12", "12")]
-    [InlineData("-3", "-3")]
-    [InlineData("+7", "+7")]
-    [InlineData("1-2a3", "123")]
-    [InlineData("--5", "-5")]
-    [InlineData("۱۲", "12")]
-    [InlineData("٣٤", "34")]
-    public void An_integer_field_keeps_digits_and_one_leading_sign(string typed, string expected)
+    [InlineData("12", "", "12")]
+    [InlineData("-3", "", "-3")]
+    [InlineData("+7", "", "+7")]
+    [InlineData("1-2a3", "", "123")]
+    [InlineData("--5", "", "-5")]
+    [InlineData("۱۲", "", "12")]
+    [InlineData("٣٤", "", "34")]
+    [InlineData("12", "-", "-12")]
+    [InlineData("-12", "5+", "-12")]
+    public void An_integer_field_keeps_digits_and_one_leading_sign(string typed, string typedAtStart, string expected)
     {
         (UiHarness ui, InputField field) = Focused(type: InputContentType.IntegerNumber);
         ui.Type(typed);
+        ui.Key(Key.Home);
+        ui.Type(typedAtStart);
         Assert.Equal(expected, field.Text);
     }
 

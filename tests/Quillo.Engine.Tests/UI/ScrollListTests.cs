@@ -127,6 +127,22 @@ public sealed class ScrollListTests
     }
 
     [Fact]
+    public void A_copied_list_stacks_its_own_rows_not_the_templates()
+    {
+        ScrollList template = UiBuild.ScrollList("list", UiRect.TopLeft(Viewport.TopLeft, Viewport.Size));
+        UiBuild.Object("a", UiRect.TopStrip(0, 30), template.Content);
+        ScrollList? copy = null;
+        _ = new UiHarness(scene => copy = scene.Instantiate(template.Owner, Vector2.Zero).GetComponent<ScrollList>());
+
+        Assert.NotSame(template.Content, copy!.Content);
+        Assert.Same(copy.Owner, copy.Content.Parent);
+        UiBuild.Object("b", UiRect.TopStrip(0, 30), copy.Content);
+        copy.RebuildLayoutNow();
+        Assert.Equal(64, copy.ContentHeight);
+        Assert.Single(template.Content.Children);
+    }
+
+    [Fact]
     public void A_shorter_list_pulls_a_scrolled_view_back_into_range()
     {
         var f = new ListFixture(8);

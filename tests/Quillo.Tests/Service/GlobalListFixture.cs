@@ -1,4 +1,6 @@
 using Quillo.Engine;
+using System.Numerics;
+using Quillo.Engine.UI;
 using Quillo.Service;
 
 namespace Quillo.Tests.Service;
@@ -15,35 +17,37 @@ internal sealed class TestRow : Component, IGlobalRowTexts
     public void SetTexts(string number, string name, string score) => (Number, Name, Score) = (number, name, score);
 }
 
-/// <summary>Records what the top-100 task asks of the scroll list.</summary>
-internal sealed class TestScroll : Component, IScrollListPosition
-{
-    public List<string> Calls { get; } = [];
-
-    public void UpdateLayoutNow() => Calls.Add("layout");
-
-    public void SetVerticalPosition(float position) => Calls.Add($"position {position}");
-}
-
 /// <summary>A scroll list (with its content) and a row template placed outside it.</summary>
 internal sealed class GlobalListFixture
 {
     public GlobalListFixture(Scene scene)
     {
-        var scroll = new SceneObject("Scroll_Global");
-        Scroll = scroll.AddComponent<TestScroll>();
-        Content = scroll.AddChild(new SceneObject("ScorollContent_Global"));
+        // Room for two rows: a longer list can scroll.
+        Scroll = Ui.ScrollList("Scroll_Global", UiRect.Centered(new Vector2(240, 100)));
+        Content = Scroll.Content;
         Template = new SceneObject("record_Global");
         Template.AddComponent<TestRow>();
-        scene.Add(scroll);
+        scene.Add(Scroll.Owner);
         scene.Add(Template);
     }
 
-    public TestScroll Scroll { get; }
+    public ScrollList Scroll { get; }
 
     public SceneObject Content { get; }
 
     public SceneObject Template { get; }
+
+    /// <summary>Puts rows on the list and scrolls it to the bottom, as a list the player had scrolled.</summary>
+    public void FillAndScrollToBottom(int rows)
+    {
+        Scene scene = Content.Scene!;
+        for (int i = 0; i < rows; i++)
+        {
+            scene.Instantiate(Template, default, Content);
+        }
+        Scroll.RebuildLayoutNow();
+        Scroll.VerticalPosition = 0f;
+    }
 
     /// <summary>The rows left on the list, as (number, name, score).</summary>
     public List<(string, string, string)> Rows =>

@@ -148,7 +148,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
         _game.RunUntilDone(_game.Start(_game.Server.top100TarkoScore(-7, list.Template, list.Content)));
 
         Assert.Equal([("#", "Name", "Score")], list.Rows);
-        Assert.Equal(["layout", "position 1", "layout"], list.Scroll.Calls);
+        Assert.Equal(1f, list.Scroll.VerticalPosition);
         RecordedRequest sent = Assert.Single(_service.Requests);
         Assert.Equal(("GET", ""), (sent.Method, sent.Body));
         AssertHeaders(sent);
@@ -164,9 +164,10 @@ public sealed class ServerControllerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Top100_rows_show_rank_shaped_name_and_score_in_reply_order()
+    public void Top100_rows_show_rank_shaped_name_and_score_in_reply_order_scrolled_to_the_top()
     {
         var list = new GlobalListFixture(_game.Host.Scene);
+        list.FillAndScrollToBottom(5);
         _service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200,
             "[{\"index\":1,\"userId\":\"a\",\"tarkoName\":\"علی\",\"score\":900},{\"index\":2,\"tarkoName\":\"Tarko\",\"score\":80},{\"index\":3,\"score\":7}]");
 
@@ -175,12 +176,14 @@ public sealed class ServerControllerTests : IAsyncLifetime
         Assert.Equal(
             [("#", "Name", "Score"), ("1", "\uFBFD\uFEE0\uFECB", "900"), ("2", "Tarko", "80"), ("3", "", "7")],
             list.Rows);
+        Assert.True(list.Scroll.MaxScroll > 0, "the rows overflow the viewport");
+        Assert.Equal(1f, list.Scroll.VerticalPosition);
     }
 
     [Theory]
     [InlineData(200, "null")]
     [InlineData(200, "")]
-    public void Top100_null_reply_shows_the_header_but_does_not_scroll(int status, string body)
+    public void Top100_null_reply_shows_only_the_header(int status, string body)
     {
         var list = new GlobalListFixture(_game.Host.Scene);
         _service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", status, body);
@@ -188,7 +191,6 @@ public sealed class ServerControllerTests : IAsyncLifetime
         _game.RunUntilDone(_game.Start(_game.Server.top100TarkoScore(-1, list.Template, list.Content)));
 
         Assert.Equal([("#", "Name", "Score")], list.Rows);
-        Assert.Empty(list.Scroll.Calls);
         Assert.Contains("listTarkoScore SerializeObject:null", _game.Log);
     }
 
