@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Screens;
 

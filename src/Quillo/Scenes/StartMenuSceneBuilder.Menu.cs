@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Screens;
 
