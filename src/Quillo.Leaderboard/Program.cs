@@ -1,3 +1,4 @@
-WebApplication app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/healthz", () => "ok");
-app.Run();
+using Quillo.Leaderboard;
+
+await using WebApplication app = LeaderboardApp.Create(args);
+await app.RunAsync();

@@ -1,6 +1,83 @@
+using System.Globalization;
+using Quillo.Scenes;
+
 namespace Quillo;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        CommandLine line;
+        try
+        {
+            line = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (line.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return line.HeadlessSeconds is float seconds
+            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out)
+            : WindowRun.Run(line);
+    }
+}
+
+/// <summary>What the command line asks for.</summary>
+internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, bool Autopilot, bool ShowHelp)
+{
+    public const string Usage =
+        "usage: quillo [--headless SECONDS [--seed N] [--autopilot]]\n" +
+        "  (no options)          play in a window\n" +
+        "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
+        "  --seed N              seed the random source (headless only)\n" +
+        "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window)";
+
+    public static CommandLine Parse(string[] args)
+    {
+        float? seconds = null;
+        int? seed = null;
+        bool autopilot = false, help = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    seconds = ParseFloat(Next(args, ref i, "--headless"), "--headless");
+                    break;
+                case "--seed":
+                    seed = int.TryParse(Next(args, ref i, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
+                        ? s
+                        : throw new FormatException("--seed takes a whole number.");
+                    break;
+                case "--autopilot":
+                    autopilot = true;
+                    break;
+                case "-h" or "--help":
+                    help = true;
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (seed != null && seconds == null)
+        {
+            throw new FormatException("--seed only applies to --headless runs.");
+        }
+        return new CommandLine(seconds, seed, autopilot, help);
+    }
+
+    private static string Next(string[] args, ref int i, string option) =>
+        ++i < args.Length ? args[i] : throw new FormatException($"{option} needs a value.");
+
+    private static float ParseFloat(string text, string option) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"{option} takes a positive number of seconds.");
 }

@@ -15,7 +15,7 @@ public abstract class Component
     public bool IsAttached => _owner != null;
 
     /// <summary>The running engine: time, input, random source, scenes, audio, platform services.</summary>
-    public Engine Engine => _owner?.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' is not in a running scene.");
+    public GameEngine Engine => _owner?.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' is not in a running scene.");
 
     /// <summary>False once the owner is removed or its scene discarded.</summary>
     public bool Exists => _owner != null && _owner.Exists;

@@ -14,7 +14,7 @@ public interface IEngineSystem
 {
     EnginePhase Phase { get; }
 
-    void Run(Engine engine, Scene scene);
+    void Run(GameEngine engine, Scene scene);
 
     void ComponentJoined(Component component)
     {

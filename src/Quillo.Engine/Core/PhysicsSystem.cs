@@ -9,13 +9,13 @@ namespace Quillo.Engine;
 /// </summary>
 public sealed class PhysicsSystem : IPhysicsListener
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Body> _bodies = [];
     private readonly List<Shape> _shapes = [];
     private readonly List<Component> _dispatch = [];
     private PhysicsWorld _world;
 
-    internal PhysicsSystem(Engine engine, Vector2 gravity)
+    internal PhysicsSystem(GameEngine engine, Vector2 gravity)
     {
         _engine = engine;
         _world = new PhysicsWorld { Gravity = gravity, Listener = this };

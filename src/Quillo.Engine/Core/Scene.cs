@@ -14,7 +14,7 @@ public sealed class Scene
     private readonly List<SceneObject> _removeQueue = [];
     private bool _hasRemovedComponents;
 
-    internal Scene(Engine engine, string name)
+    internal Scene(GameEngine engine, string name)
     {
         Engine = engine;
         Name = name;
@@ -22,7 +22,7 @@ public sealed class Scene
 
     public string Name { get; }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public bool IsDiscarded { get; private set; }
 
@@ -51,7 +51,8 @@ public sealed class Scene
         copy.LocalRotation = 0;
         if (parent != null)
         {
-            parent.AddChild(copy);
+            // Placed before it joins, so nothing that comes to life sees it elsewhere.
+            parent.AttachWithoutAdopting(copy);
             copy.Position = position;
             copy.Rotation = 0;
         }
@@ -103,20 +104,22 @@ public sealed class Scene
         {
             throw new InvalidOperationException($"'{obj.Name}' already belongs to scene '{obj.Scene.Name}'.");
         }
+        // The whole hierarchy joins first, then comes to life parents before children.
+        RegisterSubtree(obj);
+        BringToLifeIfShown(obj);
+    }
+
+    private void RegisterSubtree(SceneObject obj)
+    {
         obj.Scene = this;
         _objects.Add(obj);
         foreach (Component c in obj.Components)
         {
             Register(c);
         }
-        // Children may be added to the list during the loop (nested adoption), so index.
-        for (int i = 0; i < obj.Children.Count; i++)
+        foreach (SceneObject child in obj.Children)
         {
-            Adopt(obj.Children[i]);
-        }
-        if (obj.Parent == null || obj.Parent.Scene == this)
-        {
-            BringToLifeIfShown(obj);
+            RegisterSubtree(child);
         }
     }
 

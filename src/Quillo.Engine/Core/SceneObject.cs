@@ -161,7 +161,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Owner != null)
+        if (component.IsAttached)
         {
             throw new InvalidOperationException($"The {typeof(T).Name} already belongs to '{component.Owner.Name}'.");
         }
@@ -262,6 +262,13 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+    }
+
+    internal void AttachWithoutAdopting(SceneObject child)
+    {
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
     }
 
     internal void AddClonedChild(SceneObject child)

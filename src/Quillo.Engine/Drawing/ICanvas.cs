@@ -33,9 +33,14 @@ public interface ICanvas
 
     void Ring(Vector2 center, float innerRadius, float outerRadius, Color color);
 
-    /// <summary>Text drawn with the game's font at a pixel size; only in screen passes. Position is the top of the line at the alignment point.</summary>
+    /// <summary>
+    /// Text drawn with the game's font at a pixel size; only in screen passes. Position is the top of
+    /// the first line at the alignment point; lines break at '\n'. Text is given in logical order:
+    /// the canvas itself shapes Persian/Arabic letters and puts each line into display order.
+    /// </summary>
     void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
 
+    /// <summary>Size in pixels of the text as <see cref="Text"/> would draw it.</summary>
     Vector2 MeasureText(string text, float size);
 
     /// <summary>Moves, turns (degrees, counter-clockwise in world passes) and scales what follows until the matching pop.</summary>

@@ -13,12 +13,12 @@ public sealed class HeadlessHost
 
     public HeadlessHost(EngineOptions? options = null, float frameTime = 1f / 60f, int screenWidth = 480, int screenHeight = 800)
     {
-        Engine = new Engine(options);
+        Engine = new GameEngine(options);
         FrameTime = frameTime;
         Engine.Screen.Resize(screenWidth, screenHeight);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>Real seconds each frame stands for.</summary>
     public float FrameTime { get; set; }

@@ -10,6 +10,19 @@ public static partial class GameSceneBuilder
 {
     public const string SceneName = "Sc_Game";
 
+    /// <summary>Lets the autopilot steer the Tarko (headless runs, benches, attract mode).</summary>
+    public static bool UseAutopilot { get; set; }
+
+    /// <summary>What a headless run reports about the game scene (score, level...), filled in by the parts.</summary>
+    public static IReadOnlyDictionary<string, string> Summary(Scene scene)
+    {
+        var lines = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        AddSummary(scene, lines);
+        return lines;
+    }
+
+    static partial void AddSummary(Scene scene, IDictionary<string, string> lines);
+
     public static void Build(Scene scene)
     {
         var context = new GameSceneContext(scene);

@@ -7,7 +7,7 @@ namespace Quillo.Engine;
 /// The main loop shared by every host: start-ups, physics ticks at a fixed rate in game time,
 /// frame ticks, delayed actions, stepwise tasks, removals and scene switches, all on one thread.
 /// </summary>
-public sealed class Engine
+public sealed class GameEngine
 {
     private const int MaxPhysicsStepsPerFrame = 8;
 
@@ -16,7 +16,7 @@ public sealed class Engine
     private string? _pendingScene;
     private double _physicsAccumulator;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };

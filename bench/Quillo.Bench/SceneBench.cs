@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
+
+namespace Quillo.Bench;
+
+/// <summary>
+/// The whole engine loop on a scene: ~150 objects with bodies and shapes and 20 trigger zones,
+/// stepped headless one physics step per frame, so the scene glue is measured with the world.
+/// </summary>
+public static class SceneBench
+{
+    private const int Steps = 10_000;
+
+    private sealed class Bouncer : Component
+    {
+        private Body? _body;
+
+        protected override void Start() => _body = Owner.GetComponent<Body>();
+
+        protected override void OnContactBegin(Contact contact) => _body!.Velocity = new Vector2(_body.Velocity.X, 10f);
+
+        protected override void PhysicsTick()
+        {
+            // Keep the fallers inside the field, as the game's side zones do.
+            Vector2 p = Owner.Position;
+            if (p.X > 3f || p.X < -3f)
+            {
+                _body!.Velocity = new Vector2(-_body.Velocity.X, _body.Velocity.Y);
+            }
+        }
+    }
+
+    public static void Run(TextWriter output)
+    {
+        var host = new HeadlessHost(new EngineOptions { Seed = 5 }, frameTime: 1f / 50f);
+        host.Register("bench", Build).LoadScene("bench");
+        host.Step(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        host.Step(Steps);
+        watch.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_objects: {host.Scene.LiveObjectCount} objects"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_steps_per_second: {Steps / watch.Elapsed.TotalSeconds:0} steps/s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_bytes_per_step: {(double)allocated / Steps:0.##} B"));
+    }
+
+    private static void Build(Scene scene)
+    {
+        GameRandom random = scene.Engine.Random;
+        for (int i = 0; i < 90; i++)
+        {
+            SceneObject platform = scene.Add(new SceneObject("platform"));
+            platform.LocalPosition = new Vector2(random.Range(-2.5f, 2.5f), i * 0.6f);
+            platform.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            SceneObject mover = scene.Add(new SceneObject("mover"));
+            mover.LocalPosition = new Vector2(random.Range(-2.5f, 2.5f), random.Range(0f, 50f));
+            mover.AddComponent(new Body { Type = BodyType.Kinematic, Velocity = new Vector2(random.Range(-1f, 1f), 0) });
+            mover.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject faller = scene.Add(new SceneObject("faller"));
+            faller.LocalPosition = new Vector2(random.Range(-2.5f, 2.5f), random.Range(2f, 50f));
+            faller.AddComponent(new Body { FreezeRotation = true, Velocity = new Vector2(random.Range(-2f, 2f), 0) });
+            faller.AddComponent(new Box { Size = new Vector2(0.5f, 0.6f) });
+            faller.AddComponent<Bouncer>();
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            SceneObject zone = scene.Add(new SceneObject("zone"));
+            zone.LocalPosition = new Vector2(i % 2 == 0 ? -3f : 3f, i * 2.5f);
+            zone.AddComponent(new Box { Size = new Vector2(0.4f, 2f), IsTrigger = true });
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Quillo.Engine.Drawing;
+
+/// <summary>
+/// Draws one frame of a scene: clears to the main camera's background, draws the world (sprite
+/// displays and custom world drawers by order, then scene order) through the camera, then the
+/// screen pass (screen drawers by layer, then scene order). Knows nothing of the host's graphics.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private static readonly Color NoCameraBackground = Color.Black;
+
+    private readonly List<(int Order, int Index, Component Item)> _world = [];
+    private readonly List<(int Order, int Index, IScreenDrawable Item)> _screen = [];
+
+    public void Render(Scene scene, IFrameCanvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(canvas);
+        Camera? camera = scene.MainCamera;
+        bool cameraLive = camera != null && camera.Exists && camera.Owner.IsShown;
+        canvas.Clear(cameraLive ? FromRgba(camera!.BackgroundColor) : NoCameraBackground);
+        Collect(scene);
+        if (cameraLive)
+        {
+            canvas.BeginWorld(new WorldView(camera!.Owner.Position, camera.OrthographicSize));
+            try
+            {
+                DrawWorld(canvas);
+            }
+            finally
+            {
+                canvas.EndWorld();
+            }
+        }
+        canvas.BeginScreen();
+        try
+        {
+            foreach ((_, _, IScreenDrawable item) in _screen)
+            {
+                item.DrawOnScreen(canvas);
+            }
+        }
+        finally
+        {
+            canvas.EndScreen();
+            _world.Clear();
+            _screen.Clear();
+        }
+    }
+
+    /// <summary>A camera background (0xRRGGBBAA) as a colour.</summary>
+    public static Color FromRgba(uint rgba) =>
+        new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+
+    private void Collect(Scene scene)
+    {
+        IReadOnlyList<Component> components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.IsAttached || !c.Owner.IsShown || c.Owner.IsRemovePending || !c.Owner.Exists)
+            {
+                continue;
+            }
+            if (c is SpriteRenderer sprite)
+            {
+                if (sprite.Sprite != null)
+                {
+                    _world.Add((sprite.Order, i, sprite));
+                }
+            }
+            else if (c is IWorldDrawable world)
+            {
+                _world.Add((world.Order, i, c));
+            }
+            if (c is IScreenDrawable screen)
+            {
+                _screen.Add((screen.ScreenLayer, i, screen));
+            }
+        }
+        _world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _screen.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+    }
+
+    private void DrawWorld(IFrameCanvas canvas)
+    {
+        foreach ((_, _, Component item) in _world)
+        {
+            if (item is SpriteRenderer sprite)
+            {
+                SceneObject owner = sprite.Owner;
+                canvas.PushTransform(owner.Position, owner.Rotation, new Vector2(sprite.FlipX ? -1f : 1f, 1f));
+                try
+                {
+                    sprite.Sprite!.Draw(canvas, sprite.Color, sprite.Age);
+                }
+                finally
+                {
+                    canvas.PopTransform();
+                }
+            }
+            else
+            {
+                ((IWorldDrawable)item).DrawInWorld(canvas);
+            }
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.Data.Sqlite;
+using Quillo.Wire;
+
+namespace Quillo.Engine.Storage;
+
+/// <summary>How field values are kept in SQLite columns. Dates are UTC ticks, so ordering by the column orders by instant.</summary>
+internal static class SqlValues
+{
+    public static string ColumnType(FieldKind kind) => kind switch
+    {
+        // Each kind has its own declared type (all with the right affinity) so a file says what it holds.
+        FieldKind.Text => "TEXT",
+        FieldKind.Int32 => "INT32",
+        FieldKind.Boolean => "BOOLINT",
+        FieldKind.DateTime => "UTCTICKSINT",
+        FieldKind.ObjectId => "OBJECTIDBLOB",
+        _ => throw new InvalidOperationException($"Unknown field kind {kind}."),
+    };
+
+    public static string DefaultLiteral(FieldKind kind) => kind switch
+    {
+        FieldKind.Text => "NULL",
+        FieldKind.ObjectId => "X'000000000000000000000000'",
+        _ => "0",
+    };
+
+    public static object ToColumn(FieldKind kind, object? value) => kind switch
+    {
+        FieldKind.Text => value ?? DBNull.Value,
+        FieldKind.Int32 => (long)(int)value!,
+        FieldKind.Boolean => (bool)value! ? 1L : 0L,
+        FieldKind.DateTime => ((DateTimeOffset)value!).UtcTicks,
+        FieldKind.ObjectId => ((ObjectId)value!).ToByteArray(),
+        _ => throw new InvalidOperationException($"Unknown field kind {kind}."),
+    };
+
+    /// <summary>The value as an attached record reports it: dates lose their offset, keeping the instant.</summary>
+    public static object? AsStored(FieldKind kind, object? value) =>
+        kind == FieldKind.DateTime ? new DateTimeOffset(((DateTimeOffset)value!).UtcTicks, TimeSpan.Zero) : value;
+
+    public static object? FromColumn(FieldKind kind, SqliteDataReader reader, int ordinal)
+    {
+        if (reader.IsDBNull(ordinal))
+        {
+            // Only text can be absent; a null elsewhere (a column added later) reads as the default.
+            return kind switch
+            {
+                FieldKind.Text => null,
+                FieldKind.Int32 => 0,
+                FieldKind.Boolean => false,
+                FieldKind.DateTime => DateTimeOffset.MinValue,
+                _ => ObjectId.Empty,
+            };
+        }
+        return kind switch
+        {
+            FieldKind.Text => reader.GetString(ordinal),
+            FieldKind.Int32 => checked((int)reader.GetInt64(ordinal)),
+            FieldKind.Boolean => reader.GetInt64(ordinal) != 0,
+            FieldKind.DateTime => new DateTimeOffset(reader.GetInt64(ordinal), TimeSpan.Zero),
+            FieldKind.ObjectId => new ObjectId((byte[])reader.GetValue(ordinal)),
+            _ => throw new InvalidOperationException($"Unknown field kind {kind}."),
+        };
+    }
+
+    public static string Quote(string identifier) => "\"" + identifier + "\"";
+}

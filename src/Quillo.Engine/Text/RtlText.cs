@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace Quillo.Engine.Text;
+
+/// <summary>
+/// Prepares text for a renderer that neither shapes nor reorders: Arabic-script letters become their
+/// joined presentation forms and the line is put into left-to-right display order, so Latin words
+/// and digits inside a Persian name keep their own order.
+/// </summary>
+public static class RtlText
+{
+    /// <summary>Whether the text holds any right-to-left letter (Arabic, Persian, Hebrew ...).</summary>
+    public static bool ContainsRtl(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (BidiClasses.IsRightToLeft(rune.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The text shaped and in display order; text without right-to-left letters comes back unchanged.</summary>
+    public static string ForDisplay(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!ContainsRtl(text))
+        {
+            return text;
+        }
+        var logical = new List<int>(text.Length);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            logical.Add(rune.Value);
+        }
+        List<int> visual = BidiLine.ToVisual(ArabicShaper.Shape(logical));
+        var builder = new StringBuilder(text.Length);
+        foreach (int c in visual)
+        {
+            builder.Append(new Rune(c).ToString());
+        }
+        return builder.ToString();
+    }
+}

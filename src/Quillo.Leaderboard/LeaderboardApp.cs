@@ -1,0 +1,138 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Quillo.Leaderboard.Http;
+using Quillo.Leaderboard.Ranking;
+using Quillo.Leaderboard.Storage;
+using Quillo.Leaderboard.Tls;
+
+namespace Quillo.Leaderboard;
+
+/// <summary>Builds the service: settings, storage, TLS, limits, endpoints. Used by the program, the tests and the bench.</summary>
+public static class LeaderboardApp
+{
+    private static readonly Dictionary<string, string?> Defaults = new()
+    {
+        ["Logging:LogLevel:Default"] = "Information",
+        ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+        ["Logging:Console:FormatterName"] = "json",
+    };
+
+    /// <param name="args">Command-line settings, e.g. "--Leaderboard:Port=6000".</param>
+    /// <param name="configureServices">Runs last, so tests can replace services such as the clock.</param>
+    public static WebApplication Create(string[] args, Action<IServiceCollection>? configureServices = null)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        // Our defaults sit below every other source, so a file, the environment or the command line override them.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = Defaults });
+
+        LeaderboardOptions options = builder.Configuration.GetSection(LeaderboardOptions.Section).Get<LeaderboardOptions>() ?? new();
+        string dataFolder = options.ResolveDataFolder();
+        CreatePrivateFolder(dataFolder);
+        builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
+
+        X509Certificate2 certificate = LoadCertificate(options, dataFolder, out string? rootPath);
+        builder.WebHost.ConfigureKestrel(kestrel => ConfigureKestrel(kestrel, options, certificate));
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.Postgres)
+            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"))
+            : new PostgresStore(options.Postgres));
+        builder.Services.AddHostedService<StoreStartup>();
+        builder.Services.AddSingleton<Top100Cache>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());
+        builder.Services.AddSingleton<TarkoEndpoints>();
+        RateLimits.Add(builder.Services, options);
+        configureServices?.Invoke(builder.Services);
+
+        WebApplication app = builder.Build();
+        app.UseMiddleware<RequestLog>();
+        app.UseExceptionHandler(failed => failed.Run(context =>
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            return context.Response.WriteAsync("{\"error\":\"internal error\"}");
+        }));
+        if (options.RateLimitPermits > 0)
+        {
+            app.UseRateLimiter();
+        }
+        app.MapGet("/healthz", () => "ok");
+        TarkoEndpoints.Map(app);
+
+        if (rootPath is not null)
+        {
+            ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillo.Leaderboard");
+            app.Lifetime.ApplicationStarted.Register(() => LogRoot(logger, rootPath));
+            Console.Out.WriteLine($"Leaderboard root certificate (trust this one): {rootPath}");
+        }
+        return app;
+    }
+
+    /// <summary>The https://host:port/ addresses the service actually listens on (after start).</summary>
+    public static IReadOnlyList<Uri> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList() ?? [];
+
+    private static X509Certificate2 LoadCertificate(LeaderboardOptions options, string dataFolder, out string? rootPath)
+    {
+        if (!string.IsNullOrWhiteSpace(options.CertificatePath))
+        {
+            rootPath = null;
+            return ServiceCertificates.LoadConfigured(options.CertificatePath, options.CertificateKeyPath, options.CertificatePassword);
+        }
+        rootPath = Path.Combine(dataFolder, ServiceCertificates.RootCertificateFile);
+        return ServiceCertificates.LoadOrCreateLocal(dataFolder, DateTimeOffset.UtcNow);
+    }
+
+    private static void ConfigureKestrel(KestrelServerOptions kestrel, LeaderboardOptions options, X509Certificate2 certificate)
+    {
+        kestrel.AddServerHeader = false;
+        kestrel.Limits.MaxRequestBodySize = Math.Max(64 * 1024, options.MaxBodyBytes * 4L);
+        void Https(ListenOptions listen)
+        {
+            listen.Protocols = HttpProtocols.Http1AndHttp2;
+            listen.UseHttps(certificate);
+        }
+        switch (options.Address.Trim().ToLowerInvariant())
+        {
+            case "localhost":
+                kestrel.ListenLocalhost(options.Port, Https);
+                break;
+            case "any" or "*":
+                kestrel.ListenAnyIP(options.Port, Https);
+                break;
+            default:
+                kestrel.Listen(IPAddress.Parse(options.Address), options.Port, Https);
+                break;
+        }
+    }
+
+    // The folder holds players' profiles and private keys: owner only.
+    private static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static void LogRoot(ILogger logger, string rootPath) =>
+        logger.LogInformation("Root certificate for clients to trust: {RootCertificate}", rootPath);
+
+    /// <summary>Creates or upgrades the schema before the server takes requests.</summary>
+    private sealed class StoreStartup(IScoreStore store) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Quillo.Leaderboard;
+
+/// <summary>Settings under the "Leaderboard" section (file, environment "Leaderboard__X", or "--Leaderboard:X=").</summary>
+public sealed class LeaderboardOptions
+{
+    public const string Section = "Leaderboard";
+
+    /// <summary>Where the SQLite file and the self-made certificates live; empty means the app's data folder + "leaderboard".</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>An Npgsql connection string; when set the service stores in PostgreSQL instead of SQLite.</summary>
+    public string Postgres { get; set; } = "";
+
+    /// <summary>"localhost" (both loopbacks), "any", or an IP address.</summary>
+    public string Address { get; set; } = "localhost";
+
+    /// <summary>HTTPS port; 0 picks a free one (not with "localhost").</summary>
+    public int Port { get; set; } = 5443;
+
+    /// <summary>A PEM or PKCS#12 certificate to serve; empty means the self-made localhost one.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    /// <summary>The PEM private key beside <see cref="CertificatePath"/> (PEM only).</summary>
+    public string CertificateKeyPath { get; set; } = "";
+
+    /// <summary>Password of a PKCS#12 file.</summary>
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>Requests allowed per client address per window; 0 turns limiting off.</summary>
+    public int RateLimitPermits { get; set; } = 600;
+
+    public int RateLimitWindowSeconds { get; set; } = 60;
+
+    /// <summary>How long a serialised top-100 list is served before it is rebuilt; 0 builds every request.</summary>
+    public double Top100CacheSeconds { get; set; } = 2;
+
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    public int ShutdownSeconds { get; set; } = 10;
+
+    /// <summary>The folder actually used, after defaults.</summary>
+    public string ResolveDataFolder()
+    {
+        if (!string.IsNullOrWhiteSpace(DataFolder))
+        {
+            return Path.GetFullPath(DataFolder);
+        }
+        return Path.Combine(AppDataFolder(), "leaderboard");
+    }
+
+    // Same rule as the game's data folder, so a player's service sits beside the game's own files.
+    private static string AppDataFolder()
+    {
+        string? overridden = Environment.GetEnvironmentVariable("QUILLO_DATA_DIR");
+        if (!string.IsNullOrEmpty(overridden))
+        {
+            return overridden;
+        }
+        if (OperatingSystem.IsLinux())
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string baseDir = !string.IsNullOrEmpty(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "quillo");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quillo");
+    }
+}

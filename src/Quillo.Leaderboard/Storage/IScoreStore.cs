@@ -1,0 +1,22 @@
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>Players and scores. Every implementation must be safe for concurrent callers and, for PostgreSQL, for several processes.</summary>
+public interface IScoreStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the schema. Called once before the service listens.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken);
+
+    Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);
+
+    /// <summary>False when no user has that id.</summary>
+    Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);
+
+    /// <summary>Stores the score unless its id is taken; either way gives what is stored under the id.</summary>
+    Task<AddScoreResult> AddScoreAsync(StoredScore score);
+
+    /// <summary>Best score per ranked player with <see cref="StoredScore.RankedAt"/> at or after <paramref name="since"/>.</summary>
+    Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken);
+
+    /// <summary>Row counts, for tests and the bench.</summary>
+    Task<(long Users, long Scores)> CountAsync();
+}

@@ -1,0 +1,134 @@
+using Dapper;
+using Npgsql;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
+public sealed class PostgresStore(string connectionString) : IScoreStore
+{
+    private const int FetchSize = 512;
+
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public Task InitializeAsync(CancellationToken cancellationToken) => PostgresSchema.ApplyAsync(_dataSource, cancellationToken);
+
+    public async Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+            VALUES (@Id, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+            """,
+            Rows.UserParameters(id, fields, receivedAt)).ConfigureAwait(false);
+        return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
+    }
+
+    public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        int changed = await connection.ExecuteAsync(
+            """
+            UPDATE users SET name = @Name, tarko_name = @TarkoName, birth_ticks = @BirthTicks, birth_offset = @BirthOffset,
+                registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks
+            WHERE id = @Id
+            """,
+            Rows.UserParameters(id, fields, receivedAt)).ConfigureAwait(false);
+        return changed == 1;
+    }
+
+    public async Task<AddScoreResult> AddScoreAsync(StoredScore score)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        int inserted = await connection.ExecuteAsync(
+            """
+            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
+            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
+                    EXISTS (SELECT 1 FROM users WHERE id = @UserId))
+            ON CONFLICT (id) DO NOTHING
+            """,
+            Rows.ScoreParameters(score)).ConfigureAwait(false);
+        if (inserted == 1)
+        {
+            return new AddScoreResult(score, true);
+        }
+        // A separate statement: its snapshot sees the row a concurrent insert just committed.
+        ScoreRow stored = await connection.QuerySingleAsync<ScoreRow>(
+            $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }).ConfigureAwait(false);
+        return new AddScoreResult(stored.ToStored(), false);
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        var collector = new TopCollector(count);
+        var parameters = new { Since = since.UtcTicks, Limit = SqliteStore.SmallWindow + 1 };
+        List<RankedRow> recent = (await connection.QueryAsync<RankedRow>(
+            $"""
+            SELECT {Rows.RankedColumns} FROM scores
+            WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit
+            """, parameters).ConfigureAwait(false)).AsList();
+        if (recent.Count <= SqliteStore.SmallWindow)
+        {
+            recent.Sort(TopCollector.Compare);
+            foreach (RankedRow row in recent)
+            {
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+        }
+        else
+        {
+            await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
+        }
+        Dictionary<string, string?> names = (await connection.QueryAsync<NameRow>(
+            "SELECT id AS Id, tarko_name AS TarkoName FROM users WHERE id = ANY(@Ids)",
+            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ConfigureAwait(false))
+            .ToDictionary(r => r.Id, r => r.TarkoName);
+        return collector.ToEntries(names);
+    }
+
+    public async Task<(long Users, long Scores)> CountAsync()
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        long users = await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM users").ConfigureAwait(false);
+        long scores = await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM scores").ConfigureAwait(false);
+        return (users, scores);
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    // A cursor fetched in pages: the server stops scanning the index when we stop asking,
+    // where a plain query would stream the whole window to us.
+    private static async Task WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since, CancellationToken cancellationToken)
+    {
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await connection.ExecuteAsync(
+            $"""
+            SET LOCAL cursor_tuple_fraction = 0.001;
+            DECLARE top_walk NO SCROLL CURSOR FOR
+                SELECT {Rows.RankedColumns} FROM scores
+                WHERE ranked AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id
+            """, new { Since = since.UtcTicks }, transaction).ConfigureAwait(false);
+        while (true)
+        {
+            List<RankedRow> page = (await connection.QueryAsync<RankedRow>(
+                $"FETCH {FetchSize} FROM top_walk", transaction: transaction).ConfigureAwait(false)).AsList();
+            foreach (RankedRow row in page)
+            {
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+            if (collector.Full || page.Count < FetchSize)
+            {
+                break;
+            }
+            cancellationToken.ThrowIfCancellationRequested();
+        }
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,139 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>SQLite in WAL mode: many pooled readers, one in-process writer with group commit.</summary>
+public sealed class SqliteStore : IScoreStore
+{
+    /// <summary>Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the top.</summary>
+    internal const int SmallWindow = 4096;
+
+    private readonly string _connectionString;
+    private SqliteWriteQueue? _writer;
+
+    public SqliteStore(string path)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+        SqliteSchema.Apply(connection);
+        _writer = new SqliteWriteQueue(connection);
+    }
+
+    public Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt) =>
+        Writer.Enqueue((connection, transaction) =>
+        {
+            connection.Execute(
+                """
+                INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES (@Id, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+                """,
+                Rows.UserParameters(id, fields, receivedAt), transaction);
+            return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
+        });
+
+    public Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt) =>
+        Writer.Enqueue((connection, transaction) => connection.Execute(
+            """
+            UPDATE users SET name = @Name, tarko_name = @TarkoName, birth_ticks = @BirthTicks, birth_offset = @BirthOffset,
+                registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks
+            WHERE id = @Id
+            """,
+            Rows.UserParameters(id, fields, receivedAt), transaction) == 1);
+
+    public Task<AddScoreResult> AddScoreAsync(StoredScore score) =>
+        Writer.Enqueue((connection, transaction) =>
+        {
+            int inserted = connection.Execute(
+                """
+                INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
+                VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
+                        CASE WHEN @UserId IS NOT NULL AND EXISTS (SELECT 1 FROM users WHERE id = @UserId) THEN 1 ELSE 0 END)
+                ON CONFLICT (id) DO NOTHING
+                """,
+                Rows.ScoreParameters(score), transaction);
+            if (inserted == 1)
+            {
+                return new AddScoreResult(score, true);
+            }
+            ScoreRow stored = connection.QuerySingle<ScoreRow>(
+                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }, transaction);
+            return new AddScoreResult(stored.ToStored(), false);
+        });
+
+    public Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        var collector = new TopCollector(count);
+        var parameters = new { Since = since.UtcTicks, Limit = SmallWindow + 1 };
+        List<RankedRow> recent = connection.Query<RankedRow>(
+            $"""
+            SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_time
+            WHERE ranked = 1 AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit
+            """, parameters).AsList();
+        if (recent.Count <= SmallWindow)
+        {
+            recent.Sort(TopCollector.Compare);
+            foreach (RankedRow row in recent)
+            {
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+        }
+        else
+        {
+            // Unbuffered: the reader stops as soon as the list is full, so only the top of the index is read.
+            foreach (RankedRow row in connection.Query<RankedRow>(
+                $"""
+                SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
+                WHERE ranked = 1 AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id
+                """, parameters, buffered: false))
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+        }
+        Dictionary<string, string?> names = connection.Query<NameRow>(
+            "SELECT id AS Id, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
+            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id, r => r.TarkoName);
+        return Task.FromResult(collector.ToEntries(names));
+    }
+
+    public Task<(long Users, long Scores)> CountAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        long users = connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users");
+        long scores = connection.ExecuteScalar<long>("SELECT COUNT(*) FROM scores");
+        return Task.FromResult((users, scores));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+        SqliteConnection.ClearAllPools();
+    }
+
+    private SqliteWriteQueue Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
+}

@@ -1,0 +1,127 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>
+/// The one writer of the SQLite file. Writes queue up and run back to back in one transaction per batch
+/// (group commit): one fsync per batch instead of one per write, and no writer ever waits on SQLite's busy lock.
+/// Each write sits in its own savepoint, so a failing write fails alone.
+/// </summary>
+internal sealed class SqliteWriteQueue : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+
+    private readonly SqliteConnection _connection;
+    private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _loop;
+
+    public SqliteWriteQueue(SqliteConnection connection)
+    {
+        _connection = connection;
+        _loop = Task.Run(RunAsync);
+    }
+
+    public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var op = new WriteOp<T>(work);
+        if (!_queue.Writer.TryWrite(op))
+        {
+            throw new ObjectDisposedException(nameof(SqliteWriteQueue));
+        }
+        return op.Task;
+    }
+
+    /// <summary>Finishes every queued write, then closes the connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop.ConfigureAwait(false);
+        await _connection.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<WriteOp>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out WriteOp? op))
+            {
+                batch.Add(op);
+            }
+            RunBatch(batch);
+        }
+    }
+
+    private void RunBatch(List<WriteOp> batch)
+    {
+        try
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction(deferred: false);
+            foreach (WriteOp op in batch)
+            {
+                transaction.Save("op");
+                try
+                {
+                    op.Run(_connection, transaction);
+                    transaction.Release("op");
+                }
+                catch (SqliteException error)
+                {
+                    transaction.Rollback("op");
+                    transaction.Release("op");
+                    op.Fail(error);
+                }
+            }
+            transaction.Commit();
+        }
+        catch (Exception error)
+        {
+            // The batch did not commit: nobody may be told their write is stored.
+            foreach (WriteOp op in batch)
+            {
+                op.Fail(error);
+            }
+            return;
+        }
+        foreach (WriteOp op in batch)
+        {
+            op.Complete();
+        }
+    }
+
+    private abstract class WriteOp
+    {
+        public abstract void Run(SqliteConnection connection, SqliteTransaction transaction);
+
+        public abstract void Fail(Exception error);
+
+        public abstract void Complete();
+    }
+
+    private sealed class WriteOp<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteOp
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private bool _failed;
+
+        public Task<T> Task => _done.Task;
+
+        public override void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = work(connection, transaction);
+
+        public override void Fail(Exception error)
+        {
+            _failed = true;
+            _done.TrySetException(error);
+        }
+
+        public override void Complete()
+        {
+            if (!_failed)
+            {
+                _done.TrySetResult(_result!);
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Gameplay;
+
+namespace Quillo.Level;
+
+/// <summary>
+/// A fire platform. An armed one (<see cref="Fier"/>) lights a fuse once the player is less than 3 units
+/// below it, turns red over the last half second and burns away.
+/// </summary>
+public sealed class Platform_Fier : Component
+{
+    private const float FuseReach = 3f;
+    private const float RedTurn = 0.5f;
+
+    public bool Fier;
+
+    /// <summary>True for the platform that does not move sideways (scene setting).</summary>
+    public bool FixLocation;
+
+    public Body rigidbody = null!;
+
+    public bool OnWork { get; private set; }
+
+    public void setColoretoRead() => Owner.GetComponent<SpriteRenderer>()?.TweenColor(Color.Red, RedTurn);
+
+    protected override void Start()
+    {
+        OnWork = false;
+        if (!FixLocation)
+        {
+            SideMotion.StartingDirection(rigidbody, Engine.Random);
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        Tarko? tarko = Tarko.instace;
+        if (tarko != null && tarko.Exists && Owner.Position.Y < tarko.Owner.Position.Y + FuseReach && !OnWork && Fier)
+        {
+            OnWork = true;
+            float fuse = Engine.Random.Range(1.2f, 4.0f);
+            RunAfter(fuse - RedTurn, setColoretoRead);
+            RunAfter(fuse, Burn);
+        }
+        if (!FixLocation)
+        {
+            SideMotion.EdgeTurn(Owner, rigidbody);
+        }
+    }
+
+    private void Burn()
+    {
+        Tarko.instace?.PlayFierPlatform();
+        Owner.Remove();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Physics;
+using Quillo.Level;
+
+namespace Quillo.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    /// <summary>The generator with its twelve templates, the screen-size object and the death line (sizes: <see cref="WorldScale"/>).</summary>
+    static partial void BuildLevel(GameSceneContext context) => LevelParts.Build(context);
+}
+
+/// <summary>The level's objects of the game scene.</summary>
+internal static class LevelParts
+{
+    public const string GeneratorName = "PlatformGenerate";
+    public const string DeadLineName = "DeadLine";
+
+    public static void Build(GameSceneContext context)
+    {
+        Scene scene = context.Scene;
+
+        var screen = new SceneObject("ScreenManager");
+        screen.AddComponent<ScreenManager>();
+        scene.Add(screen);
+
+        var generator = new SceneObject(GeneratorName);
+        generator.AddComponent(NewGenerator());
+        scene.Add(generator);
+        context.Objects[GeneratorName] = generator;
+
+        SceneObject deadLine = NewDeadLine();
+        // It rides under the view: a child of the camera when there is one.
+        SceneObject? camera = scene.MainCamera?.Owner;
+        float below = -(WorldScale.ViewHalfHeight + WorldScale.DeathLineGap + WorldScale.DeathLineDepth / 2);
+        if (camera != null)
+        {
+            camera.AddChild(deadLine, new Vector2(0, below));
+        }
+        else
+        {
+            deadLine.LocalPosition = new Vector2(0, WorldScale.ViewHalfHeight + below);
+            scene.Add(deadLine);
+        }
+        context.Objects[DeadLineName] = deadLine;
+    }
+
+    public static PlatformGenerate NewGenerator() => new()
+    {
+        Simple_Template = PlatformTemplates.Simple(),
+        Breck_Template = PlatformTemplates.Breck(),
+        Moving_Template = PlatformTemplates.Moving(),
+        OneUse_Template = PlatformTemplates.OneUse(),
+        Fixed_Fair_Template = PlatformTemplates.FixedFair(),
+        Moving_Fair_Template = PlatformTemplates.MovingFier(),
+        coil_Pefefb = ItemTemplates.Coil(),
+        CopterHeat_Pefefb = ItemTemplates.CopterHeat(),
+        ChatreNejat_Pefefb = ItemTemplates.ChatreNejat(),
+        RocketFly_Pefefb = ItemTemplates.Rocket(),
+        Jumper_Pefefb = ItemTemplates.Jumper(),
+        Doodle_1 = ItemTemplates.Doodle(),
+        Y_FaseleMantegiBeinePlatformHa = WorldScale.PlatformSpacing,
+    };
+
+    /// <summary>
+    /// A trigger zone as wide as the view (the side zones sit outside it) and deep enough that
+    /// nothing crosses it within one physics tick. A kinematic body carries it with the camera.
+    /// </summary>
+    public static SceneObject NewDeadLine()
+    {
+        var line = new SceneObject(DeadLineName);
+        line.AddComponent(new Body { Type = BodyType.Kinematic, GravityScale = 0f, FreezeRotation = true });
+        float width = 2 * WorldScale.ViewHalfHeight * 480f / 800f;
+        line.AddComponent(new Box { Size = new Vector2(width, WorldScale.DeathLineDepth), IsTrigger = true });
+        line.AddComponent<DeadLine>();
+        return line;
+    }
+}

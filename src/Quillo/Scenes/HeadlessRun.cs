@@ -1,0 +1,38 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Hosting;
+
+namespace Quillo.Scenes;
+
+/// <summary>Runs the game scene without a window for a number of game seconds and prints what happened.</summary>
+public static class HeadlessRun
+{
+    public static int Run(float seconds, int? seed, bool autopilot, TextWriter output)
+    {
+        var host = new HeadlessHost(QuilloApp.Options(seed), frameTime: 1f / 60f);
+        QuilloApp.Install(host.Engine, GameSettings.Load());
+        if (autopilot)
+        {
+            GameSceneBuilder.UseAutopilot = true;
+        }
+        host.LoadScene(GameSceneBuilder.SceneName);
+        int peak = 0;
+        int frames = (int)MathF.Ceiling(seconds * 60f);
+        for (int i = 0; i < frames && !host.Engine.QuitRequested; i++)
+        {
+            host.Step();
+            peak = Math.Max(peak, host.Scene.LiveObjectCount);
+        }
+        Scene scene = host.Scene;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {scene.Name}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game_seconds: {host.Engine.Time.Time:0.00}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {host.Engine.Time.FrameCount}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live_objects: {scene.LiveObjectCount}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_live_objects: {peak}"));
+        foreach (KeyValuePair<string, string> line in GameSceneBuilder.Summary(scene))
+        {
+            output.WriteLine($"{line.Key}: {line.Value}");
+        }
+        return 0;
+    }
+}

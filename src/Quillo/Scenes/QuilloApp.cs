@@ -1,0 +1,22 @@
+using System.Reflection;
+using Quillo.Engine;
+
+namespace Quillo.Scenes;
+
+/// <summary>The composition root: one engine with the game's two scenes and its platform services.</summary>
+public static class QuilloApp
+{
+    public static string VersionName =>
+        typeof(QuilloApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "1.0.0";
+
+    /// <summary>Registers both scenes on an engine and puts in the game's settings.</summary>
+    public static void Install(GameEngine engine, GameSettings settings)
+    {
+        engine.Services.Set(settings);
+        engine.RegisterScene(StartMenuSceneBuilder.SceneName, StartMenuSceneBuilder.Build);
+        engine.RegisterScene(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+    }
+
+    public static EngineOptions Options(int? seed = null) => new() { Seed = seed, VersionName = VersionName };
+}

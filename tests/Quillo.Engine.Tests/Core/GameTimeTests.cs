@@ -1,0 +1,157 @@
+using Quillo.Engine.Hosting;
+
+namespace Quillo.Engine.Tests.Core;
+
+public class GameTimeTests
+{
+    private static (HeadlessHost Host, Probe Owner) Start()
+    {
+        var host = new HeadlessHost(frameTime: 0.01f);
+        host.Register("s", scene => scene.Add(new SceneObject("owner")).AddComponent(new Probe([], "owner")));
+        host.LoadScene("s").Step();
+        return (host, host.Scene.Find("owner")!.GetComponent<Probe>()!);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 49, false)]
+    [InlineData(0.5f, 51, true)]
+    [InlineData(0f, 1, true)]
+    public void DelayedActionRunsOnceAfterItsGameTime(float delay, int frames, bool expectRun)
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        int runs = 0;
+        owner.RunAfter(delay, () => runs++);
+        host.Step(frames);
+        Assert.Equal(expectRun ? 1 : 0, runs);
+        host.Step(200);
+        Assert.Equal(1, runs);
+    }
+
+    public static TheoryData<string> DropCases => ["remove", "hide", "hide-parent"];
+
+    [Theory]
+    [MemberData(nameof(DropCases))]
+    public void DelayedActionIsDroppedWhenItsOwnerIsRemovedOrHidden(string how)
+    {
+        var host = new HeadlessHost(frameTime: 0.01f);
+        Probe owner = null!;
+        SceneObject parent = null!;
+        host.Register("s", scene =>
+        {
+            parent = scene.Add(new SceneObject("parent"));
+            owner = parent.AddChild(new SceneObject("owner")).AddComponent(new Probe([], "owner"));
+        });
+        host.LoadScene("s").Step();
+        int runs = 0;
+        owner.RunAfter(0.1f, () => runs++);
+        switch (how)
+        {
+            case "remove":
+                owner.Owner.Remove();
+                break;
+            case "hide":
+                owner.Owner.SetActive(false);
+                break;
+            default:
+                parent.SetActive(false);
+                break;
+        }
+        host.Step(5);
+        if (how != "remove")
+        {
+            // Showing again does not bring a dropped action back.
+            owner.Owner.SetActive(true);
+            parent.SetActive(true);
+        }
+        host.Step(50);
+        Assert.Equal(0, runs);
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesDelayedActionsAndPhysicsButFramesStillTick()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        int runs = 0;
+        owner.RunAfter(0.2f, () => runs++);
+        host.Step(10);
+        host.Engine.Time.TimeScale = 0;
+        int ticksBefore = owner.Ticks;
+        host.Step(500);
+        Assert.Equal(0, runs);
+        Assert.Equal(ticksBefore + 500, owner.Ticks);
+
+        host.Engine.Time.TimeScale = 1;
+        host.Step(9);
+        Assert.Equal(0, runs);
+        host.Step(2);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void SingleFlightDropsASecondRequestWhileOneIsPending()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var ran = new List<string>();
+        Assert.True(owner.RunAfterSingle(0.2f, () => ran.Add("first")));
+        Assert.False(owner.RunAfterSingle(0.2f, () => ran.Add("second")));
+        Assert.True(owner.IsSingleActionPending);
+        host.Step(25);
+        Assert.Equal(["first"], ran);
+        Assert.False(owner.IsSingleActionPending);
+
+        // The flag has cleared: the next request goes through.
+        Assert.True(owner.RunAfterSingle(0.2f, () => ran.Add("third")));
+        host.Step(25);
+        Assert.Equal(["first", "third"], ran);
+    }
+
+    [Fact]
+    public async Task TaskRunsFirstStepAtOnceAndTheNextOnTheMainThreadAfterTheWorkCompletes()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var gate = new TaskCompletionSource();
+        int replyThread = -1;
+        var steps = new List<string>();
+        Task work = Task.Run(async () => await gate.Task);
+        IEnumerator<object?> Steps()
+        {
+            steps.Add("send");
+            yield return work;
+            replyThread = Environment.CurrentManagedThreadId;
+            steps.Add("reply");
+        }
+
+        StepTask task = owner.StartTask(Steps());
+        Assert.Equal(["send"], steps);
+        host.Step(3);
+        Assert.Equal(["send"], steps);
+
+        gate.SetResult();
+        await work;
+        // The thread that steps the engine is its main thread.
+        host.Step();
+        Assert.True(task.IsDone);
+        Assert.Equal(["send", "reply"], steps);
+        Assert.Equal(Environment.CurrentManagedThreadId, replyThread);
+    }
+
+    [Fact]
+    public void TaskEndsWithItsOwnerAndItsResultIsNotProcessed()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var gate = new TaskCompletionSource();
+        bool processed = false;
+        IEnumerator<object?> Steps()
+        {
+            yield return gate.Task;
+            processed = true;
+        }
+        StepTask task = owner.StartTask(Steps());
+        owner.Owner.Remove();
+        host.Step();
+        gate.SetResult();
+        host.Step(5);
+        Assert.False(processed);
+        Assert.True(task.IsCancelled);
+    }
+}

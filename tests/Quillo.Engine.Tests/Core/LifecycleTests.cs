@@ -1,0 +1,161 @@
+using Quillo.Engine.Hosting;
+
+namespace Quillo.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void EarlyStartersStartWhenTheyComeToLifeAndOthersBeforeTheirFirstTick()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        host.Register("s", scene =>
+        {
+            // The menu joins before the records controller, yet must start after it.
+            scene.Add(new SceneObject("menu")).AddComponent(new Probe(journal, "menu"));
+            scene.Add(new SceneObject("records")).AddComponent(new Probe(journal, "records", early: true));
+            journal.Add("built");
+        });
+        host.LoadScene("s").Step();
+
+        Assert.Equal(
+            ["menu.create", "records.create", "records.start", "built", "menu.start", "menu.tick", "records.tick"],
+            journal);
+    }
+
+    [Fact]
+    public void CopiedHierarchyComesToLifeParentFirstAlreadyInPlace()
+    {
+        var journal = new List<string>();
+        var template = new SceneObject("platform");
+        template.AddComponent(new Probe(journal, "platform"));
+        template.AddChild(new SceneObject("spring")).AddComponent(new Probe(journal, "spring"));
+        var host = new HeadlessHost();
+        SceneObject copy = null!;
+        host.Register("s", scene =>
+        {
+            SceneObject holder = scene.Add(new SceneObject("holder"));
+            holder.LocalPosition = new System.Numerics.Vector2(10, 0);
+            copy = scene.Instantiate(template, new System.Numerics.Vector2(1, 2), holder);
+        });
+        host.LoadScene("s").Step();
+
+        Assert.Equal(["platform.create", "spring.create", "platform.start", "spring.start", "platform.tick", "spring.tick"], journal);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), copy.Position);
+        Assert.DoesNotContain(template.Components.OfType<Probe>(), p => p.Ticks > 0);
+    }
+
+    [Fact]
+    public void HiddenObjectComesToLifeTheFirstTimeItIsShown()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        SceneObject screen = null!;
+        host.Register("s", scene =>
+        {
+            var parent = scene.Add(new SceneObject("canvas"));
+            screen = new SceneObject("screen");
+            screen.SetActive(false);
+            screen.AddComponent(new Probe(journal, "screen"));
+            parent.AddChild(screen);
+        });
+        host.LoadScene("s").Step(3);
+        Assert.Empty(journal);
+
+        screen.SetActive(true);
+        Assert.Equal(["screen.create"], journal);
+        host.Step();
+        Assert.Equal(["screen.create", "screen.start", "screen.tick"], journal);
+
+        // Hiding and showing again does not start it twice.
+        screen.SetActive(false);
+        screen.SetActive(true);
+        host.Step();
+        Assert.Equal(3, journal.Count);
+    }
+
+    [Fact]
+    public void ParentHiddenMeansChildIsNotShownAndDoesNotTick()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        SceneObject parent = null!;
+        Probe probe = null!;
+        host.Register("s", scene =>
+        {
+            parent = scene.Add(new SceneObject("parent"));
+            var child = parent.AddChild(new SceneObject("child"));
+            probe = child.AddComponent(new Probe(journal, "child"));
+        });
+        host.LoadScene("s").Step();
+        parent.SetActive(false);
+        host.Step(5);
+
+        Assert.False(probe.Owner.IsShown);
+        Assert.True(probe.Owner.ActiveSelf);
+        Assert.Equal(1, probe.Ticks);
+    }
+
+    [Fact]
+    public void SceneSwitchDiscardsEverythingAndClassWideReferencesMoveToTheNewScene()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        int ranOld = 0;
+        host.Register("a", scene =>
+        {
+            var o = scene.Add(new SceneObject("keeper"));
+            o.AddComponent<Singleton>();
+            o.AddComponent(new Probe(journal, "a"));
+        });
+        host.Register("b", scene => scene.Add(new SceneObject("keeper")).AddComponent<Singleton>());
+        host.LoadScene("a").Step();
+        Singleton first = Singleton.instance!;
+        Probe probe = host.Scene.Find("keeper")!.GetComponent<Probe>()!;
+        probe.RunAfter(1f, () => ranOld++);
+        probe.StartTask(Forever());
+
+        host.LoadScene("b").Step(120);
+
+        Assert.False(first.Exists);
+        Assert.NotSame(first, Singleton.instance);
+        Assert.True(Singleton.instance!.Exists);
+        Assert.Equal(0, ranOld);
+        Assert.Contains("a.end", journal);
+        Assert.Equal(0, host.Engine.Tasks.RunningCount);
+        Assert.Equal("b", host.Scene.Name);
+    }
+
+    [Fact]
+    public void RemovedObjectGoesAtTheEndOfTheStepWithItsChildren()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        host.Register("s", scene =>
+        {
+            var root = scene.Add(new SceneObject("root"));
+            root.AddChild(new SceneObject("child")).AddComponent(new Probe(journal, "child"));
+        });
+        host.LoadScene("s").Step();
+        SceneObject root = host.Scene.Find("root")!;
+        SceneObject child = root.Children[0];
+
+        root.Remove();
+        Assert.True(root.Exists);
+        Assert.True(root.IsRemovePending);
+        host.Step();
+
+        Assert.False(root.Exists);
+        Assert.False(child.Exists);
+        Assert.DoesNotContain(child, host.Scene.Objects);
+        Assert.Equal("child.end", journal[^1]);
+    }
+
+    private static IEnumerator<object?> Forever()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+}

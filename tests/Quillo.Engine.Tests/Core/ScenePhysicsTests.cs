@@ -1,0 +1,144 @@
+using System.Numerics;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
+
+namespace Quillo.Engine.Tests.Core;
+
+public class ScenePhysicsTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<Contact> Contacts { get; } = [];
+
+        public List<string> Triggers { get; } = [];
+
+        protected internal override void OnContactBegin(Contact contact) => Contacts.Add(contact);
+
+        protected internal override void OnTriggerEnter(Shape other) => Triggers.Add(other.Owner.Name);
+    }
+
+    private static HeadlessHost Host(Action<Scene> build)
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        host.Register("s", build).LoadScene("s");
+        return host;
+    }
+
+    private static SceneObject Platform(Scene scene, Vector2 at)
+    {
+        SceneObject p = scene.Add(new SceneObject("platform"));
+        p.LocalPosition = at;
+        p.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+        return p;
+    }
+
+    private static (SceneObject Obj, Body Body, Recorder Rec) Player(Scene scene, Vector2 at, BodyType type = BodyType.Dynamic)
+    {
+        SceneObject o = scene.Add(new SceneObject("player"));
+        o.LocalPosition = at;
+        Body body = o.AddComponent(new Body { Type = type, FreezeRotation = true });
+        o.AddComponent(new Box { Size = new Vector2(0.5f, 0.5f) });
+        return (o, body, o.AddComponent<Recorder>());
+    }
+
+    [Fact]
+    public void FallingBodyLandsOnAPlatformWithOneContactCarryingTheRelativeVelocity()
+    {
+        Recorder rec = null!;
+        SceneObject player = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            Platform(scene, new Vector2(0, 0));
+            (player, _, rec) = Player(scene, new Vector2(0, 2));
+        });
+        host.Step(150);
+
+        Contact c = Assert.Single(rec.Contacts);
+        Assert.Equal("platform", c.OtherObject.Name);
+        Assert.True(c.RelativeVelocity.Y > 0, $"relative y {c.RelativeVelocity.Y}");
+        Assert.Equal(0.35f, player.Position.Y, 2);
+    }
+
+    [Fact]
+    public void RisingBodyPassesThroughAPlatformWithoutContact()
+    {
+        Recorder rec = null!;
+        Body body = null!;
+        SceneObject player = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            Platform(scene, new Vector2(0, 1));
+            (player, body, rec) = Player(scene, new Vector2(0, 0));
+        });
+        host.Step();
+        body.Velocity = new Vector2(0, 8);
+        host.Step(15);
+
+        Assert.Empty(rec.Contacts);
+        Assert.True(player.Position.Y > 1.5f);
+    }
+
+    [Fact]
+    public void KinematicBodyEntersAStaticTriggerOnce()
+    {
+        Recorder rec = null!;
+        Body body = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            SceneObject zone = scene.Add(new SceneObject("zone"));
+            zone.LocalPosition = new Vector2(2, 0);
+            zone.AddComponent(new Box { Size = new Vector2(0.5f, 4), IsTrigger = true });
+            Platform(scene, new Vector2(1, -0.1f));
+            (_, body, rec) = Player(scene, new Vector2(0, 0), BodyType.Kinematic);
+        });
+        host.Step();
+        body.Velocity = new Vector2(3, 0);
+        host.Step(60);
+
+        Assert.Equal(["zone"], rec.Triggers);
+        Assert.Empty(rec.Contacts);
+    }
+
+    [Fact]
+    public void StaticBoxMovedIntoATriggerIsReportedOnBothSides()
+    {
+        Recorder lineRec = null!, platformRec = null!;
+        SceneObject line = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            line = scene.Add(new SceneObject("deadline"));
+            line.LocalPosition = new Vector2(0, -3);
+            line.AddComponent(new Box { Size = new Vector2(10, 0.5f), IsTrigger = true });
+            lineRec = line.AddComponent<Recorder>();
+            platformRec = Platform(scene, new Vector2(0, 0)).AddComponent<Recorder>();
+        });
+        host.Step(5);
+        for (int i = 0; i < 60; i++)
+        {
+            line.Position += new Vector2(0, 0.1f);
+            host.Step();
+        }
+
+        Assert.Equal(["platform"], lineRec.Triggers);
+        Assert.Equal(["deadline"], platformRec.Triggers);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    public void GravityScaleChangesTheFall(float scale)
+    {
+        Body plain = null!, scaled = null!;
+        SceneObject a = null!, b = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            (a, plain, _) = Player(scene, new Vector2(0, 0));
+            (b, scaled, _) = Player(scene, new Vector2(5, 0));
+        });
+        scaled.GravityScale = scale;
+        host.Step(50);
+
+        Assert.Equal(scale, scaled.Velocity.Y / plain.Velocity.Y, 2);
+        Assert.Equal(scale, b.Position.Y / a.Position.Y, 1);
+    }
+}

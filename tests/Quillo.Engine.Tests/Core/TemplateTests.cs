@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quillo.Engine.Hosting;
+
+namespace Quillo.Engine.Tests.Core;
+
+public class TemplateTests
+{
+    private sealed class Holder : Component
+    {
+        public SceneObject? Part;
+        public Holder? Sibling;
+        public SceneObject? Outside;
+        public List<SceneObject> Parts = [];
+        public SceneObject[] Slots = [];
+        public bool Flag;
+    }
+
+    [Fact]
+    public void CopyPointsInternalReferencesIntoTheCopyAndKeepsOutsideOnes()
+    {
+        var host = new HeadlessHost();
+        var outside = new SceneObject("outside");
+        var template = new SceneObject("platform");
+        SceneObject half = template.AddChild(new SceneObject("half"), new Vector2(0.5f, 0));
+        Holder root = template.AddComponent<Holder>();
+        Holder other = half.AddComponent<Holder>();
+        root.Part = half;
+        root.Sibling = other;
+        root.Outside = outside;
+        root.Parts = [half];
+        root.Slots = [half, outside];
+        SceneObject copy = null!;
+        host.Register("s", scene =>
+        {
+            // State set just before copying is what the copy gets.
+            template.Name = "renamed";
+            root.Flag = true;
+            copy = scene.Instantiate(template, new Vector2(3, 4));
+        });
+        host.LoadScene("s").Step();
+
+        Holder c = copy.GetComponent<Holder>()!;
+        SceneObject copiedHalf = copy.Children[0];
+        Assert.Equal("renamed", copy.Name);
+        Assert.True(c.Flag);
+        Assert.NotSame(half, copiedHalf);
+        Assert.Same(copiedHalf, c.Part);
+        Assert.Same(copiedHalf.GetComponent<Holder>(), c.Sibling);
+        Assert.Same(outside, c.Outside);
+        Assert.Equal([copiedHalf], c.Parts);
+        Assert.NotSame(root.Parts, c.Parts);
+        Assert.Equal([copiedHalf, outside], c.Slots);
+        Assert.Equal(new Vector2(3.5f, 4), copiedHalf.Position);
+        Assert.Null(template.Scene);
+    }
+
+    [Fact]
+    public void AttachedCopyFollowsItsParentUntilDetached()
+    {
+        var host = new HeadlessHost();
+        var template = new SceneObject("spring");
+        SceneObject platform = null!, spring = null!;
+        host.Register("s", scene =>
+        {
+            platform = scene.Add(new SceneObject("platform"));
+            platform.LocalPosition = new Vector2(1, 1);
+            platform.LocalRotation = 30;
+            spring = scene.Instantiate(template, new Vector2(1.2f, 1.3f), platform);
+        });
+        host.LoadScene("s").Step();
+        Assert.Equal(0, spring.Rotation, 3);
+        AssertNear(new Vector2(1.2f, 1.3f), spring.Position);
+
+        platform.Position += new Vector2(2, 0);
+        AssertNear(new Vector2(3.2f, 1.3f), spring.Position);
+
+        spring.SetParent(null);
+        platform.Position += new Vector2(2, 0);
+        AssertNear(new Vector2(3.2f, 1.3f), spring.Position);
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+    }
+}

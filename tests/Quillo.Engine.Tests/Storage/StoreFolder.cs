@@ -1,0 +1,36 @@
+using Microsoft.Data.Sqlite;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Storage;
+
+namespace Quillo.Engine.Tests.Storage;
+
+/// <summary>A temporary folder holding one store file; removed afterwards.</summary>
+public sealed class StoreFolder : IDisposable
+{
+    public StoreFolder()
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        Folder = Directory.CreateTempSubdirectory("quillo-store-").FullName;
+        FilePath = Path.Combine(Folder, "records.db");
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public RecordStore Open(ulong version = 7, StoreSchema? schema = null) =>
+        RecordStore.Open(new StoreConfiguration { FilePath = FilePath, SchemaVersion = version }, schema ?? Note.Schema);
+
+    /// <summary>Reads the file's user version through a connection of its own.</summary>
+    public long UserVersion()
+    {
+        using var connection = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version;";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}

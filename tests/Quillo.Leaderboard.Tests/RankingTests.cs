@@ -1,0 +1,124 @@
+using System.Net;
+using Quillo.Leaderboard.Tests.Support;
+using static Quillo.Leaderboard.Tests.Support.GameRequests;
+
+namespace Quillo.Leaderboard.Tests;
+
+/// <summary>Top-100 lists: best per player, order, ties, windows and the clamp of dates to receive time.</summary>
+public sealed class RankingTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Each_player_appears_once_with_the_best_score_best_first_ties_to_the_earlier_achiever(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        HttpClient client = service.Client;
+        DateTimeOffset now = service.Clock.Now;
+        string early = await client.RegisterAsync("زود");
+        string late = await client.RegisterAsync("late");
+        string low = await client.RegisterAsync("low");
+        string[] sameTime = [await client.RegisterAsync("tie"), await client.RegisterAsync("tie")];
+        Array.Sort(sameTime, StringComparer.Ordinal);
+
+        await client.AddScoreAsync(NewScoreId(), 300, now.AddHours(-5), late);
+        await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-2), late);
+        await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-3), early);
+        await client.AddScoreAsync(NewScoreId(), 100, now.AddHours(-1), early);
+        await client.AddScoreAsync(NewScoreId(), 40, now.AddHours(-1), low);
+        // Same score at the same instant: the user id decides, lowest first. Sent in reverse to show it is not arrival order.
+        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), sameTime[1]);
+        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), sameTime[0]);
+
+        List<TopRow> top = await client.TopAsync(-1);
+
+        Assert.Equal(
+            [new TopRow(1, early, "زود", 500), new TopRow(2, late, "late", 500), new TopRow(3, sameTime[0], "tie", 200),
+             new TopRow(4, sameTime[1], "tie", 200), new TopRow(5, low, "low", 40)],
+            top);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_list_holds_at_most_100_players_the_best_ones(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        DateTimeOffset now = service.Clock.Now;
+        string[] users = await Task.WhenAll(Enumerable.Range(0, 104).Select(i => service.Client.RegisterAsync($"p{i}")));
+        await Task.WhenAll(users.Select((u, i) => service.Client.AddScoreAsync(NewScoreId(), 1000 + i, now.AddMinutes(-i - 1), u)));
+
+        List<TopRow> top = await service.Client.TopAsync(-7);
+
+        Assert.Equal(100, top.Count);
+        Assert.Equal(Enumerable.Range(1, 100), top.Select(r => r.Index));
+        Assert.Equal(Enumerable.Range(4, 100).Reverse().Select(i => 1000 + i), top.Select(r => r.Score));
+        Assert.Equal(users[103], top[0].UserId);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Windows_roll_back_from_now_and_their_edges_hold(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        DateTimeOffset now = service.Clock.Now;
+        string day = await service.Client.RegisterAsync("day");
+        string week = await service.Client.RegisterAsync("week");
+        string old = await service.Client.RegisterAsync("old");
+        string ancient = await service.Client.RegisterAsync("ancient");
+        // The day player's best is just outside one day, so the day list shows their lower, newer score.
+        await service.Client.AddScoreAsync(NewScoreId(), 900, now.AddDays(-1).AddMinutes(-1), day);
+        await service.Client.AddScoreAsync(NewScoreId(), 100, now.AddDays(-1).AddMinutes(1), day);
+        await service.Client.AddScoreAsync(NewScoreId(), 200, now.AddDays(-7).AddMinutes(1), week);
+        // The game's local dates carry an offset; the instant counts, not the wall-clock text.
+        await service.Client.AddScoreAsync(NewScoreId(), 300, now.AddDays(-7).AddMinutes(-1).ToOffset(TimeSpan.FromHours(-8)), old);
+        await service.Client.AddScoreAsync(NewScoreId(), 400, now.AddDays(-3651), ancient);
+
+        Assert.Equal([(day, 100)], (await service.Client.TopAsync(-1)).Select(r => (r.UserId, r.Score)));
+        Assert.Equal([(day, 900), (week, 200)], (await service.Client.TopAsync(-7)).Select(r => (r.UserId, r.Score)));
+        Assert.Equal([(day, 900), (old, 300), (week, 200)], (await service.Client.TopAsync(-3650)).Select(r => (r.UserId, r.Score)));
+
+        service.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Empty(await service.Client.TopAsync(-1));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_date_in_the_future_counts_from_when_the_score_arrived(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        string user = await service.Client.RegisterAsync("fast clock");
+        DateTimeOffset future = service.Clock.Now.AddDays(30);
+
+        (HttpStatusCode status, var reply) = await service.Client.AddScoreAsync(NewScoreId(), 777, future, user);
+        Assert.Single(await service.Client.TopAsync(-1));
+        service.Clock.Advance(TimeSpan.FromDays(2));
+
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.Equal(Date(future), reply!["date"]!.GetValue<string>());
+        Assert.Empty(await service.Client.TopAsync(-1));
+        Assert.Single(await service.Client.TopAsync(-7));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_window_denser_than_the_in_memory_limit_walks_the_index_and_ranks_the_same(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        DateTimeOffset now = service.Clock.Now;
+        string[] users = await Task.WhenAll(Enumerable.Range(0, 150).Select(i => service.Client.RegisterAsync($"u{i}")));
+        // 5,000 ranked scores in the last day (over the in-memory limit) with repeats per player and ties.
+        await Parallel.ForEachAsync(Enumerable.Range(0, 5000), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+            await service.Client.AddScoreAsync(NewScoreId(), (i * 7919) % 3000, now.AddSeconds(-(i % 997) - 1), users[i % users.Length]));
+        var expected = Enumerable.Range(0, 5000)
+            .Select(i => (User: users[i % users.Length], Score: (i * 7919) % 3000, Ago: (i % 997) + 1))
+            .GroupBy(s => s.User)
+            .Select(g => g.OrderByDescending(s => s.Score).ThenByDescending(s => s.Ago).First())
+            .OrderByDescending(s => s.Score).ThenByDescending(s => s.Ago).ThenBy(s => s.User, StringComparer.Ordinal)
+            .Take(100)
+            .Select(s => (s.User, s.Score))
+            .ToList();
+
+        List<TopRow> top = await service.Client.TopAsync(-1);
+
+        Assert.Equal(expected, top.Select(r => (r.UserId, r.Score)));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillo.Wire;
+
+namespace Quillo.Leaderboard.Tests.Support;
+
+/// <summary>Requests shaped as the game sends them: compact UTF-8 JSON, "accept: */*", "Content-Type: application/json".</summary>
+public static class GameRequests
+{
+    public const string Register = "api/Tarkoes";
+    public const string AddScorePath = "api/Tarkoes/AddScore";
+
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The game's date form: fraction only when non-zero, trailing zeros dropped, offset as +hh:mm.</summary>
+    public static string Date(DateTimeOffset value) => value.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string ProfileJson(string? name, string? tarkoName, DateTimeOffset? birth = null, DateTimeOffset? registration = null) =>
+        new JsonObject
+        {
+            ["name"] = name,
+            ["tarkoName"] = tarkoName,
+            ["birthDate"] = Date(birth ?? DateTimeOffset.MinValue),
+            ["registrationDate"] = Date(registration ?? new DateTimeOffset(2021, 5, 3, 10, 20, 30, 500, TimeSpan.Zero)),
+        }.ToJsonString(Compact);
+
+    public static string ScoreJson(string id, int score, DateTimeOffset date, string? userId) =>
+        new JsonObject
+        {
+            ["id"] = id,
+            ["scoreValue"] = score,
+            ["date"] = Date(date),
+            ["userId"] = userId,
+        }.ToJsonString(Compact);
+
+    public static HttpRequestMessage Request(HttpMethod method, string path, string? json)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Accept.ParseAdd("*/*");
+        // The game sets Content-Type on every request, the GET included; a bodiless GET carries it as an empty body here.
+        request.Content = new ByteArrayContent(json is null ? [] : Encoding.UTF8.GetBytes(json));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return request;
+    }
+
+    public static async Task<(HttpStatusCode Status, string Body)> SendAsync(this HttpClient client, HttpMethod method, string path, string? json)
+    {
+        using HttpRequestMessage request = Request(method, path, json);
+        using HttpResponseMessage response = await client.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Registers a player and gives the id the service made.</summary>
+    public static async Task<string> RegisterAsync(this HttpClient client, string? tarkoName, string? name = "player")
+    {
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson(name, tarkoName));
+        Assert.Equal(HttpStatusCode.Created, status);
+        return JsonNode.Parse(body)!["id"]!.GetValue<string>();
+    }
+
+    public static async Task<(HttpStatusCode Status, JsonObject? Body)> AddScoreAsync(this HttpClient client, string id, int score, DateTimeOffset date, string? userId)
+    {
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Post, AddScorePath, ScoreJson(id, score, date, userId));
+        return (status, body.Length == 0 ? null : JsonNode.Parse(body) as JsonObject);
+    }
+
+    public static async Task<List<TopRow>> TopAsync(this HttpClient client, int addDay)
+    {
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/Top100TarkoScore?addDay={addDay}", null);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return JsonNode.Parse(body)!.AsArray()
+            .Select(e => new TopRow(e!["index"]!.GetValue<int>(), e["userId"]!.GetValue<string>(), e["tarkoName"]?.GetValue<string>(), e["score"]!.GetValue<int>()))
+            .ToList();
+    }
+
+    public static string NewScoreId() => ObjectId.NewId().ToString();
+}
+
+public sealed record TopRow(int Index, string UserId, string? TarkoName, int Score);

@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Quillo.Leaderboard.Storage;
+
+namespace Quillo.Leaderboard.Tests.Support;
+
+/// <summary>The real service on a free loopback HTTPS port, in this process, with its own data folder and database.</summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly PostgresSchemaScope? _schema;
+    private readonly bool _ownsFolder;
+
+    private ServiceHost(WebApplication app, string dataFolder, bool ownsFolder, PostgresSchemaScope? schema, ManualClock clock)
+    {
+        _app = app;
+        DataFolder = dataFolder;
+        _ownsFolder = ownsFolder;
+        _schema = schema;
+        Clock = clock;
+        BaseAddress = LeaderboardApp.Addresses(app)[0];
+        RootCertificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataFolder, "root.crt"));
+        Client = CreateClient(RootCertificate, BaseAddress);
+    }
+
+    public Uri BaseAddress { get; }
+
+    public string DataFolder { get; }
+
+    public ManualClock Clock { get; }
+
+    public X509Certificate2 RootCertificate { get; }
+
+    /// <summary>Trusts only this service's root, like the game does.</summary>
+    public HttpClient Client { get; }
+
+    public IScoreStore Store => _app.Services.GetRequiredService<IScoreStore>();
+
+    public sealed class Settings
+    {
+        public Engine Engine { get; init; } = Engine.Sqlite;
+        public int RateLimitPermits { get; init; }
+        public double CacheSeconds { get; init; }
+        /// <summary>Reuse a folder (restart tests); otherwise a fresh temporary one.</summary>
+        public string? DataFolder { get; init; }
+        /// <summary>Share a PostgreSQL schema with another host; otherwise a fresh one.</summary>
+        public string? PostgresConnectionString { get; init; }
+        public ManualClock? Clock { get; init; }
+    }
+
+    public static Task<ServiceHost> StartAsync(Engine engine) => StartAsync(new Settings { Engine = engine });
+
+    public static async Task<ServiceHost> StartAsync(Settings settings)
+    {
+        Engines.SkipIfUnavailable(settings.Engine);
+        bool ownsFolder = settings.DataFolder is null;
+        string folder = settings.DataFolder ?? Directory.CreateTempSubdirectory("quillo-lb-test-").FullName;
+        PostgresSchemaScope? schema = null;
+        string postgres = "";
+        if (settings.Engine == Engine.Postgres)
+        {
+            if (settings.PostgresConnectionString is { } shared)
+            {
+                postgres = shared;
+            }
+            else
+            {
+                schema = await PostgresSchemaScope.CreateAsync(Engines.PostgresConnectionString!);
+                postgres = schema.ConnectionString;
+            }
+        }
+        ManualClock clock = settings.Clock ?? new ManualClock();
+        string[] args =
+        [
+            $"--Leaderboard:DataFolder={folder}",
+            "--Leaderboard:Address=127.0.0.1",
+            "--Leaderboard:Port=0",
+            $"--Leaderboard:Postgres={postgres}",
+            $"--Leaderboard:RateLimitPermits={settings.RateLimitPermits}",
+            "--Leaderboard:RateLimitWindowSeconds=60",
+            $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+        ];
+        WebApplication app = LeaderboardApp.Create(args, services => services.AddSingleton<TimeProvider>(clock));
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            if (schema is not null)
+            {
+                await schema.DisposeAsync();
+            }
+            throw;
+        }
+        return new ServiceHost(app, folder, ownsFolder, schema, clock);
+    }
+
+    public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, Version? version = null)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                CertificateChainPolicy = new X509ChainPolicy
+                {
+                    TrustMode = X509ChainTrustMode.CustomRootTrust,
+                    RevocationMode = X509RevocationMode.NoCheck,
+                    DisableCertificateDownloads = true,
+                },
+            },
+            MaxConnectionsPerServer = 64,
+        };
+        handler.SslOptions.CertificateChainPolicy.CustomTrustStore.Add(root);
+        return new HttpClient(handler)
+        {
+            BaseAddress = baseAddress,
+            DefaultRequestVersion = version ?? HttpVersion.Version11,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+    }
+
+    /// <summary>Stops the service gracefully, as a shutdown signal would.</summary>
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            RootCertificate.Dispose();
+            if (_schema is not null)
+            {
+                await _schema.DisposeAsync();
+            }
+            if (_ownsFolder)
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(DataFolder, recursive: true);
+            }
+        }
+    }
+}
