@@ -4,6 +4,7 @@ using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Scenes;
@@ -21,7 +22,7 @@ internal sealed class PlayerRig : IDisposable
 
     private readonly IDisposable _logSubscription;
 
-    public PlayerRig(bool gravity = false, Action<Scene>? extra = null, float frameTime = SixtyHz)
+    public PlayerRig(bool gravity = false, Action<Scene>? extra = null, float frameTime = SixtyHz, bool followCamera = false)
     {
         DebugLog.EchoToStandardError = false;
         DebugLog.WriteToFile = false;
@@ -41,10 +42,14 @@ internal sealed class PlayerRig : IDisposable
         {
             var camera = new SceneObject("Main Camera");
             camera.AddComponent(new Camera { OrthographicSize = 5f });
-            scene.Add(camera);
             SceneObject player = GameSceneBuilder.CreatePlayer();
             player.LocalPosition = Vector2.Zero;
             player.GetComponent<Body>()!.Velocity = Vector2.Zero;
+            if (followCamera)
+            {
+                camera.AddComponent(new Sc_Game_Camera { TarkoPos = player, txt_Score = new Label(), txt_Level = new Label() });
+            }
+            scene.Add(camera);
             scene.Add(player);
             extra?.Invoke(scene);
         });
@@ -67,6 +72,8 @@ internal sealed class PlayerRig : IDisposable
     public List<string> Log { get; } = [];
 
     public Body Body => Tarko.PlayerBody!;
+
+    public Sc_Game_Camera? Follow => Sc_Game_Camera.instance;
 
     public Sprite? ShownSprite => Tarko.SpriteDisplay!.Sprite;
 
