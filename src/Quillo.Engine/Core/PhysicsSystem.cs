@@ -35,6 +35,10 @@ public sealed class PhysicsSystem : IPhysicsListener
         {
             case Body body:
                 _bodies.Add(body);
+                // A body may join in the middle of a step (made from a trigger callback): it must not
+                // be copied back over its object from a stale pose after the step.
+                body.Physics.Position = body.Owner.Position;
+                body.Physics.Rotation = body.Owner.Rotation;
                 body.Physics.Enabled = body.Owner.IsShown;
                 _world.Add(body.Physics);
                 // Shapes that joined before their body move over to it.

@@ -82,6 +82,15 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A held key repeats (the keyboard's auto-repeat): it counts as pressed again this frame.</summary>
+    public void Repeat(Key key)
+    {
+        if (_down.Contains(key))
+        {
+            _pressed.Add(key);
+        }
+    }
+
     public void Type(char c) => _typed.Add(c);
 
     /// <summary>Forgets the one-frame events; held keys and readings stay.</summary>

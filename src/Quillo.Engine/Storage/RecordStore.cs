@@ -200,22 +200,23 @@ public sealed class RecordStore : IDisposable
         record.Values[field] = SqlValues.AsStored(described.Kind, value);
     }
 
-    private List<T> Load<T>(RecordType type, SqliteCommand command)
+    private List<T> Load<T>(RecordType type, RowQuery query)
         where T : StoredRecord
     {
         Dictionary<long, StoredRecord> loaded = _loaded[type];
+        IReadOnlyList<StoredField> fields = type.Fields;
         var records = new List<T>();
-        using SqliteDataReader reader = command.ExecuteReader();
-        while (reader.Read())
+        query.Run(row =>
         {
-            long rowId = reader.GetInt64(0);
+            long rowId = row.RowId;
             if (!loaded.TryGetValue(rowId, out StoredRecord? record))
             {
+                // Values come from the file only the first time; afterwards this handle's object is the record.
                 record = type.CreateBlank();
-                object?[] values = new object?[type.Fields.Count];
+                object?[] values = new object?[fields.Count];
                 for (int i = 0; i < values.Length; i++)
                 {
-                    values[i] = SqlValues.FromColumn(type.Fields[i].Kind, reader, i + 1);
+                    values[i] = row.Value(fields[i].Kind, i + 1);
                 }
                 record.Values = values;
                 record.Store = this;
@@ -223,7 +224,7 @@ public sealed class RecordStore : IDisposable
                 loaded[rowId] = record;
             }
             records.Add((T)record);
-        }
+        });
         return records;
     }
 

@@ -5,6 +5,9 @@ public abstract class RecordType
 {
     private readonly StoredField[] _fields;
 
+    // Boxed once: every new record starts from a copy of these references.
+    private readonly object?[] _defaults;
+
     private protected RecordType(string storedName, Type recordClass, StoredField[] fields)
     {
         // Type names become table names: same rule as field names.
@@ -25,6 +28,7 @@ public abstract class RecordType
         StoredName = storedName;
         RecordClass = recordClass;
         _fields = fields;
+        _defaults = [.. fields.Select(f => f.DefaultValue)];
     }
 
     public string StoredName { get; }
@@ -45,15 +49,7 @@ public abstract class RecordType
         throw new ArgumentException($"{StoredName} has no field \"{storedName}\".", nameof(storedName));
     }
 
-    internal object?[] NewDefaultValues()
-    {
-        object?[] values = new object?[_fields.Length];
-        for (int i = 0; i < values.Length; i++)
-        {
-            values[i] = _fields[i].DefaultValue;
-        }
-        return values;
-    }
+    internal object?[] NewDefaultValues() => (object?[])_defaults.Clone();
 
     /// <summary>An object of the record class to become the view of a loaded record; its values are replaced at once.</summary>
     internal abstract StoredRecord CreateBlank();

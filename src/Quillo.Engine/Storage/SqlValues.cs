@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Quillo.Wire;
 
 namespace Quillo.Engine.Storage;
@@ -37,31 +36,6 @@ internal static class SqlValues
     /// <summary>The value as an attached record reports it: dates lose their offset, keeping the instant.</summary>
     public static object? AsStored(FieldKind kind, object? value) =>
         kind == FieldKind.DateTime ? new DateTimeOffset(((DateTimeOffset)value!).UtcTicks, TimeSpan.Zero) : value;
-
-    public static object? FromColumn(FieldKind kind, SqliteDataReader reader, int ordinal)
-    {
-        if (reader.IsDBNull(ordinal))
-        {
-            // Only text can be absent; a null elsewhere (a column added later) reads as the default.
-            return kind switch
-            {
-                FieldKind.Text => null,
-                FieldKind.Int32 => 0,
-                FieldKind.Boolean => false,
-                FieldKind.DateTime => DateTimeOffset.MinValue,
-                _ => ObjectId.Empty,
-            };
-        }
-        return kind switch
-        {
-            FieldKind.Text => reader.GetString(ordinal),
-            FieldKind.Int32 => checked((int)reader.GetInt64(ordinal)),
-            FieldKind.Boolean => reader.GetInt64(ordinal) != 0,
-            FieldKind.DateTime => new DateTimeOffset(reader.GetInt64(ordinal), TimeSpan.Zero),
-            FieldKind.ObjectId => new ObjectId((byte[])reader.GetValue(ordinal)),
-            _ => throw new InvalidOperationException($"Unknown field kind {kind}."),
-        };
-    }
 
     public static string Quote(string identifier) => "\"" + identifier + "\"";
 }

@@ -8,19 +8,19 @@ internal sealed class TableCommands(SqliteConnection connection, RecordType type
     private readonly string _table = SqlValues.Quote(type.StoredName);
     private readonly string _columns = string.Join(", ", type.Fields.Select(f => SqlValues.Quote(f.StoredName)));
     private readonly SqliteCommand?[] _updates = new SqliteCommand?[type.Fields.Count];
-    private readonly SqliteCommand?[] _descending = new SqliteCommand?[type.Fields.Count];
+    private readonly RowQuery?[] _descending = new RowQuery?[type.Fields.Count];
     private SqliteCommand? _insert;
-    private SqliteCommand? _selectAll;
-    private SqliteCommand? _selectFirst;
+    private RowQuery? _selectAll;
+    private RowQuery? _selectFirst;
 
     private string Order => SqlValues.Quote(StoreFile.OrderColumn);
 
-    public SqliteCommand SelectAll => _selectAll ??= Create($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {Order};");
+    public RowQuery SelectAll => _selectAll ??= Query($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {Order};");
 
-    public SqliteCommand SelectFirst => _selectFirst ??= Create($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {Order} LIMIT 1;");
+    public RowQuery SelectFirst => _selectFirst ??= Query($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {Order} LIMIT 1;");
 
-    public SqliteCommand SelectDescending(int field) => _descending[field] ??=
-        Create($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {SqlValues.Quote(type.Fields[field].StoredName)} DESC, {Order};");
+    public RowQuery SelectDescending(int field) => _descending[field] ??=
+        Query($"SELECT {Order}, {_columns} FROM {_table} ORDER BY {SqlValues.Quote(type.Fields[field].StoredName)} DESC, {Order};");
 
     public long Insert(object?[] values)
     {
@@ -60,11 +60,13 @@ internal sealed class TableCommands(SqliteConnection connection, RecordType type
 
     public void Dispose()
     {
-        foreach (SqliteCommand? command in _updates.Concat(_descending).Append(_insert).Append(_selectAll).Append(_selectFirst))
+        foreach (IDisposable? statement in _updates.Concat<IDisposable?>(_descending).Append(_insert).Append(_selectAll).Append(_selectFirst))
         {
-            command?.Dispose();
+            statement?.Dispose();
         }
     }
+
+    private RowQuery Query(string sql) => new(connection, sql);
 
     private SqliteCommand Create(string sql)
     {

@@ -26,11 +26,15 @@ public static class RtlText
         return false;
     }
 
-    /// <summary>The text shaped and in display order; text without right-to-left letters comes back unchanged.</summary>
+    /// <summary>
+    /// The text shaped and in display order. Text without right-to-left letters comes back unchanged,
+    /// and so does text that already holds Arabic presentation forms: it has been through here (or
+    /// was typed in display order), and the widgets that shape at draw time must not turn it round again.
+    /// </summary>
     public static string ForDisplay(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (!ContainsRtl(text))
+        if (!ContainsRtl(text) || HasPresentationForms(text))
         {
             return text;
         }
@@ -46,5 +50,17 @@ public static class RtlText
             builder.Append(new Rune(c).ToString());
         }
         return builder.ToString();
+    }
+
+    private static bool HasPresentationForms(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is (>= '\uFB50' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFC'))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

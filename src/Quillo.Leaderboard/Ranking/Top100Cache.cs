@@ -51,7 +51,7 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
             return;
         }
         using var timer = new PeriodicTimer(_period);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        while (await NextTickAsync(timer, stoppingToken))
         {
             foreach ((int days, Lazy<Task<Entry>> slot) in _windows)
             {
@@ -75,6 +75,19 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
                     LogRefreshFailed(logger, days, error);
                 }
             }
+        }
+    }
+
+    // Disposal without a stop cancels the wait too; either way the loop just ends.
+    private static async Task<bool> NextTickAsync(PeriodicTimer timer, CancellationToken stoppingToken)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 

@@ -8,7 +8,17 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
 {
     private const int FetchSize = 512;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+
+    // The same few statements run all the time; prepared once per connection the server skips parsing and planning them.
+    private static string WithAutoPrepare(string connectionString)
+    {
+        if (connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            return connectionString; // the operator chose
+        }
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 32 }.ConnectionString;
+    }
 
     public Task InitializeAsync(CancellationToken cancellationToken) => PostgresSchema.ApplyAsync(_dataSource, cancellationToken);
 
@@ -63,13 +73,15 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var collector = new TopCollector(count);
         var parameters = new { Since = since.UtcTicks, Limit = SqliteStore.SmallWindow + 1 };
-        List<RankedRow> recent = (await connection.QueryAsync<RankedRow>(
-            $"""
-            SELECT {Rows.RankedColumns} FROM scores
-            WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit
-            """, parameters).ConfigureAwait(false)).AsList();
-        if (recent.Count <= SqliteStore.SmallWindow)
+        // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
+        long inWindow = await connection.ExecuteScalarAsync<long>(
+            """
+            SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
+            """, parameters).ConfigureAwait(false);
+        if (inWindow <= SqliteStore.SmallWindow)
         {
+            List<RankedRow> recent = (await connection.QueryAsync<RankedRow>(
+                $"SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since", parameters).ConfigureAwait(false)).AsList();
             recent.Sort(TopCollector.Compare);
             foreach (RankedRow row in recent)
             {

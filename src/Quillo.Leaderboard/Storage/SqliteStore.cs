@@ -79,13 +79,19 @@ public sealed class SqliteStore : IScoreStore
         connection.Open();
         var collector = new TopCollector(count);
         var parameters = new { Since = since.UtcTicks, Limit = SmallWindow + 1 };
-        List<RankedRow> recent = connection.Query<RankedRow>(
-            $"""
-            SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_time
-            WHERE ranked = 1 AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit
-            """, parameters).AsList();
-        if (recent.Count <= SmallWindow)
+        // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
+        long inWindow = connection.ExecuteScalar<long>(
+            """
+            SELECT COUNT(*) FROM (SELECT 1 FROM scores INDEXED BY scores_by_time
+            WHERE ranked = 1 AND rank_ticks >= @Since LIMIT @Limit)
+            """, parameters);
+        if (inWindow <= SmallWindow)
         {
+            List<RankedRow> recent = connection.Query<RankedRow>(
+                $"""
+                SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_time
+                WHERE ranked = 1 AND rank_ticks >= @Since
+                """, parameters).AsList();
             recent.Sort(TopCollector.Compare);
             foreach (RankedRow row in recent)
             {

@@ -71,7 +71,8 @@ internal static class PlatformTemplates
     {
         var half = new SceneObject(name);
         half.AddComponent(new SpriteRenderer { Sprite = sprite });
-        half.AddComponent(KinematicBody());
+        // Free to turn: the break only sets the spin.
+        half.AddComponent(new Body { Type = BodyType.Kinematic, GravityScale = 0f, FreezeRotation = false });
         return half;
     }
 

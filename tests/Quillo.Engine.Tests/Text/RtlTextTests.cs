@@ -36,6 +36,28 @@ public sealed class RtlTextTests
         Assert.Equal(Hex(expected), Hex(RtlText.ForDisplay(input)));
     }
 
+    /// <summary>The names in Arabic script; Hebrew gets no presentation forms, so its display order cannot be recognised.</summary>
+    public static TheoryData<string, string, string> ArabicScriptNames
+    {
+        get
+        {
+            var rows = new TheoryData<string, string, string>();
+            foreach (object[] row in Names.Where(r => ((string)r[2]).Any(c => c is >= '\uFB50' and <= '\uFEFC')))
+            {
+                rows.Add((string)row[0], (string)row[1], (string)row[2]);
+            }
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ArabicScriptNames))]
+    public void Shaped_text_is_not_turned_round_a_second_time(string why, string input, string expected)
+    {
+        // Labels shape at draw time; a name that the game already shaped must come out as it went in.
+        Assert.True(expected == RtlText.ForDisplay(RtlText.ForDisplay(input)), why);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Tarko_99")]

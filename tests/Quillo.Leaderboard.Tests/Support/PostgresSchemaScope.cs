@@ -28,7 +28,7 @@ public sealed class PostgresSchemaScope : IAsyncDisposable
             await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        var builder = new NpgsqlConnectionStringBuilder(adminConnectionString) { SearchPath = schema, MaxPoolSize = 40 };
+        var builder = new NpgsqlConnectionStringBuilder(adminConnectionString) { SearchPath = schema, MaxPoolSize = 20 };
         return new PostgresSchemaScope(adminConnectionString, schema, builder.ToString());
     }
 

@@ -1,0 +1,39 @@
+namespace Quillo.Leaderboard.Bench;
+
+/// <summary>Sizes and durations of one bench run, from the command line.</summary>
+internal sealed record BenchSettings(
+    int Players,
+    int Scores,
+    TimeSpan CaseDuration,
+    TimeSpan SerialDuration,
+    int Connections,
+    int MaxRequestsPerCase,
+    IReadOnlyList<string> Engines,
+    string? Postgres)
+{
+    public static readonly int[] Windows = [-1, -7, -3650];
+
+    public static BenchSettings Parse(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        string engine = Value(args, "--engine") ?? "both";
+        string? postgres = Value(args, "--postgres")
+            ?? Environment.GetEnvironmentVariable("QUILLO_BENCH_POSTGRES")
+            ?? Environment.GetEnvironmentVariable("QUILLO_TEST_POSTGRES");
+        string[] engines = engine switch
+        {
+            "sqlite" => ["sqlite"],
+            "postgres" => ["postgres"],
+            _ => ["sqlite", "postgres"],
+        };
+        return quick
+            ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
+            : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Net;
+using System.Text;
+using Npgsql;
+using Quillo.Leaderboard.Bench;
+using Quillo.Wire;
+
+// Bounded load on loopback only: seeds a board, then add-score and top-100 (cached, uncached, serial) per engine.
+BenchSettings settings = BenchSettings.Parse(args);
+foreach (string engine in settings.Engines)
+{
+    if (engine == "postgres" && string.IsNullOrEmpty(settings.Postgres))
+    {
+        Console.Error.WriteLine("postgres: skipped (give --postgres CONNECTION or set QUILLO_BENCH_POSTGRES)");
+        continue;
+    }
+    await RunEngineAsync(engine, settings);
+}
+return 0;
+
+static async Task RunEngineAsync(string engine, BenchSettings settings)
+{
+    string folder = Directory.CreateTempSubdirectory("quillo-lb-bench-").FullName;
+    string? schema = null;
+    string postgres = "";
+    try
+    {
+        if (engine == "postgres")
+        {
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            await ExecuteAsync(settings.Postgres!, $"CREATE SCHEMA {schema}");
+            postgres = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema, MaxPoolSize = 128 }.ToString();
+        }
+        var seeder = new Seeder(settings.Players, settings.Scores);
+        await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 2))
+        {
+            TimeSpan seeding = engine == "postgres"
+                ? await seeder.SeedPostgresAsync(postgres)
+                : seeder.SeedSqlite(Path.Combine(folder, "leaderboard.db"));
+            LoadRunner.Print($"{engine}.seed_{settings.Scores}_scores_{settings.Players}_players", seeding.TotalSeconds, "s", "0.0");
+            using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
+            var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
+            await LoadRunner.RunAsync($"{engine}.add_score", settings.Connections, settings.CaseDuration, settings.MaxRequestsPerCase,
+                (_, n) => AddScoreAsync(client, seeder.PlayerIds[random.Value!.Next(seeder.PlayerIds.Length)], (int)(n % 50_000)));
+            foreach (int days in BenchSettings.Windows)
+            {
+                await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.CaseDuration,
+                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+            }
+        }
+        await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 0))
+        {
+            using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
+            foreach (int days in BenchSettings.Windows)
+            {
+                await LoadRunner.RunAsync($"{engine}.top100_uncached_{-days}d", settings.Connections, settings.CaseDuration,
+                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+                await LoadRunner.RunAsync($"{engine}.top100_uncached_serial_{-days}d", 1, settings.SerialDuration,
+                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+            }
+        }
+    }
+    finally
+    {
+        if (schema is not null)
+        {
+            await ExecuteAsync(settings.Postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+static async Task<bool> AddScoreAsync(HttpClient client, string user, int score)
+{
+    string body = $"{{\"id\":\"{ObjectId.NewId()}\",\"scoreValue\":{score},\"date\":\"{DateTimeOffset.UtcNow:yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz}\",\"userId\":\"{user}\"}}";
+    using var content = new StringContent(body, Encoding.UTF8, "application/json");
+    using HttpResponseMessage response = await client.PostAsync("api/Tarkoes/AddScore", content);
+    return response.StatusCode == HttpStatusCode.Created;
+}
+
+static async Task<bool> TopAsync(HttpClient client, int days)
+{
+    using HttpResponseMessage response = await client.GetAsync($"api/Tarkoes/Top100TarkoScore?addDay={days}");
+    byte[] body = await response.Content.ReadAsByteArrayAsync();
+    return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
+}
+
+static async Task ExecuteAsync(string connectionString, string sql)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(sql, connection);
+    await command.ExecuteNonQueryAsync();
+}
+

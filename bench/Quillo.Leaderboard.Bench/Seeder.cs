@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using NpgsqlTypes;
+using Quillo.Wire;
+
+namespace Quillo.Leaderboard.Bench;
+
+/// <summary>
+/// Fills the service's tables directly (the HTTP path would take minutes for a million rows). The columns are
+/// the service's own; scores are skewed like real play and spread over three years, all of registered players.
+/// </summary>
+internal sealed class Seeder(int players, int scores, int seed = 1234)
+{
+    private static readonly TimeSpan Spread = TimeSpan.FromDays(3 * 365);
+
+    public string[] PlayerIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
+
+    public TimeSpan SeedSqlite(string databasePath)
+    {
+        var watch = Stopwatch.StartNew();
+        using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
+        connection.Open();
+        using (SqliteTransaction transaction = connection.BeginTransaction())
+        {
+            using SqliteCommand users = connection.CreateCommand();
+            users.Transaction = transaction;
+            users.CommandText = """
+                INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES ($id, $name, $name, 0, 0, $now, 0, $now, $now)
+                """;
+            SqliteParameter id = users.Parameters.Add("$id", SqliteType.Text);
+            SqliteParameter name = users.Parameters.Add("$name", SqliteType.Text);
+            users.Parameters.AddWithValue("$now", DateTime.UtcNow.Ticks);
+            for (int i = 0; i < PlayerIds.Length; i++)
+            {
+                id.Value = PlayerIds[i];
+                name.Value = Name(i);
+                users.ExecuteNonQuery();
+            }
+            using SqliteCommand insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
+                VALUES ($id, $user, $score, $ticks, 0, $ticks, 1)
+                """;
+            SqliteParameter scoreId = insert.Parameters.Add("$id", SqliteType.Text);
+            SqliteParameter user = insert.Parameters.Add("$user", SqliteType.Text);
+            SqliteParameter value = insert.Parameters.Add("$score", SqliteType.Integer);
+            SqliteParameter ticks = insert.Parameters.Add("$ticks", SqliteType.Integer);
+            foreach ((string Id, string User, int Score, long Ticks) row in Rows())
+            {
+                scoreId.Value = row.Id;
+                user.Value = row.User;
+                value.Value = row.Score;
+                ticks.Value = row.Ticks;
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        using SqliteCommand analyze = connection.CreateCommand();
+        analyze.CommandText = "ANALYZE";
+        analyze.ExecuteNonQuery();
+        return watch.Elapsed;
+    }
+
+    public async Task<TimeSpan> SeedPostgresAsync(string connectionString)
+    {
+        var watch = Stopwatch.StartNew();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        long now = DateTime.UtcNow.Ticks;
+        await using (NpgsqlBinaryImporter users = await connection.BeginBinaryImportAsync(
+            "COPY users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < PlayerIds.Length; i++)
+            {
+                await users.WriteRowAsync(default, PlayerIds[i], Name(i), Name(i), 0L, 0, now, 0, now, now);
+            }
+            await users.CompleteAsync();
+        }
+        await using (NpgsqlBinaryImporter rows = await connection.BeginBinaryImportAsync(
+            "COPY scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach ((string Id, string User, int Score, long Ticks) row in Rows())
+            {
+                await rows.StartRowAsync();
+                await rows.WriteAsync(row.Id, NpgsqlDbType.Text);
+                await rows.WriteAsync(row.User, NpgsqlDbType.Text);
+                await rows.WriteAsync(row.Score, NpgsqlDbType.Integer);
+                await rows.WriteAsync(row.Ticks, NpgsqlDbType.Bigint);
+                await rows.WriteAsync(0, NpgsqlDbType.Integer);
+                await rows.WriteAsync(row.Ticks, NpgsqlDbType.Bigint);
+                await rows.WriteAsync(true, NpgsqlDbType.Boolean);
+            }
+            await rows.CompleteAsync();
+        }
+        foreach (string table in new[] { "users", "scores" })
+        {
+            // Index-only scans need the visibility map that VACUUM writes.
+            await using var vacuum = new NpgsqlCommand($"VACUUM ANALYZE {table}", connection) { CommandTimeout = 600 };
+            await vacuum.ExecuteNonQueryAsync();
+        }
+        return watch.Elapsed;
+    }
+
+    private IEnumerable<(string Id, string User, int Score, long Ticks)> Rows()
+    {
+        var random = new Random(seed);
+        long end = DateTime.UtcNow.Ticks;
+        long spread = Spread.Ticks;
+        for (int i = 0; i < scores; i++)
+        {
+            // Heavy tail like heights reached: most runs are short, a few go very far.
+            int score = (int)Math.Min(100_000_000, -Math.Log(1 - random.NextDouble()) * 5_000);
+            yield return (ObjectId.NewId().ToString(), PlayerIds[random.Next(PlayerIds.Length)], score, end - random.NextInt64(spread));
+        }
+    }
+
+    private static string Name(int i) => i % 3 == 0 ? $"تارکو {i}" : $"Tarko {i}";
+}

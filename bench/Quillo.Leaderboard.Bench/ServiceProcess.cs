@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Quillo.Leaderboard.Bench;
+
+/// <summary>
+/// The service in a process of its own, as it runs in use, so the load generator's threads and collector
+/// do not share its heap. Stopped with SIGTERM, the way an operator stops it.
+/// </summary>
+internal sealed class ServiceProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServiceProcess(Process process, Uri baseAddress, X509Certificate2 root)
+    {
+        _process = process;
+        BaseAddress = baseAddress;
+        Root = root;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public X509Certificate2 Root { get; }
+
+    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds)
+    {
+        int port = FreePort();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Quillo.Leaderboard.dll"),
+            $"--Leaderboard:DataFolder={folder}",
+            "--Leaderboard:Address=127.0.0.1",
+            $"--Leaderboard:Port={port}",
+            $"--Leaderboard:Postgres={postgres}",
+            "--Leaderboard:RateLimitPermits=0",
+            $"--Leaderboard:Top100CacheSeconds={cacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            "--Logging:LogLevel:Default=Warning",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the service");
+        // Drained so a chatty service never blocks on a full pipe; errors still reach our stderr.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine($"service: {e.Data}"); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var baseAddress = new Uri($"https://127.0.0.1:{port}/");
+        string rootPath = Path.Combine(folder, "root.crt");
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"the service exited with {process.ExitCode}");
+            }
+            if (File.Exists(rootPath))
+            {
+                X509Certificate2 root = X509CertificateLoader.LoadCertificateFromFile(rootPath);
+                using HttpClient probe = CreateClient(root, baseAddress, 1);
+                try
+                {
+                    using HttpResponseMessage health = await probe.GetAsync("healthz");
+                    if (health.IsSuccessStatusCode)
+                    {
+                        return new ServiceProcess(process, baseAddress, root);
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                    // not listening yet
+                }
+                root.Dispose();
+            }
+            await Task.Delay(100);
+        }
+        process.Kill();
+        throw new TimeoutException("the service did not become healthy within 60 s");
+    }
+
+    public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, int connections)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = connections,
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                CertificateChainPolicy = new X509ChainPolicy
+                {
+                    TrustMode = X509ChainTrustMode.CustomRootTrust,
+                    RevocationMode = X509RevocationMode.NoCheck,
+                    DisableCertificateDownloads = true,
+                },
+            },
+        };
+        handler.SslOptions.CertificateChainPolicy!.CustomTrustStore.Add(root);
+        return new HttpClient(handler) { BaseAddress = baseAddress, DefaultRequestVersion = HttpVersion.Version11 };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            using (Process? term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                term?.WaitForExit();
+            }
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            try
+            {
+                await _process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                _process.Kill();
+            }
+        }
+        _process.Dispose();
+        Root.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

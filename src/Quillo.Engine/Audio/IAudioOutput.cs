@@ -1,0 +1,17 @@
+namespace Quillo.Engine.Audio;
+
+/// <summary>Where sounds go: the sound device in a window, nowhere (but counted) without one.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Whether sounds are actually heard.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Overall loudness in [0, 1] (the volume setting).</summary>
+    float MasterVolume { get; set; }
+
+    /// <summary>
+    /// Plays a clip at a volume in [0, 1]. With a <paramref name="voice"/>, a clip still playing on the
+    /// same voice starts over (a sound source's own sound); without one, plays overlap (one-shots).
+    /// </summary>
+    void Play(AudioClip clip, float volume, object? voice = null);
+}

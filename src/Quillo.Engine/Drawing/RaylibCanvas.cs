@@ -1,0 +1,272 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quillo.Engine.Drawing;
+
+/// <summary>
+/// Draws into the host's render target with Raylib. Every shape is transformed on the CPU into the
+/// target's pixels (y down) so world passes (y up, camera), nested transforms and mirroring all go
+/// through one matrix; the target is the logical screen times <see cref="RenderScale"/>.
+/// </summary>
+public sealed class RaylibCanvas : IFrameCanvas
+{
+    private const int CircleSegments = 40;
+    private const int CornerSegments = 6;
+
+    private readonly RaylibFontCache _fonts;
+    private readonly Stack<Matrix3x2> _transforms = new();
+    private readonly Stack<Rectangle> _clips = new();
+    private Vector2[] _points = new Vector2[64];
+    private Matrix3x2 _current = Matrix3x2.Identity;
+    private Matrix3x2 _pass = Matrix3x2.Identity;
+
+    public RaylibCanvas(RaylibFontCache fonts, Vector2 screenSize)
+    {
+        _fonts = fonts;
+        ScreenSize = screenSize;
+    }
+
+    public Vector2 ScreenSize { get; }
+
+    /// <summary>Target pixels per logical pixel (above 1 on large or high-density windows, for sharp text).</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
+
+    public void BeginWorld(WorldView view)
+    {
+        float ppu = ScreenSize.Y / (2f * view.HalfHeight);
+        _pass = Matrix3x2.CreateScale(ppu, -ppu)
+            * Matrix3x2.CreateTranslation(ScreenSize.X / 2f - view.Center.X * ppu, ScreenSize.Y / 2f + view.Center.Y * ppu)
+            * Matrix3x2.CreateScale(RenderScale);
+        ResetPass();
+    }
+
+    public void EndWorld() => ResetPass();
+
+    public void BeginScreen()
+    {
+        _pass = Matrix3x2.CreateScale(RenderScale);
+        ResetPass();
+    }
+
+    public void EndScreen()
+    {
+        while (_clips.Count > 0)
+        {
+            PopClip();
+        }
+        ResetPass();
+    }
+
+    public void PushTransform(Vector2 translation, float rotationDegrees = 0f, float scale = 1f) =>
+        PushTransform(translation, rotationDegrees, new Vector2(scale));
+
+    public void PushTransform(Vector2 translation, float rotationDegrees, Vector2 scale)
+    {
+        _transforms.Push(_current);
+        _current = Matrix3x2.CreateScale(scale)
+            * Matrix3x2.CreateRotation(rotationDegrees * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(translation)
+            * _current;
+    }
+
+    public void PopTransform()
+    {
+        if (_transforms.Count > 0)
+        {
+            _current = _transforms.Pop();
+        }
+    }
+
+    public void FillRect(Vector2 center, Vector2 size, Color color)
+    {
+        Vector2 h = size / 2f;
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = center + new Vector2(-h.X, -h.Y);
+        p[1] = center + new Vector2(h.X, -h.Y);
+        p[2] = center + new Vector2(h.X, h.Y);
+        p[3] = center + new Vector2(-h.X, h.Y);
+        FillPolygon(p, color);
+    }
+
+    public void FillRoundedRect(Vector2 center, Vector2 size, float radius, Color color)
+    {
+        Vector2 h = Vector2.Abs(size) / 2f;
+        float r = Math.Clamp(radius, 0f, Math.Min(h.X, h.Y));
+        if (r <= 0f)
+        {
+            FillRect(center, size, color);
+            return;
+        }
+        Span<Vector2> p = stackalloc Vector2[4 * (CornerSegments + 1)];
+        Span<Vector2> corners = [new(h.X - r, h.Y - r), new(-h.X + r, h.Y - r), new(-h.X + r, -h.Y + r), new(h.X - r, -h.Y + r)];
+        int n = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (c + (float)i / CornerSegments) * MathF.PI / 2f;
+                p[n++] = center + corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+        }
+        FillPolygon(p, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (IsSimilarity())
+        {
+            Raylib.DrawCircleV(Map(center), radius * ScaleFactor(), ToRaylib(color));
+            return;
+        }
+        FillEllipse(center, new Vector2(radius), color);
+    }
+
+    public void FillEllipse(Vector2 center, Vector2 radii, Color color)
+    {
+        Span<Vector2> p = stackalloc Vector2[CircleSegments];
+        for (int i = 0; i < CircleSegments; i++)
+        {
+            float a = i * MathF.Tau / CircleSegments;
+            p[i] = center + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y);
+        }
+        FillPolygon(p, color);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Triangle(Map(a), Map(b), Map(c), ToRaylib(color));
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+        if (_points.Length < points.Length)
+        {
+            _points = new Vector2[points.Length * 2];
+        }
+        for (int i = 0; i < points.Length; i++)
+        {
+            _points[i] = Map(points[i]);
+        }
+        RlColor rl = ToRaylib(color);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Triangle(_points[0], _points[i], _points[i + 1], rl);
+        }
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Raylib.DrawLineEx(Map(from), Map(to), Math.Max(1f, thickness * ScaleFactor()), ToRaylib(color));
+
+    public void Ring(Vector2 center, float innerRadius, float outerRadius, Color color)
+    {
+        float s = ScaleFactor();
+        Raylib.DrawRing(Map(center), innerRadius * s, outerRadius * s, 0f, 360f, CircleSegments, ToRaylib(color));
+    }
+
+    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        float s = ScaleFactor();
+        int px = Math.Max(1, (int)MathF.Round(size * s));
+        Font font = _fonts.Get(px);
+        Vector2 origin = Map(position);
+        RlColor rl = ToRaylib(color);
+        float advance = TextLayout.LineAdvance(px);
+        int lineIndex = 0;
+        foreach (string line in text.Split('\n'))
+        {
+            string shown = _fonts.Prepare(line);
+            if (shown.Length > 0)
+            {
+                float width = _fonts.LineWidth(shown, px);
+                var at = new Vector2(MathF.Round(TextLayout.LineLeft(origin.X, width, align)), MathF.Round(origin.Y + lineIndex * advance));
+                Raylib.DrawTextEx(font, shown, at, px, RaylibFontCache.Spacing, rl);
+            }
+            lineIndex++;
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        // Measured at the pixel size actually drawn, then back in logical pixels.
+        float scale = RenderScale;
+        return _fonts.Measure(text, size * scale) / scale;
+    }
+
+    public void PushClip(Vector2 topLeft, Vector2 size)
+    {
+        var rect = new Rectangle(topLeft.X * RenderScale, topLeft.Y * RenderScale, size.X * RenderScale, size.Y * RenderScale);
+        if (_clips.Count > 0)
+        {
+            rect = Intersect(rect, _clips.Peek());
+        }
+        _clips.Push(rect);
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+        _clips.Pop();
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static void ApplyClip(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        float right = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    // Raylib fills only counter-clockwise triangles (as seen on screen).
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0)
+        {
+            Raylib.DrawTriangle(a, b, c, color);
+        }
+        else if (cross > 0)
+        {
+            Raylib.DrawTriangle(a, c, b, color);
+        }
+    }
+
+    private void ResetPass()
+    {
+        _transforms.Clear();
+        _current = _pass;
+    }
+
+    private Vector2 Map(Vector2 p) => Vector2.Transform(p, _current);
+
+    private float ScaleFactor() => MathF.Sqrt(MathF.Abs(_current.GetDeterminant()));
+
+    private bool IsSimilarity()
+    {
+        // Equal-length, perpendicular axes: circles stay circles.
+        var x = new Vector2(_current.M11, _current.M12);
+        var y = new Vector2(_current.M21, _current.M22);
+        return MathF.Abs(x.LengthSquared() - y.LengthSquared()) < 1e-3f * x.LengthSquared() && MathF.Abs(Vector2.Dot(x, y)) < 1e-3f * x.LengthSquared();
+    }
+}

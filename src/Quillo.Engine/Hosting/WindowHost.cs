@@ -1,0 +1,289 @@
+using System.Numerics;
+using Quillo.Engine.Audio;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.Input;
+using Quillo.Engine.Platform;
+using Raylib_cs;
+
+namespace Quillo.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine in a desktop window: a resizable window showing the portrait logical screen scaled
+/// to fit with bars (no distortion), vsync, F11 for full screen, the desktop's devices as phone input,
+/// and sound when a device exists. One engine frame per rendered frame.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 3;
+    public const int ExitCancelled = 130;
+
+    private const float RenderScaleStep = 0.25f;
+    private const float MaxRenderScale = 4f;
+
+    private readonly GameEngine _engine;
+    private readonly WindowHostOptions _options;
+    private readonly object _shotGate = new();
+    private readonly List<(string Path, TaskCompletionSource<bool> Done)> _shotRequests = [];
+    private readonly SceneRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private readonly Vector2 _logical;
+    private RenderTexture2D _target;
+    private float _targetScale;
+
+    public WindowHost(GameEngine engine, WindowHostOptions? options = null)
+    {
+        _engine = engine;
+        _options = options ?? new WindowHostOptions();
+        _logical = new Vector2(_options.LogicalWidth, _options.LogicalHeight);
+    }
+
+    /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>
+    public Letterbox LastLetterbox { get; private set; }
+
+    /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
+    public static string? DisplayProblem(Func<string, string?> environment)
+    {
+        if (string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
+            return "Cannot open a window: no graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set).";
+        }
+        return null;
+    }
+
+    /// <summary>Saves the next rendered frame (the whole window) as a PNG; safe from any thread.</summary>
+    public Task<bool> RequestScreenshot(string path)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_shotGate)
+        {
+            _shotRequests.Add((path, done));
+        }
+        return done.Task;
+    }
+
+    /// <summary>Opens the window and runs until the game quits, the window is closed, or <paramref name="cancel"/> fires.</summary>
+    public int Run(CancellationToken cancel = default)
+    {
+        TextWriter errors = _options.ErrorOutput ?? Console.Error;
+        if (DisplayProblem(_options.Environment) is string problem)
+        {
+            errors.WriteLine(problem);
+            return ExitNoDisplay;
+        }
+
+        // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(_options.LogicalWidth, _options.LogicalHeight, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("Cannot open a window: the display refused it (see the messages above).");
+            return ExitNoDisplay;
+        }
+
+        RaylibAudioOutput? audio = null;
+        var fonts = new RaylibFontCache(_options.FontPath);
+        var awake = new ScreenAwake();
+        try
+        {
+            FitToMonitor();
+            Raylib.SetWindowMinSize(_options.LogicalWidth / 4, _options.LogicalHeight / 4);
+            // Escape is the phone's back key here, not a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Vsync paces the loop; where the driver ignores it, this keeps it from spinning.
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Rlgl.DisableBackfaceCulling();
+
+            audio = _options.EnableAudio ? RaylibAudioOutput.TryOpen() : null;
+            if (audio != null)
+            {
+                audio.MasterVolume = _engine.Services.Get<IAudioOutput>()?.MasterVolume ?? 1f;
+                _engine.Services.Set<IAudioOutput>(audio);
+            }
+            else
+            {
+                _engine.Audio();
+            }
+            _engine.Services.Set<ITextMeasurer>(fonts);
+            _engine.Services.Set<IClipboard>(new RaylibClipboard());
+            _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
+            var canvas = new RaylibCanvas(fonts, _logical);
+            string? trigger = _options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER");
+
+            while (!_engine.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (cancel.IsCancellationRequested)
+                {
+                    return ExitCancelled;
+                }
+                RunFrame(canvas, awake, trigger);
+            }
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error($"The game stopped on an error: {e}");
+            errors.WriteLine($"The game stopped on an error: {e.Message}");
+            return ExitFailed;
+        }
+        finally
+        {
+            FailPendingScreenshots();
+            _engine.Services.Set<ITextMeasurer>(ApproximateTextMeasurer.Instance);
+            _engine.Services.Set<IClipboard>(new MemoryClipboard());
+            if (audio != null)
+            {
+                var silent = new NullAudioOutput { MasterVolume = audio.MasterVolume };
+                _engine.Services.Set<IAudioOutput>(silent);
+                audio.Dispose();
+            }
+            awake.Dispose();
+            if (_target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+                _target = default;
+            }
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void RunFrame(RaylibCanvas canvas, ScreenAwake awake, string? trigger)
+    {
+        float dt = Raylib.GetFrameTime();
+        dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        LastLetterbox = box;
+        _input.Read(_engine.Input, box, dt);
+        _engine.Frame(dt);
+        awake.Tick(_engine.Screen.SleepTimeout == SleepTimeout.NeverSleep, dt);
+
+        EnsureTarget();
+        canvas.RenderScale = _targetScale;
+        Raylib.BeginTextureMode(_target);
+        if (_engine.CurrentScene is Scene scene)
+        {
+            _renderer.Render(scene, canvas);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var dest = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
+        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        TakeScreenshots(trigger);
+        Raylib.EndDrawing();
+        _engine.Input.EndFrame();
+    }
+
+    /// <summary>The render target follows the window's pixel size in steps, so text stays sharp on big windows.</summary>
+    private void EnsureTarget()
+    {
+        var pixels = new Letterbox(_logical, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        float scale = Math.Clamp(MathF.Ceiling(pixels.Scale / RenderScaleStep) * RenderScaleStep, 1f, MaxRenderScale);
+        if (_target.Id != 0 && scale == _targetScale)
+        {
+            return;
+        }
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _targetScale = scale;
+        _target = Raylib.LoadRenderTexture((int)MathF.Round(_logical.X * scale), (int)MathF.Round(_logical.Y * scale));
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int height = Raylib.GetMonitorHeight(monitor);
+        if (height > 0 && _options.LogicalHeight > height * 0.9f)
+        {
+            float s = height * 0.85f / _options.LogicalHeight;
+            Raylib.SetWindowSize((int)(_options.LogicalWidth * s), (int)(_options.LogicalHeight * s));
+        }
+    }
+
+    private void TakeScreenshots(string? trigger)
+    {
+        List<(string Path, TaskCompletionSource<bool> Done)>? due = null;
+        lock (_shotGate)
+        {
+            if (_shotRequests.Count > 0)
+            {
+                due = [.. _shotRequests];
+                _shotRequests.Clear();
+            }
+        }
+        string? triggered = trigger != null && File.Exists(trigger) ? ReadTrigger(trigger) : null;
+        if (due == null && triggered == null)
+        {
+            return;
+        }
+        // What has been drawn so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (triggered != null)
+            {
+                Save(image, triggered);
+                File.Delete(trigger!);
+            }
+            foreach ((string path, TaskCompletionSource<bool> done) in due ?? [])
+            {
+                done.TrySetResult(Save(image, path));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string ReadTrigger(string trigger)
+    {
+        string target = File.ReadAllText(trigger).Trim();
+        return target.Length > 0 ? target : trigger + ".png";
+    }
+
+    /// <summary>Writes next to the target and renames, so a reader never sees half a file.</summary>
+    private static bool Save(Image image, string path)
+    {
+        string temp = path + ".part.png";
+        if (!Raylib.ExportImage(image, temp))
+        {
+            DebugLog.Error($"Could not save a screenshot to '{path}'.");
+            return false;
+        }
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+
+    private void FailPendingScreenshots()
+    {
+        lock (_shotGate)
+        {
+            foreach ((_, TaskCompletionSource<bool> done) in _shotRequests)
+            {
+                done.TrySetResult(false);
+            }
+            _shotRequests.Clear();
+        }
+    }
+}

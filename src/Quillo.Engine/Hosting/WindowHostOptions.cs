@@ -1,0 +1,32 @@
+namespace Quillo.Engine.Hosting;
+
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Game";
+
+    /// <summary>The TrueType font every text is drawn with; null or missing uses Raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+
+    public int LogicalWidth { get; init; } = 480;
+
+    public int LogicalHeight { get; init; } = 800;
+
+    /// <summary>Opens the sound device (a missing one only means silence).</summary>
+    public bool EnableAudio { get; init; } = true;
+
+    /// <summary>Longest frame time handed to the engine, so a stall does not turn into a jump.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.1f;
+
+    /// <summary>
+    /// When this file appears, the next frame is saved as a PNG to the path written in it (or next to it
+    /// as "&lt;file&gt;.png" if it is empty) and the file is deleted. Lets a test driver take a
+    /// screenshot of a running game. Defaults to the QUILLO_SCREENSHOT_TRIGGER environment variable.
+    /// </summary>
+    public string? ScreenshotTriggerPath { get; init; }
+
+    /// <summary>Environment lookup (tests replace it to check the no-display path).</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    /// <summary>Where the host writes why it cannot start.</summary>
+    public TextWriter? ErrorOutput { get; init; }
+}

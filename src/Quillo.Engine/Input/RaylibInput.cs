@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quillo.Engine.Input;
+
+/// <summary>
+/// Reads the desktop's devices through Raylib into the phone-style input of a frame: arrow keys,
+/// A/D and a gamepad's left stick as tilt, the left mouse button as a touch, Escape as the back key.
+/// Raylib polls its events in EndDrawing; this only reads the state it collected.
+/// </summary>
+public sealed class RaylibInput
+{
+    private const int MaxGamepads = 4;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    [
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Escape, KeyboardKey.Escape), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.F11, KeyboardKey.F11),
+    ];
+
+    private readonly TiltRamp _keyTilt = new();
+    private readonly PointerTracker _pointer = new();
+
+    public void Read(InputState input, Letterbox box, float dt)
+    {
+        foreach ((Key key, KeyboardKey rl) in Keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+            if (Raylib.IsKeyPressedRepeat(rl))
+            {
+                input.Repeat(key);
+            }
+        }
+        // Enter on the keypad types like Enter.
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.SetKey(Key.Enter, true);
+        }
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape))
+        {
+            input.BackKeyReleased = true;
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F)
+            {
+                foreach (char ch in char.ConvertFromUtf32(c))
+                {
+                    input.Type(ch);
+                }
+            }
+        }
+        input.Wheel = Raylib.GetMouseWheelMove();
+        _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.AccelerationX = ReadTilt(input, dt);
+    }
+
+    private float ReadTilt(InputState input, float dt)
+    {
+        int direction = 0;
+        if (input.IsDown(Key.Left) || input.IsDown(Key.A))
+        {
+            direction--;
+        }
+        if (input.IsDown(Key.Right) || input.IsDown(Key.D))
+        {
+            direction++;
+        }
+        float keys = _keyTilt.Update(direction, dt);
+        // A pad plugged in after start shows up here: Raylib polls joysticks every frame.
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad))
+            {
+                float stick = StickTilt.FromAxis(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+                if (stick != 0)
+                {
+                    return stick;
+                }
+            }
+        }
+        return keys;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quillo.Engine.Drawing;
+
+namespace Quillo.Engine.UI;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+public enum TextOverflow
+{
+    /// <summary>Lines break at spaces (or inside a too-long word) to fit the width; nothing draws outside the rect.</summary>
+    Wrap,
+
+    /// <summary>One line per paragraph, cut at the rect's edges.</summary>
+    Clip,
+
+    /// <summary>One line per paragraph, drawn past the rect if long.</summary>
+    Visible,
+}
+
+/// <summary>
+/// A text label. The text stays as set (logical order); the canvas shapes Persian and Arabic letters
+/// and orders each line for display.
+/// </summary>
+public sealed class Label : Widget
+{
+    private readonly List<string> _lines = [];
+    private Color? _color;
+    private float? _fontSize;
+    private string? _linesText;
+    private float _linesSize;
+    private float _linesWidth = float.NaN;
+
+    public string Text { get; set; } = "";
+
+    public Color Color
+    {
+        get => _color ?? Theme.Text;
+        set => _color = value;
+    }
+
+    public float FontSize
+    {
+        get => _fontSize ?? Theme.FontSize;
+        set => _fontSize = value;
+    }
+
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+
+    public TextOverflow Overflow { get; set; } = TextOverflow.Wrap;
+
+    protected internal override void Draw(UiPainter painter, ScreenRect rect)
+    {
+        if (Text.Length == 0)
+        {
+            return;
+        }
+        float size = FontSize;
+        float wrapWidth = Overflow == TextOverflow.Wrap ? rect.Width : 0f;
+        IReadOnlyList<string> lines = LinesFor(painter.Canvas, size, wrapWidth);
+        bool clip = Overflow != TextOverflow.Visible;
+        if (clip)
+        {
+            painter.PushClip(rect);
+        }
+        DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, Alignment, VerticalAlignment);
+        if (clip)
+        {
+            painter.PopClip();
+        }
+    }
+
+    /// <summary>Draws ready display lines inside a rect with the given alignments.</summary>
+    internal static void DrawLines(ICanvas canvas, IReadOnlyList<string> lines, ScreenRect rect, float size, float lineSpacing,
+        Color color, TextAlign align, VerticalAlign vertical)
+    {
+        float lineHeight = size * lineSpacing;
+        float total = lineHeight * lines.Count;
+        float y = vertical switch
+        {
+            VerticalAlign.Top => rect.Y,
+            VerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) / 2f,
+        };
+        float x = align switch
+        {
+            TextAlign.Center => rect.X + rect.Width / 2f,
+            TextAlign.Right => rect.Right,
+            _ => rect.X,
+        };
+        float inset = (lineHeight - size) / 2f;
+        foreach (string line in lines)
+        {
+            if (line.Length > 0)
+            {
+                canvas.Text(line, new Vector2(x, y + inset), size, color, align);
+            }
+            y += lineHeight;
+        }
+    }
+
+    private List<string> LinesFor(ICanvas canvas, float size, float width)
+    {
+        if (_linesText != Text || _linesSize != size || _linesWidth != width)
+        {
+            LineBreaker.Lines(Text, width, s => canvas.MeasureText(s, size).X, _lines);
+            _linesText = Text;
+            _linesSize = size;
+            _linesWidth = width;
+        }
+        return _lines;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Storage;
+using Quillo.Service;
+using Quillo.Wire;
+
+namespace Quillo.Records;
+
+/// <summary>
+/// The records controller of a scene: the only gateway to the record store. Holds the stored profile
+/// and every stored score, stores each finished run, answers the best score, and drives the uploads
+/// of the profile and the scores through the service client.
+/// </summary>
+public sealed class GameController : Component
+{
+    private static GameController? _instance;
+
+    private RecordStore? _store;
+    private List<UserScore> _scores = [];
+    private int _highScore;
+
+    /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
+    public static GameController? instance
+    {
+        get => _instance is { Exists: true } ? _instance : null;
+        private set => _instance = value;
+    }
+
+    /// <summary>The stored profile (attached). Set by start-up, never replaced afterwards.</summary>
+    /// <remarks>Only null if the store could not be opened, in which case this controller never became <see cref="instance"/>.</remarks>
+    public PlayerProfile _palyerProfile { get; private set; } = null!;
+
+    /// <summary>Every stored score (attached): latest first after start-up, store order after a new score.</summary>
+    public IReadOnlyList<UserScore> _listUserScore => _scores;
+
+    /// <summary>How the create-user request is made; the service client's by default. Tests put a recorder here.</summary>
+    internal Func<PlayerProfile, IEnumerator<object?>> CreateUserRequest { get; set; } = static profile => Service().CreateUser(profile);
+
+    /// <summary>How an add-score request is made; the service client's by default.</summary>
+    internal Func<UserScore, IEnumerator<object?>> AddScoreRequest { get; set; } = static score => Service().AddScore(score);
+
+    protected override bool StartsEarly => true;
+
+    protected override void Start()
+    {
+        StoreConfiguration.Default.SchemaVersion = RecordSchema.Version;
+        try
+        {
+            _store = RecordStore.OpenDefault(RecordSchema.Types);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error("The record store could not be opened: " + e.Message);
+            return;
+        }
+
+        PlayerProfile? stored = _store.First<PlayerProfile>();
+        SetScores(_store.AllByDescending<UserScore>("Date"));
+        DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));
+
+        if (stored == null)
+        {
+            _store.Write(() =>
+            {
+                var profile = new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false };
+                stored = _store.Add(profile);
+            });
+            DebugLog.Write("Crete New User In Local DB : " + RecordJson.ToJson(stored));
+        }
+        _palyerProfile = stored!;
+
+        if (!_palyerProfile.Upload)
+        {
+            DebugLog.Write("Upload User To Server Invoke(\"CreateUser\", 1);");
+            RunAfter(1f, CreateUser);
+        }
+
+        UpoadLoacalScore();
+
+        instance ??= this;
+    }
+
+    protected override void OnEnd() => _store?.Close();
+
+    /// <summary>Sends the stored profile to be registered; a failure to start the request is only logged.</summary>
+    public void CreateUser()
+    {
+        try
+        {
+            StartTask(CreateUserRequest(_palyerProfile));
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error(e.Message);
+        }
+    }
+
+    /// <summary>The service registered the player under <paramref name="Id"/>.</summary>
+    public void UpdateServerUserStatus(string Id)
+    {
+        Store.Write(() =>
+        {
+            _palyerProfile.Id = Id;
+            _palyerProfile.Upload = true;
+        });
+        DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
+    }
+
+    public PlayerProfile getPlayerProfile() => _palyerProfile;
+
+    /// <summary>Copies the names and the age; nothing else changes and nothing is sent from here.</summary>
+    public void UpdateUser(PlayerProfile playerProfile)
+    {
+        string? name = playerProfile.Name;
+        string? tarkoName = playerProfile.TarkoName;
+        int age = playerProfile.Age;
+        Store.Write(() =>
+        {
+            _palyerProfile.Name = name;
+            _palyerProfile.TarkoName = tarkoName;
+            _palyerProfile.Age = age;
+        });
+    }
+
+    public void ChangeName(string Name) => Store.Write(() => _palyerProfile.Name = Name);
+
+    /// <summary>Stores a finished run's score, then tries to upload every pending score.</summary>
+    public void AddScore(int newScoreValue)
+    {
+        var score = new UserScore
+        {
+            Date = DateTimeOffset.Now,
+            Score = newScoreValue,
+            playerProfileId = _palyerProfile.Id,
+            Upload = false,
+        };
+        Store.Write(() => Store.Add(score));
+        SetScores(Store.All<UserScore>());
+        UpoadLoacalScore();
+    }
+
+    public void AddScoreNew(int maxScore) => AddScore(maxScore);
+
+    /// <summary>Once registered, sends every pending score, one request each, all started at once.</summary>
+    public void UpoadLoacalScore()
+    {
+        if (_palyerProfile.Id == null)
+        {
+            return;
+        }
+        foreach (UserScore stored in _scores)
+        {
+            if (stored.Upload)
+            {
+                continue;
+            }
+            try
+            {
+                // A detached copy under the same id: the request reads it later, off the store.
+                var copy = new UserScore
+                {
+                    Id = stored.Id,
+                    Date = stored.Date,
+                    Score = stored.Score,
+                    playerProfileId = stored.playerProfileId,
+                };
+                StartTask(AddScoreRequest(copy));
+            }
+            catch (Exception e)
+            {
+                DebugLog.Error(e.Message);
+            }
+        }
+    }
+
+    /// <summary>The service accepted the score <paramref name="Id"/>; an id matching no local score changes nothing.</summary>
+    public void UpdateScoreUploadStatus(ObjectId Id)
+    {
+        UserScore? score = null;
+        foreach (UserScore candidate in _scores)
+        {
+            if (candidate.Id == Id)
+            {
+                score = candidate;
+                break;
+            }
+        }
+        if (score == null)
+        {
+            return;
+        }
+        Store.Write(() => score.Upload = true);
+        DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload)));
+    }
+
+    /// <summary>The best stored score, 0 when there is none. Kept in memory: the camera asks every rising frame.</summary>
+    public int GetHighScore() => _highScore;
+
+    /// <summary>A new list of the same score records, in the order of <see cref="_listUserScore"/>.</summary>
+    public List<UserScore> GetAllScore() => [.. _scores];
+
+    private RecordStore Store => _store ?? throw new InvalidOperationException("The records controller has no open record store.");
+
+    private static ServerController Service() =>
+        ServerController.instance ?? throw new InvalidOperationException("No service client is running.");
+
+    private static string TrueFalse(bool value) => value ? "True" : "False";
+
+    private void SetScores(List<UserScore> scores)
+    {
+        _scores = scores;
+        int best = 0;
+        for (int i = 0; i < scores.Count; i++)
+        {
+            best = i == 0 ? scores[i].Score : Math.Max(best, scores[i].Score);
+        }
+        _highScore = best;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Text;
+using Quillo.Records;
+using Quillo.Wire;
+
+namespace Quillo.Service;
+
+/// <summary>
+/// The leaderboard service client of a scene: four requests, each a stepwise task that its caller
+/// starts and owns. The first step sends; the second runs on the main thread once the reply is in.
+/// Failures only reach the debug log and leave every local record as it was.
+/// </summary>
+public sealed class ServerController : Component
+{
+    private static ServerController? _instance;
+
+    /// <summary>The service client of the current scene; null when none has started or it has ended.</summary>
+    public static ServerController? instance
+    {
+        get => _instance is { Exists: true } ? _instance : null;
+        private set => _instance = value;
+    }
+
+    /// <summary>Base address of the service, ending in "/".</summary>
+    public string? Url_Api { get; set; }
+
+    private ServiceSettings Settings { get; set; } = new();
+
+    protected override bool StartsEarly => true;
+
+    protected override void Start()
+    {
+        Settings = Engine.Services.Get<ServiceSettings>() ?? ServiceSettings.FromEnvironment();
+        Url_Api = Settings.Url_Api;
+        instance ??= this;
+    }
+
+    /// <summary>Registers a player: 201 with a user body hands the service's id to the records controller.</summary>
+    public IEnumerator<object?> CreateUser(PlayerProfile user)
+    {
+        string body = ProfileBody(user);
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes", Url_Api);
+        DebugLog.Write(address);
+        Task<ServiceReply> sending = Send(HttpMethod.Post, address, body);
+        yield return sending;
+
+        ServiceReply reply = sending.Result;
+        if (!CheckReply(reply, 201, logBody: true, redactPasswords: true))
+        {
+            yield break;
+        }
+        ApiUser? received = WireRead.ReadUser(reply.Body);
+        DebugLog.Write("SerializeObject:" + WireJson.ToJson(received));
+        if (received == null)
+        {
+            yield break;
+        }
+        // Registering under no id would mark the profile uploaded while it has nothing to upload scores under.
+        string id = received.Id ?? throw new InvalidDataException("The service registered the user without an id.");
+        GameController.instance!.UpdateServerUserStatus(id);
+    }
+
+    /// <summary>Sends the changed profile of a registered player; no local state changes whatever the reply.</summary>
+    public IEnumerator<object?> UpdateUser(PlayerProfile user)
+    {
+        string body = ProfileBody(user);
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}", Url_Api, Uri.EscapeDataString(user.Id ?? ""));
+        DebugLog.Write(address);
+        Task<ServiceReply> sending = Send(HttpMethod.Put, address, body);
+        yield return sending;
+
+        ServiceReply reply = sending.Result;
+        if (CheckReply(reply, 204, logBody: false, redactPasswords: false))
+        {
+            DebugLog.Write("UpdateUser Successfuly :" + reply.StatusCode.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Uploads one score: 201 with a score body marks the local score with that id uploaded.</summary>
+    public IEnumerator<object?> AddScore(UserScore score)
+    {
+        string body = WireJson.ScoreBody(score.Id.ToString(), score.Score, score.Date, score.playerProfileId);
+        DebugLog.Write("AddScore jsonData :" + body);
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/AddScore", Url_Api);
+        DebugLog.Write(address);
+        Task<ServiceReply> sending = Send(HttpMethod.Post, address, body);
+        yield return sending;
+
+        ServiceReply reply = sending.Result;
+        if (!CheckReply(reply, 201, logBody: true, redactPasswords: false))
+        {
+            yield break;
+        }
+        ApiScore? received = WireRead.ReadScore(reply.Body);
+        if (received == null)
+        {
+            yield break;
+        }
+        DebugLog.Write("reciveScore SerializeObject:" + WireJson.ToJson(received));
+        ObjectId id = ObjectId.Parse(received.Id ?? throw new InvalidDataException("The service accepted the score without an id."));
+        GameController.instance!.UpdateScoreUploadStatus(id);
+    }
+
+    /// <summary>
+    /// Fetches a top-100 list (<paramref name="AddDay"/> days back) into a scroll list: the list is
+    /// emptied at once and refilled through the row template when the reply comes.
+    /// </summary>
+    public IEnumerator<object?> top100TarkoScore(int AddDay, SceneObject record_Global, SceneObject ScorollContent)
+    {
+        GlobalList.TakeAllRowsOff(ScorollContent);
+        string days = AddDay.ToString(CultureInfo.InvariantCulture);
+        DebugLog.Write("top100TarkoScore AddDay :" + days);
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Top100TarkoScore?addDay={1}", Url_Api, days);
+        DebugLog.Write(address);
+        Task<ServiceReply> sending = Send(HttpMethod.Get, address, null);
+        yield return sending;
+
+        ServiceReply reply = sending.Result;
+        if (!CheckReply(reply, 200, logBody: true, redactPasswords: false))
+        {
+            yield break;
+        }
+        List<TarkoScoreView>? list = WireRead.ReadTop100(reply.Body);
+        DebugLog.Write("listTarkoScore SerializeObject:" + WireJson.ToJson(list));
+
+        GlobalList.TakeAllRowsOff(ScorollContent);
+        GlobalList.AddRow(record_Global, ScorollContent, "#", "Name", "Score");
+        if (list == null)
+        {
+            yield break;
+        }
+        foreach (TarkoScoreView entry in list)
+        {
+            GlobalList.AddRow(
+                record_Global,
+                ScorollContent,
+                entry.index.ToString(CultureInfo.InvariantCulture),
+                entry.tarkoName == null ? "" : Rtl(entry.tarkoName),
+                entry.score.ToString(CultureInfo.InvariantCulture));
+        }
+        GlobalList.ScrollToTop(ScorollContent);
+    }
+
+    /// <summary>A name shaped and ordered for display when it holds right-to-left letters; otherwise as it is.</summary>
+    public string Rtl(string tarkoName) => RtlText.ForDisplay(tarkoName);
+
+    private static string ProfileBody(PlayerProfile user) =>
+        WireJson.ProfileBody(user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate);
+
+    private Task<ServiceReply> Send(HttpMethod method, string address, string? body) =>
+        ServiceHttp.SendAsync(Settings, method, address, body == null ? null : WireJson.ToUtf8(body));
+
+    /// <summary>The shared start of every second step; false when the request ends here.</summary>
+    private static bool CheckReply(ServiceReply reply, int success, bool logBody, bool redactPasswords)
+    {
+        if (reply.Failed)
+        {
+            DebugLog.Write("request.error" + reply.Error);
+            return false;
+        }
+        DebugLog.Write("request.responseCode:" + reply.StatusCode.ToString(CultureInfo.InvariantCulture));
+        if (logBody)
+        {
+            DebugLog.Write("request.downloadHandler.text" + (redactPasswords ? WireRead.WithoutPasswords(reply.Body) : reply.Body));
+        }
+        return reply.StatusCode == success;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Quillo.Service;
+
+/// <summary>
+/// The HTTP client of the service requests: one shared client per settings, standard TLS validation
+/// (optionally against our own root), a time limit and a cap on the reply size, no redirects and
+/// nothing retried by us.
+/// </summary>
+public static class ServiceHttp
+{
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<(string? Root, TimeSpan Limit, int Cap), HttpClient> Clients = [];
+
+    /// <summary>Sends one request; never throws, a failure before a status arrives comes back as an error text.</summary>
+    public static async Task<ServiceReply> SendAsync(ServiceSettings settings, HttpMethod method, string address, byte[]? body)
+    {
+        try
+        {
+            var uri = new Uri(address, UriKind.Absolute);
+            if (uri.Scheme != Uri.UriSchemeHttps)
+            {
+                // The profile and scores only ever travel over verified TLS.
+                return ServiceReply.ConnectionFailed($"Refusing a non-HTTPS address: {address}");
+            }
+            using var request = new HttpRequestMessage(method, uri);
+            request.Headers.TryAddWithoutValidation("accept", "*/*");
+            // A Content-Type needs content; the GET carries an empty one so it gets the header too.
+            request.Content = new ByteArrayContent(body ?? []);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using HttpResponseMessage response = await ClientFor(settings).SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            return new ServiceReply(null, (int)response.StatusCode, text);
+        }
+        catch (Exception e)
+        {
+            return ServiceReply.ConnectionFailed(Describe(e));
+        }
+    }
+
+    /// <summary>The shared client for these settings, made on first use.</summary>
+    public static HttpClient ClientFor(ServiceSettings settings)
+    {
+        var key = (settings.TrustedRootCertificateFile, settings.TimeLimit, settings.MaxReplyBytes);
+        lock (Gate)
+        {
+            if (!Clients.TryGetValue(key, out HttpClient? client))
+            {
+                client = new HttpClient(CreateHandler(settings.TrustedRootCertificateFile), disposeHandler: true)
+                {
+                    Timeout = settings.TimeLimit,
+                    MaxResponseContentBufferSize = settings.MaxReplyBytes,
+                };
+                Clients[key] = client;
+            }
+            return client;
+        }
+    }
+
+    private static SocketsHttpHandler CreateHandler(string? rootFile)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            UseProxy = false,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            MaxResponseHeadersLength = 64,
+        };
+        if (rootFile != null)
+        {
+            var policy = new X509ChainPolicy
+            {
+                TrustMode = X509ChainTrustMode.CustomRootTrust,
+                RevocationMode = X509RevocationMode.NoCheck,
+                DisableCertificateDownloads = true,
+            };
+            policy.CustomTrustStore.Add(LoadCertificate(rootFile));
+            handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
+        }
+        return handler;
+    }
+
+    private static X509Certificate2 LoadCertificate(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        string text = System.Text.Encoding.ASCII.GetString(data);
+        return text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
+            ? X509Certificate2.CreateFromPem(text)
+            : X509CertificateLoader.LoadCertificate(data);
+    }
+
+    private static string Describe(Exception e)
+    {
+        // The outer message alone ("The SSL connection could not be established") hides the reason.
+        var parts = new List<string>();
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (!parts.Contains(x.Message))
+            {
+                parts.Add(x.Message);
+            }
+        }
+        return string.Join(" ", parts);
+    }
+}

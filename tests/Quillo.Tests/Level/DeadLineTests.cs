@@ -1,0 +1,187 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Physics;
+using Quillo.Gameplay;
+using Quillo.Level;
+using Quillo.Scenes;
+
+namespace Quillo.Tests.Level;
+
+[Collection(LevelCollection.Name)]
+public class DeadLineTests
+{
+    /// <summary>Inside the death line's zone: its top edge lies 0.5 under the view, which starts at 0.</summary>
+    private const float InsideLine = -1f;
+
+    private static void CrossLine(LevelWorld world, SceneObject obj)
+    {
+        obj.Position = new Vector2(obj.Position.X, InsideLine);
+        world.Host.Step(2);
+    }
+
+    [Fact]
+    public void ARegularPlatformGoesToTheGenerator()
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject lowest = world.Regulars.First();
+        world.Log.Clear();
+        CrossLine(world, lowest);
+
+        Assert.False(lowest.Exists);
+        Assert.Equal(1, world.Generator.DedPlatformCounter);
+        Assert.Equal(1, world.Log.Count(l => l == PlatformGenerate.ReqularPlatformName));
+        Assert.DoesNotContain(world.Log.Lines, l => l.StartsWith("Ded : ", StringComparison.Ordinal));
+        Assert.Equal([6f, 9f, 12f, 15f], world.Regulars.Select(r => r.Position.Y));
+    }
+
+    public static TheoryData<string> LeftBehind => ["Simple", "Breck", "Moving", "OneUse", "FixedFair", "MovingFier", "coil", "ChatreNejat", "CopterHeat", "RocketFly", "Jumper", "Doodle_1", "Rock"];
+
+    private static SceneObject Make(LevelWorld world, string what)
+    {
+        PlatformGenerate g = world.Generator;
+        if (what == "Rock")
+        {
+            // A thrown rock: a small dynamic body with a trigger circle.
+            var rock = new SceneObject("Rock") { LocalPosition = new Vector2(0, 20) };
+            rock.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 0 });
+            rock.AddComponent(new Circle { Radius = 0.1f, IsTrigger = true });
+            return world.Scene.Add(rock);
+        }
+        SceneObject template = what switch
+        {
+            "Simple" => g.Simple_Template,
+            "Breck" => g.Breck_Template,
+            "Moving" => g.Moving_Template,
+            "OneUse" => g.OneUse_Template,
+            "FixedFair" => g.Fixed_Fair_Template,
+            "MovingFier" => g.Moving_Fair_Template,
+            "coil" => g.coil_Pefefb,
+            "ChatreNejat" => g.ChatreNejat_Pefefb,
+            "CopterHeat" => g.CopterHeat_Pefefb,
+            "RocketFly" => g.RocketFly_Pefefb,
+            "Jumper" => g.Jumper_Pefefb,
+            _ => g.Doodle_1,
+        };
+        if (template.GetComponent<PlatformGenerate>() == null && LevelWorld.IsPlatform(template))
+        {
+            template.Name = what;
+        }
+        return world.Place(template, 0, 20);
+    }
+
+    [Theory]
+    [MemberData(nameof(LeftBehind))]
+    public void EverythingElseLeftBehindIsRemovedAndLoggedTwice(string what)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject obj = Make(world, what);
+        world.Host.Step();
+        world.Log.Clear();
+        CrossLine(world, obj);
+
+        Assert.False(obj.Exists);
+        Assert.Equal([obj.Name, "Ded : " + obj.Name], world.Log.Lines);
+        Assert.Equal(0, world.Generator.DedPlatformCounter);
+        Assert.Equal(4, world.Regulars.Count());
+    }
+
+    private static (Tarko Tarko, Sc_Game_Camera Camera) AddPlayer(GameSceneContext context)
+    {
+        var player = new SceneObject("Tarko") { LocalPosition = new Vector2(0, 5) };
+        player.AddComponent(new Body { Type = BodyType.Kinematic });
+        player.AddComponent(new Box { Size = new Vector2(0.5f, 0.6f) });
+        Tarko tarko = player.AddComponent<Tarko>();
+        context.Scene.Add(player);
+        Sc_Game_Camera camera = context.Scene.MainCamera!.Owner.AddComponent<Sc_Game_Camera>();
+        return (tarko, camera);
+    }
+
+    public static TheoryData<TarkoMode, bool, bool> PlayerCases => new()
+    {
+        // mode, run over afterwards, camera follows the fall
+        { TarkoMode.Normal, true, true },
+        { TarkoMode.WithChatr, false, true },
+        { TarkoMode.OpenChatr, false, false },
+        { TarkoMode.WithRocket, false, false },
+        { TarkoMode.WithCopterHeat, false, false },
+        { TarkoMode.OnJumerJump, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayerCases))]
+    public void ThePlayerFallingOutOfViewDependsOnItsMode(TarkoMode mode, bool gameOver, bool follows)
+    {
+        Tarko tarko = null!;
+        Sc_Game_Camera camera = null!;
+        using LevelWorld world = LevelWorld.Start(addMore: c => (tarko, camera) = AddPlayer(c));
+        tarko.tarkoMode = mode;
+        world.Log.Clear();
+        CrossLine(world, tarko.Owner);
+
+        Assert.True(tarko.Owner.Exists);
+        Assert.Equal(["Tarko"], world.Log.Lines);
+        Assert.Equal(gameOver, camera.IsGameOver);
+        Assert.Equal(follows, camera.FollowTarkoOnGameOver);
+        Assert.Equal(0, world.Generator.DedPlatformCounter);
+    }
+
+    [Fact]
+    public void AfterTheRunIsOverAFurtherFallDoesNothing()
+    {
+        Tarko tarko = null!;
+        Sc_Game_Camera camera = null!;
+        using LevelWorld world = LevelWorld.Start(addMore: c => (tarko, camera) = AddPlayer(c));
+        CrossLine(world, tarko.Owner);
+        Assert.True(camera.IsGameOver);
+
+        camera.FollowTarkoOnGameOver = false;
+        tarko.Owner.Position = new Vector2(0, 5);
+        world.Host.Step(2);
+        world.Log.Clear();
+        CrossLine(world, tarko.Owner);
+        Assert.Equal(["Tarko"], world.Log.Lines);
+        Assert.False(camera.FollowTarkoOnGameOver);
+        Assert.True(tarko.Owner.Exists);
+    }
+
+    [Fact]
+    public void TheLineRidesUnderTheViewAcrossTheField()
+    {
+        using LevelWorld world = LevelWorld.Start();
+        Box zone = world.DeadLineObject.GetComponent<Box>()!;
+        Assert.True(zone.IsTrigger);
+        Assert.Same(world.Camera.Owner, world.DeadLineObject.Parent);
+        float viewBottom = world.Camera.Owner.Position.Y - world.Camera.OrthographicSize;
+        float top = world.DeadLineObject.Position.Y + zone.Size.Y / 2;
+        Assert.Equal(viewBottom - WorldScale.DeathLineGap, top, 1e-4f);
+        Assert.Equal(world.Camera.ViewWidth, zone.Size.X, 1e-4f);
+
+        world.Camera.Owner.Position += new Vector2(0, 7);
+        Assert.Equal(viewBottom + 7 - WorldScale.DeathLineGap, world.DeadLineObject.Position.Y + zone.Size.Y / 2, 1e-4f);
+    }
+
+    [Fact]
+    public void RaisingTheLineKeepsTheLivePlatformsBoundedWhileTheLevelAdvances()
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject camera = world.Camera.Owner;
+        int most = 0;
+        // 0.05 units a frame is 3 units/s: faster than the view rises in play.
+        for (int frame = 0; frame < 8000; frame++)
+        {
+            camera.Position += new Vector2(0, 0.05f);
+            world.Host.Step();
+            most = Math.Max(most, world.Platforms.Count());
+        }
+        PlatformGenerate g = world.Generator;
+        Assert.InRange(g.DedPlatformCounter, 125, 135);
+        Assert.Equal(g.DedPlatformCounter / 10, g.gamelevel.CurrentLevel.LevelNumber);
+        Assert.Equal(4, world.Regulars.Count());
+        // Four regular platforms with at most five block platforms each, plus the block of the one
+        // just handed over, which stays until the line reaches it.
+        Assert.InRange(most, 4, 29);
+        float lineTop = world.DeadLineObject.Position.Y + (WorldScale.DeathLineDepth / 2);
+        Assert.All(world.Platforms, p => Assert.True(p.Position.Y > lineTop - 0.5f, $"{p.Name} at {p.Position.Y}"));
+        Assert.True(world.Regulars.Max(r => r.Position.Y) > camera.Position.Y + world.Camera.OrthographicSize);
+    }
+}

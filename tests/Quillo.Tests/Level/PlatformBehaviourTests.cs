@@ -1,0 +1,210 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
+using Quillo.Gameplay;
+using Quillo.Level;
+using Quillo.Scenes;
+
+namespace Quillo.Tests.Level;
+
+[Collection(LevelCollection.Name)]
+public class PlatformBehaviourTests
+{
+    private const float H = LevelWorld.HalfWidth;
+
+    public static TheoryData<string> MovingKinds => ["Moving", "OneUse", "MovingFier"];
+
+    private static SceneObject PlaceMoving(LevelWorld world, string kind, float x, float y)
+    {
+        PlatformGenerate g = world.Generator;
+        SceneObject template = kind switch
+        {
+            "Moving" => g.Moving_Template,
+            "OneUse" => g.OneUse_Template,
+            _ => g.Moving_Fair_Template,
+        };
+        SceneObject platform = world.Place(template, x, y);
+        world.Host.Step();
+        platform.GetComponent<Platform_OneUse>()?.Movable();
+        return platform;
+    }
+
+    public static TheoryData<string, float, float, float> EdgeCases()
+    {
+        var data = new TheoryData<string, float, float, float>();
+        foreach (string kind in new[] { "Moving", "OneUse", "MovingFier" })
+        {
+            // kind, x, horizontal velocity before, after one frame tick
+            data.Add(kind, H, 2f, 2f);
+            data.Add(kind, -H, -2f, -2f);
+            data.Add(kind, H + 0.001f, 2f, -2f);
+            data.Add(kind, -H - 0.001f, -2f, 2f);
+            data.Add(kind, H + 1f, -2f, -2f);
+            data.Add(kind, 0f, -2f, -2f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeCases))]
+    public void EdgeTurnIsStrictAndSetsTheDirection(string kind, float x, float before, float after)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject platform = PlaceMoving(world, kind, 0f, 30f);
+        Body body = platform.GetComponent<Body>()!;
+        // Frame ticks still run at time scale 0; the physics does not move the platform meanwhile.
+        world.Engine.Time.TimeScale = 0;
+        platform.Position = new Vector2(x, 30f);
+        body.Velocity = new Vector2(before, 0.25f);
+        world.Host.Step();
+        Assert.Equal(new Vector2(after, 0.25f), body.Velocity);
+    }
+
+    [Theory]
+    [MemberData(nameof(MovingKinds))]
+    public void APlatformBeyondTheEdgeKeepsHeadingInwardUntilBack(string kind)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject platform = PlaceMoving(world, kind, H + 0.3f, 30f);
+        Body body = platform.GetComponent<Body>()!;
+        body.Velocity = new Vector2(2f, 0);
+        float lastX = float.MaxValue;
+        // 0.3 + a frame's overshoot at 2 units/s takes about nine frames to come back.
+        for (int frame = 0; frame < 8; frame++)
+        {
+            world.Host.Step();
+            Assert.Equal(-2f, body.Velocity.X);
+            Assert.True(platform.Position.X <= lastX || frame == 0);
+            lastX = platform.Position.X;
+        }
+        world.Host.RunSeconds(1f);
+        Assert.Equal(30f, platform.Position.Y);
+        Assert.InRange(platform.Position.X, -H - 0.1f, H + 0.1f);
+    }
+
+    [Theory]
+    [InlineData("Moving")]
+    [InlineData("MovingFier")]
+    public void AboutHalfStartLeftward(string kind)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject template = kind == "Moving" ? world.Generator.Moving_Template : world.Generator.Moving_Fair_Template;
+        List<Body> bodies = [.. Enumerable.Range(0, 400).Select(i => world.Place(template, 0f, 40f + i).GetComponent<Body>()!)];
+        world.Engine.Time.TimeScale = 0;
+        world.Host.Step();
+        Assert.All(bodies, b => Assert.Equal(2f, MathF.Abs(b.Velocity.X)));
+        Assert.All(bodies, b => Assert.Equal(0f, b.Velocity.Y));
+        Assert.InRange(bodies.Count(b => b.Velocity.X < 0), 160, 240);
+    }
+
+    [Fact]
+    public void OneUsePlatformNeverMovesUntilMadeMovable()
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject platform = world.Place(world.Generator.OneUse_Template, H + 1f, 30f);
+        Platform_OneUse oneUse = platform.GetComponent<Platform_OneUse>()!;
+        world.Host.RunSeconds(2f);
+        Assert.False(oneUse.IsMovable);
+        Assert.Equal(new Vector2(H + 1f, 30f), platform.Position);
+        Assert.Equal(Vector2.Zero, oneUse.rigidbody!.Velocity);
+
+        oneUse.Movable();
+        Assert.True(oneUse.IsMovable);
+        Assert.Equal(new Vector2(2f, 0), oneUse.rigidbody.Velocity);
+        world.Host.Step();
+        Assert.Equal(-2f, oneUse.rigidbody.Velocity.X);
+    }
+
+    [Fact]
+    public void BrackLetsTheHalvesSpinAndFallAndTheShapeBecomesATrigger()
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject platform = world.Place(world.Generator.Breck_Template, 1f, 30f);
+        Platform_Brack brack = platform.GetComponent<Platform_Brack>()!;
+        world.Host.RunSeconds(1f);
+        Vector2 leftAt = brack.LeftSide.Position;
+        Assert.Equal(new Vector2(1f - 0.275f, 30f), leftAt);
+        Assert.Equal(new Vector2(1f + 0.275f, 30f), brack.RigtSide.Position);
+        Assert.False(platform.GetComponent<Shape>()!.IsTrigger);
+
+        brack.Brack();
+        Body left = brack.LeftSide.GetComponent<Body>()!;
+        Body right = brack.RigtSide.GetComponent<Body>()!;
+        Assert.True(platform.GetComponent<Shape>()!.IsTrigger);
+        Assert.Equal((-200f, 200f), (left.AngularVelocity, right.AngularVelocity));
+        Assert.Equal((BodyType.Dynamic, BodyType.Dynamic), (left.Type, right.Type));
+        Assert.Equal((3f, 3f), (left.GravityScale, right.GravityScale));
+
+        world.Host.RunSeconds(0.5f);
+        Assert.True(brack.LeftSide.Position.Y < 29f);
+        Assert.True(brack.RigtSide.Position.Y < 29f);
+        Assert.True(left.Rotation < -50f);
+        Assert.True(right.Rotation > 50f);
+        Assert.Equal(new Vector2(1f, 30f), platform.Position);
+    }
+
+    private static Tarko AddPlayer(GameSceneContext context, float y)
+    {
+        var player = new SceneObject("Tarko") { LocalPosition = new Vector2(0, y) };
+        Tarko tarko = player.AddComponent<Tarko>();
+        context.Scene.Add(player);
+        return tarko;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ArmedFirePlatformBurnsAwayRedWithinItsFuse(bool fixedFire)
+    {
+        using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, 27.1f));
+        PlatformGenerate g = world.Generator;
+        SceneObject template = fixedFire ? g.Fixed_Fair_Template : g.Moving_Fair_Template;
+        template.GetComponent<Platform_Fier>()!.Fier = true;
+        SceneObject platform = world.Place(template, 0.5f, 30f);
+        Platform_Fier fire = platform.GetComponent<Platform_Fier>()!;
+        SpriteRenderer sprite = platform.GetComponent<SpriteRenderer>()!;
+
+        world.Host.Step();
+        Assert.True(fire.OnWork);
+        double lit = world.Engine.Time.Time;
+        float firstX = platform.Position.X;
+        double? firstTinted = null;
+        while (platform.Exists && world.Engine.Time.Time - lit < 5)
+        {
+            world.Host.Step();
+            if (firstTinted == null && sprite.Color != Color.White)
+            {
+                firstTinted = world.Engine.Time.Time - lit;
+            }
+        }
+        double burnt = world.Engine.Time.Time - lit;
+        Assert.False(platform.Exists);
+        Assert.InRange(burnt, 1.2, 4.0 + 0.02);
+        // The red turn takes the last half second of the fuse.
+        Assert.NotNull(firstTinted);
+        Assert.InRange(burnt - firstTinted.Value, 0.5 - 0.04, 0.5);
+        Assert.Equal(Color.Red, sprite.Color);
+        if (fixedFire)
+        {
+            Assert.Equal(0.5f, firstX);
+        }
+        Assert.Equal(fixedFire, platform.Position.X == 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, 27f)]
+    [InlineData(false, 40f)]
+    public void FuseDoesNotStartOutOfReachOrUnarmed(bool armed, float playerY)
+    {
+        // At 27 the platform at 30 is exactly 3 above the player: not less than 3, no fuse.
+        using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, playerY));
+        SceneObject template = world.Generator.Fixed_Fair_Template;
+        template.GetComponent<Platform_Fier>()!.Fier = armed;
+        SceneObject platform = world.Place(template, 0f, 30f);
+        world.Host.RunSeconds(5f);
+        Assert.True(platform.Exists);
+        Assert.False(platform.GetComponent<Platform_Fier>()!.OnWork);
+        Assert.Equal(Color.White, platform.GetComponent<SpriteRenderer>()!.Color);
+    }
+}

@@ -1,0 +1,160 @@
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+
+namespace Quillo.Tests.Records;
+
+/// <summary>Controller tests share the data folder and the debug log, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RecordsControllerCollection
+{
+    public const string Name = "records controller";
+}
+
+/// <summary>Takes the calls the records controller makes of the service client, and lets the test decide when replies arrive.</summary>
+internal sealed class ServiceStandIn
+{
+    private TaskCompletionSource _network = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The profile's fields at the moment each create-user request was started.</summary>
+    public List<(string? Id, string? Name, DateTimeOffset RegistrationDate, bool Upload, bool Attached)> Registrations { get; } = [];
+
+    /// <summary>The score handed to each add-score request.</summary>
+    public List<UserScore> Uploads { get; } = [];
+
+    /// <summary>Second steps that ran (a reply was processed).</summary>
+    public int RepliesProcessed { get; private set; }
+
+    public void Serve(GameController controller)
+    {
+        controller.CreateUserRequest = CreateUser;
+        controller.AddScoreRequest = AddScore;
+    }
+
+    /// <summary>Every request under way gets its reply.</summary>
+    public void Reply()
+    {
+        _network.TrySetResult();
+        _network = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private IEnumerator<object?> CreateUser(PlayerProfile user)
+    {
+        Registrations.Add((user.Id, user.Name, user.RegistrationDate, user.Upload, user.IsAttached));
+        yield return _network.Task;
+        RepliesProcessed++;
+    }
+
+    private IEnumerator<object?> AddScore(UserScore score)
+    {
+        Uploads.Add(score);
+        yield return _network.Task;
+        RepliesProcessed++;
+    }
+}
+
+/// <summary>A headless engine whose "Sc_Records" scene holds one records controller served by a stand-in; the log is captured.</summary>
+internal sealed class RecordsHarness : IDisposable
+{
+    public const string RecordsScene = "Sc_Records";
+    public const string OtherScene = "Sc_Other";
+
+    private readonly List<string> _log = [];
+    private readonly IDisposable _listening;
+
+    public RecordsHarness(bool withStandIn = true)
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        DataFolder = Directory.CreateTempSubdirectory("quillo-records-").FullName;
+        AppPaths.OverrideDataFolder(DataFolder);
+        StoreConfiguration.Default.FilePath = null;
+        _listening = DebugLog.Listen(line =>
+        {
+            lock (_log)
+            {
+                _log.Add(line);
+            }
+        });
+        Host = new HeadlessHost();
+        Host.Register(RecordsScene, scene =>
+        {
+            var records = new SceneObject("GameController");
+            GameController controller = records.AddComponent<GameController>();
+            if (withStandIn)
+            {
+                Service.Serve(controller);
+            }
+            scene.Add(records);
+        });
+        Host.Register(OtherScene, _ => { });
+    }
+
+    public string DataFolder { get; }
+
+    public string StoreFile => Path.Combine(DataFolder, StoreConfiguration.DefaultFileName);
+
+    public HeadlessHost Host { get; }
+
+    public ServiceStandIn Service { get; } = new();
+
+    /// <summary>The controller of the records scene now running.</summary>
+    public GameController Controller => Host.Scene.FindComponent<GameController>() ?? throw new InvalidOperationException("No records controller in this scene.");
+
+    public List<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return [.. _log];
+            }
+        }
+    }
+
+    /// <summary>Loads the records scene fresh (its controller starts at once) and runs one frame.</summary>
+    public GameController StartScene()
+    {
+        Scene? before = Host.Engine.CurrentScene;
+        Host.LoadScene(RecordsScene);
+        if (Host.Engine.CurrentScene == before)
+        {
+            // A switch from a running scene happens at the end of the next frame.
+            Host.Step();
+        }
+        return Controller;
+    }
+
+    public void LeaveScene()
+    {
+        Host.LoadScene(OtherScene);
+        Host.Step();
+    }
+
+    public void ClearLog()
+    {
+        lock (_log)
+        {
+            _log.Clear();
+        }
+    }
+
+    /// <summary>Opens the store file directly (the test's own handle) to set it up or look inside.</summary>
+    public RecordStore OpenStore() => RecordStore.Open(
+        new StoreConfiguration { FilePath = StoreFile, SchemaVersion = RecordSchema.Version },
+        RecordSchema.Types);
+
+    public void Dispose()
+    {
+        _listening.Dispose();
+        if (Host.Engine.CurrentScene?.Name == RecordsScene)
+        {
+            LeaveScene();
+        }
+        AppPaths.OverrideDataFolder(null);
+        Directory.Delete(DataFolder, recursive: true);
+    }
+}

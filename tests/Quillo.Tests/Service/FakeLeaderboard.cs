@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Quillo.Tests.Service;
+
+/// <summary>
+/// A scripted leaderboard endpoint over HTTPS on loopback: every request is recorded, and the test
+/// decides the reply (status, body, optional delay) per request path.
+/// </summary>
+internal sealed class FakeLeaderboard : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, Func<RecordedRequest, Task<(int Status, string Body)>>> _replies = new();
+
+    private FakeLeaderboard(WebApplication app, int port)
+    {
+        _app = app;
+        BaseAddress = $"https://localhost:{port}/";
+    }
+
+    public string BaseAddress { get; }
+
+    public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
+
+    public static async Task<FakeLeaderboard> StartAsync(LoopbackTls tls)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l =>
+        {
+            l.Protocols = HttpProtocols.Http1;
+            l.UseHttps(tls.Leaf);
+        }));
+        WebApplication app = builder.Build();
+        FakeLeaderboard? self = null;
+        app.Run(async context => await self!.Handle(context));
+        await app.StartAsync();
+        int port = new Uri(app.Urls.First()).Port;
+        self = new FakeLeaderboard(app, port);
+        return self;
+    }
+
+    /// <summary>Replies to requests whose path and query is <paramref name="pathAndQuery"/>.</summary>
+    public void Reply(string pathAndQuery, int status, string body = "") =>
+        _replies[pathAndQuery] = _ => Task.FromResult((status, body));
+
+    public void Reply(string pathAndQuery, Func<RecordedRequest, Task<(int Status, string Body)>> reply) =>
+        _replies[pathAndQuery] = reply;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body);
+        string body = await reader.ReadToEndAsync();
+        var recorded = new RecordedRequest(
+            context.Request.Method,
+            context.Request.Path + context.Request.QueryString,
+            context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString()),
+            body);
+        Requests.Enqueue(recorded);
+        (int status, string reply) = _replies.TryGetValue(recorded.PathAndQuery, out var make) ? await make(recorded) : (404, "");
+        context.Response.StatusCode = status;
+        if (reply.Length > 0)
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(reply);
+        }
+    }
+}
+
+internal sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body);

@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Builder;
+using Quillo.Engine.Text;
+using Quillo.Leaderboard;
+using Quillo.Leaderboard.Tls;
+using Quillo.Records;
+using Quillo.Service;
+
+namespace Quillo.Tests.Service;
+
+/// <summary>The game's client against the real leaderboard service on loopback, trusting the service's own root.</summary>
+[Collection(ServiceRequestsCollection.Name)]
+public sealed class LeaderboardRoundTripTests : IAsyncLifetime
+{
+    private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
+    private WebApplication _service = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = LeaderboardApp.Create(
+        [
+            $"--Leaderboard:DataFolder={_serviceFolder}",
+            "--Leaderboard:Address=127.0.0.1",
+            "--Leaderboard:Port=0",
+            "--Leaderboard:RateLimitPermits=0",
+            "--Leaderboard:Top100CacheSeconds=0",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+        ]);
+        await _service.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.StopAsync();
+        await _service.DisposeAsync();
+        Directory.Delete(_serviceFolder, recursive: true);
+    }
+
+    [Fact]
+    public void Register_update_upload_and_top100_round_trip()
+    {
+        var settings = new ServiceSettings
+        {
+            Url_Api = LeaderboardApp.Addresses(_service)[0].ToString(),
+            TrustedRootCertificateFile = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
+        };
+        using var game = new ServiceHarness(settings);
+        game.Records.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "تارکو" });
+
+        game.RunUntilDone(game.Start(game.Server.CreateUser(game.Records._palyerProfile)));
+        string? id = game.Records._palyerProfile.Id;
+        Assert.False(string.IsNullOrEmpty(id), string.Join("\n", game.Log));
+        Assert.True(game.Records._palyerProfile.Upload);
+
+        game.RunUntilDone(game.Start(game.Server.UpdateUser(game.Records._palyerProfile)));
+        Assert.Contains("UpdateUser Successfuly :204", game.Log);
+
+        game.Records.AddScore(42);
+        game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+        Assert.True(Assert.Single(game.Records.GetAllScore()).Upload, string.Join("\n", game.Log));
+
+        var list = new GlobalListFixture(game.Host.Scene);
+        game.RunUntilDone(game.Start(game.Server.top100TarkoScore(-1, list.Template, list.Content)));
+        Assert.Equal([("#", "Name", "Score"), ("1", RtlText.ForDisplay("تارکو"), "42")], list.Rows);
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("request.error", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
+using Quillo.Records;
+using Quillo.Service;
+
+namespace Quillo.Tests.Service;
+
+/// <summary>Request tests share the debug log and the data folder, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServiceRequestsCollection
+{
+    public const string Name = "service requests";
+}
+
+/// <summary>A component that only owns tasks, as the score screen owns its top-100 requests.</summary>
+internal sealed class TaskOwner : Component
+{
+}
+
+/// <summary>A headless scene with a records controller, a service client and a task owner; the debug log is captured.</summary>
+internal sealed class ServiceHarness : IDisposable
+{
+    private readonly List<string> _log = [];
+    private readonly IDisposable _listening;
+    private readonly string _dataFolder;
+
+    public ServiceHarness(ServiceSettings settings)
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        _dataFolder = Directory.CreateTempSubdirectory("quillo-service-").FullName;
+        AppPaths.OverrideDataFolder(_dataFolder);
+        Host = new HeadlessHost();
+        Host.Engine.Services.Set(settings);
+        Host.Register("Sc_Test", scene =>
+        {
+            var records = new SceneObject("GameController");
+            records.AddComponent<GameController>();
+            scene.Add(records);
+            var service = new SceneObject("ServerController");
+            service.AddComponent<ServerController>();
+            scene.Add(service);
+            var owner = new SceneObject("Owner");
+            owner.AddComponent<TaskOwner>();
+            scene.Add(owner);
+        });
+        Host.Register("Sc_Empty", _ => { });
+        Host.LoadScene("Sc_Test");
+        Host.Step();
+        // Game time stands still: the records controller's own delayed register request never fires.
+        Host.Engine.Time.TimeScale = 0;
+        Server = ServerController.instance ?? throw new InvalidOperationException("The service client did not start.");
+        Records = GameController.instance ?? throw new InvalidOperationException("The records controller did not start.");
+        Owner = Host.Scene.FindComponent<TaskOwner>()!;
+        _listening = DebugLog.Listen(line =>
+        {
+            lock (_log)
+            {
+                _log.Add(line);
+            }
+        });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ServerController Server { get; }
+
+    public GameController Records { get; }
+
+    public TaskOwner Owner { get; }
+
+    public List<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return [.. _log];
+            }
+        }
+    }
+
+    public void ClearLog()
+    {
+        lock (_log)
+        {
+            _log.Clear();
+        }
+    }
+
+    public StepTask Start(IEnumerator<object?> request) => Owner.StartTask(request);
+
+    /// <summary>Runs frames (in real time, the reply comes over a socket) until every task is done.</summary>
+    public void RunUntilDone(params StepTask[] tasks) => RunUntil(() => tasks.All(t => t.IsDone));
+
+    public void RunUntil(Func<bool> condition, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException("The requests did not finish in time. Log:\n" + string.Join("\n", Log));
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _listening.Dispose();
+        Host.Engine.Time.TimeScale = 1;
+        // Ends this scene's records controller (closing its store) and service client.
+        Host.LoadScene("Sc_Empty");
+        Host.Step();
+        AppPaths.OverrideDataFolder(null);
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The store may still hold its file until the scene is gone; the temp folder is cleaned by the system.
+        }
+    }
+}

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Quillo.Engine;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Input;
+
+namespace Quillo.WindowTests;
+
+/// <summary>
+/// Drives a game window the way a player would: waits for it, sends real key presses and clicks
+/// with xdotool, and takes screenshots through the host's screenshot trigger file. The window runs
+/// either as a child process (the real app) or in this process on its own thread (a test scene).
+/// </summary>
+public sealed class WindowAppDriver : IDisposable
+{
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly string _folder;
+    private readonly string _trigger;
+    private readonly Process? _process;
+    private readonly StringBuilder _output = new();
+    private readonly Thread? _thread;
+    private readonly CancellationTokenSource _cancel = new();
+    private int? _inProcessExit;
+    private long _window;
+    private int _shots;
+
+    private WindowAppDriver(string title, string folder, Process? process, Thread? thread)
+    {
+        Title = title;
+        _folder = folder;
+        _trigger = Path.Combine(folder, "screenshot.request");
+        _process = process;
+        _thread = thread;
+    }
+
+    public string Title { get; }
+
+    public Vector2 LogicalSize { get; init; } = new(480, 800);
+
+    /// <summary>A scratch folder for this run (screenshots, and the app's data folder for child processes).</summary>
+    public string Folder => _folder;
+
+    /// <summary>What the child process wrote to standard output and error so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the app as a child process; its window must carry <paramref name="title"/>.</summary>
+    public static WindowAppDriver StartProcess(string fileName, IEnumerable<string> args, string title, IDictionary<string, string>? environment = null)
+    {
+        string folder = NewFolder();
+        var start = new ProcessStartInfo(fileName)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["QUILLO_SCREENSHOT_TRIGGER"] = Path.Combine(folder, "screenshot.request");
+        start.Environment["QUILLO_DATA_DIR"] = Path.Combine(folder, "data");
+        foreach ((string k, string v) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[k] = v;
+        }
+        Process process = Process.Start(start) ?? throw new InvalidOperationException($"'{fileName}' did not start.");
+        var driver = new WindowAppDriver(title, folder, process, null);
+        process.OutputDataReceived += (_, e) => driver.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => driver.Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return driver;
+    }
+
+    /// <summary>Runs a window host for <paramref name="engine"/> on a thread of this process.</summary>
+    public static WindowAppDriver StartInProcess(GameEngine engine, string title, string? fontPath = null)
+    {
+        string folder = NewFolder();
+        var options = new WindowHostOptions
+        {
+            Title = title,
+            FontPath = fontPath,
+            EnableAudio = false,
+            ScreenshotTriggerPath = Path.Combine(folder, "screenshot.request"),
+        };
+        WindowAppDriver? driver = null;
+        var thread = new Thread(() =>
+        {
+            int code = new WindowHost(engine, options).Run(driver!._cancel.Token);
+            driver._inProcessExit = code;
+        })
+        { IsBackground = true, Name = "window host" };
+        driver = new WindowAppDriver(title, folder, null, thread);
+        thread.Start();
+        return driver;
+    }
+
+    public long Window => _window != 0 ? _window : (_window = WaitForWindow());
+
+    public bool HasExited => _process?.HasExited ?? !_thread!.IsAlive;
+
+    public void Key(string key) => XDoTool.Key(Window, key);
+
+    public void HoldKey(string key, TimeSpan duration) => XDoTool.HoldKey(Window, key, duration);
+
+    public void Type(string text) => XDoTool.Type(Window, text);
+
+    /// <summary>Clicks a point of the logical screen (pixels, origin top-left), found through the window's letterbox.</summary>
+    public void ClickLogical(Vector2 logicalPoint)
+    {
+        (int w, int h) = XDoTool.Size(Window);
+        Vector2 p = new Letterbox(LogicalSize, new Vector2(w, h)).ToWindow(logicalPoint);
+        XDoTool.Click(Window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    /// <summary>A screenshot of the whole window, taken by the app itself on its next frame.</summary>
+    public Screenshot Screenshot(TimeSpan? timeout = null)
+    {
+        _ = Window;
+        string target = Path.Combine(_folder, $"shot{++_shots}.png");
+        File.WriteAllText(_trigger + ".tmp", target);
+        File.Move(_trigger + ".tmp", _trigger, overwrite: true);
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(target))
+        {
+            if (HasExited)
+            {
+                throw new InvalidOperationException($"The app exited before taking the screenshot.\n{Output}");
+            }
+            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
+            {
+                throw new TimeoutException("The app took no screenshot.");
+            }
+            Thread.Sleep(30);
+        }
+        return WindowTests.Screenshot.Load(target);
+    }
+
+    /// <summary>Where the logical screen sits in a screenshot of the window.</summary>
+    public Letterbox LetterboxOf(Screenshot shot) => new(LogicalSize, new Vector2(shot.Width, shot.Height));
+
+    /// <summary>The exit code, or null if the app is still running after <paramref name="timeout"/>.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (_process != null)
+        {
+            return _process.WaitForExit(timeout) ? _process.ExitCode : null;
+        }
+        return _thread!.Join(timeout) ? _inProcessExit : null;
+    }
+
+    public void Dispose()
+    {
+        if (_process != null)
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5_000);
+            }
+            _process.Dispose();
+        }
+        else if (_thread!.IsAlive)
+        {
+            _cancel.Cancel();
+            _thread.Join(10_000);
+        }
+        _cancel.Dispose();
+        KeepScreenshots();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover scratch folder in /tmp is harmless.
+        }
+    }
+
+    /// <summary>QUILLO_KEEP_SCREENSHOTS names a folder that receives every screenshot, for looking at a failure.</summary>
+    private void KeepScreenshots()
+    {
+        string? keep = Environment.GetEnvironmentVariable("QUILLO_KEEP_SCREENSHOTS");
+        if (string.IsNullOrEmpty(keep))
+        {
+            return;
+        }
+        Directory.CreateDirectory(keep);
+        foreach (string shot in Directory.GetFiles(_folder, "shot*.png"))
+        {
+            File.Copy(shot, Path.Combine(keep, $"{Title.Replace(' ', '-')}-{Path.GetFileName(shot)}"), overwrite: true);
+        }
+    }
+
+    private long WaitForWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (HasExited)
+            {
+                throw new InvalidOperationException($"The app exited before its window appeared.\n{Output}");
+            }
+            TimeSpan left = StartTimeout - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                throw new TimeoutException($"No window '{Title}' within {StartTimeout.TotalSeconds} s.\n{Output}");
+            }
+            try
+            {
+                return XDoTool.WaitForWindow(Title, TimeSpan.FromSeconds(Math.Min(1, left.TotalSeconds)));
+            }
+            catch (TimeoutException)
+            {
+                // Keep checking that the app is still alive.
+            }
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+
+    private static string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quillo-window-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.Input;
+
+namespace Quillo.WindowTests;
+
+public sealed class WindowHostTests
+{
+    private static readonly (byte, byte, byte) Sky = (30, 60, 90);
+    private static readonly (byte, byte, byte) Red = (220, 20, 20);
+    private static readonly (byte, byte, byte) Green = (20, 200, 60);
+
+    /// <summary>Quits when the back key is released, as the start menu does.</summary>
+    private sealed class QuitOnBack : Component
+    {
+        protected override void FrameTick()
+        {
+            if (Engine.Input.BackKeyReleased)
+            {
+                Engine.Quit();
+            }
+        }
+    }
+
+    /// <summary>A green block and a white word in the screen pass.</summary>
+    private sealed class Overlay : Component, IScreenDrawable
+    {
+        public int ScreenLayer => 0;
+
+        public Vector2 MeasuredWord { get; private set; }
+
+        public void DrawOnScreen(ICanvas canvas)
+        {
+            canvas.FillRect(new Vector2(60, 730), new Vector2(80, 60), new Color(Green.Item1, Green.Item2, Green.Item3));
+            canvas.Text("Play", new Vector2(240, 600), 48, Color.White, TextAlign.Center);
+            MeasuredWord = canvas.MeasureText("Play", 48);
+        }
+    }
+
+    private static GameEngine ProbeEngine(out Overlay overlay)
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        var engine = new GameEngine();
+        var made = new Overlay();
+        engine.RegisterScene("probe", s =>
+        {
+            var cam = new SceneObject("cam");
+            Camera camera = cam.AddComponent<Camera>();
+            camera.OrthographicSize = 5;
+            camera.BackgroundColor = 0x1E3C5AFF;
+            s.Add(cam);
+            // 2×2 units at (1, 2): 80 px per unit, so logical pixels 240..400 × 160..320.
+            var block = new SceneObject("block") { LocalPosition = new Vector2(1, 2) };
+            block.AddComponent<SpriteRenderer>().Sprite = new Sprite("block", new Vector2(2), (c, tint, _) =>
+                c.FillRect(Vector2.Zero, new Vector2(2), new Color(Red.Item1, Red.Item2, Red.Item3).Tinted(tint)));
+            s.Add(block);
+            var ui = new SceneObject("ui");
+            ui.AddComponent(made);
+            ui.AddComponent<QuitOnBack>();
+            s.Add(ui);
+        });
+        engine.LoadScene("probe");
+        overlay = made;
+        return engine;
+    }
+
+    private static (int X, int Y) InShot(WindowAppDriver app, Screenshot shot, float x, float y)
+    {
+        Vector2 p = app.LetterboxOf(shot).ToWindow(new Vector2(x, y));
+        return ((int)p.X, (int)p.Y);
+    }
+
+    private static void AssertScene(WindowAppDriver app, Screenshot shot)
+    {
+        (int X, int Y)[] sky = [InShot(app, shot, 100, 100), InShot(app, shot, 400, 500)];
+        foreach ((int x, int y) in sky)
+        {
+            Assert.True(shot.Is(x, y, Sky), $"sky expected at {x},{y}, got {shot.At(x, y)}");
+        }
+        (int rx, int ry) = InShot(app, shot, 320, 240);
+        Assert.True(shot.Is(rx, ry, Red), $"world block expected at {rx},{ry}, got {shot.At(rx, ry)}");
+        (int ix, int iy) = InShot(app, shot, 395, 165);
+        Assert.True(shot.Is(ix, iy, Red), $"block corner expected at {ix},{iy}, got {shot.At(ix, iy)}");
+        (int ex, int ey) = InShot(app, shot, 406, 240);
+        Assert.True(shot.Is(ex, ey, Sky), $"block must end at x=400, got {shot.At(ex, ey)} at {ex},{ey}");
+        (int fx, int fy) = InShot(app, shot, 320, 326);
+        Assert.True(shot.Is(fx, fy, Sky), $"block must end at y=320 (y up), got {shot.At(fx, fy)} at {fx},{fy}");
+        (int gx, int gy) = InShot(app, shot, 60, 730);
+        Assert.True(shot.Is(gx, gy, Green), $"screen block expected at {gx},{gy}, got {shot.At(gx, gy)}");
+    }
+
+    [WindowFact]
+    public void Renders_world_and_screen_passes_letterboxed_and_Escape_quits_with_code_0()
+    {
+        GameEngine engine = ProbeEngine(out Overlay overlay);
+        string title = "Window probe " + Guid.NewGuid().ToString("N")[..8];
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, title, FontPath());
+
+        Screenshot shot = app.Screenshot();
+        AssertScene(app, shot);
+
+        // A wide window: bars left and right, the picture keeps its proportions.
+        XDoTool.Resize(app.Window, 900, 600);
+        Thread.Sleep(400);
+        Screenshot wide = app.Screenshot();
+        Assert.Equal((900, 600), (wide.Width, wide.Height));
+        Assert.True(wide.Is(20, 300, (0, 0, 0)), $"left bar expected black, got {wide.At(20, 300)}");
+        AssertScene(app, wide);
+
+        app.Key("Escape");
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.True(engine.QuitRequested);
+    }
+
+    [WindowFact]
+    public void Text_is_drawn_with_the_font_inside_its_measured_box()
+    {
+        GameEngine engine = ProbeEngine(out Overlay overlay);
+        string title = "Text probe " + Guid.NewGuid().ToString("N")[..8];
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, title, FontPath());
+
+        Screenshot shot = app.Screenshot();
+        Letterbox box = app.LetterboxOf(shot);
+        Vector2 measured = overlay.MeasuredWord;
+        Assert.InRange(measured.X, 60, 160); // "Play" at 48 px in DejaVu Sans is about 100 px wide
+
+        Vector2 from = box.ToWindow(new Vector2(240 - measured.X, 590));
+        Vector2 to = box.ToWindow(new Vector2(240 + measured.X, 600 + measured.Y + 10));
+        var ink = shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, Sky);
+        Assert.NotNull(ink);
+        (int left, int top, int right, int bottom) = ink.Value;
+        float inkWidth = (right - left + 1) / box.Scale;
+        // The glyphs fill most of the measured advance and never spill out of it.
+        Assert.InRange(inkWidth, measured.X * 0.8f, measured.X + 2);
+        Assert.InRange((left - box.Offset.X) / box.Scale, 240 - measured.X / 2 - 2, 240 - measured.X / 2 + 8);
+        Assert.True((bottom - box.Offset.Y) / box.Scale <= 600 + measured.Y + 1);
+
+        app.Key("Escape");
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));
+    }
+
+    private static string FontPath()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+        Assert.True(File.Exists(path), $"font expected at {path}");
+        return path;
+    }
+}
