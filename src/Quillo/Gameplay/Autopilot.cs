@@ -21,7 +21,7 @@ public sealed class Autopilot : Component
     private const float ParachuteBonus = 4f;
 
     private readonly List<Surface> _surfaces = [];
-    private readonly List<Vector3> _items = [];
+    private readonly List<Item> _items = [];
 
     /// <summary>The tilt set on the last tick, in g.</summary>
     public float LastTilt { get; private set; }
@@ -29,11 +29,17 @@ public sealed class Autopilot : Component
     /// <summary>The x the Tarko was last steered to, when it had a target.</summary>
     public float? TargetX { get; private set; }
 
+    private Tarko? _tarko;
+
     protected override void PhysicsTick()
     {
-        Tarko? tarko = Tarko.instace;
+        if (_tarko == null || !_tarko.Exists)
+        {
+            _tarko = Owner.Scene?.FindComponent<Tarko>();
+        }
+        Tarko? tarko = _tarko;
         Body? body = tarko?.PlayerBody;
-        if (tarko == null || body == null || !tarko.Exists)
+        if (tarko == null || body == null)
         {
             return;
         }
@@ -93,7 +99,7 @@ public sealed class Autopilot : Component
                 }
                 continue;
             }
-            float score = s.Top + s.Bonus + ItemBonus(s) - 0.05f * MathF.Abs(dx);
+            float score = s.Top + s.Bonus + ItemBonus(s, tarko.tarkoMode) - 0.05f * MathF.Abs(dx);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -136,14 +142,16 @@ public sealed class Autopilot : Component
         return x < -edge ? -2 * edge - x : x;
     }
 
-    private float ItemBonus(Surface s)
+    /// <summary>The best item resting on a surface that the Tarko could take in its mode.</summary>
+    private float ItemBonus(Surface s, TarkoMode mode)
     {
         float bonus = 0;
-        foreach (Vector3 item in _items)
+        foreach (Item item in _items)
         {
-            if (MathF.Abs(item.X - s.X) < s.HalfWidth && item.Y > s.Top && item.Y - s.Top < 0.9f)
+            bool takeable = item.IsParachute ? mode == TarkoMode.Normal : mode is TarkoMode.Normal or TarkoMode.WithChatr;
+            if (takeable && MathF.Abs(item.X - s.X) < s.HalfWidth && item.Y > s.Top && item.Y - s.Top < 0.9f)
             {
-                bonus = MathF.Max(bonus, item.Z);
+                bonus = MathF.Max(bonus, item.Bonus);
             }
         }
         return bonus;
@@ -193,10 +201,10 @@ public sealed class Autopilot : Component
                     AddSurface(c.Owner, JumperBonus);
                     break;
                 case CopterHeat or Rocket when c.Owner.Parent == null && c.Owner.GetComponent<Body>()?.Type != BodyType.Dynamic:
-                    _items.Add(new Vector3(at, FlightItemBonus));
+                    _items.Add(new Item(at.X, at.Y, FlightItemBonus, IsParachute: false));
                     break;
                 case ChatreNejat:
-                    _items.Add(new Vector3(at, ParachuteBonus));
+                    _items.Add(new Item(at.X, at.Y, ParachuteBonus, IsParachute: true));
                     break;
             }
         }
@@ -215,4 +223,6 @@ public sealed class Autopilot : Component
     }
 
     private readonly record struct Surface(float X, float Top, float HalfWidth, float Vx, float Bonus);
+
+    private readonly record struct Item(float X, float Y, float Bonus, bool IsParachute);
 }

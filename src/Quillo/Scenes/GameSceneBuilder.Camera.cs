@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
+using Quillo.Level;
 
 namespace Quillo.Scenes;
 
@@ -40,6 +42,27 @@ public static partial class GameSceneBuilder
         scene.Add(touch);
     }
 
+    static partial void AddSummary(Scene scene, IDictionary<string, string> lines)
+    {
+        Sc_Game_Camera? follow = scene.FindComponent<Sc_Game_Camera>();
+        Tarko? tarko = scene.FindComponent<Tarko>();
+        if (follow != null)
+        {
+            lines["score"] = follow.MaxScore.ToString(CultureInfo.InvariantCulture);
+            lines["game_over"] = follow.IsGameOver ? "true" : "false";
+        }
+        if (scene.FindComponent<PlatformGenerate>() is PlatformGenerate generator && generator.gamelevel != null)
+        {
+            lines["level"] = generator.gamelevel.CurrentLevel.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            lines["platforms_passed"] = generator.DedPlatformCounter.ToString(CultureInfo.InvariantCulture);
+        }
+        if (tarko != null)
+        {
+            lines["tarko_mode"] = tarko.tarkoMode.ToString();
+            lines["tarko_height"] = tarko.Owner.Position.Y.ToString("0.00", CultureInfo.InvariantCulture);
+        }
+    }
+
     private static SceneObject SideZone(string name)
     {
         var zone = new SceneObject(name);
@@ -48,14 +71,18 @@ public static partial class GameSceneBuilder
         return zone;
     }
 
+    /// <summary>The score, large in the top-left corner, with the level under it, on their own screen layer.</summary>
     private static (Label Score, Label Level) AddScoreLabels(Scene scene)
     {
-        var score = new SceneObject("txt_Score");
-        Label scoreLabel = score.AddComponent(new Label { Text = "0", Color = Color.FromHex("#3B2314") });
-        scene.Add(score);
-        var level = new SceneObject("txt_Level");
-        Label levelLabel = level.AddComponent(new Label { Text = "LevelNumber : 1", Color = Color.FromHex("#3B2314") });
-        scene.Add(level);
-        return (scoreLabel, levelLabel);
+        SceneObject hud = Ui.Object("Canvas_Game", UiRect.Fill());
+        var ink = Color.FromHex("#3B2314");
+        Label score = Ui.Label("txt_Score", UiRect.TopLeft(new Vector2(16, 8), new Vector2(260, 44)), "0", hud);
+        score.FontSize = 34;
+        score.Color = ink;
+        Label level = Ui.Label("txt_Level", UiRect.TopLeft(new Vector2(18, 50), new Vector2(260, 24)), "LevelNumber : 1", hud);
+        level.FontSize = 17;
+        level.Color = ink with { A = 200 };
+        scene.Add(hud);
+        return (score, level);
     }
 }

@@ -34,6 +34,13 @@ public static partial class GameSceneBuilder
             follow.TarkoPos = player;
         }
 
+        if (UseAutopilot)
+        {
+            var pilot = new SceneObject("Autopilot");
+            pilot.AddComponent<Autopilot>();
+            context.Scene.Add(pilot);
+        }
+
         // The item slots of the generator get the items' full make-up (frames, sounds, bodies).
         if (context.Scene.FindComponent<PlatformGenerate>() is PlatformGenerate generator)
         {
