@@ -11,6 +11,8 @@ public sealed class WindowHostTests
     private static readonly (byte, byte, byte) Sky = (30, 60, 90);
     private static readonly (byte, byte, byte) Red = (220, 20, 20);
     private static readonly (byte, byte, byte) Green = (20, 200, 60);
+    private static readonly (byte, byte, byte) Yellow = (230, 210, 20);
+    private static readonly (byte, byte, byte) Magenta = (200, 30, 200);
 
     /// <summary>Quits when the back key is released, as the start menu does.</summary>
     private sealed class QuitOnBack : Component
@@ -34,7 +36,7 @@ public sealed class WindowHostTests
         public void DrawOnScreen(ICanvas canvas)
         {
             canvas.FillRect(new Vector2(60, 730), new Vector2(80, 60), new Color(Green.Item1, Green.Item2, Green.Item3));
-            canvas.Text("Play", new Vector2(240, 600), 48, Color.White, TextAlign.Center);
+            canvas.Text("Play", new Vector2(240, 640), 48, Color.White, TextAlign.Center);
             MeasuredWord = canvas.MeasureText("Play", 48);
         }
     }
@@ -57,6 +59,15 @@ public sealed class WindowHostTests
             block.AddComponent<SpriteRenderer>().Sprite = new Sprite("block", new Vector2(2), (c, tint, _) =>
                 c.FillRect(Vector2.Zero, new Vector2(2), new Color(Red.Item1, Red.Item2, Red.Item3).Tinted(tint)));
             s.Add(block);
+            // A 1×1 square one unit to the right of its object: mirrored it lands on the left, turned 90° above.
+            var mirrored = new SceneObject("mirrored") { LocalPosition = new Vector2(-1, -1) };
+            SpriteRenderer m = mirrored.AddComponent<SpriteRenderer>();
+            m.Sprite = OffsetSquare(Yellow);
+            m.FlipX = true;
+            s.Add(mirrored);
+            var turned = new SceneObject("turned") { LocalPosition = new Vector2(1, -3), Rotation = 90 };
+            turned.AddComponent<SpriteRenderer>().Sprite = OffsetSquare(Magenta);
+            s.Add(turned);
             var ui = new SceneObject("ui");
             ui.AddComponent(made);
             ui.AddComponent<QuitOnBack>();
@@ -67,10 +78,19 @@ public sealed class WindowHostTests
         return engine;
     }
 
+    private static Sprite OffsetSquare((byte R, byte G, byte B) c) =>
+        new("square", Vector2.One, (canvas, tint, _) => canvas.FillRect(new Vector2(1, 0), Vector2.One, new Color(c.R, c.G, c.B).Tinted(tint)));
+
     private static (int X, int Y) InShot(WindowAppDriver app, Screenshot shot, float x, float y)
     {
         Vector2 p = app.LetterboxOf(shot).ToWindow(new Vector2(x, y));
         return ((int)p.X, (int)p.Y);
+    }
+
+    private static void AssertColor(WindowAppDriver app, Screenshot shot, float x, float y, (byte, byte, byte) expected, string what)
+    {
+        (int px, int py) = InShot(app, shot, x, y);
+        Assert.True(shot.Is(px, py, expected), $"{what} expected at logical {x},{y} (window {px},{py}), got {shot.At(px, py)}");
     }
 
     private static void AssertScene(WindowAppDriver app, Screenshot shot)
@@ -88,6 +108,10 @@ public sealed class WindowHostTests
         Assert.True(shot.Is(ex, ey, Sky), $"block must end at x=400, got {shot.At(ex, ey)} at {ex},{ey}");
         (int fx, int fy) = InShot(app, shot, 320, 326);
         Assert.True(shot.Is(fx, fy, Sky), $"block must end at y=320 (y up), got {shot.At(fx, fy)} at {fx},{fy}");
+        AssertColor(app, shot, 80, 480, Yellow, "mirrored square");
+        AssertColor(app, shot, 240, 480, Sky, "where the square would be unmirrored");
+        AssertColor(app, shot, 320, 560, Magenta, "turned square (counter-clockwise, y up)");
+        AssertColor(app, shot, 400, 640, Sky, "where the square would be unturned");
         (int gx, int gy) = InShot(app, shot, 60, 730);
         Assert.True(shot.Is(gx, gy, Green), $"screen block expected at {gx},{gy}, got {shot.At(gx, gy)}");
     }
@@ -116,6 +140,25 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void F11_fills_the_screen_and_toggles_back()
+    {
+        GameEngine engine = ProbeEngine(out _);
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Full screen probe " + Guid.NewGuid().ToString("N")[..8]);
+        Screenshot before = app.Screenshot();
+
+        app.Key("F11");
+        Thread.Sleep(400);
+        Screenshot full = app.Screenshot();
+        app.Key("F11");
+        Thread.Sleep(400);
+        Screenshot after = app.Screenshot();
+
+        Assert.Equal((1280, 1024), (full.Width, full.Height)); // the virtual display's size
+        AssertScene(app, full);
+        Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
+    }
+
+    [WindowFact]
     public void Text_is_drawn_with_the_font_inside_its_measured_box()
     {
         GameEngine engine = ProbeEngine(out Overlay overlay);
@@ -127,8 +170,8 @@ public sealed class WindowHostTests
         Vector2 measured = overlay.MeasuredWord;
         Assert.InRange(measured.X, 60, 160); // "Play" at 48 px in DejaVu Sans is about 100 px wide
 
-        Vector2 from = box.ToWindow(new Vector2(240 - measured.X, 590));
-        Vector2 to = box.ToWindow(new Vector2(240 + measured.X, 600 + measured.Y + 10));
+        Vector2 from = box.ToWindow(new Vector2(240 - measured.X, 630));
+        Vector2 to = box.ToWindow(new Vector2(240 + measured.X, 640 + measured.Y + 10));
         var ink = shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, Sky);
         Assert.NotNull(ink);
         (int left, int top, int right, int bottom) = ink.Value;
@@ -136,7 +179,7 @@ public sealed class WindowHostTests
         // The glyphs fill most of the measured advance and never spill out of it.
         Assert.InRange(inkWidth, measured.X * 0.8f, measured.X + 2);
         Assert.InRange((left - box.Offset.X) / box.Scale, 240 - measured.X / 2 - 2, 240 - measured.X / 2 + 8);
-        Assert.True((bottom - box.Offset.Y) / box.Scale <= 600 + measured.Y + 1);
+        Assert.True((bottom - box.Offset.Y) / box.Scale <= 640 + measured.Y + 1);
 
         app.Key("Escape");
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));

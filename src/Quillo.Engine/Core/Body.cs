@@ -15,6 +15,9 @@ public sealed class Body : Component
 
     internal PhysicsBody Physics => _body;
 
+    /// <summary>Where the object stood when the current physics step began (NaN before its first step).</summary>
+    internal Vector2 StepStartPosition { get; set; } = new(float.NaN, float.NaN);
+
     public BodyType Type
     {
         get => _body.Type;

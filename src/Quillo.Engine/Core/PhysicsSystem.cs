@@ -105,6 +105,7 @@ public sealed class PhysicsSystem : IPhysicsListener
             Body b = _bodies[i];
             b.Physics.Position = b.Owner.Position;
             b.Physics.Rotation = b.Owner.Rotation;
+            b.StepStartPosition = b.Physics.Position;
         }
         for (int i = 0; i < _shapes.Count; i++)
         {
@@ -128,11 +129,19 @@ public sealed class PhysicsSystem : IPhysicsListener
         for (int i = 0; i < _bodies.Count; i++)
         {
             Body b = _bodies[i];
-            if (b.Type != BodyType.Static && b.Physics.Enabled && !b.Owner.IsRemovePending)
+            if (b.Type == BodyType.Static || !b.Physics.Enabled || b.Owner.IsRemovePending)
             {
-                b.Owner.Position = b.Physics.Position;
-                b.Owner.Rotation = b.Physics.Rotation;
+                continue;
             }
+            // An object placed during the step (by an event handler, by its parent moving, or one that
+            // joined mid-step) keeps that placement; the body follows it instead.
+            if (b.Owner.Position != b.StepStartPosition)
+            {
+                b.Physics.Position = b.Owner.Position;
+                continue;
+            }
+            b.Owner.Position = b.Physics.Position;
+            b.Owner.Rotation = b.Physics.Rotation;
         }
     }
 

@@ -10,6 +10,9 @@ namespace Quillo.Engine.Drawing;
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    // A text size is the font's full line height (ascent + descent = 1.164 em in DejaVu Sans), as Raylib sizes fonts.
+    private const float EmPerSize = 1f / 1.164f;
+
     public static readonly ApproximateTextMeasurer Instance = new();
 
     public Vector2 Measure(string text, float size)
@@ -27,7 +30,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         {
             em += Advance(c);
         }
-        return em * size;
+        return em * size * EmPerSize;
     }
 
     // Advance widths in ems, rounded from the font's own metrics.
@@ -60,9 +63,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return char.GetUnicodeCategory(c) switch
         {
             UnicodeCategory.UppercaseLetter => 0.70f,
-            UnicodeCategory.LowercaseLetter => 0.60f,
+            UnicodeCategory.LowercaseLetter => 0.58f,
             UnicodeCategory.NonSpacingMark => 0,
-            UnicodeCategory.OtherLetter => 0.55f,
+            UnicodeCategory.OtherLetter => 0.45f,
             _ => 0.60f,
         };
     }

@@ -108,12 +108,16 @@ public sealed class RecordStore : IDisposable
     public T Add<T>(T record)
         where T : StoredRecord
     {
-        EnsureWritable(_schema.Find(record.GetType()).StoredName);
+        RecordType type = _schema.Find(record.GetType());
+        EnsureWritable(type.StoredName);
+        if (record.Type != type)
+        {
+            throw new InvalidOperationException($"This {type.StoredName} was made with another description of its type than the store's.");
+        }
         if (record.Store != null)
         {
-            throw new InvalidOperationException($"This {record.Type.StoredName} is already stored.");
+            throw new InvalidOperationException($"This {type.StoredName} is already stored.");
         }
-        RecordType type = record.Type;
         object?[] before = (object?[])record.Values.Clone();
         long rowId = _tables[type].Insert(record.Values);
         for (int i = 0; i < record.Values.Length; i++)

@@ -1,7 +1,33 @@
 using Quillo.Engine;
+using Quillo.Engine.Drawing;
 
 namespace Quillo.Gameplay;
 
+/// <summary>A jumper: squashes under the player a moment after the bounce and springs back.</summary>
 public sealed class Jumper : Component
 {
+    public Sprite? DownMode;
+    public Sprite? UpMode;
+
+    private const float Beat = 0.1f;
+
+    public void DownUp()
+    {
+        ExecuteAfterTime(Beat, () =>
+        {
+            Show(DownMode);
+            ExecuteAfterTime(Beat, () => Show(UpMode));
+        });
+    }
+
+    private void ExecuteAfterTime(float seconds, Action action) => RunAfter(seconds, action);
+
+    private void Show(Sprite? sprite)
+    {
+        SpriteRenderer? display = Owner.GetComponent<SpriteRenderer>();
+        if (display != null)
+        {
+            display.Sprite = sprite;
+        }
+    }
 }

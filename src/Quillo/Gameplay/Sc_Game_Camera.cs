@@ -1,26 +1,39 @@
+using System.Globalization;
 using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+using Quillo.Level;
 
 namespace Quillo.Gameplay;
 
-// Stand-in until the camera controller lands: only what the death line calls.
+/// <summary>
+/// The game camera: rises with the player and never sinks during a run, turns the height reached
+/// into the score, shows score and level, and runs the end-of-run and parachute-rescue sequences.
+/// </summary>
 public sealed class Sc_Game_Camera : Component
 {
     public static Sc_Game_Camera? instance;
 
+    public SceneObject? TarkoPos;
+    public Label? txt_Score;
+    public Label? txt_Level;
+    public int MaxScore;
     public bool FollowTarkoOnGameOver;
-
+    private float additionY;
     public bool IsGameOver;
 
-    public void FollowTarko()
-    {
-        IsGameOver = true;
-        FollowTarkoOnGameOver = true;
-    }
+    /// <summary>A dark gold: the run beats the best score stored on this machine.</summary>
+    public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);
 
-    public void FollowTarkoAndOpenChatr()
-    {
-        FollowTarkoOnGameOver = true;
-    }
+    private const float FollowStep = 0.5f;
+    private const float EndFollowSeconds = 0.5f;
+    private const float EndPanelSeconds = 0.3f;
+    private const float RescueOpenSeconds = 0.3f;
+    private const float RescueDropSeconds = 8f;
+
+    /// <summary>How far the view's centre lies above the player while following down.</summary>
+    public float AdditionY => additionY;
 
     protected override void Start()
     {
@@ -28,5 +41,108 @@ public sealed class Sc_Game_Camera : Component
         {
             instance = this;
         }
+        FollowTarkoOnGameOver = false;
+        IsGameOver = false;
+        toNeverSleepScreeTimeOut();
+    }
+
+    protected override void FrameTick()
+    {
+        if (TarkoPos == null)
+        {
+            return;
+        }
+        float p = TarkoPos.Position.Y;
+        float c = Owner.Position.Y;
+        if (p > c)
+        {
+            DebugLog.Write("Camera change");
+            MoveTo(p);
+            int s = (int)(p * 10f);
+            if (s > MaxScore)
+            {
+                MaxScore = s;
+                SetText(txt_Score, MaxScore.ToString(CultureInfo.InvariantCulture));
+                SetText(txt_Level, string.Format(CultureInfo.InvariantCulture, "LevelNumber : {0}", CurrentLevelNumber()));
+            }
+            if (MaxScore > BestStoredScore() && txt_Score != null)
+            {
+                txt_Score.Color = NewBestColor;
+            }
+        }
+        else if (FollowTarkoOnGameOver)
+        {
+            if (additionY > 0)
+            {
+                additionY = MathF.Max(additionY - FollowStep, 0f);
+            }
+            DebugLog.Write("Follow change");
+            MoveTo(p + additionY);
+        }
+        else
+        {
+            additionY = c - p;
+        }
+    }
+
+    /// <summary>End of the run: follow the player down briefly, then let it fall out and show the game-over panel.</summary>
+    public void FollowTarko()
+    {
+        IsGameOver = true;
+        FollowTarkoOnGameOver = true;
+        ExecuteAfterTime(EndFollowSeconds, () =>
+        {
+            FollowTarkoOnGameOver = false;
+            ExecuteAfterTime(EndPanelSeconds, () =>
+            {
+                toSystemSetingScreeTimeOut();
+                ShowGameOverPanel();
+            });
+        });
+    }
+
+    /// <summary>Rescue by parachute: follow the player, open the parachute, drop it 8 s later.</summary>
+    public void FollowTarkoAndOpenChatr()
+    {
+        FollowTarkoOnGameOver = true;
+        ExecuteAfterTime(RescueOpenSeconds, () =>
+        {
+            Tarko.instace?.OpenChatr();
+            ExecuteAfterTime(RescueDropSeconds, () =>
+            {
+                Tarko.instace?.DropChatr();
+                FollowTarkoOnGameOver = false;
+            });
+        });
+    }
+
+    public void UnFollowTarko() => FollowTarkoOnGameOver = false;
+
+    public void toNeverSleepScreeTimeOut() => Engine.Screen.SleepTimeout = SleepTimeout.NeverSleep;
+
+    public void toSystemSetingScreeTimeOut() => Engine.Screen.SleepTimeout = SleepTimeout.SystemSetting;
+
+    private void ExecuteAfterTime(float seconds, Action action) => RunAfter(seconds, action);
+
+    private void MoveTo(float y) => Owner.Position = Owner.Position with { Y = y };
+
+    private static int CurrentLevelNumber() => PlatformGenerate.instance?.gamelevel?.CurrentLevel?.LevelNumber ?? 0;
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    // The best stored score and the game-over panel come from the records controller and the panels;
+    // until those are in the scene the best is 0 and the run's end stops game time directly.
+    private static int BestStoredScore() => 0;
+
+    private void ShowGameOverPanel()
+    {
+        DebugLog.Write("Game over: " + MaxScore.ToString(CultureInfo.InvariantCulture));
+        Engine.Time.TimeScale = 0;
     }
 }

@@ -1,27 +1,214 @@
+using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Audio;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Drawing;
+using Quillo.Level;
 
 namespace Quillo.Gameplay;
 
-// Stand-in until the player character lands: only what the level code reads.
-public sealed class Tarko : Component
+/// <summary>
+/// The player character: steered by the tilt, launched by whatever it comes down onto, and the
+/// taker of power-ups. Everything else in the game scene reacts to it.
+/// </summary>
+public sealed partial class Tarko : Component
 {
+    /// <summary>The player of the current game scene (the name is historical).</summary>
     public static Tarko? instace;
 
-    public TarkoMode tarkoMode;
+    public Sprite? SP_Normal;
+    public Sprite? SP_Jump;
+    public Sprite? SP_WithChatr;
+    public AudioClip? Drop;
+    public AudioClip? CoilOpen;
+    public AudioClip? BrackPlatform;
+    public AudioClip? OneUsePlatform;
+    public AudioClip? GetChat;
+    public AudioClip? OpenChatrSound;
+    public AudioClip? jumperSound;
+    public AudioClip? FierPlatform;
+    public TarkoMode tarkoMode = TarkoMode.Normal;
+    public SceneObject? Chatr;
+    public SceneObject? dropChatr;
+    public SceneObject? Rock;
 
-    public void OnDrop()
-    {
-    }
+    private const float TiltToSpeed = 15f;
+    private const float JumpUnit = 10f;
+    private const float SpriteRestoreDelay = 0.4f;
+    private const float JumperSpinSeconds = 1f;
+    private const float JumperSpinSpeed = -360f;
 
-    public void PlayFierPlatform()
-    {
-    }
+    private SpriteRenderer? _spriteRenderer;
+    private Body? _body;
+    private SoundSource? _bounceSound;
+
+    /// <summary>The physics body, looked up at start-up.</summary>
+    public Body? PlayerBody => _body;
+
+    /// <summary>The sprite display, looked up at start-up.</summary>
+    public SpriteRenderer? SpriteDisplay => _spriteRenderer;
 
     protected override void Start()
     {
         if (instace == null || !instace.Exists)
         {
             instace = this;
+        }
+        _spriteRenderer = Owner.GetComponent<SpriteRenderer>();
+        _body = Owner.GetComponent<Body>();
+        _bounceSound = Owner.GetComponent<SoundSource>();
+    }
+
+    protected override void PhysicsTick()
+    {
+        // Tilt in g straight to sideways speed: no dead zone, smoothing or clamp, in every mode.
+        if (_body != null)
+        {
+            _body.Velocity = new Vector2(Engine.Input.AccelerationX * TiltToSpeed, _body.Velocity.Y);
+        }
+    }
+
+    /// <summary>Vertical launch at 10 × v; the next physics tick sets the sideways speed again.</summary>
+    public void Jump(int v)
+    {
+        if (_body != null)
+        {
+            _body.Velocity = new Vector2(0, JumpUnit * v);
+        }
+    }
+
+    protected override void OnContactBegin(Contact contact) => OnContact(contact.OtherObject, contact.RelativeVelocity);
+
+    protected override void OnTriggerEnter(Shape other) => OnEnteredZone(other.Owner);
+
+    /// <summary>
+    /// The contact event: the touched object and its velocity minus ours. Every step is tested on
+    /// its own, so an object carrying several kinds gets each step that applies.
+    /// </summary>
+    internal void OnContact(SceneObject touched, Vector2 relativeVelocity)
+    {
+        Platform_Simple? simple = touched.GetComponent<Platform_Simple>();
+        Platform_Brack? brack = touched.GetComponent<Platform_Brack>();
+        Platform_Moving? moving = touched.GetComponent<Platform_Moving>();
+        Platform_OneUse? oneUse = touched.GetComponent<Platform_OneUse>();
+        Platform_Fier? fier = touched.GetComponent<Platform_Fier>();
+        Coil? coil = touched.GetComponent<Coil>();
+        Jumper? jumper = touched.GetComponent<Jumper>();
+        bool comesDown = relativeVelocity.Y > 0;
+
+        if ((simple != null || moving != null || oneUse != null || fier != null) && comesDown)
+        {
+            Jump(1);
+            _bounceSound?.Play();
+            if (tarkoMode == TarkoMode.Normal)
+            {
+                ShowSprite(SP_Jump);
+                ExecuteAfterTime(SpriteRestoreDelay, () =>
+                {
+                    if (tarkoMode is TarkoMode.Normal or TarkoMode.WithCopterHeat)
+                    {
+                        ShowSprite(SP_Normal);
+                    }
+                });
+            }
+        }
+
+        if (brack != null && comesDown)
+        {
+            PlaySound(BrackPlatform);
+            brack.Brack();
+        }
+
+        if (oneUse != null && comesDown)
+        {
+            PlaySound(OneUsePlatform);
+            touched.Remove();
+        }
+
+        if (coil != null && comesDown)
+        {
+            coil.Open();
+            PlaySound(CoilOpen);
+            Jump(2);
+        }
+
+        if (jumper != null && comesDown && tarkoMode != TarkoMode.OnJumerJump)
+        {
+            TarkoMode lastMode = tarkoMode;
+            tarkoMode = TarkoMode.OnJumerJump;
+            jumper.DownUp();
+            PlaySound(jumperSound);
+            Jump(3);
+            if (_body != null)
+            {
+                _body.FreezeRotation = false;
+                _body.AngularVelocity = JumperSpinSpeed;
+            }
+            ExecuteAfterTime(JumperSpinSeconds, () =>
+            {
+                if (_body != null)
+                {
+                    _body.Rotation = 0;
+                    _body.FreezeRotation = true;
+                }
+                DebugLog.Write("///////////////// lastMode : " + lastMode);
+                tarkoMode = lastMode;
+            });
+        }
+    }
+
+    /// <summary>
+    /// The trigger event: the first item kind found on the zone decides; an item is taken only when
+    /// it lies strictly below the player (met from above) and the mode allows it.
+    /// </summary>
+    internal void OnEnteredZone(SceneObject zone)
+    {
+        bool fromAbove = zone.Position.Y < Owner.Position.Y;
+        if (zone.GetComponent<ChatreNejat>() != null)
+        {
+            if (fromAbove && tarkoMode == TarkoMode.Normal)
+            {
+                TarkoWithChatr();
+                zone.Remove();
+            }
+        }
+        else if (zone.GetComponent<CopterHeat>() != null)
+        {
+            if (fromAbove && tarkoMode is TarkoMode.Normal or TarkoMode.WithChatr)
+            {
+                TarkoWithCopterHeat();
+                zone.Remove();
+            }
+        }
+        else if (zone.GetComponent<Rocket>() != null)
+        {
+            if (fromAbove && tarkoMode is TarkoMode.Normal or TarkoMode.WithChatr)
+            {
+                TarkoWithRocket();
+                zone.Remove();
+            }
+        }
+    }
+
+    public void OnDrop() => PlaySound(Drop);
+
+    public void PlayFierPlatform() => PlaySound(FierPlatform);
+
+    private void ExecuteAfterTime(float seconds, Action action) => RunAfter(seconds, action);
+
+    private void ShowSprite(Sprite? sprite)
+    {
+        if (_spriteRenderer != null)
+        {
+            _spriteRenderer.Sprite = sprite;
+        }
+    }
+
+    private void PlaySound(AudioClip? clip)
+    {
+        if (clip != null)
+        {
+            _bounceSound?.PlayOneShot(clip);
         }
     }
 }

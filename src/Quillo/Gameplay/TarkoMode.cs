@@ -1,5 +1,6 @@
 namespace Quillo.Gameplay;
 
+/// <summary>What the Tarko is doing; decides which items it takes and what a fall out of view means.</summary>
 public enum TarkoMode
 {
     Normal = 0,

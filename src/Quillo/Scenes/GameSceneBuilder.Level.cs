@@ -30,7 +30,7 @@ internal static class LevelParts
         scene.Add(generator);
         context.Objects[GeneratorName] = generator;
 
-        SceneObject deadLine = NewDeadLine();
+        SceneObject deadLine = NewDeadLine(scene.Engine.Screen);
         // It rides under the view: a child of the camera when there is one.
         SceneObject? camera = scene.MainCamera?.Owner;
         float below = -(WorldScale.ViewHalfHeight + WorldScale.DeathLineGap + WorldScale.DeathLineDepth / 2);
@@ -64,14 +64,15 @@ internal static class LevelParts
     };
 
     /// <summary>
-    /// A trigger zone as wide as the view (the side zones sit outside it) and deep enough that
-    /// nothing crosses it within one physics tick. A kinematic body carries it with the camera.
+    /// A trigger zone across the field, short of the side zones at the view's edges, and deep enough
+    /// that nothing crosses it within one physics tick. A kinematic body carries it with the camera.
     /// </summary>
-    public static SceneObject NewDeadLine()
+    public static SceneObject NewDeadLine(ScreenInfo screen)
     {
         var line = new SceneObject(DeadLineName);
         line.AddComponent(new Body { Type = BodyType.Kinematic, GravityScale = 0f, FreezeRotation = true });
-        float width = 2 * WorldScale.ViewHalfHeight * 480f / 800f;
+        float viewWidth = 2 * WorldScale.ViewHalfHeight * screen.Width / screen.Height;
+        float width = viewWidth - (2 * WorldScale.DeathLineEdgeClearance);
         line.AddComponent(new Box { Size = new Vector2(width, WorldScale.DeathLineDepth), IsTrigger = true });
         line.AddComponent<DeadLine>();
         return line;

@@ -39,4 +39,11 @@ public static class WorldScale
     /// (a falling player or a spent rocket may be fast).
     /// </summary>
     public const float DeathLineDepth = 8f;
+
+    /// <summary>
+    /// Kept clear of each edge of the view, where the side zones stand: the line would otherwise take
+    /// them for something left behind. Everything in the field still reaches it, since no platform or
+    /// player centre lies beyond ±(half view width − 0.58) for long.
+    /// </summary>
+    public const float DeathLineEdgeClearance = 0.25f;
 }

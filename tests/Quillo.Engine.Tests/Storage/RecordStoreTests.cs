@@ -50,6 +50,7 @@ public sealed class RecordStoreTests : IDisposable
         // Empty text is a value of its own, not the absent one.
         Assert.Equal("", notes[1].Title);
         Assert.Equal(7, _folder.UserVersion());
+        Assert.Equal("wal", _folder.JournalMode());
     }
 
     [Fact]

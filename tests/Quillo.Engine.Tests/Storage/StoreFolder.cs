@@ -23,13 +23,18 @@ public sealed class StoreFolder : IDisposable
         RecordStore.Open(new StoreConfiguration { FilePath = FilePath, SchemaVersion = version }, schema ?? Note.Schema);
 
     /// <summary>Reads the file's user version through a connection of its own.</summary>
-    public long UserVersion()
+    public long UserVersion() => (long)Pragma("user_version");
+
+    /// <summary>The file's journal mode, which SQLite keeps in the file once it is WAL.</summary>
+    public string JournalMode() => (string)Pragma("journal_mode");
+
+    private object Pragma(string name)
     {
         using var connection = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "PRAGMA user_version;";
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = $"PRAGMA {name};";
+        return command.ExecuteScalar()!;
     }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);

@@ -154,10 +154,36 @@ public class DeadLineTests
         float viewBottom = world.Camera.Owner.Position.Y - world.Camera.OrthographicSize;
         float top = world.DeadLineObject.Position.Y + zone.Size.Y / 2;
         Assert.Equal(viewBottom - WorldScale.DeathLineGap, top, 1e-4f);
-        Assert.Equal(world.Camera.ViewWidth, zone.Size.X, 1e-4f);
+        Assert.Equal(world.Camera.ViewWidth - (2 * WorldScale.DeathLineEdgeClearance), zone.Size.X, 1e-4f);
 
         world.Camera.Owner.Position += new Vector2(0, 7);
         Assert.Equal(viewBottom + 7 - WorldScale.DeathLineGap, world.DeadLineObject.Position.Y + zone.Size.Y / 2, 1e-4f);
+    }
+
+    [Fact]
+    public void PlatformsAtTheFieldsEdgesAreTakenButTheSideZonesAreNot()
+    {
+        SceneObject[] sideZones = [];
+        using LevelWorld world = LevelWorld.Start(addMore: c =>
+        {
+            // Side zones as the camera carries them: thin, tall triggers centred on the view's edges.
+            SceneObject camera = c.Scene.MainCamera!.Owner;
+            sideZones = [.. new[] { 3f, -3f }.Select(x =>
+            {
+                var zone = new SceneObject(x > 0 ? "Mirror_Right" : "Mirror_Left");
+                zone.AddComponent(new Box { Size = new Vector2(0.4f, 12f), IsTrigger = true });
+                return camera.AddChild(zone, new Vector2(x, 0));
+            })];
+        });
+        SceneObject left = world.Place(world.Generator.Simple_Template, -LevelWorld.HalfWidth, InsideLine);
+        SceneObject right = world.Place(world.Generator.Simple_Template, LevelWorld.HalfWidth, InsideLine);
+        world.Host.RunSeconds(1f);
+        world.Camera.Owner.Position += new Vector2(0, 2f);
+        world.Host.RunSeconds(1f);
+
+        Assert.False(left.Exists);
+        Assert.False(right.Exists);
+        Assert.All(sideZones, z => Assert.True(z.Exists, z.Name));
     }
 
     [Fact]

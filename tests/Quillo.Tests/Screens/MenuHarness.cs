@@ -19,8 +19,7 @@ public sealed class ScreensCollection
 
 /// <summary>
 /// The app's two real scenes on a headless engine with the app's own services, a temporary data folder
-/// and every debug line captured. Scenes that come without a records controller or a service client
-/// get them added, as the app's scene assembly does.
+/// and every debug line captured.
 /// </summary>
 internal sealed class MenuHarness : IDisposable
 {
@@ -42,9 +41,9 @@ internal sealed class MenuHarness : IDisposable
             }
         });
         Host = new HeadlessHost(QuilloApp.Options(seed: 7));
+        QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
         Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
-        QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
         services?.Invoke(Host.Engine);
         Host.Register(StartMenuSceneBuilder.SceneName, scene => Assemble(scene, StartMenuSceneBuilder.Build));
         Host.Register(GameSceneBuilder.SceneName, scene => Assemble(scene, GameSceneBuilder.Build));
@@ -152,21 +151,10 @@ internal sealed class MenuHarness : IDisposable
     private void Assemble(Scene scene, Action<Scene> build)
     {
         build(scene);
-        if (scene.FindComponent<GameController>() == null)
+        // The controller asks for its request only when its delayed registration fires, 1 s in.
+        if (ControllerRegistration != null && scene.FindComponent<GameController>() is GameController controller)
         {
-            var records = new SceneObject("GameController");
-            GameController controller = records.AddComponent(new GameController());
-            if (ControllerRegistration != null)
-            {
-                controller.CreateUserRequest = ControllerRegistration;
-            }
-            scene.Add(records);
-        }
-        if (scene.FindComponent<ServerController>() == null)
-        {
-            var service = new SceneObject("ServerController");
-            service.AddComponent<ServerController>();
-            scene.Add(service);
+            controller.CreateUserRequest = ControllerRegistration;
         }
     }
 

@@ -73,20 +73,37 @@ public static class PlatformArt
 
     private static void BrackHalf(ICanvas c, Color tint, int side)
     {
+        // One half of the slab: rounded on the outer end, square on the inner end, so the two
+        // halves together read as one platform with a crack through it.
         float w = Size.X / 2;
-        Vector2 size = new(w, Size.Y);
-        // Shift the slab outward a little so a thin gap shows at the crack.
-        Vector2 centre = new(side * 0.01f, 0);
-        Slab(c, tint, centre, size - new Vector2(0.02f, 0), Color.FromHex("#C08A4E"), Color.FromHex("#E6BD88"), Color.FromHex("#80562B"));
-        // Jagged crack along the inner edge.
+        float h = Size.Y;
+        float inner = -side * w / 2;
+        Color body = Color.FromHex("#C08A4E"), light = Color.FromHex("#E6BD88"), shade = Color.FromHex("#80562B");
+        HalfLayer(c, side, w, h, Ink.Tinted(tint));
+        HalfLayer(c, side, w - Outline, h - 2 * Outline, shade.Tinted(tint));
+        float bodyH = (h - 2 * Outline) * 0.72f;
+        HalfLayer(c, side, w - Outline, bodyH, body.Tinted(tint), (h - 2 * Outline) * 0.14f);
+        c.FillRect(new(side * 0.04f, (h - 2 * Outline) * 0.3f), new(w * 0.6f, (h - 2 * Outline) * 0.16f), light.Tinted(tint));
+        // The crack: a zig-zag along the seam, and a grain stroke.
         Color ink = Ink.Tinted(tint);
-        float edge = -side * (w / 2 - 0.02f);
-        float h = Size.Y / 2 - Outline;
-        c.Line(new(edge, h), new(edge - side * 0.06f, h * 0.3f), 0.03f, ink);
-        c.Line(new(edge - side * 0.06f, h * 0.3f), new(edge + side * 0.01f, -h * 0.2f), 0.03f, ink);
-        c.Line(new(edge + side * 0.01f, -h * 0.2f), new(edge - side * 0.05f, -h), 0.03f, ink);
-        // A wood-grain stroke so the breaking kind reads even from afar.
-        c.Line(new(side * 0.05f, 0.02f), new(side * 0.2f, 0.02f), 0.02f, Color.FromHex("#80562B").Tinted(tint));
+        float top = h / 2;
+        // Same offsets from the seam on both halves (not mirrored), so whole they show one crack.
+        Vector2 a = new(inner, top), b = new(inner + 0.04f, top * 0.35f), d = new(inner - 0.03f, -top * 0.2f), e = new(inner + 0.02f, -top);
+        c.Line(a, b, 0.035f, ink);
+        c.Line(b, d, 0.035f, ink);
+        c.Line(d, e, 0.035f, ink);
+        c.Line(new(side * 0.08f, -0.02f), new(side * 0.2f, -0.02f), 0.02f, shade.Tinted(tint));
+    }
+
+    /// <summary>A rounded rectangle whose inner end (towards the crack) is square.</summary>
+    private static void HalfLayer(ICanvas c, int side, float width, float height, Color color, float lift = 0f)
+    {
+        float w = Size.X / 2;
+        // Keep the inner end flush with the half's inner edge; shrink only from the outer end.
+        float centreX = -side * (w / 2 - width / 2);
+        float radius = MathF.Min(Corner, height / 2);
+        c.FillRoundedRect(new(centreX, lift), new(width, height), radius, color);
+        c.FillRect(new(centreX - side * width / 4, lift), new(width / 2, height), color);
     }
 
     private static void Flames(ICanvas c, Color tint, float time)

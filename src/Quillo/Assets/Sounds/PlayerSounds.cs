@@ -1,0 +1,99 @@
+using Quillo.Engine.Audio;
+
+namespace Quillo.Assets.Sounds;
+
+/// <summary>
+/// The player's and the power-ups' sounds, made in code once per process. Bright, short and
+/// rising for good things (bounces, pick-ups), noisy for things that break or burn, falling for the fall.
+/// </summary>
+public static class PlayerSounds
+{
+    private static readonly Envelope Soft = new(0.01f, 0.05f, 0.7f, 0.08f);
+
+    private static readonly Lazy<AudioClip> BounceClip = new(() => Synth.Mix(
+        "Bounce",
+        Synth.Sweep("b1", 260f, 640f, 0.13f, Waveform.Triangle, Envelope.Pluck, 0.55f),
+        Synth.Sweep("b2", 520f, 1280f, 0.09f, Waveform.Sine, Envelope.Pluck, 0.2f)));
+
+    private static readonly Lazy<AudioClip> CoilClip = new(() => Synth.Sequence(
+        "CoilOpen",
+        Synth.Sweep("c1", 330f, 880f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.6f),
+        Synth.Sweep("c2", 440f, 1040f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.5f),
+        Synth.Sweep("c3", 550f, 1320f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.4f),
+        Synth.Sweep("c4", 660f, 1560f, 0.09f, Waveform.Triangle, Envelope.Pluck, 0.3f)));
+
+    private static readonly Lazy<AudioClip> JumperClip = new(() => Synth.Mix(
+        "jumperSound",
+        Synth.Sweep("j1", 110f, 520f, 0.32f, Waveform.Sine, Soft, 0.6f),
+        Synth.Sweep("j2", 220f, 1040f, 0.32f, Waveform.Triangle, Soft, 0.2f),
+        Synth.Noise("j3", 0.06f, Envelope.Pluck, 0.25f, 0.6f)));
+
+    private static readonly Lazy<AudioClip> BrackClip = new(() => Synth.Mix(
+        "BrackPlatform",
+        Synth.Noise("k1", 0.2f, Envelope.Pluck, 0.6f, 0.35f, 0x1234567),
+        Synth.Sweep("k2", 320f, 80f, 0.22f, Waveform.Saw, Envelope.Pluck, 0.25f)));
+
+    private static readonly Lazy<AudioClip> OneUseClip = new(() => Synth.Mix(
+        "OneUsePlatform",
+        Synth.Noise("o1", 0.28f, new Envelope(0.01f, 0.25f, 0f, 0.02f), 0.45f, 0.8f, 0xBADC0DE),
+        Synth.Sweep("o2", 1100f, 420f, 0.16f, Waveform.Sine, Envelope.Pluck, 0.3f)));
+
+    private static readonly Lazy<AudioClip> FierClip = new(() => Synth.Mix(
+        "FierPlatform",
+        Synth.Noise("f1", 0.6f, new Envelope(0.06f, 0.5f, 0.1f, 0.05f), 0.55f, 0.75f, 0xF1AE),
+        Synth.Noise("f2", 0.6f, new Envelope(0.002f, 0.2f, 0f, 0.05f), 0.3f, 0.1f, 0xC0A1),
+        Synth.Sweep("f3", 180f, 60f, 0.5f, Waveform.Saw, Envelope.Pluck, 0.15f)));
+
+    private static readonly Lazy<AudioClip> GetChatClip = new(() => Synth.Sequence(
+        "GetChat",
+        Synth.Tone("g1", 660f, 0.07f, Waveform.Sine, Envelope.Pluck, 0.5f),
+        Synth.Tone("g2", 880f, 0.07f, Waveform.Sine, Envelope.Pluck, 0.5f),
+        Synth.Tone("g3", 1320f, 0.16f, Waveform.Sine, Envelope.Pluck, 0.5f)));
+
+    private static readonly Lazy<AudioClip> OpenChatrClip = new(() => Synth.Mix(
+        "OpenChatrSound",
+        Synth.Noise("p1", 0.4f, new Envelope(0.08f, 0.3f, 0f, 0.02f), 0.5f, 0.9f, 0xC4A7),
+        Synth.Sweep("p2", 180f, 520f, 0.35f, Waveform.Sine, Soft, 0.35f)));
+
+    private static readonly Lazy<AudioClip> DropClip = new(() =>
+        Synth.Sweep("Drop", 1300f, 140f, 1.1f, Waveform.Sine, new Envelope(0.01f, 0f, 1f, 0.3f), 0.5f));
+
+    private static readonly Lazy<AudioClip> PropellerClip = new(() =>
+    {
+        // A rotor's "brrr": short square clicks in quick succession for the whole flight.
+        var beats = new AudioClip[104];
+        for (int i = 0; i < beats.Length; i += 2)
+        {
+            beats[i] = Synth.Tone("r", i % 4 == 0 ? 118f : 112f, 0.035f, Waveform.Square, Envelope.Pluck, 0.25f);
+            beats[i + 1] = Synth.Silence(0.025f);
+        }
+        return Synth.Sequence("CopterHeat", beats);
+    });
+
+    private static readonly Lazy<AudioClip> RocketClip = new(() => Synth.Mix(
+        "RocketFly",
+        Synth.Noise("r1", 6f, new Envelope(0.15f, 0.4f, 0.6f, 1.4f), 0.5f, 0.88f, 0x5EED),
+        Synth.Sweep("r2", 70f, 150f, 6f, Waveform.Saw, new Envelope(0.2f, 0f, 1f, 1.4f), 0.12f)));
+
+    public static AudioClip Bounce => BounceClip.Value;
+
+    public static AudioClip CoilOpen => CoilClip.Value;
+
+    public static AudioClip Jumper => JumperClip.Value;
+
+    public static AudioClip BrackPlatform => BrackClip.Value;
+
+    public static AudioClip OneUsePlatform => OneUseClip.Value;
+
+    public static AudioClip FierPlatform => FierClip.Value;
+
+    public static AudioClip GetChat => GetChatClip.Value;
+
+    public static AudioClip OpenChatr => OpenChatrClip.Value;
+
+    public static AudioClip Drop => DropClip.Value;
+
+    public static AudioClip Propeller => PropellerClip.Value;
+
+    public static AudioClip RocketEngine => RocketClip.Value;
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Physics;
+using Quillo.Level;
+
+namespace Quillo.Gameplay;
+
+/// <summary>The Tarko's power-up operations: the parachute's life and the two flights.</summary>
+public sealed partial class Tarko
+{
+    private const float HatFlightSeconds = 6.216f;
+    private const float HatSpeed = 10f;
+    private const float RocketFlightSeconds = 4.534f;
+    private const float RocketCoastSeconds = 1.5f;
+    private const float RocketSpeed = 35f;
+    private const float ModeRestoreSeconds = 1f;
+    private const float AfterFlightGravityScale = 1.5f;
+    private const float ChatrOpenDelay = 0.3f;
+    private const float ChatrRiseSpeed = 2f;
+
+    public void TarkoWithChatr()
+    {
+        PlaySound(GetChat);
+        tarkoMode = TarkoMode.WithChatr;
+        ShowSprite(SP_WithChatr);
+    }
+
+    public void TarkoWithCopterHeat()
+    {
+        DebugLog.Write("TarkoWithCopterHeat");
+        TarkoMode lastMode = tarkoMode;
+        tarkoMode = TarkoMode.WithCopterHeat;
+        Vector2 at = Owner.Position + new Vector2(0, 0.25f);
+        SceneObject hatObject = Owner.Scene!.Instantiate(PlatformGenerate.instance!.CopterHeat_Pefefb!, at, Owner);
+        CopterHeat? hat = hatObject.GetComponent<CopterHeat>();
+        hat?.StartEngin();
+        SetBody(BodyType.Kinematic, new Vector2(0, HatSpeed));
+
+        ExecuteAfterTime(HatFlightSeconds, () =>
+        {
+            DebugLog.Write("TarkoWithCopterHeat 6.216f");
+            EndFlight();
+            hat?.StopEngin();
+            ExecuteAfterTime(ModeRestoreSeconds, () =>
+            {
+                DebugLog.Write("TarkoWithCopterHeat 0.5f");
+                tarkoMode = lastMode;
+            });
+        });
+    }
+
+    public void TarkoWithRocket()
+    {
+        DebugLog.Write("TarkoWithRocket");
+        TarkoMode lastMode = tarkoMode;
+        tarkoMode = TarkoMode.WithRocket;
+        Vector2 at = Owner.Position + new Vector2(0, 0.15f);
+        SceneObject rocketObject = Owner.Scene!.Instantiate(PlatformGenerate.instance!.RocketFly_Pefefb!, at, Owner);
+        Rocket? rocket = rocketObject.GetComponent<Rocket>();
+        rocket?.StartEngin();
+        SetBody(BodyType.Kinematic, new Vector2(0, RocketSpeed));
+
+        ExecuteAfterTime(RocketFlightSeconds, () =>
+        {
+            DebugLog.Write("TarkoWithRocket 6.034f");
+            EndFlight();
+            ExecuteAfterTime(RocketCoastSeconds, () =>
+            {
+                DebugLog.Write("TarkoWithRocket 0.5f");
+                rocket?.StopEngin();
+                ExecuteAfterTime(ModeRestoreSeconds, () => tarkoMode = lastMode);
+            });
+        });
+    }
+
+    public void OpenChatr()
+    {
+        PlaySound(OpenChatrSound);
+        ExecuteAfterTime(ChatrOpenDelay, () =>
+        {
+            tarkoMode = TarkoMode.OpenChatr;
+            Chatr?.SetActive(true);
+            SetBody(BodyType.Kinematic, new Vector2(0, ChatrRiseSpeed));
+        });
+    }
+
+    public void DropChatr()
+    {
+        Chatr?.SetActive(false);
+        if (_body != null)
+        {
+            _body.Type = BodyType.Dynamic;
+        }
+        tarkoMode = TarkoMode.Normal;
+        ShowSprite(SP_Normal);
+        if (dropChatr != null)
+        {
+            Owner.Scene!.Instantiate(dropChatr, Owner.Position + new Vector2(0, 0.7f));
+        }
+    }
+
+    /// <summary>The climb ends: back under gravity, a little heavier for the rest of the run.</summary>
+    private void EndFlight()
+    {
+        if (_body != null)
+        {
+            _body.Type = BodyType.Dynamic;
+            _body.GravityScale = AfterFlightGravityScale;
+        }
+    }
+
+    private void SetBody(BodyType type, Vector2 velocity)
+    {
+        if (_body != null)
+        {
+            _body.Type = type;
+            _body.Velocity = velocity;
+        }
+    }
+}
