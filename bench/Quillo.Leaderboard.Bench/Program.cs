@@ -6,6 +6,8 @@ using Quillo.Wire;
 
 // Bounded load on loopback only: seeds a board, then add-score and top-100 (cached, uncached, serial) per engine.
 BenchSettings settings = BenchSettings.Parse(args);
+LoadRunner.Print("machine.cores", Environment.ProcessorCount, "cores", "0");
+PrintLoad("start");
 foreach (string engine in settings.Engines)
 {
     if (engine == "postgres" && string.IsNullOrEmpty(settings.Postgres))
@@ -14,8 +16,19 @@ foreach (string engine in settings.Engines)
         continue;
     }
     await RunEngineAsync(engine, settings);
+    PrintLoad($"after_{engine}");
 }
 return 0;
+
+// The machine is shared: the load beside the figures says how much they can be trusted.
+static void PrintLoad(string when)
+{
+    if (File.Exists("/proc/loadavg"))
+    {
+        string first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        LoadRunner.Print($"machine.load_average_1m_{when}", double.Parse(first, System.Globalization.CultureInfo.InvariantCulture), "runnable", "0.00");
+    }
+}
 
 static async Task RunEngineAsync(string engine, BenchSettings settings)
 {

@@ -1,5 +1,7 @@
 using Quillo.Engine;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Input;
 using Quillo.Scenes;
 
 namespace Quillo;
@@ -10,10 +12,19 @@ internal static class WindowRun
     public static int Run(CommandLine line)
     {
         var engine = new GameEngine(QuilloApp.Options());
-        QuilloApp.Install(engine, GameSettings.Load());
+        GameSettings settings = GameSettings.Load();
+        QuilloApp.Install(engine, settings);
+        // The window host carries this over to the sound device it opens.
+        engine.Audio().MasterVolume = settings.Volume;
         GameSceneBuilder.UseAutopilot = line.Autopilot;
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
-        var host = new WindowHost(engine, new WindowHostOptions { Title = "Quillo", FontPath = font });
+        var host = new WindowHost(engine, new WindowHostOptions
+        {
+            Title = "Quillo",
+            FontPath = font,
+            TiltLeftKeys = KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left, Key.A]),
+            TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
+        });
         engine.LoadScene(StartMenuSceneBuilder.SceneName);
         return host.Run();
     }

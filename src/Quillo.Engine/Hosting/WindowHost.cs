@@ -28,7 +28,7 @@ public sealed class WindowHost
     private readonly object _shotGate = new();
     private readonly List<(string Path, TaskCompletionSource<bool> Done)> _shotRequests = [];
     private readonly SceneRenderer _renderer = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly Vector2 _logical;
     private RenderTexture2D _target;
     private float _targetScale;
@@ -38,6 +38,7 @@ public sealed class WindowHost
         _engine = engine;
         _options = options ?? new WindowHostOptions();
         _logical = new Vector2(_options.LogicalWidth, _options.LogicalHeight);
+        _input = new RaylibInput(_options.TiltLeftKeys, _options.TiltRightKeys);
     }
 
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>

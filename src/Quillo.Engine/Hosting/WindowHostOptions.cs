@@ -17,6 +17,12 @@ public sealed class WindowHostOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not turn into a jump.</summary>
     public float MaxFrameSeconds { get; init; } = 0.1f;
 
+    /// <summary>Keys that tilt left; null for Left and A.</summary>
+    public IReadOnlyList<Input.Key>? TiltLeftKeys { get; init; }
+
+    /// <summary>Keys that tilt right; null for Right and D.</summary>
+    public IReadOnlyList<Input.Key>? TiltRightKeys { get; init; }
+
     /// <summary>
     /// When this file appears, the next frame is saved as a PNG to the path written in it (or next to it
     /// as "&lt;file&gt;.png" if it is empty) and the file is deleted. Lets a test driver take a

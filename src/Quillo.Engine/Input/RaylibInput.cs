@@ -22,6 +22,16 @@ public sealed class RaylibInput
 
     private readonly TiltRamp _keyTilt = new();
     private readonly PointerTracker _pointer = new();
+    private readonly Key[] _tiltLeft;
+    private readonly Key[] _tiltRight;
+
+    /// <param name="tiltLeft">Keys that tip the phone left (default Left and A).</param>
+    /// <param name="tiltRight">Keys that tip it right (default Right and D).</param>
+    public RaylibInput(IReadOnlyList<Key>? tiltLeft = null, IReadOnlyList<Key>? tiltRight = null)
+    {
+        _tiltLeft = [.. tiltLeft ?? [Key.Left, Key.A]];
+        _tiltRight = [.. tiltRight ?? [Key.Right, Key.D]];
+    }
 
     public void Read(InputState input, Letterbox box, float dt)
     {
@@ -53,18 +63,18 @@ public sealed class RaylibInput
             }
         }
         input.Wheel = Raylib.GetMouseWheelMove();
-        _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
         input.AccelerationX = ReadTilt(input, dt);
     }
 
     private float ReadTilt(InputState input, float dt)
     {
         int direction = 0;
-        if (input.IsDown(Key.Left) || input.IsDown(Key.A))
+        if (AnyDown(input, _tiltLeft))
         {
             direction--;
         }
-        if (input.IsDown(Key.Right) || input.IsDown(Key.D))
+        if (AnyDown(input, _tiltRight))
         {
             direction++;
         }
@@ -82,5 +92,17 @@ public sealed class RaylibInput
             }
         }
         return keys;
+    }
+
+    private static bool AnyDown(InputState input, Key[] keys)
+    {
+        foreach (Key k in keys)
+        {
+            if (input.IsDown(k))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

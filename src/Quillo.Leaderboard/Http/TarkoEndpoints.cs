@@ -74,10 +74,9 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
-        AddScoreResult result = await store.AddScoreAsync(score);
-        StoredScore stored = result.Stored;
+        StoredScore stored = (await store.AddScoreAsync(score)).Stored;
         // A re-send is the same score again and is answered like the first send; another score under a taken id is refused.
-        int status = result.Inserted || stored.SameAs(score) ? StatusCodes.Status201Created : StatusCodes.Status409Conflict;
+        int status = stored.SameAs(score) ? StatusCodes.Status201Created : StatusCodes.Status409Conflict;
         await WriteAsync(context, status, new ScoreReply(stored.Id, stored.ScoreValue, stored.Date, stored.UserId), WireJsonContext.Wire.ScoreReply);
     }
 
@@ -99,7 +98,17 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
     private async Task<(T? Body, string? Error)> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type)
         where T : class
     {
-        byte[]? bytes = await RequestBody.ReadAsync(context.Request, _maxBody);
+        byte[]? bytes;
+        try
+        {
+            bytes = await RequestBody.ReadAsync(context.Request, _maxBody);
+        }
+        catch (IOException)
+        {
+            // A broken transfer (bad chunking, early end) is the client's fault, not a server error;
+            // the server's own message may name internals, so it stays in the server.
+            return (null, "the body could not be read (broken transfer encoding or early end)");
+        }
         if (bytes is null)
         {
             return (null, $"the body must be at most {_maxBody} bytes");

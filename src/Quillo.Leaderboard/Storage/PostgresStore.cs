@@ -9,6 +9,9 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
     private const int FetchSize = 512;
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+    private PostgresScoreBatcher? _batcher;
+
+    private PostgresScoreBatcher Scores => _batcher ?? throw new InvalidOperationException("The store is not initialised.");
 
     // The same few statements run all the time; prepared once per connection the server skips parsing and planning them.
     private static string WithAutoPrepare(string connectionString)
@@ -20,7 +23,11 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 32 }.ConnectionString;
     }
 
-    public Task InitializeAsync(CancellationToken cancellationToken) => PostgresSchema.ApplyAsync(_dataSource, cancellationToken);
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        await PostgresSchema.ApplyAsync(_dataSource, cancellationToken).ConfigureAwait(false);
+        _batcher = new PostgresScoreBatcher(_dataSource);
+    }
 
     public async Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
     {
@@ -49,23 +56,8 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
 
     public async Task<AddScoreResult> AddScoreAsync(StoredScore score)
     {
-        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-        int inserted = await connection.ExecuteAsync(
-            """
-            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
-                    EXISTS (SELECT 1 FROM users WHERE id = @UserId))
-            ON CONFLICT (id) DO NOTHING
-            """,
-            Rows.ScoreParameters(score)).ConfigureAwait(false);
-        if (inserted == 1)
-        {
-            return new AddScoreResult(score, true);
-        }
-        // A separate statement: its snapshot sees the row a concurrent insert just committed.
-        ScoreRow stored = await connection.QuerySingleAsync<ScoreRow>(
-            $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }).ConfigureAwait(false);
-        return new AddScoreResult(stored.ToStored(), false);
+        StoredScore stored = await Scores.AddAsync(score).ConfigureAwait(false);
+        return new AddScoreResult(stored, stored.SameAs(score));
     }
 
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)
@@ -110,7 +102,14 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         return (users, scores);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_batcher is not null)
+        {
+            await _batcher.DisposeAsync().ConfigureAwait(false);
+        }
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 
     // A cursor fetched in pages: the server stops scanning the index when we stop asking,
     // where a plain query would stream the whole window to us.

@@ -1,3 +1,5 @@
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
 
 namespace Quillo.Scenes;
@@ -40,10 +42,28 @@ public sealed class GameSettings
     private static string DefaultTrustedRoot() => Path.Combine(AppPaths.DataFolder, "leaderboard", "root.crt");
 }
 
-/// <summary>Keys that tilt the Tarko, by name (Left, Right, A, D...).</summary>
+/// <summary>Keys that tilt the Tarko, by name: Left, Right, Up, Down, A, D, Space.</summary>
 public sealed class KeyBindings
 {
     public List<string> TiltLeft { get; set; } = ["Left", "A"];
 
     public List<string> TiltRight { get; set; } = ["Right", "D"];
+
+    /// <summary>The bound keys the engine knows; unknown names are reported and skipped.</summary>
+    public static List<Key> Resolve(IEnumerable<string> names, IEnumerable<Key> fallback)
+    {
+        var keys = new List<Key>();
+        foreach (string name in names)
+        {
+            if (Enum.TryParse(name, ignoreCase: true, out Key key) && key != Key.None)
+            {
+                keys.Add(key);
+            }
+            else
+            {
+                DebugLog.Error($"settings.json: unknown key \"{name}\" in the key bindings is ignored.");
+            }
+        }
+        return keys.Count > 0 ? keys : [.. fallback];
+    }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Quillo.Engine;
+using Quillo.Service;
 
 namespace Quillo.Scenes;
 
@@ -14,6 +15,11 @@ public static class QuilloApp
     public static void Install(GameEngine engine, GameSettings settings)
     {
         engine.Services.Set(settings);
+        engine.Services.Set(new ServiceSettings
+        {
+            Url_Api = settings.Url_Api,
+            TrustedRootCertificateFile = string.IsNullOrWhiteSpace(settings.TrustedRootCertificate) ? null : settings.TrustedRootCertificate,
+        });
         engine.RegisterScene(StartMenuSceneBuilder.SceneName, StartMenuSceneBuilder.Build);
         engine.RegisterScene(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
     }

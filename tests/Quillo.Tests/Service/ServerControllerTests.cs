@@ -52,6 +52,30 @@ public sealed class ServerControllerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("DER root file", true)]
+    [InlineData("unreadable root file", false)]
+    public void Root_certificate_file_may_be_der_and_a_broken_one_trusts_nothing(string why, bool der)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"quillo-root-{Guid.NewGuid():N}.cer");
+        File.WriteAllBytes(file, der ? _tls.Root.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Cert) : [1, 2, 3]);
+        try
+        {
+            _service.Reply("/api/Tarkoes", 201, "{\"id\":\"u9\"}");
+            _game.Dispose();
+            using var game = new ServiceHarness(new ServiceSettings { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = file });
+
+            game.RunUntilDone(game.Start(game.Server.CreateUser(new PlayerProfile())));
+
+            Assert.True(der == (game.Records._palyerProfile.Id == "u9"), why);
+            Assert.Equal(!der, game.Log.Any(l => l.StartsWith("request.error", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
     [InlineData(200, "{\"id\":\"65a1b2c3d4e5f60718293a4b\"}")]
     [InlineData(201, "")]
     [InlineData(201, "null")]

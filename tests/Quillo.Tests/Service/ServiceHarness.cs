@@ -26,6 +26,7 @@ internal sealed class ServiceHarness : IDisposable
     private readonly List<string> _log = [];
     private readonly IDisposable _listening;
     private readonly string _dataFolder;
+    private bool _disposed;
 
     public ServiceHarness(ServiceSettings settings)
     {
@@ -55,6 +56,10 @@ internal sealed class ServiceHarness : IDisposable
         Server = ServerController.instance ?? throw new InvalidOperationException("The service client did not start.");
         Records = GameController.instance ?? throw new InvalidOperationException("The records controller did not start.");
         Owner = Host.Scene.FindComponent<TaskOwner>()!;
+        if (Server.Owner.Scene != Host.Scene || Records.Owner.Scene != Host.Scene)
+        {
+            throw new InvalidOperationException("Another harness is still running; dispose it first.");
+        }
         _listening = DebugLog.Listen(line =>
         {
             lock (_log)
@@ -112,6 +117,11 @@ internal sealed class ServiceHarness : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         _listening.Dispose();
         Host.Engine.Time.TimeScale = 1;
         // Ends this scene's records controller (closing its store) and service client.

@@ -1,0 +1,140 @@
+using System.Threading.Channels;
+using Dapper;
+using Npgsql;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>
+/// Group commit for PostgreSQL: scores that arrive together go in as one INSERT … SELECT FROM unnest(…),
+/// one statement and one commit for up to a few hundred requests. The primary key still decides what is
+/// stored, so this stays correct with several services on one database.
+/// </summary>
+internal sealed class PostgresScoreBatcher : IAsyncDisposable
+{
+    private const int MaxBatch = 256;
+    private const int Writers = 4;
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
+    private readonly Task[] _loops;
+
+    public PostgresScoreBatcher(NpgsqlDataSource dataSource)
+    {
+        _dataSource = dataSource;
+        _loops = Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)).ToArray();
+    }
+
+    /// <summary>What is stored under the score's id once its batch has committed.</summary>
+    public Task<StoredScore> AddAsync(StoredScore score)
+    {
+        var pending = new Pending(score);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(PostgresScoreBatcher));
+        }
+        return pending.Done.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await Task.WhenAll(_loops).ConfigureAwait(false);
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out Pending? pending))
+            {
+                batch.Add(pending);
+            }
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+            try
+            {
+                Dictionary<string, StoredScore> stored = await InsertWithRetryAsync(batch).ConfigureAwait(false);
+                foreach (Pending pending in batch)
+                {
+                    pending.Done.TrySetResult(stored[pending.Score.Id]);
+                }
+            }
+            catch (Exception error)
+            {
+                foreach (Pending pending in batch)
+                {
+                    pending.Done.TrySetException(error);
+                }
+            }
+        }
+    }
+
+    // A deadlock or serialisation failure is the database asking us to try again.
+    private async Task<Dictionary<string, StoredScore>> InsertWithRetryAsync(List<Pending> batch)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await InsertAsync(batch).ConfigureAwait(false);
+            }
+            catch (PostgresException error) when (attempt < 5 && error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<Dictionary<string, StoredScore>> InsertAsync(List<Pending> batch)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        var values = new
+        {
+            Ids = batch.Select(p => p.Score.Id).ToArray(),
+            UserIds = batch.Select(p => p.Score.UserId).ToArray(),
+            Scores = batch.Select(p => p.Score.ScoreValue).ToArray(),
+            DateTicks = batch.Select(p => Rows.Ticks(p.Score.Date)).ToArray(),
+            DateOffsets = batch.Select(p => Rows.Offset(p.Score.Date)).ToArray(),
+            RankTicks = batch.Select(p => p.Score.RankedAt.UtcTicks).ToArray(),
+        };
+        var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);
+        // Rows go in id order: two batches sharing ids (another writer, another service) then wait
+        // on each other in the same order and cannot deadlock.
+        foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
+            $"""
+            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
+            SELECT v.id, v.user_id, v.score, v.date_ticks, v.date_offset, v.rank_ticks,
+                   EXISTS (SELECT 1 FROM users AS u WHERE u.id = v.user_id)
+            FROM unnest(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks)
+                AS v (id, user_id, score, date_ticks, date_offset, rank_ticks)
+            ORDER BY v.id
+            ON CONFLICT (id) DO NOTHING
+            RETURNING {Rows.ScoreColumns}
+            """, values).ConfigureAwait(false))
+        {
+            stored[row.Id] = row.ToStored();
+        }
+        string[] taken = values.Ids.Where(id => !stored.ContainsKey(id)).Distinct(StringComparer.Ordinal).ToArray();
+        if (taken.Length > 0)
+        {
+            // A separate statement: its snapshot sees rows that concurrent inserts committed meanwhile.
+            foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
+                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Taken)", new { Taken = taken }).ConfigureAwait(false))
+            {
+                stored[row.Id] = row.ToStored();
+            }
+        }
+        return stored;
+    }
+
+    private sealed class Pending(StoredScore score)
+    {
+        public StoredScore Score { get; } = score;
+
+        public TaskCompletionSource<StoredScore> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
