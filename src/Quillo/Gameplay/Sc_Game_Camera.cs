@@ -4,6 +4,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Level;
+using Quillo.Records;
 
 namespace Quillo.Gameplay;
 
@@ -136,9 +137,10 @@ public sealed class Sc_Game_Camera : Component
         }
     }
 
-    // The best stored score and the game-over panel come from the records controller and the panels;
-    // until those are in the scene the best is 0 and the run's end stops game time directly.
-    private static int BestStoredScore() => 0;
+    /// <summary>The best score stored on this machine; 0 when no records controller runs in the scene.</summary>
+    private static int BestStoredScore() => GameController.instance?.GetHighScore() ?? 0;
+
+    // Until the game-over panel is in the scene, the run's end stops game time directly.
 
     private void ShowGameOverPanel()
     {

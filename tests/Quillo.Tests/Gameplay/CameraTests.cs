@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Platform;
 using Quillo.Gameplay;
+using Quillo.Records;
 
 namespace Quillo.Tests.Gameplay;
 
@@ -81,6 +83,33 @@ public sealed class CameraTests
         PlacePlayer(rig, 0.1f);
         Assert.Equal(1, rig.Follow.MaxScore);
         Assert.Equal(Sc_Game_Camera.NewBestColor, rig.Follow.txt_Score.Color);
+    }
+
+    [Fact]
+    public void With_a_best_stored_score_of_150_the_score_turns_gold_at_151_not_150()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-camera-").FullName;
+        AppPaths.OverrideDataFolder(folder);
+        try
+        {
+            using var rig = new PlayerRig(followCamera: true, extra: scene => scene.Add(new SceneObject("GameController")).AddComponent<GameController>());
+            GameController.instance!.AddScore(150);
+            Assert.Equal(150, GameController.instance.GetHighScore());
+            var before = rig.Follow!.txt_Score!.Color;
+
+            PlacePlayer(rig, 15.09f);
+            Assert.Equal(150, rig.Follow.MaxScore);
+            Assert.Equal(before, rig.Follow.txt_Score.Color);
+
+            PlacePlayer(rig, 15.1f);
+            Assert.Equal(151, rig.Follow.MaxScore);
+            Assert.Equal(Sc_Game_Camera.NewBestColor, rig.Follow.txt_Score.Color);
+        }
+        finally
+        {
+            AppPaths.OverrideDataFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

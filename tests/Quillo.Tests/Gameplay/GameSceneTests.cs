@@ -28,8 +28,16 @@ public sealed class GameSceneTests : IDisposable
         PlatformGenerate.instance = null;
     }
 
+    private HeadlessHost? _host;
+
+    private HeadlessHost Start(int seed) => _host = AutopilotRun.Start(seed);
+
     public void Dispose()
     {
+        if (_host != null)
+        {
+            AutopilotRun.End(_host);
+        }
         AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
@@ -57,7 +65,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void The_player_bounces_off_real_platforms_and_the_score_rises()
     {
-        HeadlessHost host = AutopilotRun.Start(seed: 3);
+        HeadlessHost host = Start(seed: 3);
         var audio = (NullAudioOutput)host.Engine.Audio();
         Tarko tarko = Player(host);
         int bounces = 0;
@@ -79,7 +87,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void A_fall_out_of_view_ends_the_run_and_stops_game_time_0_8_s_later()
     {
-        HeadlessHost host = AutopilotRun.Start(seed: 5);
+        HeadlessHost host = Start(seed: 5);
         host.RunSeconds(3f);
         Tarko tarko = Player(host);
         var audio = (NullAudioOutput)host.Engine.Audio();
@@ -100,7 +108,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void A_fall_with_a_parachute_opens_it_and_the_run_goes_on()
     {
-        HeadlessHost host = AutopilotRun.Start(seed: 6);
+        HeadlessHost host = Start(seed: 6);
         host.RunSeconds(3f);
         Tarko tarko = Player(host);
         tarko.TarkoWithChatr();

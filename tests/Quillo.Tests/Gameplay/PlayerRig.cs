@@ -97,6 +97,10 @@ internal sealed class PlayerRig : IDisposable
 
     public void Dispose()
     {
+        // Discarding the scene ends its objects, so nothing of this rig answers to a class-wide reference.
+        Host.Register("Empty", static _ => { });
+        Host.LoadScene("Empty");
+        Host.Step();
         _logSubscription.Dispose();
         PlatformGenerate.instance = null;
         Tarko.instace = null;
