@@ -79,17 +79,42 @@ public sealed class WindowInputTests
         Assert.Equal("ab", probe.Typed.ToString());
     }
 
-    [Fact]
-    public void Without_a_display_the_host_says_why_and_exits_non_zero_without_opening_anything()
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "wayland-0", "XWayland")]          // the bundled window library has no Wayland backend
+    [InlineData(":5917", null, "':5917' does not answer")]  // Raylib would crash the process here
+    [InlineData("nonsense", null, "not an X display name")]
+    public void Without_a_usable_display_the_host_says_why_and_exits_non_zero_instead_of_crashing(string? display, string? wayland, string reason)
     {
+        Assert.False(File.Exists("/tmp/.X11-unix/X5917"));
         var errors = new StringWriter();
-        var host = new WindowHost(new GameEngine(), new WindowHostOptions { Environment = _ => null, ErrorOutput = errors });
+        var options = new WindowHostOptions
+        {
+            Environment = name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null },
+            ErrorOutput = errors,
+        };
 
-        int code = host.Run();
+        int code = new WindowHost(new GameEngine(), options).Run();
 
         Assert.Equal(WindowHost.ExitNoDisplay, code);
-        Assert.Contains("DISPLAY", errors.ToString(), StringComparison.Ordinal);
-        Assert.Null(WindowHost.DisplayProblem(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null));
-        Assert.Null(WindowHost.DisplayProblem(name => name == "DISPLAY" ? ":0" : ""));
+        Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:3", "unix", 3)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("[::1]:2", "[::1]", 2)]
+    public void X_display_names_are_split_into_host_and_number(string name, string host, int number)
+    {
+        Assert.True(X11Socket.TryParse(name, out string h, out int n));
+        Assert.Equal((host, number), (h, n));
+    }
+
+    [WindowFact]
+    public void The_test_display_answers()
+    {
+        Assert.Null(X11Socket.Problem(Environment.GetEnvironmentVariable("DISPLAY")!));
     }
 }

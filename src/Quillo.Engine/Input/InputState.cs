@@ -58,6 +58,9 @@ public sealed class InputState
     /// <summary>The back key was released this frame (Escape on the desktop).</summary>
     public bool BackKeyReleased { get; set; }
 
+    /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Characters typed this frame.</summary>
     public IReadOnlyList<char> Typed => _typed;
 

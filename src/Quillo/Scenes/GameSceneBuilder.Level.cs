@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Assets.Art;
+using Quillo.Engine.Drawing;
 using Quillo.Engine.Physics;
+using Quillo.Gameplay;
 using Quillo.Level;
 
 namespace Quillo.Scenes;
@@ -54,12 +57,12 @@ internal static class LevelParts
         OneUse_Template = PlatformTemplates.OneUse(),
         Fixed_Fair_Template = PlatformTemplates.FixedFair(),
         Moving_Fair_Template = PlatformTemplates.MovingFier(),
-        coil_Pefefb = ItemTemplates.Coil(),
-        CopterHeat_Pefefb = ItemTemplates.CopterHeat(),
-        ChatreNejat_Pefefb = ItemTemplates.ChatreNejat(),
-        RocketFly_Pefefb = ItemTemplates.Rocket(),
-        Jumper_Pefefb = ItemTemplates.Jumper(),
-        Doodle_1 = ItemTemplates.Doodle(),
+        coil_Pefefb = PowerUpTemplates.Coil(),
+        CopterHeat_Pefefb = PowerUpTemplates.CopterHeat(),
+        ChatreNejat_Pefefb = PowerUpTemplates.ChatreNejat(),
+        RocketFly_Pefefb = PowerUpTemplates.Rocket(),
+        Jumper_Pefefb = PowerUpTemplates.Jumper(),
+        Doodle_1 = Doodle(),
         Y_FaseleMantegiBeinePlatformHa = WorldScale.PlatformSpacing,
     };
 
@@ -76,5 +79,14 @@ internal static class LevelParts
         line.AddComponent(new Box { Size = new Vector2(width, WorldScale.DeathLineDepth), IsTrigger = true });
         line.AddComponent<DeadLine>();
         return line;
+    }
+
+    /// <summary>The animal: no behaviour of its own; the level table never places one.</summary>
+    public static SceneObject Doodle()
+    {
+        var animal = new SceneObject("Doodle_1");
+        animal.AddComponent(new SpriteRenderer { Sprite = DoodleArt.Doodle, Order = PowerUpTemplates.ItemOrder });
+        animal.AddComponent(new Circle { Radius = 0.22f, IsTrigger = true });
+        return animal;
     }
 }

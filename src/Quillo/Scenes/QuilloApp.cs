@@ -20,6 +20,7 @@ public static class QuilloApp
             Url_Api = settings.Url_Api,
             TrustedRootCertificateFile = string.IsNullOrWhiteSpace(settings.TrustedRootCertificate) ? null : settings.TrustedRootCertificate,
         });
+        PlatformServices.Install(engine);
         engine.RegisterScene(StartMenuSceneBuilder.SceneName, StartMenuSceneBuilder.Build);
         engine.RegisterScene(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Physics;
 using Quillo.Gameplay;
 using Quillo.Level;
@@ -87,18 +89,18 @@ public class DeadLineTests
 
     private static (Tarko Tarko, Sc_Game_Camera Camera) AddPlayer(GameSceneContext context)
     {
-        var player = new SceneObject("Tarko") { LocalPosition = new Vector2(0, 5) };
-        player.AddComponent(new Body { Type = BodyType.Kinematic });
-        player.AddComponent(new Box { Size = new Vector2(0.5f, 0.6f) });
-        Tarko tarko = player.AddComponent<Tarko>();
+        SceneObject player = GameSceneBuilder.CreatePlayer();
+        player.LocalPosition = new Vector2(0, 5);
         context.Scene.Add(player);
         Sc_Game_Camera camera = context.Scene.MainCamera!.Owner.AddComponent<Sc_Game_Camera>();
-        return (tarko, camera);
+        return (player.GetComponent<Tarko>()!, camera);
     }
+
+    private static int Drops(LevelWorld world) => ((NullAudioOutput)world.Engine.Audio()).CountOf(PlayerSounds.Drop.Name);
 
     public static TheoryData<TarkoMode, bool, bool> PlayerCases => new()
     {
-        // mode, run over afterwards, camera follows the fall
+        // mode, run over afterwards (with the fall sound), camera follows the fall
         { TarkoMode.Normal, true, true },
         { TarkoMode.WithChatr, false, true },
         { TarkoMode.OpenChatr, false, false },
@@ -121,6 +123,7 @@ public class DeadLineTests
         Assert.True(tarko.Owner.Exists);
         Assert.Equal(["Tarko"], world.Log.Lines);
         Assert.Equal(gameOver, camera.IsGameOver);
+        Assert.Equal(gameOver ? 1 : 0, Drops(world));
         Assert.Equal(follows, camera.FollowTarkoOnGameOver);
         Assert.Equal(0, world.Generator.DedPlatformCounter);
     }
@@ -140,6 +143,7 @@ public class DeadLineTests
         world.Log.Clear();
         CrossLine(world, tarko.Owner);
         Assert.Equal(["Tarko"], world.Log.Lines);
+        Assert.Equal(1, Drops(world));
         Assert.False(camera.FollowTarkoOnGameOver);
         Assert.True(tarko.Owner.Exists);
     }

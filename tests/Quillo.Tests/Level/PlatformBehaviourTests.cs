@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Physics;
 using Quillo.Gameplay;
@@ -144,13 +146,19 @@ public class PlatformBehaviourTests
         Assert.Equal(new Vector2(1f, 30f), platform.Position);
     }
 
+    /// <summary>The real player, held still at a height.</summary>
     private static Tarko AddPlayer(GameSceneContext context, float y)
     {
-        var player = new SceneObject("Tarko") { LocalPosition = new Vector2(0, y) };
-        Tarko tarko = player.AddComponent<Tarko>();
+        SceneObject player = GameSceneBuilder.CreatePlayer();
+        player.LocalPosition = new Vector2(0, y);
+        Body body = player.GetComponent<Body>()!;
+        body.Type = BodyType.Kinematic;
+        body.Velocity = Vector2.Zero;
         context.Scene.Add(player);
-        return tarko;
+        return player.GetComponent<Tarko>()!;
     }
+
+    private static int FireSounds(LevelWorld world) => ((NullAudioOutput)world.Engine.Audio()).CountOf(PlayerSounds.FierPlatform.Name);
 
     [Theory]
     [InlineData(true)]
@@ -172,6 +180,7 @@ public class PlatformBehaviourTests
         double? firstTinted = null;
         while (platform.Exists && world.Engine.Time.Time - lit < 5)
         {
+            Assert.Equal(0, FireSounds(world));
             world.Host.Step();
             if (firstTinted == null && sprite.Color != Color.White)
             {
@@ -185,11 +194,29 @@ public class PlatformBehaviourTests
         Assert.NotNull(firstTinted);
         Assert.InRange(burnt - firstTinted.Value, 0.5 - 0.04, 0.5);
         Assert.Equal(Color.Red, sprite.Color);
+        Assert.Equal(1, FireSounds(world));
         if (fixedFire)
         {
             Assert.Equal(0.5f, firstX);
         }
         Assert.Equal(fixedFire, platform.Position.X == 0.5f);
+    }
+
+    [Fact]
+    public void AFirePlatformTakenByTheDeathLineBeforeItBurnsMakesNoSound()
+    {
+        using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, 2f));
+        SceneObject template = world.Generator.Moving_Fair_Template;
+        template.GetComponent<Platform_Fier>()!.Fier = true;
+        SceneObject platform = world.Place(template, 0f, 4f);
+        world.Host.Step();
+        Assert.True(platform.GetComponent<Platform_Fier>()!.OnWork);
+
+        platform.Position = new Vector2(0f, -1f);
+        world.Host.Step(2);
+        Assert.False(platform.Exists);
+        world.Host.RunSeconds(5f);
+        Assert.Equal(0, FireSounds(world));
     }
 
     [Theory]

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+using Quillo.Screens;
+
+namespace Quillo.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    /// <summary>The status panel with the pause button, the hidden pause and game-over panels, and the advert manager.</summary>
+    static partial void BuildPanels(GameSceneContext context) => PanelParts.Build(context);
+}
+
+internal static class PanelParts
+{
+    public const int StatusLayer = 100;
+    public const int PauseLayer = 110;
+    public const int GameOverLayer = 120;
+
+    public static void Build(GameSceneContext context)
+    {
+        Scene scene = context.Scene;
+        SceneObject pause = Pause();
+        SceneObject gameOver = GameOver();
+
+        SceneObject status = Ui.Screen("Panel_Status", layer: StatusLayer);
+        var panel = status.AddComponent(new Panel_Status { Panel_Pause = pause, Panel_GameOver = gameOver });
+        MenuLook.Button("Btn_Pause", status, UiRect.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(56f, 56f)),
+            "II", panel.Btn_Pause, MenuLook.Secondary).WithClick();
+
+        scene.Add(status);
+        scene.Add(pause);
+        scene.Add(gameOver);
+        context.Objects["Panel_Status"] = status;
+
+        // The advert manager lives in the game scene: the only request to show comes at a run's end,
+        // and a manager in the menu scene would be gone by then. Each run loads one fresh advert.
+        var ads = new SceneObject("AdsManager");
+        ads.AddComponent<AdsManager>();
+        scene.Add(ads);
+    }
+
+    private static SceneObject Pause()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Panel_Pause", PauseLayer);
+        var pause = screen.AddComponent(new Panel_Pause());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(380f, 400f)).Owner;
+        MenuLook.Title("txt_Title", card, 20f, "Paused");
+        MenuLook.Text("txt_Caption", card, UiRect.TopStrip(96f, 24f, 24f), "Score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        pause.Text_Score = MenuLook.Text("Text_Score", card, UiRect.TopStrip(124f, 64f, 24f), "0", MenuLook.TitleSize, TextAlign.Center);
+        Button resume = MenuLook.WideButton("btn_Resum", card, 220f, "Resume", pause.Btn_Resum, MenuLook.Play).WithClick();
+        Button back = MenuLook.WideButton("btn_Back", card, 290f, "Menu", pause.Btn_Back, MenuLook.Quiet).WithClick();
+        pause.btn_Resum = resume.Owner;
+        pause.btn_Back = back.Owner;
+        screen.AddComponent(new FocusOnShow { Target = resume });
+        return screen;
+    }
+
+    private static SceneObject GameOver()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Panel_GameOver", GameOverLayer);
+        var over = screen.AddComponent(new Panel_GameOver());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(400f, 420f)).Owner;
+        MenuLook.Title("txt_Title", card, 20f, "Game over");
+        over.txt_Score = MenuLook.Text("txt_Score", card, UiRect.TopStrip(104f, 52f, 24f), "", MenuLook.LargeSize, TextAlign.Center);
+        over.txt_MaxScore = MenuLook.Text("txt_MaxScore", card, UiRect.TopStrip(162f, 36f, 24f), "", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+        Button again = MenuLook.WideButton("btn_PlayAgain", card, 240f, "Play again", over.btn_PlayAgain, MenuLook.Play).WithClick();
+        MenuLook.WideButton("btn_Back", card, 310f, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
+        screen.AddComponent(new FocusOnShow { Target = again });
+        return screen;
+    }
+}

@@ -1,0 +1,38 @@
+using Quillo.Engine;
+using Quillo.Engine.Platform;
+using Quillo.Engine.Platform.Ads;
+using Quillo.Engine.Platform.Android;
+using Quillo.Engine.UI;
+using Quillo.Screens;
+
+namespace Quillo.Scenes;
+
+/// <summary>The desktop stand-ins for the phone's platform: share sheet, adverts, clipboard, notices, and the UI with its theme.</summary>
+internal static class PlatformServices
+{
+    public static void Install(GameEngine engine)
+    {
+        if (engine.Services.Get<IClipboard>() == null)
+        {
+            engine.Services.Set<IClipboard>(new MemoryClipboard());
+        }
+        NoticeBoard notices = engine.Services.Get<NoticeBoard>() ?? new NoticeBoard();
+        engine.Services.Set(notices);
+        engine.Services.Set<IAndroidBridge>(new DesktopShareBridge(new ServiceClipboard(engine), notices));
+        if (engine.Services.Get<IAdvertProvider>() == null)
+        {
+            engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider());
+        }
+        UiSystem ui = UiSystem.Install(engine);
+        ui.Theme = MenuLook.Theme;
+        ui.Notices = notices;
+    }
+
+    /// <summary>Whatever clipboard the host provides at the moment of the share (the window brings the real one).</summary>
+    private sealed class ServiceClipboard(GameEngine engine) : IClipboard
+    {
+        public void SetText(string text) => engine.Services.Require<IClipboard>().SetText(text);
+
+        public string GetText() => engine.Services.Require<IClipboard>().GetText();
+    }
+}

@@ -1,0 +1,50 @@
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+using Quillo.Screens;
+
+namespace Quillo.Scenes;
+
+public static partial class StartMenuSceneBuilder
+{
+    /// <summary>The title screen with its buttons and the three screens it opens (all hidden at first).</summary>
+    static partial void BuildMenu(GameSceneContext context) => MenuParts.Build(context);
+}
+
+internal static class MenuParts
+{
+    public static void Build(GameSceneContext context)
+    {
+        Scene scene = context.Scene;
+        // The menu's view: the sky of the game and the world size the menu reports at start-up.
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight, BackgroundColor = 0xCFEFFFFF });
+        scene.Add(camera);
+
+        SceneObject profile = MenuScreens.Profile();
+        SceneObject score = MenuScreens.Score();
+        SceneObject share = MenuScreens.Share();
+
+        SceneObject root = Ui.Screen("StartMenu");
+        var menu = root.AddComponent(new StartMenu { Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share });
+        MenuLook.Title("txt_Title", root, 64f, "Quillo", MenuLook.TitleSize * 1.5f);
+        MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(172f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+
+        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -170f)).Owner;
+        MenuLook.Text("txt_BestCaption", best, UiRect.TopStrip(10f, 24f, 12f), "Best score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        menu.txt_score = MenuLook.Text("txt_score", best, UiRect.TopStrip(38f, 64f, 12f), "0", MenuLook.TitleSize, TextAlign.Center);
+
+        Button play = MenuLook.Button("Btn_Play", root, UiRect.TopStrip(372f, 72f, 88f), "Play", menu.Btn_Play, MenuLook.Play, MenuLook.LargeSize).WithClick();
+        MenuLook.WideButton("Btn_Profile", root, 470f, "Profile", menu.Btn_Profile, margin: 112f).WithClick();
+        MenuLook.WideButton("Btn_Score", root, 538f, "Scores", menu.Btn_Score, margin: 112f).WithClick();
+        MenuLook.WideButton("Btn_Share", root, 606f, "Share", menu.Btn_Share, margin: 112f).WithClick();
+        MenuLook.WideButton("Btn_Exit", root, 674f, "Exit", menu.Btn_Exit, MenuLook.Quiet, margin: 112f).WithClick();
+        menu.txt_version = MenuLook.Text("txt_version", root, UiRect.TopStrip(756f, 28f, 16f), "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        root.AddComponent(new FocusOnShow { Target = play });
+
+        scene.Add(root);
+        scene.Add(profile);
+        scene.Add(score);
+        scene.Add(share);
+    }
+}

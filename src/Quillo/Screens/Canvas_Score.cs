@@ -1,0 +1,103 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.UI;
+using Quillo.Records;
+using Quillo.Service;
+
+namespace Quillo.Screens;
+
+/// <summary>
+/// The score screen: a local panel listing the scores stored here (newest first, at most 100) and a
+/// global panel with the leaderboard's top 100 for the last day, week or all time. The global requests
+/// belong to this screen: hiding it drops a pending result.
+/// </summary>
+public sealed class Canvas_Score : Component
+{
+    public const int LocalRows = 100;
+    public const int DailyDays = -1;
+    public const int WeeklyDays = -7;
+    public const int AllTimeDays = -3650;
+
+    public SceneObject? Panel_Local;
+    public SceneObject? Panel_Global;
+    public SceneObject? record_Local;
+    public SceneObject? record_Global;
+    public SceneObject? ScorollContent_Local;
+    public SceneObject? ScorollContent_Global;
+
+    protected override void Start() => BuildLocalList();
+
+    public void btn_Local()
+    {
+        Panel_Local?.SetActive(true);
+        Panel_Global?.SetActive(false);
+        BuildLocalList();
+    }
+
+    public void btn_Global()
+    {
+        Panel_Global?.SetActive(true);
+        Panel_Local?.SetActive(false);
+        btn_Daily();
+    }
+
+    public void btn_Daily() => Guarded(GetGlobalDailyData);
+
+    public void btn_Weekly() => Guarded(GetGlobalWeeklyData);
+
+    public void btn_All() => Guarded(GetGlobalAllData);
+
+    public void GetGlobalDailyData() => RequestGlobal(DailyDays);
+
+    public void GetGlobalWeeklyData() => RequestGlobal(WeeklyDays);
+
+    public void GetGlobalAllData() => RequestGlobal(AllTimeDays);
+
+    private void RequestGlobal(int addDay)
+    {
+        ServerController server = ServerController.instance
+            ?? throw new InvalidOperationException("There is no service client in this scene.");
+        StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global)));
+    }
+
+    private void BuildLocalList()
+    {
+        SceneObject content = Required(ScorollContent_Local);
+        SceneObject template = Required(record_Local);
+        Record_Local row = template.GetComponent<Record_Local>()
+            ?? throw new InvalidOperationException($"Row template '{template.Name}' has no Record_Local.");
+        ScoreRows.TakeAllOff(content);
+        row.SetTexts("#", "Date", "Score");
+        ScoreRows.Add(template, content, header: true);
+        List<UserScore> scores = Records().GetAllScore();
+        for (int i = 0; i < scores.Count && i < LocalRows; i++)
+        {
+            UserScore score = scores[i];
+            row.SetTexts(
+                (i + 1).ToString(CultureInfo.InvariantCulture),
+                score.Date.ToString(CultureInfo.CurrentCulture),
+                score.Score.ToString(CultureInfo.InvariantCulture));
+            ScoreRows.Add(template, content, header: false);
+        }
+        ScoreRows.ScrollToTop(content);
+    }
+
+    private static void Guarded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error(e.Message);
+        }
+    }
+
+    private static GameController Records() =>
+        GameController.instance ?? throw new InvalidOperationException("The score screen needs the scene's records controller.");
+
+    private static SceneObject Required(SceneObject? obj) =>
+        obj ?? throw new InvalidOperationException("The score screen is missing one of its lists.");
+}

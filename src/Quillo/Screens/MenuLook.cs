@@ -1,0 +1,100 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+
+namespace Quillo.Screens;
+
+/// <summary>
+/// The one look of the menus and panels: a sky background, white cards, an orange call to action and
+/// blue secondary buttons, dark brown titles (the colour of the in-game score). Every screen is built
+/// from these pieces so the type sizes and colours stay the same everywhere.
+/// </summary>
+internal static class MenuLook
+{
+    public static readonly Color Sky = Color.FromHex("#CFEFFF");
+    public static readonly Color Ink = Color.FromHex("#3B2314");
+    public static readonly Color Muted = Color.FromHex("#6C757D");
+    public static readonly Color Card = new(255, 255, 255, 245);
+    public static readonly Color Play = Color.FromHex("#F28C28");
+    public static readonly Color Secondary = Color.FromHex("#2E86DE");
+    public static readonly Color Quiet = Color.FromHex("#8395A7");
+    public static readonly Color Shade = new(20, 30, 40, 150);
+    public static readonly Color RowTint = Color.FromHex("#EEF6FB");
+    public static readonly Color HeaderTint = Color.FromHex("#D6E6F2");
+
+    public const float TitleSize = 48f;
+    public const float LargeSize = 32f;
+    public const float TextSize = 24f;
+    public const float SmallSize = 18f;
+
+    public const float ButtonHeight = 56f;
+
+    /// <summary>The UI theme the engine uses for every widget that sets nothing itself.</summary>
+    public static readonly UiTheme Theme = UiTheme.Default with
+    {
+        Text = Ink,
+        Primary = Secondary,
+        Focus = Color.FromHex("#FFC107"),
+        CornerRadius = 14f,
+    };
+
+    /// <summary>A full-screen screen object, hidden until something shows it.</summary>
+    public static SceneObject HiddenScreen(string name, int layer)
+    {
+        SceneObject screen = Ui.Screen(name, layer: layer);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A dimmed backdrop over the whole screen that keeps clicks from what lies beneath.</summary>
+    public static Panel Backdrop(SceneObject parent, Color? color = null)
+    {
+        Panel panel = Ui.Panel("Backdrop", UiRect.Fill(), parent, color ?? Shade);
+        panel.CornerRadius = 0f;
+        return panel;
+    }
+
+    /// <summary>A centred white card of the given size.</summary>
+    public static Panel CardPanel(string name, SceneObject parent, Vector2 size, Vector2 offset = default)
+    {
+        Panel card = Ui.Panel(name, UiRect.Centered(size, offset), parent, Card);
+        card.CornerRadius = 20f;
+        return card;
+    }
+
+    public static Label Title(string name, SceneObject parent, float top, string text, float size = LargeSize)
+    {
+        Label label = Ui.Label(name, UiRect.TopStrip(top, size * 1.6f, 16f), text, parent, TextAlign.Center);
+        label.FontSize = size;
+        label.Color = Ink;
+        return label;
+    }
+
+    public static Label Text(string name, SceneObject parent, UiRect rect, string text, float size = TextSize, TextAlign align = TextAlign.Left, Color? color = null)
+    {
+        Label label = Ui.Label(name, rect, text, parent, align);
+        label.FontSize = size;
+        label.Color = color ?? Ink;
+        return label;
+    }
+
+    public static Button Button(string name, SceneObject parent, UiRect rect, string text, Action onClick, Color? color = null, float size = TextSize)
+    {
+        Button button = Ui.Button(name, rect, text, onClick, parent);
+        button.Color = color ?? Secondary;
+        button.FontSize = size;
+        return button;
+    }
+
+    /// <summary>A button as wide as its parent less margins, <paramref name="top"/> px below the parent's top.</summary>
+    public static Button WideButton(string name, SceneObject parent, float top, string text, Action onClick, Color? color = null, float margin = 32f) =>
+        Button(name, parent, UiRect.TopStrip(top, ButtonHeight, margin), text, onClick, color);
+
+    public static InputField Field(string name, SceneObject parent, float top, string placeholder, float margin = 32f)
+    {
+        InputField field = Ui.InputField(name, UiRect.TopStrip(top, 52f, margin), placeholder, parent);
+        field.FontSize = TextSize;
+        return field;
+    }
+}

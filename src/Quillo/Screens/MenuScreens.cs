@@ -1,0 +1,138 @@
+using System.Numerics;
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+
+namespace Quillo.Screens;
+
+/// <summary>The three screens of the start menu, each a hidden full-screen card over the menu.</summary>
+internal static class MenuScreens
+{
+    public const int ProfileLayer = 10;
+    public const int ScoreLayer = 11;
+    public const int ShareLayer = 12;
+
+    public static SceneObject Profile()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_Profile", ProfileLayer);
+        var profile = screen.AddComponent(new Canvas_Profile());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 580f)).Owner;
+        MenuLook.Title("txt_Title", card, 20f, "Your profile");
+        profile.InputField_Name = LabelledField(card, 96f, "Your name", "InputField_Name", "Name");
+        profile.InputField_TarkoName = LabelledField(card, 192f, "Your Tarko's name", "InputField_TarkoName", "Tarko's name");
+        profile.InputField_Age = LabelledField(card, 288f, "Age", "InputField_Age", "Years");
+        profile.InputField_Name.MaxLength = Canvas_Profile.NameLength;
+        profile.InputField_TarkoName.MaxLength = Canvas_Profile.NameLength;
+        profile.InputField_Age.MaxLength = Canvas_Profile.AgeLength;
+        profile.InputField_Age.ContentType = InputContentType.IntegerNumber;
+        MenuLook.Text("txt_Hint", card, UiRect.TopStrip(384f, 48f, 32f), "Your Tarko's name is shown on the leaderboard.",
+            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        MenuLook.WideButton("btn_Ok", card, 440f, "Save", profile.Ok, MenuLook.Play).WithClick();
+        MenuLook.WideButton("btn_Close", card, 506f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        screen.AddComponent(new FocusOnShow { Target = profile.InputField_Name });
+        return screen;
+    }
+
+    public static SceneObject Share()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_Share", ShareLayer);
+        var share = screen.AddComponent(new Canvas_Share());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 460f)).Owner;
+        MenuLook.Title("txt_Title", card, 20f, "Share");
+        share.txt_Score = MenuLook.Text("txt_Score", card, UiRect.TopStrip(100f, 52f, 24f), "", MenuLook.LargeSize, TextAlign.Center);
+        MenuLook.Text("txt_Hint", card, UiRect.TopStrip(170f, 110f, 32f),
+            "Challenge your friends: the message with your record and where to get Quillo is copied, ready to paste.",
+            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        Button ok = MenuLook.WideButton("btn_Share", card, 300f, "Share", share.Ok, MenuLook.Play).WithClick();
+        MenuLook.WideButton("btn_Close", card, 370f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        screen.AddComponent(new FocusOnShow { Target = ok });
+        return screen;
+    }
+
+    public static SceneObject Score()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_Score", ScoreLayer);
+        var score = screen.AddComponent(new Canvas_Score());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 760f)).Owner;
+        MenuLook.Title("txt_Title", card, 12f, "Scores");
+        Button local = MenuLook.Button("btn_Local", card, Half(72f, left: true), "My scores", score.btn_Local).WithClick();
+        MenuLook.Button("btn_Global", card, Half(72f, left: false), "Top 100", score.btn_Global).WithClick();
+
+        SceneObject localPanel = Area("Panel_Local", card, 136f, 76f);
+        ScrollList localList = List("List_Local", localPanel, 0f);
+        score.Panel_Local = localPanel;
+        score.ScorollContent_Local = localList.Content;
+        score.record_Local = RowLook.LocalTemplate();
+
+        SceneObject globalPanel = Area("Panel_Global", card, 136f, 76f);
+        MenuLook.Button("btn_Daily", globalPanel, Third(0), "Day", score.btn_Daily, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
+        MenuLook.Button("btn_Weekly", globalPanel, Third(1), "Week", score.btn_Weekly, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
+        MenuLook.Button("btn_All", globalPanel, Third(2), "All time", score.btn_All, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
+        ScrollList globalList = List("List_Global", globalPanel, 56f);
+        score.Panel_Global = globalPanel;
+        score.ScorollContent_Global = globalList.Content;
+        score.record_Global = RowLook.GlobalTemplate();
+        globalPanel.SetActive(false);
+
+        MenuLook.Button("btn_Close", card, new UiRect
+        {
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = Vector2.One,
+            Pivot = new Vector2(0.5f, 1f),
+            AnchoredPosition = new Vector2(0f, -12f),
+            SizeDelta = new Vector2(-64f, MenuLook.ButtonHeight),
+        }, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        screen.AddComponent(new FocusOnShow { Target = local });
+        return screen;
+    }
+
+    private static UiRect Half(float top, bool left) => new()
+    {
+        AnchorMin = new Vector2(left ? 0f : 0.5f, 0f),
+        AnchorMax = new Vector2(left ? 0.5f : 1f, 0f),
+        Pivot = new Vector2(0.5f, 0f),
+        AnchoredPosition = new Vector2(left ? 8f : -8f, top),
+        SizeDelta = new Vector2(-24f, 52f),
+    };
+
+    private static UiRect Third(int i) => new()
+    {
+        AnchorMin = new Vector2(i / 3f, 0f),
+        AnchorMax = new Vector2((i + 1) / 3f, 0f),
+        Pivot = new Vector2(0.5f, 0f),
+        SizeDelta = new Vector2(-8f, 44f),
+    };
+
+    /// <summary>An area of the card between a top and a bottom margin, inset at the sides.</summary>
+    private static SceneObject Area(string name, SceneObject card, float top, float bottom) => Ui.Object(name, new UiRect
+    {
+        AnchorMin = Vector2.Zero,
+        AnchorMax = Vector2.One,
+        Pivot = new Vector2(0.5f, 0f),
+        AnchoredPosition = new Vector2(0f, top),
+        SizeDelta = new Vector2(-32f, -(top + bottom)),
+    }, card);
+
+    private static ScrollList List(string name, SceneObject area, float top)
+    {
+        ScrollList list = Ui.ScrollList(name, new UiRect
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.One,
+            Pivot = new Vector2(0.5f, 0f),
+            AnchoredPosition = new Vector2(0f, top),
+            SizeDelta = new Vector2(0f, -top),
+        }, area);
+        list.Spacing = 2f;
+        return list;
+    }
+
+    private static InputField LabelledField(SceneObject card, float top, string caption, string name, string placeholder)
+    {
+        MenuLook.Text("txt_" + name, card, UiRect.TopStrip(top, 28f, 32f), caption, MenuLook.SmallSize, TextAlign.Left, MenuLook.Muted);
+        return MenuLook.Field(name, card, top + 30f, placeholder);
+    }
+}

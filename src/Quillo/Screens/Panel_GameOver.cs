@@ -1,0 +1,71 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+using Quillo.Gameplay;
+using Quillo.Records;
+using Quillo.Scenes;
+
+namespace Quillo.Screens;
+
+/// <summary>
+/// The game-over panel. Its start-up (the first time it is shown in a game scene) shows the run's
+/// score, in dark gold on a new best, stores the run, shows the best score including it, and asks for
+/// the rewarded advert.
+/// </summary>
+public sealed class Panel_GameOver : Component
+{
+    /// <summary>The dark gold of a new best; the camera's score label uses the same.</summary>
+    public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);
+
+    public Label? txt_Score;
+    public Label? txt_MaxScore;
+
+    protected override void Start()
+    {
+        int maxScore = Sc_Game_Camera.instance?.MaxScore
+            ?? throw new InvalidOperationException("The game-over panel needs the game scene's camera controller.");
+        GameController records = GameController.instance
+            ?? throw new InvalidOperationException("The game-over panel needs the scene's records controller.");
+        int bestBefore = records.GetHighScore();
+        if (maxScore > bestBefore && txt_Score != null)
+        {
+            txt_Score.Color = NewBestColor;
+        }
+        SetText(txt_Score, string.Format(CultureInfo.InvariantCulture, "Your score : {0}", maxScore));
+        records.AddScore(maxScore);
+        SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
+        try
+        {
+            AdsManager manager = AdsManager.Instance
+                ?? throw new InvalidOperationException("There is no advert manager in this scene.");
+            manager.ShowAdsVideo();
+        }
+        catch (Exception e)
+        {
+            // The panel is complete by now; an advert that cannot be asked for changes nothing.
+            DebugLog.Write(e.Message);
+        }
+    }
+
+    public void btn_PlayAgain()
+    {
+        Engine.Time.TimeScale = 1f;
+        Engine.LoadScene(GameSceneBuilder.SceneName);
+    }
+
+    public void btn_Back()
+    {
+        Engine.Time.TimeScale = 1f;
+        Engine.LoadScene(StartMenuSceneBuilder.SceneName);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.UI;
+using Quillo.Level;
+using Quillo.Records;
+using Quillo.Scenes;
+
+namespace Quillo.Screens;
+
+/// <summary>
+/// The start menu: shows the best score and the version, opens the profile screen by itself while the
+/// profile is incomplete, opens the three screens, starts a run and quits. Every button acts 0.2 s
+/// after the tap through one single-flight delayed action, so a second tap meanwhile is dropped.
+/// </summary>
+public sealed class StartMenu : Component
+{
+    public const float ButtonDelay = 0.2f;
+
+    public SceneObject? Canvas_Profile;
+    public SceneObject? Canvas_Score;
+    public SceneObject? Canvas_Share;
+    public Label? txt_score;
+    public Label? txt_version;
+
+    /// <summary>True while a button's task waits (the engine's single-flight flag of this component).</summary>
+    public bool IsPending => IsSingleActionPending;
+
+    protected override void Start()
+    {
+        DebugLog.Write("Screen.width:" + ScreenManager.getScreenWidth(Engine).ToString(CultureInfo.CurrentCulture));
+        // The pending flag is the engine's single-flight flag, clear for a component that just came to life.
+        GameController records = GameController.instance
+            ?? throw new InvalidOperationException("The start menu needs the scene's records controller.");
+        SetText(txt_score, records.GetHighScore().ToString(CultureInfo.InvariantCulture));
+        SetText(txt_version, string.Format(CultureInfo.InvariantCulture, "v:{0}", Engine.VersionName));
+        PlayerProfile profile = records._palyerProfile;
+        DebugLog.Write("StartMenu : " + RecordJson.ToJson(profile));
+        if (profile.Name == null || profile.Age == 0 || profile.TarkoName == null)
+        {
+            Canvas_Profile?.SetActive(true);
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        if (!Engine.Input.BackKeyReleased)
+        {
+            return;
+        }
+        if (!IsShown(Canvas_Profile) && !IsShown(Canvas_Share) && !IsShown(Canvas_Score))
+        {
+            Engine.Quit();
+            return;
+        }
+        Canvas_Profile?.SetActive(false);
+        Canvas_Share?.SetActive(false);
+        Canvas_Score?.SetActive(false);
+    }
+
+    public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () => Engine.LoadScene(GameSceneBuilder.SceneName));
+
+    public void Btn_Profile() => ExecuteAfterTime(ButtonDelay, () => Canvas_Profile?.SetActive(true));
+
+    public void Btn_Score() => ExecuteAfterTime(ButtonDelay, () => Canvas_Score?.SetActive(true));
+
+    public void Btn_Share() => ExecuteAfterTime(ButtonDelay, () => Canvas_Share?.SetActive(true));
+
+    public void Btn_Exit() => ExecuteAfterTime(ButtonDelay, Engine.Quit);
+
+    /// <summary>Single-flight: a request while one is pending is dropped, never queued.</summary>
+    public void ExecuteAfterTime(float time, Action task) => RunAfterSingle(time, task);
+
+    private static bool IsShown(SceneObject? screen) => screen is { IsShown: true };
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+using Quillo.Scenes;
+using Quillo.Service;
+
+namespace Quillo.Tests.Screens;
+
+/// <summary>Screen tests share the data folder, the class-wide references and the debug log: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScreensCollection
+{
+    public const string Name = "menus and screens";
+}
+
+/// <summary>
+/// The app's two real scenes on a headless engine with the app's own services, a temporary data folder
+/// and every debug line captured.
+/// </summary>
+internal sealed class MenuHarness : IDisposable
+{
+    private readonly List<string> _log = [];
+    private readonly IDisposable _listening;
+
+    public MenuHarness(ServiceSettings? service = null, Action<GameEngine>? services = null)
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        DataFolder = Directory.CreateTempSubdirectory("quillo-screens-").FullName;
+        AppPaths.OverrideDataFolder(DataFolder);
+        StoreConfiguration.Default.FilePath = null;
+        _listening = DebugLog.Listen(line =>
+        {
+            lock (_log)
+            {
+                _log.Add(line);
+            }
+        });
+        Host = new HeadlessHost(QuilloApp.Options(seed: 7));
+        QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
+        // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
+        Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
+        services?.Invoke(Host.Engine);
+        Host.Register(StartMenuSceneBuilder.SceneName, scene => Assemble(scene, StartMenuSceneBuilder.Build));
+        Host.Register(GameSceneBuilder.SceneName, scene => Assemble(scene, GameSceneBuilder.Build));
+        Host.Register("Sc_Empty", _ => { });
+    }
+
+    public string DataFolder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public GameEngine Engine => Host.Engine;
+
+    public Scene Scene => Host.Scene;
+
+    /// <summary>Replaces the records controller's own registration request (it fires 1 s after start) when set.</summary>
+    public Func<PlayerProfile, IEnumerator<object?>>? ControllerRegistration { get; set; }
+
+    public GameController Records => GameController.instance ?? throw new InvalidOperationException("No records controller is running.");
+
+    public List<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return [.. _log];
+            }
+        }
+    }
+
+    public void ClearLog()
+    {
+        lock (_log)
+        {
+            _log.Clear();
+        }
+    }
+
+    public T Find<T>() where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in {Scene.Name}.");
+
+    public SceneObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object '{name}' in {Scene.Name}.");
+
+    /// <summary>Loads a scene and runs its first frame (start-ups included).</summary>
+    public void Load(string name)
+    {
+        Scene? before = Engine.CurrentScene;
+        Engine.LoadScene(name);
+        if (Engine.CurrentScene == before)
+        {
+            // A switch away from a running scene happens at the end of the next frame.
+            Host.Step();
+        }
+        Host.Step();
+    }
+
+    /// <summary>Stores a profile before the next scene load.</summary>
+    public void SeedProfile(string? name, string? tarkoName, int age)
+    {
+        Load("Sc_Empty");
+        using RecordStore store = OpenStore();
+        store.Write(() =>
+        {
+            PlayerProfile profile = store.First<PlayerProfile>() ?? store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow });
+            profile.Name = name;
+            profile.TarkoName = tarkoName;
+            profile.Age = age;
+        });
+    }
+
+    /// <summary>Stores scores with given dates before the next scene load.</summary>
+    public void SeedScores(IEnumerable<(DateTimeOffset Date, int Score)> scores)
+    {
+        Load("Sc_Empty");
+        using RecordStore store = OpenStore();
+        store.Write(() =>
+        {
+            foreach ((DateTimeOffset date, int score) in scores)
+            {
+                store.Add(new UserScore { Date = date, Score = score });
+            }
+        });
+    }
+
+    public RecordStore OpenStore() => RecordStore.Open(
+        new StoreConfiguration { FilePath = Path.Combine(DataFolder, StoreConfiguration.DefaultFileName), SchemaVersion = RecordSchema.Version },
+        RecordSchema.Types);
+
+    /// <summary>Runs frames (real time passes too: replies come over sockets, advert events from other threads).</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 15, string what = "the condition")
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Waited in vain for {what}. Log:\n" + string.Join("\n", Log));
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public int LogCount(string prefix) => Log.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    private void Assemble(Scene scene, Action<Scene> build)
+    {
+        build(scene);
+        // The controller asks for its request only when its delayed registration fires, 1 s in.
+        if (ControllerRegistration != null && scene.FindComponent<GameController>() is GameController controller)
+        {
+            controller.CreateUserRequest = ControllerRegistration;
+        }
+    }
+
+    public void Dispose()
+    {
+        _listening.Dispose();
+        Engine.Time.TimeScale = 1;
+        Engine.LoadScene("Sc_Empty");
+        // Straight through the engine: the host runs no frame once the game asked to quit.
+        Engine.Frame(Host.FrameTime);
+        AppPaths.OverrideDataFolder(null);
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A request still under way may hold a file a moment longer; the system cleans temp folders.
+        }
+    }
+}

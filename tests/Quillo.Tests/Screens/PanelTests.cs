@@ -1,0 +1,187 @@
+using Quillo.Engine;
+using Quillo.Engine.Drawing;
+using Quillo.Engine.UI;
+using Quillo.Gameplay;
+using Quillo.Scenes;
+using Quillo.Screens;
+
+namespace Quillo.Tests.Screens;
+
+[Collection(ScreensCollection.Name)]
+public sealed class PanelTests
+{
+    private const string Game = GameSceneBuilder.SceneName;
+    private const string Menu = StartMenuSceneBuilder.SceneName;
+
+    /// <summary>A game scene whose camera has reached <paramref name="score"/>.</summary>
+    private static MenuHarness GameAt(int score, params int[] storedBefore)
+    {
+        var app = new MenuHarness();
+        app.SeedScores(storedBefore.Select((s, i) => (DateTimeOffset.UtcNow.AddMinutes(-i - 1), s)));
+        app.Load(Game);
+        SetScore(score);
+        return app;
+    }
+
+    private static void SetScore(int score) => Sc_Game_Camera.instance!.MaxScore = Math.Max(Sc_Game_Camera.instance.MaxScore, score);
+
+    private static void GameOver(MenuHarness app)
+    {
+        Panel_Status.instance!.ShowGameOver();
+        app.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(new int[0], 10, true)]
+    [InlineData(new int[0], 0, false)]
+    [InlineData(new[] { 50, 20 }, 50, false)]
+    [InlineData(new[] { 50, 20 }, 51, true)]
+    [InlineData(new[] { 50 }, 30, false)]
+    public void Game_over_shows_the_score_in_gold_only_on_a_strict_new_best(int[] before, int score, bool gold)
+    {
+        using MenuHarness app = GameAt(score, before);
+        Panel_GameOver panel = app.Find<Panel_GameOver>();
+        Color sceneColour = panel.txt_Score!.Color;
+
+        GameOver(app);
+
+        int best = Math.Max(score, before.DefaultIfEmpty(0).Max());
+        Assert.True(app.Object("Panel_GameOver").IsShown);
+        Assert.Equal(0f, app.Engine.Time.TimeScale);
+        Assert.Equal($"Your score : {score}", panel.txt_Score.Text);
+        Assert.Equal($"Your max score : {best}", panel.txt_MaxScore!.Text);
+        Assert.Equal(gold ? Panel_GameOver.NewBestColor : sceneColour, panel.txt_Score.Color);
+        Assert.Equal(before.Length + 1, app.Records.GetAllScore().Count);
+        Assert.Equal(SleepTimeout.SystemSetting, app.Engine.Screen.SleepTimeout);
+    }
+
+    [Fact]
+    public void Pause_then_lose_stores_two_scores_and_the_pause_score_counts_as_the_best_before()
+    {
+        using MenuHarness app = GameAt(40, 10);
+        app.Host.Click("Btn_Pause");
+        app.Host.Step();
+        Assert.Equal(0f, app.Engine.Time.TimeScale);
+        Assert.Equal("40", app.Find<Panel_Pause>().Text_Score!.Text);
+
+        app.Host.Click("btn_Resum");
+        Assert.Equal(1f, app.Engine.Time.TimeScale);
+        Assert.False(app.Object("Panel_Pause").IsShown);
+        GameOver(app);
+
+        Assert.Equal([40, 40, 10], app.Records.GetAllScore().Select(s => s.Score).OrderDescending());
+        Panel_GameOver over = app.Find<Panel_GameOver>();
+        Assert.NotEqual(Panel_GameOver.NewBestColor, over.txt_Score!.Color);
+        Assert.Equal("Your max score : 40", over.txt_MaxScore!.Text);
+    }
+
+    [Fact]
+    public void Second_pause_shows_the_first_pause_score_and_stores_nothing_new()
+    {
+        using MenuHarness app = GameAt(40);
+        app.Host.Click("Btn_Pause");
+        app.Host.Step();
+        app.Host.Click("btn_Resum");
+        SetScore(90);
+        app.Host.Click("Btn_Pause");
+        app.Host.Step();
+
+        Assert.Equal("40", app.Find<Panel_Pause>().Text_Score!.Text);
+        Assert.Equal([40], app.Records.GetAllScore().Select(s => s.Score));
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_a_run_and_stores_the_score_but_not_after_game_over()
+    {
+        using MenuHarness app = GameAt(25);
+        app.Engine.Input.WindowFocused = false;
+        app.Host.Step(2);
+        Assert.True(app.Object("Panel_Pause").IsShown);
+        Assert.Equal(0f, app.Engine.Time.TimeScale);
+        Assert.Equal([25], app.Records.GetAllScore().Select(s => s.Score));
+
+        app.Engine.Input.WindowFocused = true;
+        app.Host.Step();
+        app.Host.Click("btn_Resum");
+        GameOver(app);
+        app.Engine.Input.WindowFocused = false;
+        app.Host.Step(2);
+        Assert.False(app.Object("Panel_Pause").IsShown);
+        Assert.True(app.Object("Panel_GameOver").IsShown);
+    }
+
+    [Fact]
+    public void Without_an_advert_manager_game_over_still_shows_both_texts_and_logs_a_line()
+    {
+        using MenuHarness app = GameAt(33);
+        app.Object("AdsManager").Remove();
+        app.Host.Step();
+
+        GameOver(app);
+
+        Panel_GameOver over = app.Find<Panel_GameOver>();
+        Assert.Equal("Your score : 33", over.txt_Score!.Text);
+        Assert.Equal("Your max score : 33", over.txt_MaxScore!.Text);
+        Assert.Equal([33], app.Records.GetAllScore().Select(s => s.Score));
+        Assert.Contains("There is no advert manager in this scene.", app.Log);
+    }
+
+    [Theory]
+    [InlineData("Panel_GameOver", "btn_PlayAgain", Game)]
+    [InlineData("Panel_GameOver", "btn_Back", Menu)]
+    [InlineData("Panel_Pause", "btn_Back", Menu)]
+    public void Every_way_out_switches_scenes_at_time_scale_one(string panel, string button, string next)
+    {
+        using MenuHarness app = GameAt(12);
+        if (panel == "Panel_Pause")
+        {
+            app.Host.Click("Btn_Pause");
+        }
+        else
+        {
+            Panel_Status.instance!.ShowGameOver();
+        }
+        app.Host.Step();
+        SceneObject before = app.Object(panel);
+
+        app.Host.Click(button);
+        app.Host.Step();
+
+        Assert.False(before.Exists);
+        Assert.Equal(next, app.Scene.Name);
+        Assert.Equal(1f, app.Engine.Time.TimeScale);
+        double t = app.Engine.Time.Time;
+        app.Host.Step(3);
+        Assert.True(app.Engine.Time.Time > t);
+    }
+
+    [Fact]
+    public void Back_to_the_menu_after_a_run_shows_the_new_best()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(Menu);
+        app.Host.Click("Btn_Play");
+        app.Host.RunSeconds(0.3f);
+        Assert.Equal(Game, app.Scene.Name);
+        SetScore(321);
+        GameOver(app);
+        app.Host.Click("btn_Back");
+        app.Host.Step(2);
+
+        Assert.Equal(Menu, app.Scene.Name);
+        Assert.Equal("321", app.Find<StartMenu>().txt_score!.Text);
+    }
+
+    [Fact]
+    public void Panels_cover_the_field_and_take_the_clicks_over_it()
+    {
+        using MenuHarness app = GameAt(5);
+        UiSystem ui = app.Engine.GetSystem<UiSystem>()!;
+        GameOver(app);
+        Button again = app.Object("btn_PlayAgain").GetComponent<Button>()!;
+
+        Assert.Same(again, ui.WidgetAt(app.Scene, again.ScreenRect.Center));
+        Assert.IsType<Panel>(ui.WidgetAt(app.Scene, new System.Numerics.Vector2(10, 790)));
+    }
+}
