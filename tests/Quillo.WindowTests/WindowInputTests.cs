@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Quillo.Engine;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 
@@ -21,9 +22,20 @@ public sealed class WindowInputTests
 
         public StringBuilder Typed { get; } = new();
 
+        public int Plays { get; private set; }
+
+        public IAudioOutput? Output { get; private set; }
+
         protected override void FrameTick()
         {
             var input = Engine.Input;
+            if (input.PointerPressed)
+            {
+                // The touch sound goes to the sound device, or nowhere when there is none.
+                Owner.GetComponent<SoundSource>()!.Play();
+                Output = Engine.Audio();
+                Plays++;
+            }
             if (input.TouchCount > 0)
             {
                 FirstTouch ??= input.TouchPosition;
@@ -43,7 +55,7 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
-    public void Mouse_keys_and_typing_reach_the_game_as_phone_input()
+    public void Mouse_keys_and_typing_reach_the_game_as_phone_input_and_sound_plays_without_a_device()
     {
         DebugLog.EchoToStandardError = false;
         DebugLog.WriteToFile = false;
@@ -52,11 +64,12 @@ public sealed class WindowInputTests
         engine.RegisterScene("probe", s =>
         {
             var o = new SceneObject("probe");
+            o.AddComponent<SoundSource>().Clip = Synth.Tone("tap", 880, 0.05f);
             o.AddComponent(probe);
             s.Add(o);
         });
         engine.LoadScene("probe");
-        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Input probe " + Guid.NewGuid().ToString("N")[..8]);
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Input probe " + Guid.NewGuid().ToString("N")[..8], enableAudio: true);
         XDoTool.Resize(app.Window, 900, 600);
         Thread.Sleep(300);
         app.Screenshot(); // the resize has been drawn
@@ -77,19 +90,46 @@ public sealed class WindowInputTests
         Assert.Equal(0.6f, probe.MaxTilt, 3);
         Assert.Equal(0f, probe.LastTilt);
         Assert.Equal("ab", probe.Typed.ToString());
+        Assert.Equal(1, probe.Plays);
+        Assert.True(probe.Output is { IsAvailable: true } || probe.Output is NullAudioOutput { PlayCount: 1 }, "the tap sound went to the device or was counted by the silent output");
     }
 
-    [Fact]
-    public void Without_a_display_the_host_says_why_and_exits_non_zero_without_opening_anything()
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "wayland-0", "XWayland")]          // the bundled window library has no Wayland backend
+    [InlineData(":5917", null, "':5917' does not answer")]  // Raylib would crash the process here
+    [InlineData("nonsense", null, "not an X display name")]
+    public void Without_a_usable_display_the_host_says_why_and_exits_non_zero_instead_of_crashing(string? display, string? wayland, string reason)
     {
+        Assert.False(File.Exists("/tmp/.X11-unix/X5917"));
         var errors = new StringWriter();
-        var host = new WindowHost(new GameEngine(), new WindowHostOptions { Environment = _ => null, ErrorOutput = errors });
+        var options = new WindowHostOptions
+        {
+            Environment = name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null },
+            ErrorOutput = errors,
+        };
 
-        int code = host.Run();
+        int code = new WindowHost(new GameEngine(), options).Run();
 
         Assert.Equal(WindowHost.ExitNoDisplay, code);
-        Assert.Contains("DISPLAY", errors.ToString(), StringComparison.Ordinal);
-        Assert.Null(WindowHost.DisplayProblem(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null));
-        Assert.Null(WindowHost.DisplayProblem(name => name == "DISPLAY" ? ":0" : ""));
+        Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:3", "unix", 3)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("[::1]:2", "[::1]", 2)]
+    public void X_display_names_are_split_into_host_and_number(string name, string host, int number)
+    {
+        Assert.True(X11Socket.TryParse(name, out string h, out int n));
+        Assert.Equal((host, number), (h, n));
+    }
+
+    [WindowFact]
+    public void The_test_display_answers()
+    {
+        Assert.Null(X11Socket.Problem(Environment.GetEnvironmentVariable("DISPLAY")!));
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quillo.Engine.Diagnostics;
 
 namespace Quillo.Engine.Hosting;
@@ -8,7 +7,7 @@ namespace Quillo.Engine.Hosting;
 /// screen saver's idle timer now and then (cheap: one request on a connection of our own). Does
 /// nothing where libX11 or an X display is missing (a pure Wayland session).
 /// </summary>
-internal sealed partial class ScreenAwake : IDisposable
+internal sealed class ScreenAwake : IDisposable
 {
     private const float IntervalSeconds = 20f;
 
@@ -32,15 +31,15 @@ internal sealed partial class ScreenAwake : IDisposable
         {
             if (_display == 0)
             {
-                _display = XOpenDisplay(0);
+                _display = X11.XOpenDisplay(null);
                 if (_display == 0)
                 {
                     _unavailable = true;
                     return;
                 }
             }
-            XResetScreenSaver(_display);
-            XFlush(_display);
+            X11.XResetScreenSaver(_display);
+            X11.XFlush(_display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -53,20 +52,8 @@ internal sealed partial class ScreenAwake : IDisposable
     {
         if (_display != 0)
         {
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
             _display = 0;
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XResetScreenSaver(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

@@ -44,12 +44,19 @@ public sealed class WindowHost
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>
     public Letterbox LastLetterbox { get; private set; }
 
-    /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
+    /// <summary>Why the environment offers no display to open a window on, or null when there is one to try.</summary>
     public static string? DisplayProblem(Func<string, string?> environment)
     {
-        if (string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        bool x11 = !string.IsNullOrEmpty(environment("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+        if (!x11 && !wayland)
         {
             return "Cannot open a window: no graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set).";
+        }
+        if (!x11)
+        {
+            // The bundled window library draws through X11 only; Wayland desktops provide it via XWayland.
+            return "Cannot open a window: this is a Wayland session without XWayland (DISPLAY is not set); the game needs X11 or XWayland.";
         }
         return null;
     }
@@ -69,7 +76,7 @@ public sealed class WindowHost
     public int Run(CancellationToken cancel = default)
     {
         TextWriter errors = _options.ErrorOutput ?? Console.Error;
-        if (DisplayProblem(_options.Environment) is string problem)
+        if ((DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!)) is string problem)
         {
             errors.WriteLine(problem);
             return ExitNoDisplay;

@@ -59,12 +59,13 @@ public static class PowerUpTemplates
         var o = new SceneObject("CopterHeat");
         o.AddComponent(new Body { Type = BodyType.Kinematic, FreezeRotation = true, GravityScale = 1f });
         o.AddComponent(new Box { Size = new Vector2(0.42f, 0.3f), IsTrigger = true });
-        o.AddComponent(new SpriteRenderer { Sprite = FlyerArt.Hat(), Order = ItemOrder + 1 });
+        // Drawn over the Tarko, which wears it.
+        o.AddComponent(new SpriteRenderer { Sprite = FlyerArt.Hat(), Order = TarkoOrder + 1 });
         o.AddComponent(new SoundSource { Clip = PlayerSounds.Propeller, Volume = 0.5f });
         var rotorAt = new Vector2(0, 0.15f);
-        SceneObject stop = o.AddChild(Frame("obj_StopBal", FlyerArt.RotorStop(), ItemOrder + 2, shown: true), rotorAt);
-        SceneObject right = o.AddChild(Frame("obj_RightBal", FlyerArt.RotorFrame(right: true), ItemOrder + 2, shown: false), rotorAt);
-        SceneObject left = o.AddChild(Frame("obj_LeftBal", FlyerArt.RotorFrame(right: false), ItemOrder + 2, shown: false), rotorAt);
+        SceneObject stop = o.AddChild(Frame("obj_StopBal", FlyerArt.RotorStop(), TarkoOrder + 2, shown: true), rotorAt);
+        SceneObject right = o.AddChild(Frame("obj_RightBal", FlyerArt.RotorFrame(right: true), TarkoOrder + 2, shown: false), rotorAt);
+        SceneObject left = o.AddChild(Frame("obj_LeftBal", FlyerArt.RotorFrame(right: false), TarkoOrder + 2, shown: false), rotorAt);
         o.AddComponent(new CopterHeat { obj_StopBal = stop, obj_RightBal = right, obj_LeftBal = left });
         return o;
     }

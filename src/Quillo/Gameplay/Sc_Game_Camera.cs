@@ -5,6 +5,7 @@ using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
+using Quillo.Screens;
 
 namespace Quillo.Gameplay;
 
@@ -97,7 +98,7 @@ public sealed class Sc_Game_Camera : Component
             ExecuteAfterTime(EndPanelSeconds, () =>
             {
                 toSystemSetingScreeTimeOut();
-                ShowGameOverPanel();
+                Panel_Status.instance?.ShowGameOver();
             });
         });
     }
@@ -139,12 +140,4 @@ public sealed class Sc_Game_Camera : Component
 
     /// <summary>The best score stored on this machine; 0 when no records controller runs in the scene.</summary>
     private static int BestStoredScore() => GameController.instance?.GetHighScore() ?? 0;
-
-    // Until the game-over panel is in the scene, the run's end stops game time directly.
-
-    private void ShowGameOverPanel()
-    {
-        DebugLog.Write("Game over: " + MaxScore.ToString(CultureInfo.InvariantCulture));
-        Engine.Time.TimeScale = 0;
-    }
 }

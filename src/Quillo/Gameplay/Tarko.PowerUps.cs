@@ -19,6 +19,9 @@ public sealed partial class Tarko
     private const float ChatrOpenDelay = 0.3f;
     private const float ChatrRiseSpeed = 2f;
 
+    private int _flightsEnded;
+    private TarkoMode _modeAfterLastFlight;
+
     public void TarkoWithChatr()
     {
         PlaySound(GetChat);
@@ -45,7 +48,7 @@ public sealed partial class Tarko
             ExecuteAfterTime(ModeRestoreSeconds, () =>
             {
                 DebugLog.Write("TarkoWithCopterHeat 0.5f");
-                tarkoMode = lastMode;
+                EndFlightMode(lastMode);
             });
         });
     }
@@ -69,7 +72,7 @@ public sealed partial class Tarko
             {
                 DebugLog.Write("TarkoWithRocket 0.5f");
                 rocket?.StopEngin();
-                ExecuteAfterTime(ModeRestoreSeconds, () => tarkoMode = lastMode);
+                ExecuteAfterTime(ModeRestoreSeconds, () => EndFlightMode(lastMode));
             });
         });
     }
@@ -98,6 +101,14 @@ public sealed partial class Tarko
         {
             Owner.Scene!.Instantiate(dropChatr, Owner.Position + new Vector2(0, 0.7f));
         }
+    }
+
+    /// <summary>A flight gives back the mode it began in; a jumper spin that outlasts it reads this.</summary>
+    private void EndFlightMode(TarkoMode restored)
+    {
+        tarkoMode = restored;
+        _modeAfterLastFlight = restored;
+        _flightsEnded++;
     }
 
     /// <summary>The climb ends: back under gravity, a little heavier for the rest of the run.</summary>

@@ -135,6 +135,7 @@ public sealed partial class Tarko : Component
         if (jumper != null && comesDown && tarkoMode != TarkoMode.OnJumerJump)
         {
             TarkoMode lastMode = tarkoMode;
+            int flightsBefore = _flightsEnded;
             tarkoMode = TarkoMode.OnJumerJump;
             jumper.DownUp();
             PlaySound(jumperSound);
@@ -152,7 +153,10 @@ public sealed partial class Tarko : Component
                     _body.FreezeRotation = true;
                 }
                 DebugLog.Write("///////////////// lastMode : " + lastMode);
-                tarkoMode = lastMode;
+                // A flight mode remembered in a flight's last moments must not outlive the flight:
+                // the player would stay in it for good, taking no items and never ending the run.
+                bool flightEndedMeanwhile = lastMode is TarkoMode.WithCopterHeat or TarkoMode.WithRocket && _flightsEnded != flightsBefore;
+                tarkoMode = flightEndedMeanwhile ? _modeAfterLastFlight : lastMode;
             });
         }
     }

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Records;
+using Quillo.Screens;
 
 namespace Quillo.Tests.Gameplay;
 
@@ -115,7 +116,13 @@ public sealed class CameraTests
     [Fact]
     public void The_end_of_a_run_closes_the_gap_by_half_a_unit_a_frame_then_stops_and_shows_game_over()
     {
-        using var rig = new PlayerRig(followCamera: true);
+        var gameOver = new SceneObject("Panel_GameOver");
+        gameOver.SetActive(false);
+        using var rig = new PlayerRig(followCamera: true, extra: scene =>
+        {
+            scene.Add(gameOver);
+            scene.Add(new SceneObject("Panel_Status")).AddComponent(new Panel_Status { Panel_GameOver = gameOver });
+        });
         PlacePlayer(rig, 10f);
         PlacePlayer(rig, 5.8f);
         Assert.Equal(4.2f, rig.Follow!.AdditionY, 4);
@@ -140,7 +147,9 @@ public sealed class CameraTests
         Assert.Equal(1f, rig.Host.Engine.Time.TimeScale);
         Assert.Equal(SleepTimeout.NeverSleep, rig.Host.Engine.Screen.SleepTimeout);
 
+        Assert.False(gameOver.ActiveSelf);
         rig.Run(0.3f);
+        Assert.True(gameOver.ActiveSelf);
         Assert.Equal(0f, rig.Host.Engine.Time.TimeScale);
         Assert.Equal(SleepTimeout.SystemSetting, rig.Host.Engine.Screen.SleepTimeout);
     }

@@ -137,6 +137,33 @@ public sealed class PowerUpTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 6.216f + 0.2f, TarkoMode.Normal)]
+    [InlineData(true, 4.534f + 1.5f + 0.5f, TarkoMode.Normal)]
+    [InlineData(true, 4.534f + 0.3f, TarkoMode.Normal)]
+    public void A_jumper_in_the_last_moments_of_a_flight_does_not_leave_the_player_in_the_flight_mode(bool rocket, float jumperAt, TarkoMode expected)
+    {
+        using var rig = new PlayerRig();
+        SceneObject jumper = rig.Scene.Add(PowerUpTemplates.Jumper());
+        if (rocket)
+        {
+            rig.Tarko.TarkoWithRocket();
+        }
+        else
+        {
+            rig.Tarko.TarkoWithCopterHeat();
+        }
+        rig.Run(jumperAt);
+        Assert.Equal(BodyType.Dynamic, rig.Body.Type);
+
+        rig.Tarko.OnContact(jumper, new Vector2(0, 5f));
+        Assert.Equal(TarkoMode.OnJumerJump, rig.Tarko.tarkoMode);
+        rig.Run(3f);
+
+        Assert.Equal(expected, rig.Tarko.tarkoMode);
+        Assert.Contains("///////////////// lastMode : " + (rocket ? "WithRocket" : "WithCopterHeat"), rig.Log);
+    }
+
     [Fact]
     public void The_parachute_opens_0_3_s_after_the_call_and_carries_the_player_up_until_dropped()
     {

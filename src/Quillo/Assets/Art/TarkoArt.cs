@@ -34,10 +34,12 @@ public static class TarkoArt
     {
         if (look == Look.WithChatr)
         {
-            // The pack sits behind the body and shows round its shoulders.
-            pen.RoundRect(0, 0.06f, 0.5f, 0.4f, 0.08f, Palette.PackDark);
-            pen.RoundRect(0, 0.08f, 0.46f, 0.36f, 0.07f, Palette.Pack);
-            pen.Rect(0, 0.27f, 0.16f, 0.05f, Palette.PackDark);
+            // The pack sits behind the body and shows above the head and round the shoulders.
+            pen.RoundRect(0, 0.12f, 0.6f, 0.44f, 0.1f, Palette.PackDark);
+            pen.RoundRect(0, 0.13f, 0.55f, 0.4f, 0.09f, Palette.Pack);
+            pen.RoundRect(0, 0.33f, 0.22f, 0.07f, 0.03f, Palette.PackDark);
+            pen.Circle(-0.23f, 0.26f, 0.03f, Palette.CanopyLight);
+            pen.Circle(0.23f, 0.26f, 0.03f, Palette.CanopyLight);
         }
         if (look == Look.Jump)
         {
@@ -62,8 +64,11 @@ public static class TarkoArt
 
         if (look == Look.WithChatr)
         {
-            pen.Line(-0.2f, 0.16f, -0.12f, -0.14f, 0.035f, Palette.PackDark);
-            pen.Line(0.2f, 0.16f, 0.12f, -0.14f, 0.035f, Palette.PackDark);
+            // Straps down the sides, clear of the face, buckled over the belly.
+            pen.Line(-0.25f, 0.02f, -0.14f, -0.17f, 0.04f, Palette.PackDark);
+            pen.Line(0.25f, 0.02f, 0.14f, -0.17f, 0.04f, Palette.PackDark);
+            pen.Line(-0.14f, -0.17f, 0.14f, -0.17f, 0.035f, Palette.PackDark);
+            pen.RoundRect(0, -0.17f, 0.07f, 0.05f, 0.01f, Palette.HatYellow);
         }
 
         pen.Circle(-0.18f, -0.02f, 0.035f, Palette.Cheek);
@@ -97,6 +102,8 @@ public static class TarkoArt
             pen.Circle(-0.072f, 0.085f, 0.014f, Palette.EyeWhite);
             pen.Circle(0.128f, 0.085f, 0.014f, Palette.EyeWhite);
         }
-        pen.Ellipse(0, -0.05f, 0.05f, 0.022f, Palette.Mouth);
+        // A small smile: a dark crescent cut from the belly colour.
+        pen.Ellipse(0, -0.045f, 0.055f, 0.035f, Palette.Mouth);
+        pen.Ellipse(0, -0.028f, 0.062f, 0.03f, Palette.Belly);
     }
 }
