@@ -84,14 +84,14 @@ public sealed class WindowAppDriver : IDisposable
     }
 
     /// <summary>Runs a window host for <paramref name="engine"/> on a thread of this process.</summary>
-    public static WindowAppDriver StartInProcess(GameEngine engine, string title, string? fontPath = null)
+    public static WindowAppDriver StartInProcess(GameEngine engine, string title, string? fontPath = null, bool enableAudio = false)
     {
         string folder = NewFolder();
         var options = new WindowHostOptions
         {
             Title = title,
             FontPath = fontPath,
-            EnableAudio = false,
+            EnableAudio = enableAudio,
             ScreenshotTriggerPath = Path.Combine(folder, "screenshot.request"),
         };
         WindowAppDriver? driver = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Quillo.Engine;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 
@@ -21,9 +22,20 @@ public sealed class WindowInputTests
 
         public StringBuilder Typed { get; } = new();
 
+        public int Plays { get; private set; }
+
+        public IAudioOutput? Output { get; private set; }
+
         protected override void FrameTick()
         {
             var input = Engine.Input;
+            if (input.PointerPressed)
+            {
+                // The touch sound goes to the sound device, or nowhere when there is none.
+                Owner.GetComponent<SoundSource>()!.Play();
+                Output = Engine.Audio();
+                Plays++;
+            }
             if (input.TouchCount > 0)
             {
                 FirstTouch ??= input.TouchPosition;
@@ -43,7 +55,7 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
-    public void Mouse_keys_and_typing_reach_the_game_as_phone_input()
+    public void Mouse_keys_and_typing_reach_the_game_as_phone_input_and_sound_plays_without_a_device()
     {
         DebugLog.EchoToStandardError = false;
         DebugLog.WriteToFile = false;
@@ -52,11 +64,12 @@ public sealed class WindowInputTests
         engine.RegisterScene("probe", s =>
         {
             var o = new SceneObject("probe");
+            o.AddComponent<SoundSource>().Clip = Synth.Tone("tap", 880, 0.05f);
             o.AddComponent(probe);
             s.Add(o);
         });
         engine.LoadScene("probe");
-        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Input probe " + Guid.NewGuid().ToString("N")[..8]);
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Input probe " + Guid.NewGuid().ToString("N")[..8], enableAudio: true);
         XDoTool.Resize(app.Window, 900, 600);
         Thread.Sleep(300);
         app.Screenshot(); // the resize has been drawn
@@ -77,6 +90,31 @@ public sealed class WindowInputTests
         Assert.Equal(0.6f, probe.MaxTilt, 3);
         Assert.Equal(0f, probe.LastTilt);
         Assert.Equal("ab", probe.Typed.ToString());
+        Assert.Equal(1, probe.Plays);
+        Assert.True(probe.Output is { IsAvailable: true } || probe.Output is NullAudioOutput { PlayCount: 1 }, "the tap sound went to the device or was counted by the silent output");
+    }
+
+    [WindowFact]
+    public void A_quick_Escape_tap_between_two_frames_still_counts_as_the_back_key()
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        var engine = new GameEngine();
+        engine.RegisterScene("probe", s =>
+        {
+            var o = new SceneObject("probe");
+            o.AddComponent<InputProbe>();
+            s.Add(o);
+        });
+        engine.LoadScene("probe");
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Tap probe " + Guid.NewGuid().ToString("N")[..8]);
+        app.Screenshot();
+
+        // xdotool's own key press releases within a few milliseconds, inside one frame.
+        XDoTool.Focus(app.Window);
+        XDoTool.Run("key", "--delay", "0", "Escape");
+
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Quillo.Engine.Text;
 
 namespace Quillo.Engine.Drawing;
 
@@ -24,7 +23,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     private static float LineWidth(string line, float size)
     {
         // Shaping joins letters into fewer glyphs, so measure what would be drawn.
-        string shown = RtlText.ForDisplay(line);
+        string shown = TextPreparer.ToDisplay(line);
         float em = 0;
         foreach (char c in shown)
         {

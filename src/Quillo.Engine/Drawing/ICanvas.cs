@@ -36,7 +36,8 @@ public interface ICanvas
     /// <summary>
     /// Text drawn with the game's font at a pixel size; only in screen passes. Position is the top of
     /// the first line at the alignment point; lines break at '\n'. Text is given in logical order:
-    /// the canvas itself shapes Persian/Arabic letters and puts each line into display order.
+    /// the canvas itself shapes Persian/Arabic letters and puts each line into display order. Text
+    /// already in display form (from RtlText.ForDisplay) is recognised and drawn as it is.
     /// </summary>
     void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
 

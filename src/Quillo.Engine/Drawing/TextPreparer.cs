@@ -5,8 +5,10 @@ namespace Quillo.Engine.Drawing;
 
 /// <summary>
 /// Turns a logical line into what a glyph-by-glyph renderer draws: Arabic-script letters shaped and
-/// reordered, zero-width format marks dropped (the font has no glyph for them). Caches recent lines
-/// because labels redraw the same text every frame.
+/// reordered, zero-width format marks dropped (the font has no glyph for them). Text the game has
+/// already put in display form (names from the service) passes through unchanged, as preparing is
+/// idempotent.
+/// Caches recent lines because labels redraw the same text every frame.
 /// </summary>
 public sealed class TextPreparer
 {
@@ -20,7 +22,7 @@ public sealed class TextPreparer
         {
             return ready;
         }
-        ready = StripFormatMarks(RtlText.ForDisplay(line));
+        ready = ToDisplay(line);
         if (_cache.Count >= MaxCached)
         {
             _cache.Clear();
@@ -28,6 +30,9 @@ public sealed class TextPreparer
         _cache[line] = ready;
         return ready;
     }
+
+    public static string ToDisplay(string line) =>
+        StripFormatMarks(RtlText.ForDisplay(line));
 
     private static string StripFormatMarks(string s)
     {

@@ -24,4 +24,16 @@ public sealed class TextPreparerTests
         Assert.DoesNotContain('\u200C', prepared);
         Assert.All(prepared, c => Assert.InRange(c, '\uFB50', '\uFEFF')); // every letter is a presentation form
     }
+
+    [Theory]
+    [InlineData("سلام")]
+    [InlineData("Tarko نام 12")]
+    [InlineData("می\u200Cخواهم")]
+    public void Text_the_game_already_shaped_is_not_shaped_and_reversed_again(string name)
+    {
+        string once = RtlText.ForDisplay(name).Replace("\u200C", "", StringComparison.Ordinal);
+
+        Assert.Equal(once, new TextPreparer().Prepare(once));
+        Assert.Equal(once, new TextPreparer().Prepare(name));
+    }
 }

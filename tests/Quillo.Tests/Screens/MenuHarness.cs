@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
+using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Scenes;
@@ -44,6 +45,8 @@ internal sealed class MenuHarness : IDisposable
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
         Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
+        // Adverts of earlier tests' scenes must not load (and log) in the middle of a later test.
+        Host.Engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider(TimeSpan.FromHours(1)));
         services?.Invoke(Host.Engine);
         Host.Register(StartMenuSceneBuilder.SceneName, scene => Assemble(scene, StartMenuSceneBuilder.Build));
         Host.Register(GameSceneBuilder.SceneName, scene => Assemble(scene, GameSceneBuilder.Build));

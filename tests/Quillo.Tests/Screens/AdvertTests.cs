@@ -1,0 +1,117 @@
+using Quillo.Engine;
+using Quillo.Engine.Platform.Ads;
+using Quillo.Engine.UI;
+using Quillo.Gameplay;
+using Quillo.Scenes;
+using Quillo.Screens;
+
+namespace Quillo.Tests.Screens;
+
+[Collection(ScreensCollection.Name)]
+public sealed class AdvertTests
+{
+    private const string RewardLine = "HandleRewardedAdRewarded event received for ";
+
+    private static MenuHarness Game(HouseAdvertProvider provider, bool waitForLoad)
+    {
+        var app = new MenuHarness(services: e => e.Services.Set<IAdvertProvider>(provider));
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(GameSceneBuilder.SceneName);
+        if (waitForLoad)
+        {
+            app.RunUntil(() => AdsManager.Instance?.rewardedAd?.IsLoaded() == true, what: "the advert to load");
+            app.RunUntil(() => app.Log.Contains("HandleRewardedAdLoaded event received"), what: "the loaded line");
+        }
+        Sc_Game_Camera.instance!.MaxScore = 80;
+        return app;
+    }
+
+    private static void GameOver(MenuHarness app)
+    {
+        Panel_Status.instance!.ShowGameOver();
+        app.Host.Step();
+    }
+
+    [Fact]
+    public void Game_over_before_the_advert_loaded_shows_nothing_and_the_manager_logs_nothing()
+    {
+        var provider = new HouseAdvertProvider(TimeSpan.FromMinutes(5));
+        using MenuHarness app = Game(provider, waitForLoad: false);
+
+        GameOver(app);
+        app.Host.Step(10);
+
+        Assert.Null(provider.Showing);
+        Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("HandleRewarded", StringComparison.Ordinal));
+        Assert.Equal("Your score : 80", app.Find<Panel_GameOver>().txt_Score!.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Advert_card_runs_on_real_time_and_the_reward_only_writes_a_line(bool watchToTheEnd)
+    {
+        var provider = new HouseAdvertProvider(TimeSpan.FromMilliseconds(10), watchSeconds: 2f);
+        using MenuHarness app = Game(provider, waitForLoad: true);
+        GameOver(app);
+        int scores = app.Records.GetAllScore().Count;
+
+        Assert.NotNull(provider.Showing);
+        SceneObject card = app.Object(AdvertCard.ObjectName);
+        app.RunUntil(() => app.Log.Contains("HandleRewardedAdOpening event received"), what: "the opening line");
+        // The card lies over the panel and takes its clicks.
+        UiSystem ui = app.Engine.GetSystem<UiSystem>()!;
+        Button again = app.Object("btn_PlayAgain").GetComponent<Button>()!;
+        Assert.NotSame(again, ui.WidgetAt(app.Scene, again.ScreenRect.Center));
+        Assert.Equal(0f, app.Engine.Time.TimeScale);
+
+        app.Host.RunSeconds(watchToTheEnd ? 2.2f : 0.5f);
+        app.Host.Click(AdvertCard.CloseButtonName);
+        app.Host.Step();
+        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+
+        Assert.False(card.Exists);
+        Assert.Null(provider.Showing);
+        List<string> rewards = [.. app.Log.Where(l => l.StartsWith(RewardLine, StringComparison.Ordinal))];
+        Assert.Equal(watchToTheEnd ? [RewardLine + "10 tip"] : [], rewards);
+        Assert.Equal(scores, app.Records.GetAllScore().Count);
+        Assert.Equal(80, Sc_Game_Camera.instance!.MaxScore);
+        Assert.True(app.Object("Panel_GameOver").IsShown);
+    }
+
+    [Fact]
+    public void The_manager_shows_its_one_advert_once_and_never_loads_another()
+    {
+        var provider = new HouseAdvertProvider(TimeSpan.FromMilliseconds(10), watchSeconds: 1f);
+        using MenuHarness app = Game(provider, waitForLoad: true);
+        GameOver(app);
+        app.Host.Click(AdvertCard.CloseButtonName);
+        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+        app.ClearLog();
+
+        AdsManager.Instance!.ShowAdsVideo();
+        Thread.Sleep(50);
+        app.Host.Step(5);
+
+        Assert.Null(provider.Showing);
+        Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
+        Assert.False(AdsManager.Instance.rewardedAd!.IsLoaded());
+        Assert.Empty(app.Log);
+    }
+
+    [Fact]
+    public void Each_game_scene_brings_a_fresh_manager_that_takes_over_the_reference()
+    {
+        var provider = new HouseAdvertProvider(TimeSpan.FromHours(1));
+        using MenuHarness app = Game(provider, waitForLoad: false);
+        AdsManager first = AdsManager.Instance!;
+        GameOver(app);
+        app.Host.Click("btn_PlayAgain");
+        app.Host.Step(2);
+
+        Assert.NotNull(AdsManager.Instance);
+        Assert.NotSame(first, AdsManager.Instance);
+        Assert.False(first.Exists);
+    }
+}

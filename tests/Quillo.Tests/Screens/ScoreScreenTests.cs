@@ -1,0 +1,218 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Quillo.Engine;
+using Quillo.Engine.UI;
+using Quillo.Leaderboard;
+using Quillo.Leaderboard.Tls;
+using Quillo.Scenes;
+using Quillo.Screens;
+using Quillo.Service;
+using Quillo.Tests.Service;
+
+namespace Quillo.Tests.Screens;
+
+[Collection(ScreensCollection.Name)]
+public sealed class ScoreScreenTests
+{
+    private const string Menu = StartMenuSceneBuilder.SceneName;
+
+    private static MenuHarness MenuWithScores(int count, ServiceSettings? service = null)
+    {
+        var app = new MenuHarness(service);
+        app.SeedProfile("Sara", "Tiko", 9);
+        var start = new DateTimeOffset(2021, 5, 3, 14, 7, 9, TimeSpan.Zero);
+        // Stored oldest first; the list shows newest first.
+        app.SeedScores(Enumerable.Range(0, count).Select(i => (start.AddMinutes(i), 1000 + i)));
+        app.Load(Menu);
+        return app;
+    }
+
+    private static void OpenScores(MenuHarness app)
+    {
+        app.Host.Click("Btn_Score");
+        app.Host.RunSeconds(0.25f);
+        Assert.True(app.Object("Canvas_Score").IsShown);
+    }
+
+    private static List<(string Number, string Date, string Score)> LocalRows(MenuHarness app) =>
+        [.. app.Find<Canvas_Score>().ScorollContent_Local!.Children
+            .Where(r => !r.IsRemovePending)
+            .Select(r => r.GetComponent<Record_Local>()!)
+            .Select(r => (r.txt_Number!.Text, r.txt_Date!.Text, r.txt_Score!.Text))];
+
+    private static List<(string Number, string Name, string Score)> GlobalRows(MenuHarness app) =>
+        [.. app.Find<Canvas_Score>().ScorollContent_Global!.Children
+            .Where(r => !r.IsRemovePending)
+            .Select(r => r.GetComponent<Record_Global>()!)
+            .Select(r => (r.txt_Number!.Text, r.txt_Name!.Text, r.txt_Score!.Text))];
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, "05/03/2021 14:09:09 +00:00")]
+    [InlineData(150, "05/03/2021 16:36:09 +00:00")]
+    public void Local_list_has_a_header_then_at_most_100_rows_newest_first(int stored, string? newestDate)
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using MenuHarness app = MenuWithScores(stored);
+            OpenScores(app);
+
+            List<(string Number, string Date, string Score)> rows = LocalRows(app);
+            Assert.Equal(("#", "Date", "Score"), rows[0]);
+            int shown = Math.Min(stored, Canvas_Score.LocalRows);
+            Assert.Equal(shown + 1, rows.Count);
+            for (int n = 1; n <= shown; n++)
+            {
+                int i = stored - n;
+                var date = new DateTimeOffset(2021, 5, 3, 14, 7, 9, TimeSpan.Zero).AddMinutes(i);
+                Assert.Equal((n.ToString(CultureInfo.InvariantCulture), date.ToString(CultureInfo.InvariantCulture), (1000 + i).ToString(CultureInfo.InvariantCulture)), rows[n]);
+            }
+            if (newestDate != null)
+            {
+                Assert.Equal(newestDate, rows[1].Date);
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Local_tab_rebuilds_without_duplicates_and_scrolls_back_to_the_top()
+    {
+        using MenuHarness app = MenuWithScores(40);
+        OpenScores(app);
+        ScrollList list = ScrollList.Of(app.Find<Canvas_Score>().ScorollContent_Local!)!;
+        list.VerticalPosition = 0f;
+        Assert.True(list.MaxScroll > 0f);
+
+        for (int i = 0; i < 3; i++)
+        {
+            app.Host.Click("btn_Local");
+            app.Host.Step();
+        }
+
+        Assert.Equal(41, LocalRows(app).Count);
+        Assert.Equal(41, app.Find<Canvas_Score>().ScorollContent_Local!.Children.Count);
+        Assert.Equal(1f, list.VerticalPosition);
+        Assert.True(app.Object("Panel_Local").IsShown);
+        Assert.False(app.Object("Panel_Global").IsShown);
+    }
+
+    [Theory]
+    [InlineData("btn_Global", -1)]
+    [InlineData("btn_Daily", -1)]
+    [InlineData("btn_Weekly", -7)]
+    [InlineData("btn_All", -3650)]
+    public async Task Global_buttons_ask_for_their_window(string button, int addDay)
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        string path = $"/api/Tarkoes/Top100TarkoScore?addDay={addDay}";
+        service.Reply(path, 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""");
+        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.Host.Step();
+
+        if (button != "btn_Global")
+        {
+            app.Host.Click(button);
+        }
+        app.RunUntil(() => service.Requests.Any(r => r.PathAndQuery == path) && GlobalRows(app).Count == 2, what: "the list");
+
+        Assert.Equal([("#", "Name", "Score"), ("1", "Tiko", "77")], GlobalRows(app));
+        Assert.True(app.Object("Panel_Global").IsShown);
+        Assert.False(app.Object("Panel_Local").IsShown);
+    }
+
+    [Fact]
+    public async Task Hiding_the_screen_drops_a_pending_global_result()
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        var replied = new TaskCompletionSource();
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", async _ =>
+        {
+            await Task.Delay(300);
+            replied.TrySetResult();
+            return (200, """[{"index":1,"tarkoName":"Tiko","score":77}]""");
+        });
+        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.Host.Step();
+
+        app.Host.PressBack();
+        app.Host.Step();
+        Assert.False(app.Object("Canvas_Score").IsShown);
+        app.RunUntil(() => replied.Task.IsCompleted, what: "the reply");
+        app.Host.Step(30);
+        app.Host.Click("Btn_Score");
+        app.Host.RunSeconds(0.25f);
+
+        Assert.Empty(GlobalRows(app));
+        Assert.Equal(0, app.Engine.Tasks.RunningCount);
+    }
+
+    [Fact]
+    public void Without_a_service_client_a_global_button_only_logs_an_error()
+    {
+        using MenuHarness app = MenuWithScores(2);
+        OpenScores(app);
+        app.Object("ServerController").Remove();
+        app.Host.Step();
+        app.ClearLog();
+
+        app.Host.Click("btn_Global");
+        app.Host.Step();
+
+        Assert.Equal(["ERROR There is no service client in this scene."], app.Log);
+        Assert.Empty(GlobalRows(app));
+    }
+
+    [Fact]
+    public async Task Global_list_fills_from_the_real_leaderboard_service()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
+        WebApplication leaderboard = LeaderboardApp.Create(
+        [
+            $"--Leaderboard:DataFolder={folder}",
+            "--Leaderboard:Address=127.0.0.1",
+            "--Leaderboard:Port=0",
+            "--Leaderboard:RateLimitPermits=0",
+            "--Leaderboard:Top100CacheSeconds=0",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+        ]);
+        await leaderboard.StartAsync();
+        try
+        {
+            var settings = new ServiceSettings
+            {
+                Url_Api = LeaderboardApp.Addresses(leaderboard)[0].ToString(),
+                TrustedRootCertificateFile = Path.Combine(folder, ServiceCertificates.RootCertificateFile),
+            };
+            using MenuHarness app = MenuWithScores(0, settings);
+            // The menu's records controller registers the player 1 s in; then a run's score goes up.
+            app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
+            app.Records.AddScore(640);
+            app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
+            OpenScores(app);
+
+            app.Host.Click("btn_Global");
+            app.RunUntil(() => GlobalRows(app).Count == 2, what: "the global list");
+
+            Assert.Equal([("#", "Name", "Score"), ("1", "Tiko", "640")], GlobalRows(app));
+        }
+        finally
+        {
+            await leaderboard.StopAsync();
+            await leaderboard.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
