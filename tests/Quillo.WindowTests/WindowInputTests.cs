@@ -94,6 +94,29 @@ public sealed class WindowInputTests
         Assert.True(probe.Output is { IsAvailable: true } || probe.Output is NullAudioOutput { PlayCount: 1 }, "the tap sound went to the device or was counted by the silent output");
     }
 
+    [WindowFact]
+    public void A_quick_Escape_tap_between_two_frames_still_counts_as_the_back_key()
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        var engine = new GameEngine();
+        engine.RegisterScene("probe", s =>
+        {
+            var o = new SceneObject("probe");
+            o.AddComponent<InputProbe>();
+            s.Add(o);
+        });
+        engine.LoadScene("probe");
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Tap probe " + Guid.NewGuid().ToString("N")[..8]);
+        app.Screenshot();
+
+        // xdotool's own key press releases within a few milliseconds, inside one frame.
+        XDoTool.Focus(app.Window);
+        XDoTool.Run("key", "--delay", "0", "Escape");
+
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));
+    }
+
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData("", "wayland-0", "XWayland")]          // the bundled window library has no Wayland backend

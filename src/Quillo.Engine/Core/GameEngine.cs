@@ -111,7 +111,7 @@ public sealed class GameEngine
         {
             _physicsAccumulator -= Time.FixedDeltaTime;
             steps++;
-            PhysicsTicks(scene);
+            Ticks(scene, physics: true);
             Physics.Step(scene, Time.FixedDeltaTime);
         }
         if (steps == MaxPhysicsStepsPerFrame)
@@ -121,7 +121,7 @@ public sealed class GameEngine
         }
 
         scene.RunPendingStarts();
-        FrameTicks(scene);
+        Ticks(scene, physics: false);
         Timers.RunDue();
         Tasks.RunFrame();
         RunSystems(EnginePhase.AfterTicks);
@@ -133,28 +133,23 @@ public sealed class GameEngine
         }
     }
 
-    private static void PhysicsTicks(Scene scene)
+    /// <summary>Ticks every started component of a shown, staying object; objects that join meanwhile wait for the next pass.</summary>
+    private static void Ticks(Scene scene, bool physics)
     {
         IReadOnlyList<Component> components = scene.Components;
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
         {
             Component c = components[i];
-            if (c.IsStarted && !c.Owner.IsRemovePending && c.Owner.IsShown)
+            if (!c.IsStarted || c.Owner.IsRemovePending || !c.Owner.IsShown)
+            {
+                continue;
+            }
+            if (physics)
             {
                 c.PhysicsTick();
             }
-        }
-    }
-
-    private static void FrameTicks(Scene scene)
-    {
-        IReadOnlyList<Component> components = scene.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (c.IsStarted && !c.Owner.IsRemovePending && c.Owner.IsShown)
+            else
             {
                 c.FrameTick();
             }

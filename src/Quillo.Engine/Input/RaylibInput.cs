@@ -43,6 +43,7 @@ public sealed class RaylibInput
                 input.Repeat(key);
             }
         }
+        CatchQuickTaps(input);
         // Enter on the keypad types like Enter.
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
@@ -66,6 +67,34 @@ public sealed class RaylibInput
         input.WindowFocused = Raylib.IsWindowFocused();
         _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
         input.AccelerationX = ReadTilt(input, dt);
+    }
+
+    /// <summary>
+    /// A key pressed and released between two frames never shows as down; Raylib's queue of pressed
+    /// keys still has it, so it counts as pressed and released in this frame.
+    /// </summary>
+    private static void CatchQuickTaps(InputState input)
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rl = (KeyboardKey)k;
+            if (Raylib.IsKeyDown(rl))
+            {
+                continue;
+            }
+            foreach ((Key key, KeyboardKey mapped) in Keys)
+            {
+                if (mapped == rl)
+                {
+                    input.SetKey(key, true);
+                    input.SetKey(key, false);
+                }
+            }
+            if (rl == KeyboardKey.Escape)
+            {
+                input.BackKeyReleased = true;
+            }
+        }
     }
 
     private float ReadTilt(InputState input, float dt)

@@ -24,6 +24,15 @@ public static partial class GameSceneBuilder
 
     static partial void BuildPlayer(GameSceneContext context)
     {
+        if (UseAutopilot)
+        {
+            // Joins before the player: it sets the tilt ahead of the player's own physics tick, over
+            // whatever the host read from the keys this frame.
+            var pilot = new SceneObject("Autopilot");
+            pilot.AddComponent<Autopilot>();
+            context.Scene.Add(pilot);
+        }
+
         SceneObject player = CreatePlayer();
         player.LocalPosition = PlayerStart;
         context.Scene.Add(player);
@@ -32,13 +41,6 @@ public static partial class GameSceneBuilder
         if (context.Objects.TryGetValue(CameraKey, out SceneObject? camera) && camera.GetComponent<Sc_Game_Camera>() is Sc_Game_Camera follow)
         {
             follow.TarkoPos = player;
-        }
-
-        if (UseAutopilot)
-        {
-            var pilot = new SceneObject("Autopilot");
-            pilot.AddComponent<Autopilot>();
-            context.Scene.Add(pilot);
         }
 
         // The item slots of the generator get the items' full make-up (frames, sounds, bodies).

@@ -63,6 +63,21 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_autopilot_steers_even_when_the_host_reads_a_level_tilt_every_frame()
+    {
+        // A window host sets the tilt from the keys at the start of every frame.
+        HeadlessHost host = Start(seed: 4);
+        for (int i = 0; i < 40 * 60 && !AutopilotRun.IsOver(host.Scene); i++)
+        {
+            host.Tilt(0f);
+            host.Step();
+        }
+
+        Assert.False(AutopilotRun.IsOver(host.Scene));
+        Assert.True(AutopilotRun.LevelOf(host.Scene) >= 3, $"level {AutopilotRun.LevelOf(host.Scene)}");
+    }
+
+    [Fact]
     public void The_player_bounces_off_real_platforms_and_the_score_rises()
     {
         HeadlessHost host = Start(seed: 3);

@@ -32,6 +32,19 @@ public class GeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(480, 800, 6f)]
+    [InlineData(600, 800, 7.5f)]
+    [InlineData(1080, 1920, 5.625f)]
+    public void ViewSizeAndFieldWidthFollowTheCameraAndTheScreen(int width, int height, float viewWidth)
+    {
+        using LevelWorld world = LevelWorld.Start(screenWidth: width, screenHeight: height);
+        Assert.Equal(10f, ScreenManager.getScreenHeight(world.Engine));
+        Assert.Equal(viewWidth, ScreenManager.getScreenWidth(world.Engine), Eps);
+        Assert.Equal((viewWidth / 2) - 0.58f, PlatformGenerate.HalfScreenWith, Eps);
+        Assert.Same(world.Scene.FindComponent<ScreenManager>(), ScreenManager.SM);
+    }
+
     /// <summary>
     /// Level 1: five simple slots 0.5 apart; a spring may sit on slot 0, 1 or 2, using up three more
     /// slots and lifting the rest by 1.5 (so only a spring on slot 0 leaves a slot after it).

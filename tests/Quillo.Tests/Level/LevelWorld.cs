@@ -38,10 +38,10 @@ internal sealed class LevelWorld : IDisposable
     public Camera Camera => Scene.MainCamera!;
 
     /// <summary>Builds the scene and runs its first frame (start-ups: four regular platforms and their blocks).</summary>
-    public static LevelWorld Start(int seed = 1, Action<GameSceneContext>? addMore = null, bool runFirstFrame = true)
+    public static LevelWorld Start(int seed = 1, Action<GameSceneContext>? addMore = null, int screenWidth = 480, int screenHeight = 800)
     {
         var log = new LogCapture();
-        var host = new HeadlessHost(new EngineOptions { Seed = seed });
+        var host = new HeadlessHost(new EngineOptions { Seed = seed }, screenWidth: screenWidth, screenHeight: screenHeight);
         host.Register("level", scene =>
         {
             var context = new GameSceneContext(scene);
@@ -53,10 +53,7 @@ internal sealed class LevelWorld : IDisposable
         });
         host.LoadScene("level");
         var world = new LevelWorld(host, log);
-        if (runFirstFrame)
-        {
-            host.Step();
-        }
+        host.Step();
         return world;
     }
 

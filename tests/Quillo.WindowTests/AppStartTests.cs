@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Quillo.WindowTests;
+
+/// <summary>The real game as a child process in a window: it opens on the start menu and Escape leaves.</summary>
+public sealed class AppStartTests
+{
+    // The Play button's orange; its hover and pressed looks stay within the tolerance used below.
+    private static readonly (byte R, byte G, byte B) PlayOrange = (0xF2, 0x8C, 0x28);
+
+    internal static string GameDll => Path.Combine(AppContext.BaseDirectory, "Quillo.dll");
+
+    [WindowFact]
+    public void The_app_opens_on_the_start_menu_with_its_play_button_and_escape_quits_with_code_0()
+    {
+        using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [GameDll], "Quillo");
+
+        // A first launch opens the profile screen over the menu; the back key closes it.
+        Screenshot first = app.Screenshot();
+        Keep(app, 1, "first-launch");
+        app.Key("Escape");
+        Thread.Sleep(300);
+        Screenshot menu = app.Screenshot();
+        Keep(app, 2, "start-menu");
+
+        Vector2 playCentre = app.LetterboxOf(menu).ToWindow(new Vector2(110, 372 + 20));
+        Assert.True(
+            menu.Is((int)playCentre.X, (int)playCentre.Y, PlayOrange, tolerance: 40),
+            $"expected the Play button's orange at {playCentre}, got {menu.At((int)playCentre.X, (int)playCentre.Y)}; output:\n{app.Output}");
+        Assert.NotEqual(first.At((int)playCentre.X, (int)playCentre.Y), menu.At((int)playCentre.X, (int)playCentre.Y));
+
+        app.Key("Escape");
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+    }
+
+    /// <summary>Keeps a screenshot in the test output folder for whoever looks at a run.</summary>
+    internal static void Keep(WindowAppDriver app, int shot, string name)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(app.Folder, $"shot{shot}.png"), Path.Combine(folder, $"app-start-{shot}-{name}.png"), overwrite: true);
+    }
+}
