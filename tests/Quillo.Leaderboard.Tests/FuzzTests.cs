@@ -75,7 +75,7 @@ public sealed class FuzzTests
             string id = $"\"{NewScoreId()}\"", value = "10", date = $"\"{Date(DateTimeOffset.UtcNow)}\"", owner = $"\"{user}\"";
             switch (member)
             {
-                case 0: id = Pick([$"\"{Pick(BadIds)}\"", "null", "5", "[]", "{\"$oid\":1}"]); break;
+                case 0: id = Pick([$"\"{Pick(BadIds)}\"", "null", "5", "[]", "{\"value\":1}"]); break;
                 case 1: value = Pick(BadNumbers); break;
                 case 2: date = Pick([$"\"{Pick(BadDates)}\"", "null", "0", "{}"]); break;
                 default: owner = Pick([$"\"{Pick(BadIds)}\"", "7", "true", "[\"a\"]"]); break;

@@ -121,4 +121,24 @@ public sealed class RankingTests
 
         Assert.Equal(expected, top.Select(r => (r.UserId, r.Score)));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Two_players_owning_the_top_thousands_of_times_still_leave_room_for_the_others(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        DateTimeOffset now = service.Clock.Now;
+        string[] heavy = [await service.Client.RegisterAsync("heavy 1"), await service.Client.RegisterAsync("heavy 2")];
+        string[] others = await Task.WhenAll(Enumerable.Range(0, 110).Select(i => service.Client.RegisterAsync($"o{i}")));
+        // 4,400 top scores of two players fill the first pages of the walk from the top.
+        await Parallel.ForEachAsync(Enumerable.Range(0, 4400), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+            await service.Client.AddScoreAsync(NewScoreId(), 50_000 + i, now.AddMinutes(-1), heavy[i % 2]));
+        await Task.WhenAll(others.Select((u, i) => service.Client.AddScoreAsync(NewScoreId(), 1000 + i, now.AddMinutes(-2), u)));
+
+        List<TopRow> top = await service.Client.TopAsync(-1);
+
+        Assert.Equal(100, top.Count);
+        Assert.Equal([(heavy[1], 54_399), (heavy[0], 54_398)], top.Take(2).Select(r => (r.UserId, r.Score)));
+        Assert.Equal(Enumerable.Range(12, 98).Reverse().Select(i => (others[i], 1000 + i)), top.Skip(2).Select(r => (r.UserId, r.Score)));
+    }
 }

@@ -7,6 +7,7 @@ namespace Quillo.Leaderboard.Storage;
 public sealed class PostgresStore(string connectionString) : IScoreStore
 {
     private const int FetchSize = 512;
+    private const int FirstPage = 256;
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
     private PostgresScoreBatcher? _batcher;
@@ -115,6 +116,24 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
     // where a plain query would stream the whole window to us.
     private static async Task WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since, CancellationToken cancellationToken)
     {
+        // Usually the first few hundred rows from the top already hold 100 players: one round trip.
+        List<RankedRow> first = (await connection.QueryAsync<RankedRow>(
+            $"""
+            SELECT {Rows.RankedColumns} FROM scores
+            WHERE ranked AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPage}
+            """, new { Since = since.UtcTicks }).ConfigureAwait(false)).AsList();
+        foreach (RankedRow row in first)
+        {
+            if (collector.Offer(row))
+            {
+                return;
+            }
+        }
+        if (first.Count < FirstPage)
+        {
+            return;
+        }
+        // Otherwise walk on from the top with a cursor; rows offered again belong to players already counted.
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(
             $"""
