@@ -9,7 +9,7 @@ namespace Quillo.Engine.Drawing;
 /// target's pixels (y down) so world passes (y up, camera), nested transforms and mirroring all go
 /// through one matrix; the target is the logical screen times <see cref="RenderScale"/>.
 /// </summary>
-public sealed class RaylibCanvas : IFrameCanvas
+public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
 {
     private const int CircleSegments = 40;
     private const int CornerSegments = 6;
@@ -197,6 +197,9 @@ public sealed class RaylibCanvas : IFrameCanvas
         float scale = RenderScale;
         return _fonts.Measure(text, size * scale) / scale;
     }
+
+    /// <summary>Layout measures at the pixel size text is drawn at, so it matches drawing exactly.</summary>
+    Vector2 ITextMeasurer.Measure(string text, float size) => MeasureText(text, size);
 
     public void PushClip(Vector2 topLeft, Vector2 size)
     {

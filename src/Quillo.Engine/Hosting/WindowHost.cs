@@ -116,10 +116,10 @@ public sealed class WindowHost
             {
                 _engine.Audio();
             }
-            _engine.Services.Set<ITextMeasurer>(fonts);
             _engine.Services.Set<IClipboard>(new RaylibClipboard());
             _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
             var canvas = new RaylibCanvas(fonts, _logical);
+            _engine.Services.Set<ITextMeasurer>(canvas);
             string? trigger = _options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER");
 
             while (!_engine.QuitRequested && !Raylib.WindowShouldClose())
@@ -172,11 +172,12 @@ public sealed class WindowHost
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         LastLetterbox = box;
         _input.Read(_engine.Input, box, dt);
+        // Sized before the frame so layout measures text at the scale it is drawn at.
+        EnsureTarget();
+        canvas.RenderScale = _targetScale;
         _engine.Frame(dt);
         awake.Tick(_engine.Screen.SleepTimeout == SleepTimeout.NeverSleep, dt);
 
-        EnsureTarget();
-        canvas.RenderScale = _targetScale;
         Raylib.BeginTextureMode(_target);
         if (_engine.CurrentScene is Scene scene)
         {

@@ -65,6 +65,34 @@ public sealed class TarkoTriggerTests
     }
 
     [Fact]
+    public void In_the_physics_world_an_item_is_taken_falling_onto_it_but_not_rising_into_it()
+    {
+        SceneObject? below = null, above = null;
+        using var rig = new PlayerRig(gravity: true, extra: scene =>
+        {
+            below = scene.Add(PowerUpTemplates.ChatreNejat());
+            below.LocalPosition = new Vector2(-1.5f, -1.5f);
+            above = scene.Add(PowerUpTemplates.ChatreNejat());
+            above.LocalPosition = new Vector2(1.5f, 1.2f);
+        });
+        rig.Tarko.Owner.Position = new Vector2(1.5f, 0f);
+        rig.Body.Velocity = new Vector2(0, 6f);
+
+        // Up through the item above: entered from below, so it stays.
+        rig.Run(0.5f);
+        Assert.True(rig.Tarko.Owner.Position.Y > 1.2f);
+        Assert.False(above!.IsRemovePending);
+        Assert.Equal(TarkoMode.Normal, rig.Tarko.tarkoMode);
+
+        // Over to the item below and down onto it: taken.
+        rig.Tarko.Owner.Position = new Vector2(-1.5f, 0f);
+        rig.Body.Velocity = Vector2.Zero;
+        Assert.True(rig.Host.RunUntil(() => below!.IsRemovePending || !below.Exists, maxFrames: 120));
+        Assert.Equal(TarkoMode.WithChatr, rig.Tarko.tarkoMode);
+        Assert.True(above.Exists);
+    }
+
+    [Fact]
     public void The_first_item_kind_found_decides_even_when_its_condition_fails()
     {
         using var rig = new PlayerRig();

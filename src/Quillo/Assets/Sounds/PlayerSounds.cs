@@ -61,7 +61,7 @@ public static class PlayerSounds
     private static readonly Lazy<AudioClip> PropellerClip = new(() =>
     {
         // A rotor's "brrr": short square clicks in quick succession for the whole flight.
-        var beats = new AudioClip[104];
+        var beats = new AudioClip[208];
         for (int i = 0; i < beats.Length; i += 2)
         {
             beats[i] = Synth.Tone("r", i % 4 == 0 ? 118f : 112f, 0.035f, Waveform.Square, Envelope.Pluck, 0.25f);

@@ -1,0 +1,41 @@
+using Quillo.Assets.Sounds;
+using Quillo.Engine.Audio;
+
+namespace Quillo.Tests.Gameplay;
+
+public sealed class PlayerSoundsTests
+{
+    public static TheoryData<string, float, float> Clips => new()
+    {
+        { nameof(PlayerSounds.Bounce), 0.05f, 0.4f },
+        { nameof(PlayerSounds.CoilOpen), 0.1f, 0.6f },
+        { nameof(PlayerSounds.Jumper), 0.1f, 0.6f },
+        { nameof(PlayerSounds.BrackPlatform), 0.05f, 0.6f },
+        { nameof(PlayerSounds.OneUsePlatform), 0.05f, 0.6f },
+        { nameof(PlayerSounds.FierPlatform), 0.2f, 1.2f },
+        { nameof(PlayerSounds.GetChat), 0.1f, 0.6f },
+        { nameof(PlayerSounds.OpenChatr), 0.1f, 0.8f },
+        { nameof(PlayerSounds.Drop), 0.5f, 2f },
+        // The engines' own sounds last the whole climb.
+        { nameof(PlayerSounds.Propeller), 6.2f, 7f },
+        { nameof(PlayerSounds.RocketEngine), 6f, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Every_sound_is_audible_unclipped_and_as_long_as_what_it_accompanies(string name, float minSeconds, float maxSeconds)
+    {
+        var clip = (AudioClip)typeof(PlayerSounds).GetProperty(name)!.GetValue(null)!;
+
+        float peak = 0;
+        foreach (float s in clip.Samples)
+        {
+            Assert.False(float.IsNaN(s));
+            peak = MathF.Max(peak, MathF.Abs(s));
+        }
+        Assert.InRange(peak, 0.1f, 1f);
+        Assert.InRange(clip.DurationSeconds, minSeconds, maxSeconds);
+        // A clip must start and end quietly, or it clicks.
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f && MathF.Abs(clip.Samples[^1]) < 0.05f);
+    }
+}
