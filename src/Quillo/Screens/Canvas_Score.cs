@@ -69,7 +69,7 @@ public sealed class Canvas_Score : Component
             ?? throw new InvalidOperationException($"Row template '{template.Name}' has no Record_Local.");
         ScoreRows.TakeAllOff(content);
         row.SetTexts("#", "Date", "Score");
-        ScoreRows.Add(template, content, header: true);
+        ScoreRows.Add(template, content);
         List<UserScore> scores = Records().GetAllScore();
         for (int i = 0; i < scores.Count && i < LocalRows; i++)
         {
@@ -78,7 +78,7 @@ public sealed class Canvas_Score : Component
                 (i + 1).ToString(CultureInfo.InvariantCulture),
                 score.Date.ToString(CultureInfo.CurrentCulture),
                 score.Score.ToString(CultureInfo.InvariantCulture));
-            ScoreRows.Add(template, content, header: false);
+            ScoreRows.Add(template, content);
         }
         ScoreRows.ScrollToTop(content);
     }

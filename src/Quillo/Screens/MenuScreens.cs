@@ -144,6 +144,7 @@ internal static class MenuScreens
             SizeDelta = new Vector2(0f, -top),
         }, area);
         list.Spacing = 2f;
+        list.Owner.AddComponent(new RowStripes { Content = list.Content });
         return list;
     }
 

@@ -17,15 +17,10 @@ internal static class ScoreRows
     }
 
     /// <summary>Places a copy of the template (holding this row's texts) as the last child of the content.</summary>
-    public static SceneObject Add(SceneObject template, SceneObject content, bool header)
+    public static SceneObject Add(SceneObject template, SceneObject content)
     {
         Scene scene = content.Scene ?? throw new InvalidOperationException($"List content '{content.Name}' is not in a scene.");
-        SceneObject copy = scene.Instantiate(template, content.Position, content);
-        if (copy.GetComponent<Panel>() is Panel background)
-        {
-            background.Color = header ? MenuLook.HeaderTint : content.Children.Count % 2 == 0 ? MenuLook.RowTint : MenuLook.Card;
-        }
-        return copy;
+        return scene.Instantiate(template, content.Position, content);
     }
 
     public static void ScrollToTop(SceneObject content)

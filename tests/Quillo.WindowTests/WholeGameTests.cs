@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Quillo.Engine.Input;
+using Quillo.Leaderboard;
+using Quillo.Leaderboard.Tls;
+
+namespace Quillo.WindowTests;
+
+/// <summary>
+/// The whole game as a player meets it, in a real window with real keys and clicks: first launch,
+/// profile, a run, game over, the menu's best score, the local and global score lists from a
+/// leaderboard service on loopback, and a restart that keeps everything. Every step leaves a
+/// screenshot in the test output folder and checks what its screen must show.
+/// </summary>
+public sealed partial class WholeGameTests : IAsyncLifetime
+{
+    private static readonly (byte R, byte G, byte B) Orange = (0xF2, 0x8C, 0x28);
+    private static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
+    private static readonly (byte R, byte G, byte B) Sky = (0xCF, 0xEF, 0xFF);
+    private static readonly (byte R, byte G, byte B) White = (0xFF, 0xFF, 0xFF);
+    private static readonly (byte R, byte G, byte B) RowTint = (0xEE, 0xF6, 0xFB);
+    private static readonly (byte R, byte G, byte B) Gold = (180, 160, 0);
+
+    private const string PersianName = "سارا";
+    private const string TarkoName = "Tiko";
+
+    private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-whole-lb-").FullName;
+    private readonly string _gameData = Directory.CreateTempSubdirectory("quillo-whole-data-").FullName;
+    private WebApplication? _service;
+    private int _shot;
+
+    public async Task InitializeAsync()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+        PersianKeys.Install();
+        _service = LeaderboardApp.Create(
+        [
+            $"--Leaderboard:DataFolder={_serviceFolder}",
+            "--Leaderboard:Address=127.0.0.1",
+            "--Leaderboard:Port=0",
+            "--Leaderboard:RateLimitPermits=0",
+            "--Leaderboard:Top100CacheSeconds=0",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+        ]);
+        await _service.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_service != null)
+        {
+            await _service.StopAsync();
+            await _service.DisposeAsync();
+        }
+        TryDelete(_serviceFolder);
+        TryDelete(_gameData);
+    }
+
+    [WindowFact]
+    public void A_new_player_sets_a_profile_plays_loses_sees_the_scores_here_and_on_the_leaderboard_and_finds_them_after_a_restart()
+    {
+        int score;
+        int firstBestWidth;
+        using (WindowAppDriver app = Start())
+        {
+            // First launch: the profile screen is over the menu.
+            Screenshot first = Step(app, "first-launch-profile-screen");
+            Assert.True(Is(app, first, new Vector2(80, 560), Orange), Why("the profile screen's Save button", app, first, new Vector2(80, 560)));
+
+            app.Type(PersianName);
+            app.Key("Tab");
+            app.Type(TarkoName);
+            app.Key("Tab");
+            app.Type("12");
+            Thread.Sleep(300);
+            Screenshot typed = Step(app, "profile-typed");
+            foreach (float fieldTop in new[] { 236f, 332f, 428f })
+            {
+                Assert.True(InkWidth(app, typed, (70, fieldTop + 8, 410, fieldTop + 44), White) > 10, $"the field at {fieldTop} shows no text\n{app.Output}");
+            }
+            app.Key("Tab");
+            app.Key("Return");
+
+            Screenshot menu = WaitFor(app, "menu-after-profile", s => Is(app, s, new Vector2(20, 400), Sky) && Is(app, s, new Vector2(100, 384), Orange, 40));
+            Assert.True(Is(app, menu, new Vector2(124, 550), Blue, 40), Why("the Scores button", app, menu, new Vector2(124, 550)));
+            firstBestWidth = InkWidth(app, menu, MenuBestArea, MenuBestBackground(app, menu));
+            Assert.InRange(firstBestWidth, 10, 40);
+            // Saved and sent: the service already knew the player (registered a second after launch), so this is an update.
+            WaitForLog(app, "UpdateUser Successfuly :204");
+
+            // Play: Enter on the focused Play button.
+            app.Key("Return");
+            WaitFor(app, "run-started", s => Is(app, s, new Vector2(418, 18), Blue, 40));
+
+            // Lose: steer one way until the Tarko falls out of view; the advert card comes up first.
+            var clock = Stopwatch.StartNew();
+            Screenshot? over = null;
+            while (over == null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "The run did not end.\n" + Tail(app.Output));
+                app.HoldKey(clock.Elapsed < TimeSpan.FromSeconds(60) ? "Left" : "Right", TimeSpan.FromSeconds(1.5));
+                Screenshot now = app.Screenshot();
+                if (IsDark(app, now, new Vector2(10, 400)) || Is(app, now, new Vector2(84, 440), Orange, 30))
+                {
+                    over = now;
+                }
+            }
+            Screenshot advert = WaitFor(app, "advert-card", s => IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(132, 560), Orange, 30));
+            Thread.Sleep(500);
+            app.Key("Return");
+
+            Screenshot gameOver = WaitFor(app, "game-over-panel", s => !IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(84, 440), Orange, 30));
+            Assert.True(HasColour(app, gameOver, (64, 294, 416, 346), Gold, 45), "The game-over score is not shown in the new-best gold.\n" + Tail(app.Output));
+            Assert.True(InkWidth(app, gameOver, (64, 346, 416, 390), White) > 100, "The game-over panel shows no best score line.");
+            score = WaitForScore(app);
+            Assert.True(score > 0, "The run scored nothing.");
+
+            // Back to the menu (Tab from Play again to Menu): the best score is the run's.
+            app.Key("Tab");
+            app.Key("Return");
+            Screenshot back = WaitFor(app, "menu-new-best", s => Is(app, s, new Vector2(20, 400), Sky) && Is(app, s, new Vector2(100, 384), Orange, 40));
+            int digits = score.ToString(CultureInfo.InvariantCulture).Length;
+            int bestWidth = InkWidth(app, back, MenuBestArea, MenuBestBackground(app, back));
+            Assert.True(bestWidth > firstBestWidth * (digits - 0.5), $"best score label {bestWidth} px wide for {score}, '0' was {firstBestWidth} px");
+
+            CheckScoreScreen(app, "first-visit");
+
+            app.Key("Escape");
+            Thread.Sleep(300);
+            app.Key("Escape");
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        }
+
+        using (WindowAppDriver again = Start())
+        {
+            // A complete profile: the menu opens with no screen over it, and the best score stands.
+            Screenshot menu = WaitFor(again, "restart-menu", s => Is(again, s, new Vector2(20, 400), Sky) && Is(again, s, new Vector2(100, 384), Orange, 40));
+            Assert.True(Is(again, menu, new Vector2(124, 550), Blue, 40), Why("the Scores button (no profile screen)", again, menu, new Vector2(124, 550)));
+            int digits = score.ToString(CultureInfo.InvariantCulture).Length;
+            Assert.True(InkWidth(again, menu, MenuBestArea, MenuBestBackground(again, menu)) > firstBestWidth * (digits - 0.5), "The best score is gone after the restart.");
+            WaitForLog(again, "\"Name\":\"" + PersianName + "\",\"TarkoName\":\"" + TarkoName + "\",\"Age\":12");
+            CheckScoreScreen(again, "after-restart");
+            again.Key("Escape");
+            Thread.Sleep(300);
+            again.Key("Escape");
+            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(15)));
+        }
+    }
+
+    /// <summary>The score screen: the run in the local list, then the player in the leaderboard's last-day list.</summary>
+    private void CheckScoreScreen(WindowAppDriver app, string visit)
+    {
+        app.ClickLogical(new Vector2(240, 566));
+        Screenshot local = WaitFor(app, "scores-local-" + visit, s => Is(app, s, new Vector2(45, 258 - 56), RowTint, 6));
+        Assert.True(InkWidth(app, local, (34, 206, 446, 232), RowTint) > 60, "The local list's first row shows no run.");
+
+        app.ClickLogical(new Vector2(345, 118));
+        Screenshot global = WaitFor(app, "scores-global-" + visit, s => Is(app, s, new Vector2(45, 258), RowTint, 6), TimeSpan.FromSeconds(30));
+        Assert.True(InkWidth(app, global, (34, 262, 446, 288), RowTint) > 60, "The global list's first row is empty.");
+        WaitForLog(app, "\"tarkoName\":\"" + TarkoName + "\"");
+    }
+
+    private static readonly (float X0, float Y0, float X1, float Y1) MenuBestArea = (120, 256, 360, 316);
+
+    private static (byte R, byte G, byte B) MenuBestBackground(WindowAppDriver app, Screenshot shot) => Colour(app, shot, new Vector2(124, 260));
+
+    private WindowAppDriver Start()
+    {
+        string address = LeaderboardApp.Addresses(_service!)[0].ToString();
+        return WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo", new Dictionary<string, string>
+        {
+            ["QUILLO_DATA_DIR"] = _gameData,
+            ["QUILLO_URL_API"] = address,
+            ["QUILLO_TRUSTED_ROOT"] = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
+        });
+    }
+
+    private Screenshot Step(WindowAppDriver app, string name)
+    {
+        Screenshot shot = app.Screenshot();
+        Keep(app, name);
+        return shot;
+    }
+
+    /// <summary>Screenshots until one shows what it should; that one is kept for the step.</summary>
+    private Screenshot WaitFor(WindowAppDriver app, string name, Func<Screenshot, bool> shows, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Screenshot shot = app.Screenshot();
+            if (shows(shot))
+            {
+                Keep(app, name);
+                return shot;
+            }
+            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
+            {
+                Keep(app, name + "-FAILED");
+                Assert.Fail($"Step '{name}': the screen does not show what it should (see {name}-FAILED.png).\n{Tail(app.Output)}");
+            }
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Copies the app's latest screenshot into the test output folder under the step's name.</summary>
+    private void Keep(WindowAppDriver app, string name)
+    {
+        string latest = Directory.GetFiles(app.Folder, "shot*.png")
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..], CultureInfo.InvariantCulture))
+            .Last();
+        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.Copy(latest, Path.Combine(folder, $"whole-game-{++_shot:00}-{name}.png"), overwrite: true);
+    }
+
+    private static void WaitForLog(WindowAppDriver app, string text)
+    {
+        Assert.True(SpinWait.SpinUntil(() => app.Output.Contains(text, StringComparison.Ordinal), 20_000), $"The game never logged {text}.\n{Tail(app.Output)}");
+    }
+
+    /// <summary>The run's score as uploaded to the leaderboard (the highest score value sent).</summary>
+    private static int WaitForScore(WindowAppDriver app)
+    {
+        int best = -1;
+        SpinWait.SpinUntil(() =>
+        {
+            foreach (Match m in ScoreValue().Matches(app.Output))
+            {
+                best = Math.Max(best, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            return best >= 0;
+        }, 20_000);
+        Assert.True(best >= 0, "No score was sent to the leaderboard.\n" + Tail(app.Output));
+        return best;
+    }
+
+    [GeneratedRegex("\"scoreValue\":(-?\\d+)")]
+    private static partial Regex ScoreValue();
+
+    private static (byte R, byte G, byte B) Colour(WindowAppDriver app, Screenshot shot, Vector2 logical)
+    {
+        Vector2 p = app.LetterboxOf(shot).ToWindow(logical);
+        return shot.At((int)p.X, (int)p.Y);
+    }
+
+    private static bool Is(WindowAppDriver app, Screenshot shot, Vector2 logical, (byte R, byte G, byte B) colour, int tolerance = 16)
+    {
+        Vector2 p = app.LetterboxOf(shot).ToWindow(logical);
+        return shot.Is((int)p.X, (int)p.Y, colour, tolerance);
+    }
+
+    private static bool IsDark(WindowAppDriver app, Screenshot shot, Vector2 logical)
+    {
+        (byte r, byte g, byte b) = Colour(app, shot, logical);
+        return r < 60 && g < 60 && b < 70;
+    }
+
+    private static bool HasColour(WindowAppDriver app, Screenshot shot, (float X0, float Y0, float X1, float Y1) area, (byte R, byte G, byte B) colour, int tolerance)
+    {
+        Letterbox box = app.LetterboxOf(shot);
+        Vector2 a = box.ToWindow(new Vector2(area.X0, area.Y0));
+        Vector2 b = box.ToWindow(new Vector2(area.X1, area.Y1));
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                if (shot.Is(x, y, colour, tolerance))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>How wide (logical pixels) the marks on a plain background are inside an area: 0 when there are none.</summary>
+    private static int InkWidth(WindowAppDriver app, Screenshot shot, (float X0, float Y0, float X1, float Y1) area, (byte R, byte G, byte B) background)
+    {
+        Letterbox box = app.LetterboxOf(shot);
+        Vector2 a = box.ToWindow(new Vector2(area.X0, area.Y0));
+        Vector2 b = box.ToWindow(new Vector2(area.X1, area.Y1));
+        var ink = shot.InkBounds((int)a.X, (int)a.Y, (int)b.X, (int)b.Y, background, tolerance: 40);
+        return ink is (int left, _, int right, _) ? (int)((right - left + 1) / box.Scale) : 0;
+    }
+
+    private static string Why(string what, WindowAppDriver app, Screenshot shot, Vector2 logical) =>
+        $"expected {what} at {logical}, found {Colour(app, shot, logical)}\n{Tail(app.Output)}";
+
+    private static string Tail(string output) => output.Length <= 4000 ? output : output[^4000..];
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child's file handle may linger a moment; temp folders are cleaned by the system.
+        }
+    }
+}
