@@ -54,7 +54,7 @@ internal static class PanelParts
         Button back = MenuLook.WideButton("btn_Back", card, 290f, "Menu", pause.Btn_Back, MenuLook.Quiet).WithClick();
         pause.btn_Resum = resume.Owner;
         pause.btn_Back = back.Owner;
-        screen.AddComponent(new FocusOnShow { Target = resume });
+        screen.AddComponent(new FocusOnShow { Target = resume, KeepFocus = true });
         return screen;
     }
 
@@ -69,7 +69,7 @@ internal static class PanelParts
         over.txt_MaxScore = MenuLook.Text("txt_MaxScore", card, UiRect.TopStrip(162f, 36f, 24f), "", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
         Button again = MenuLook.WideButton("btn_PlayAgain", card, 240f, "Play again", over.btn_PlayAgain, MenuLook.Play).WithClick();
         MenuLook.WideButton("btn_Back", card, 310f, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
-        screen.AddComponent(new FocusOnShow { Target = again });
+        screen.AddComponent(new FocusOnShow { Target = again, KeepFocus = true });
         return screen;
     }
 }

@@ -30,7 +30,7 @@ internal static class MenuParts
         MenuLook.Title("txt_Title", root, 64f, "Quillo", MenuLook.TitleSize * 1.5f);
         MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(172f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
 
-        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -170f)).Owner;
+        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -128f)).Owner;
         MenuLook.Text("txt_BestCaption", best, UiRect.TopStrip(10f, 24f, 12f), "Best score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         menu.txt_score = MenuLook.Text("txt_score", best, UiRect.TopStrip(38f, 64f, 12f), "0", MenuLook.TitleSize, TextAlign.Center);
 
@@ -40,7 +40,7 @@ internal static class MenuParts
         MenuLook.WideButton("Btn_Share", root, 606f, "Share", menu.Btn_Share, margin: 112f).WithClick();
         MenuLook.WideButton("Btn_Exit", root, 674f, "Exit", menu.Btn_Exit, MenuLook.Quiet, margin: 112f).WithClick();
         menu.txt_version = MenuLook.Text("txt_version", root, UiRect.TopStrip(756f, 28f, 16f), "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
-        root.AddComponent(new FocusOnShow { Target = play });
+        root.AddComponent(new FocusOnShow { Target = play, KeepFocus = true });
 
         scene.Add(root);
         scene.Add(profile);

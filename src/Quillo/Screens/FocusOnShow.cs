@@ -8,9 +8,33 @@ public sealed class FocusOnShow : Component
 {
     public Widget? Target;
 
+    /// <summary>Takes the focus back whenever nothing has it and no other screen lies over this one (the menu).</summary>
+    public bool KeepFocus;
+
     protected override void Start() => Focus();
 
     protected override void OnShown() => Focus();
+
+    protected override void FrameTick()
+    {
+        if (KeepFocus && Engine.GetSystem<UiSystem>() is { Focused: null } && !Covered())
+        {
+            Focus();
+        }
+    }
+
+    private bool Covered()
+    {
+        int layer = Owner.GetComponent<UiRect>()?.Layer ?? 0;
+        foreach (Component c in Owner.Scene!.Components)
+        {
+            if (c is UiRect { IsScreen: true } rect && rect.Owner != Owner && rect.Layer > layer && rect.Owner.IsShown && rect.IsRoot)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private void Focus()
     {

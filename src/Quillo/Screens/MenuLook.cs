@@ -15,7 +15,7 @@ internal static class MenuLook
     public static readonly Color Sky = Color.FromHex("#CFEFFF");
     public static readonly Color Ink = Color.FromHex("#3B2314");
     public static readonly Color Muted = Color.FromHex("#6C757D");
-    public static readonly Color Card = new(255, 255, 255, 245);
+    public static readonly Color Card = Color.White;
     public static readonly Color Play = Color.FromHex("#F28C28");
     public static readonly Color Secondary = Color.FromHex("#2E86DE");
     public static readonly Color Quiet = Color.FromHex("#8395A7");
@@ -90,6 +90,25 @@ internal static class MenuLook
     /// <summary>A button as wide as its parent less margins, <paramref name="top"/> px below the parent's top.</summary>
     public static Button WideButton(string name, SceneObject parent, float top, string text, Action onClick, Color? color = null, float margin = 32f) =>
         Button(name, parent, UiRect.TopStrip(top, ButtonHeight, margin), text, onClick, color);
+
+    /// <summary>Buttons that take turns: the one clicked last shows as chosen, the others quiet.</summary>
+    public static Action<Button> TabGroup(params Button[] tabs)
+    {
+        void Choose(Button chosen)
+        {
+            foreach (Button other in tabs)
+            {
+                other.Color = other == chosen ? Secondary : Quiet;
+            }
+        }
+        foreach (Button tab in tabs)
+        {
+            Button self = tab;
+            tab.OnClick += () => Choose(self);
+        }
+        Choose(tabs[0]);
+        return Choose;
+    }
 
     public static InputField Field(string name, SceneObject parent, float top, string placeholder, float margin = 32f)
     {

@@ -59,22 +59,32 @@ internal static class MenuScreens
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 760f)).Owner;
         MenuLook.Title("txt_Title", card, 12f, "Scores");
         Button local = MenuLook.Button("btn_Local", card, Half(72f, left: true), "My scores", score.btn_Local).WithClick();
-        MenuLook.Button("btn_Global", card, Half(72f, left: false), "Top 100", score.btn_Global).WithClick();
+        Button global = MenuLook.Button("btn_Global", card, Half(72f, left: false), "Top 100", score.btn_Global).WithClick();
+        MenuLook.TabGroup(local, global);
 
         SceneObject localPanel = Area("Panel_Local", card, 136f, 76f);
         ScrollList localList = List("List_Local", localPanel, 0f);
         score.Panel_Local = localPanel;
         score.ScorollContent_Local = localList.Content;
         score.record_Local = RowLook.LocalTemplate();
+        Hint(localPanel, localList, "No runs yet. Press Play and set the first score!", "");
 
         SceneObject globalPanel = Area("Panel_Global", card, 136f, 76f);
-        MenuLook.Button("btn_Daily", globalPanel, Third(0), "Day", score.btn_Daily, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
-        MenuLook.Button("btn_Weekly", globalPanel, Third(1), "Week", score.btn_Weekly, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
-        MenuLook.Button("btn_All", globalPanel, Third(2), "All time", score.btn_All, MenuLook.Quiet, MenuLook.SmallSize).WithClick();
+        Button daily = MenuLook.Button("btn_Daily", globalPanel, Third(0), "Day", score.btn_Daily, size: MenuLook.SmallSize).WithClick();
+        Button weekly = MenuLook.Button("btn_Weekly", globalPanel, Third(1), "Week", score.btn_Weekly, size: MenuLook.SmallSize).WithClick();
+        Button all = MenuLook.Button("btn_All", globalPanel, Third(2), "All time", score.btn_All, size: MenuLook.SmallSize).WithClick();
+        Action<Button> chooseWindow = MenuLook.TabGroup(daily, weekly, all);
         ScrollList globalList = List("List_Global", globalPanel, 56f);
         score.Panel_Global = globalPanel;
         score.ScorollContent_Global = globalList.Content;
         score.record_Global = RowLook.GlobalTemplate();
+        ListHint globalHint = Hint(globalPanel, globalList, "No scores to show for this time, or the leaderboard cannot be reached right now.", "Loading the leaderboard...");
+        foreach (Button b in new[] { global, daily, weekly, all })
+        {
+            b.OnClick += globalHint.Loading;
+        }
+        // The global tab always asks for the last day first.
+        global.OnClick += () => chooseWindow(daily);
         globalPanel.SetActive(false);
 
         MenuLook.Button("btn_Close", card, new UiRect
@@ -87,6 +97,13 @@ internal static class MenuScreens
         }, "Back", () => screen.SetActive(false), MenuLook.Quiet);
         screen.AddComponent(new FocusOnShow { Target = local });
         return screen;
+    }
+
+    private static ListHint Hint(SceneObject panel, ScrollList list, string empty, string loading)
+    {
+        Label text = MenuLook.Text("txt_Hint", panel, UiRect.TopStrip(list.Owner.GetComponent<UiRect>()!.AnchoredPosition.Y + 80f, 90f, 24f),
+            empty, MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+        return panel.AddComponent(new ListHint { Content = list.Content, Text = text, EmptyText = empty, LoadingText = loading });
     }
 
     private static UiRect Half(float top, bool left) => new()
