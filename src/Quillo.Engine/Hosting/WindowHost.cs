@@ -165,13 +165,14 @@ public sealed class WindowHost
         float dt = Raylib.GetFrameTime();
         dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         LastLetterbox = box;
         _input.Read(_engine.Input, box, dt);
+        if (_engine.Input.WasPressed(Key.F11))
+        {
+            // Takes effect from the next frame; this one still draws at the old size.
+            Raylib.ToggleBorderlessWindowed();
+        }
         // Sized before the frame so layout measures text at the scale it is drawn at.
         EnsureTarget();
         canvas.RenderScale = _targetScale;
