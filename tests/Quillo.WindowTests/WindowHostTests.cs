@@ -46,6 +46,8 @@ public sealed class WindowHostTests
         DebugLog.EchoToStandardError = false;
         DebugLog.WriteToFile = false;
         var engine = new GameEngine();
+        // Also runs the keep-awake path (an X11 call of the host's own) in every window of these tests.
+        engine.Screen.SleepTimeout = SleepTimeout.NeverSleep;
         var made = new Overlay();
         engine.RegisterScene("probe", s =>
         {
