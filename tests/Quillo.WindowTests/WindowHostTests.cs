@@ -36,6 +36,7 @@ public sealed class WindowHostTests
         public void DrawOnScreen(ICanvas canvas)
         {
             canvas.FillRect(new Vector2(60, 730), new Vector2(80, 60), new Color(Green.Item1, Green.Item2, Green.Item3));
+            canvas.FillRect(new Vector2(420, 760), new Vector2(60, 40), new Color(255, 255, 255, 128));
             canvas.Text("Play", new Vector2(240, 640), 48, Color.White, TextAlign.Center);
             MeasuredWord = canvas.MeasureText("Play", 48);
         }
@@ -114,6 +115,8 @@ public sealed class WindowHostTests
         AssertColor(app, shot, 240, 480, Sky, "where the square would be unmirrored");
         AssertColor(app, shot, 320, 560, Magenta, "turned square (counter-clockwise, y up)");
         AssertColor(app, shot, 400, 640, Sky, "where the square would be unturned");
+        // Half-transparent white over the sky: the blend itself, not darkened when the frame reaches the window.
+        AssertColor(app, shot, 420, 760, (142, 157, 172), "half-transparent veil");
         (int gx, int gy) = InShot(app, shot, 60, 730);
         Assert.True(shot.Is(gx, gy, Green), $"screen block expected at {gx},{gy}, got {shot.At(gx, gy)}");
     }
