@@ -14,12 +14,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private const int MaxTrackedVoices = 256;
 
     private readonly Dictionary<AudioClip, Sound[]> _sounds = [];
-    private readonly Dictionary<AudioClip, int> _nextSlot = [];
-    private readonly Dictionary<object, (AudioClip Clip, int Slot)> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly VoiceSlots _slots = new(VoicesPerClip, MaxTrackedVoices);
     private float _masterVolume = 1f;
+
+    private readonly Func<AudioClip, int, bool> _isPlaying;
 
     private RaylibAudioOutput()
     {
+        _isPlaying = (clip, slot) => Raylib.IsSoundPlaying(_sounds[clip][slot]);
     }
 
     public bool IsAvailable => true;
@@ -55,28 +57,29 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
         Sound[] slots = SoundsOf(clip);
-        int slot;
-        if (voice != null && _voices.TryGetValue(voice, out (AudioClip Clip, int Slot) last) && last.Clip == clip)
-        {
-            slot = last.Slot;
-        }
-        else
-        {
-            slot = _nextSlot.GetValueOrDefault(clip);
-            _nextSlot[clip] = (slot + 1) % VoicesPerClip;
-        }
-        if (voice != null)
-        {
-            if (_voices.Count >= MaxTrackedVoices)
-            {
-                PruneVoices();
-            }
-            _voices[voice] = (clip, slot);
-        }
+        int slot = _slots.Choose(clip, voice, _isPlaying);
         Sound sound = slots[slot];
         Raylib.StopSound(sound);
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
+    }
+
+    /// <summary>How many copies of the clip are sounding right now.</summary>
+    public int PlayingCount(AudioClip clip)
+    {
+        if (!_sounds.TryGetValue(clip, out Sound[]? slots))
+        {
+            return 0;
+        }
+        int n = 0;
+        foreach (Sound s in slots)
+        {
+            if (Raylib.IsSoundPlaying(s))
+            {
+                n++;
+            }
+        }
+        return n;
     }
 
     public void Dispose()
@@ -118,21 +121,5 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         _sounds[clip] = slots;
         return slots;
-    }
-
-    private void PruneVoices()
-    {
-        var idle = new List<object>();
-        foreach ((object voice, (AudioClip clip, int slot)) in _voices)
-        {
-            if (!Raylib.IsSoundPlaying(_sounds[clip][slot]))
-            {
-                idle.Add(voice);
-            }
-        }
-        foreach (object voice in idle)
-        {
-            _voices.Remove(voice);
-        }
     }
 }

@@ -11,6 +11,13 @@ public sealed class SceneRenderer
 {
     private static readonly Color NoCameraBackground = Color.Black;
 
+    // Order first, then the scene's own order (the index), which keeps equal orders stable.
+    private static readonly Comparer<(int Order, int Index, Component Item)> WorldOrder =
+        Comparer<(int Order, int Index, Component Item)>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+
+    private static readonly Comparer<(int Order, int Index, IScreenDrawable Item)> ScreenOrder =
+        Comparer<(int Order, int Index, IScreenDrawable Item)>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+
     private readonly List<(int Order, int Index, Component Item)> _world = [];
     private readonly List<(int Order, int Index, IScreenDrawable Item)> _screen = [];
 
@@ -80,8 +87,8 @@ public sealed class SceneRenderer
                 _screen.Add((screen.ScreenLayer, i, screen));
             }
         }
-        _world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        _screen.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _world.Sort(WorldOrder);
+        _screen.Sort(ScreenOrder);
     }
 
     private void DrawWorld(IFrameCanvas canvas)

@@ -165,13 +165,14 @@ public sealed class WindowHost
         float dt = Raylib.GetFrameTime();
         dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         LastLetterbox = box;
         _input.Read(_engine.Input, box, dt);
+        if (_engine.Input.WasPressed(Key.F11))
+        {
+            // Takes effect from the next frame; this one still draws at the old size.
+            Raylib.ToggleBorderlessWindowed();
+        }
         // Sized before the frame so layout measures text at the scale it is drawn at.
         EnsureTarget();
         canvas.RenderScale = _targetScale;
@@ -193,7 +194,13 @@ public sealed class WindowHost
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dest = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
+        // Copied, not blended: translucent drawing leaves the target's alpha below 1, which would
+        // otherwise darken every translucent veil against the black behind the frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         TakeScreenshots(trigger);
         Raylib.EndDrawing();
         _engine.Input.EndFrame();

@@ -11,6 +11,7 @@ public sealed class SqliteStore : IScoreStore
 
     private readonly string _connectionString;
     private SqliteWriteQueue? _writer;
+    private SqliteCommand? _insertScore;
 
     public SqliteStore(string path)
     {
@@ -32,15 +33,15 @@ public sealed class SqliteStore : IScoreStore
         _writer = new SqliteWriteQueue(connection);
     }
 
-    public Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt) =>
+    public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>
         Writer.Enqueue((connection, transaction) =>
         {
             connection.Execute(
                 """
-                INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-                VALUES (@Id, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
                 """,
-                Rows.UserParameters(id, fields, receivedAt), transaction);
+                Rows.UserParameters(id, fields, receivedAt, publicId), transaction);
             return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
         });
 
@@ -56,15 +57,17 @@ public sealed class SqliteStore : IScoreStore
     public Task<AddScoreResult> AddScoreAsync(StoredScore score) =>
         Writer.Enqueue((connection, transaction) =>
         {
-            int inserted = connection.Execute(
-                """
-                INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-                VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
-                        CASE WHEN @UserId IS NOT NULL AND EXISTS (SELECT 1 FROM users WHERE id = @UserId) THEN 1 ELSE 0 END)
-                ON CONFLICT (id) DO NOTHING
-                """,
-                Rows.ScoreParameters(score), transaction);
-            if (inserted == 1)
+            // The hottest statement keeps one prepared command on the writer's connection (only the writer
+            // thread touches it); preparing it anew for every score cost more than running it.
+            SqliteCommand insert = _insertScore ??= PrepareInsertScore(connection);
+            insert.Transaction = transaction;
+            insert.Parameters["@Id"].Value = score.Id;
+            insert.Parameters["@UserId"].Value = (object?)score.UserId ?? DBNull.Value;
+            insert.Parameters["@Score"].Value = score.ScoreValue;
+            insert.Parameters["@DateTicks"].Value = Rows.Ticks(score.Date);
+            insert.Parameters["@DateOffset"].Value = Rows.Offset(score.Date);
+            insert.Parameters["@RankTicks"].Value = score.RankedAt.UtcTicks;
+            if (insert.ExecuteNonQuery() == 1)
             {
                 return new AddScoreResult(score, true);
             }
@@ -72,6 +75,24 @@ public sealed class SqliteStore : IScoreStore
                 $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }, transaction);
             return new AddScoreResult(stored.ToStored(), false);
         });
+
+    private static SqliteCommand PrepareInsertScore(SqliteConnection connection)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
+            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
+                    CASE WHEN @UserId IS NOT NULL AND EXISTS (SELECT 1 FROM users WHERE id = @UserId) THEN 1 ELSE 0 END)
+            ON CONFLICT (id) DO NOTHING
+            """;
+        command.Parameters.Add("@Id", SqliteType.Text);
+        command.Parameters.Add("@UserId", SqliteType.Text);
+        command.Parameters.Add("@Score", SqliteType.Integer);
+        command.Parameters.Add("@DateTicks", SqliteType.Integer);
+        command.Parameters.Add("@DateOffset", SqliteType.Integer);
+        command.Parameters.Add("@RankTicks", SqliteType.Integer);
+        return command;
+    }
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)
     {
@@ -117,9 +138,9 @@ public sealed class SqliteStore : IScoreStore
                 }
             }
         }
-        Dictionary<string, string?> names = connection.Query<NameRow>(
-            "SELECT id AS Id, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
-            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id, r => r.TarkoName);
+        Dictionary<string, NameRow> names = connection.Query<NameRow>(
+            "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
+            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id);
         return Task.FromResult(collector.ToEntries(names));
     }
 
@@ -138,6 +159,7 @@ public sealed class SqliteStore : IScoreStore
         {
             await _writer.DisposeAsync().ConfigureAwait(false);
         }
+        _insertScore?.Dispose();
         SqliteConnection.ClearAllPools();
     }
 

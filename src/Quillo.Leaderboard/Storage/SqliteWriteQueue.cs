@@ -6,7 +6,6 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>
 /// The one writer of the SQLite file. Writes queue up and run back to back in one transaction per batch
 /// (group commit): one fsync per batch instead of one per write, and no writer ever waits on SQLite's busy lock.
-/// Each write sits in its own savepoint, so a failing write fails alone.
 /// </summary>
 internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
@@ -61,16 +60,14 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
             using SqliteTransaction transaction = _connection.BeginTransaction(deferred: false);
             foreach (WriteOp op in batch)
             {
-                transaction.Save("op");
+                // A failing statement undoes only itself, so one bad write fails alone. Should SQLite
+                // give up the whole transaction instead, the commit below fails and so does every write.
                 try
                 {
                     op.Run(_connection, transaction);
-                    transaction.Release("op");
                 }
                 catch (SqliteException error)
                 {
-                    transaction.Rollback("op");
-                    transaction.Release("op");
                     op.Fail(error);
                 }
             }

@@ -28,6 +28,9 @@ public sealed class Sc_Game_Camera : Component
     /// <summary>A dark gold: the run beats the best score stored on this machine.</summary>
     public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);
 
+    private string? _levelText;
+    private int _levelTextNumber;
+
     private const float FollowStep = 0.5f;
     private const float EndFollowSeconds = 0.5f;
     private const float EndPanelSeconds = 0.3f;
@@ -65,7 +68,7 @@ public sealed class Sc_Game_Camera : Component
             {
                 MaxScore = s;
                 SetText(txt_Score, MaxScore.ToString(CultureInfo.InvariantCulture));
-                SetText(txt_Level, string.Format(CultureInfo.InvariantCulture, "LevelNumber : {0}", CurrentLevelNumber()));
+                SetText(txt_Level, LevelText(CurrentLevelNumber()));
             }
             if (MaxScore > BestStoredScore() && txt_Score != null)
             {
@@ -127,6 +130,17 @@ public sealed class Sc_Game_Camera : Component
     private void ExecuteAfterTime(float seconds, Action action) => RunAfter(seconds, action);
 
     private void MoveTo(float y) => Owner.Position = Owner.Position with { Y = y };
+
+    // The level changes far less often than the score: its text is made once per level.
+    private string LevelText(int level)
+    {
+        if (level != _levelTextNumber || _levelText == null)
+        {
+            _levelText = string.Format(CultureInfo.InvariantCulture, "LevelNumber : {0}", level);
+            _levelTextNumber = level;
+        }
+        return _levelText;
+    }
 
     private static int CurrentLevelNumber() => PlatformGenerate.instance?.gamelevel?.CurrentLevel?.LevelNumber ?? 0;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillo.Engine;
 using Quillo.Assets.Art;
+using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Physics;
 using Quillo.Gameplay;
@@ -33,17 +33,18 @@ internal static class LevelParts
         scene.Add(generator);
         context.Objects[GeneratorName] = generator;
 
-        SceneObject deadLine = NewDeadLine(scene.Engine.Screen);
-        // It rides under the view: a child of the camera when there is one.
-        SceneObject? camera = scene.MainCamera?.Owner;
-        float below = -(WorldScale.ViewHalfHeight + WorldScale.DeathLineGap + WorldScale.DeathLineDepth / 2);
+        // It rides under the view: a child of the camera when there is one, sized to its view.
+        Camera? camera = scene.MainCamera;
+        float viewHalfHeight = camera?.OrthographicSize ?? WorldScale.ViewHalfHeight;
+        SceneObject deadLine = NewDeadLine(scene.Engine.Screen, viewHalfHeight);
+        float below = -(viewHalfHeight + WorldScale.DeathLineGap + (WorldScale.DeathLineDepth / 2));
         if (camera != null)
         {
-            camera.AddChild(deadLine, new Vector2(0, below));
+            camera.Owner.AddChild(deadLine, new Vector2(0, below));
         }
         else
         {
-            deadLine.LocalPosition = new Vector2(0, WorldScale.ViewHalfHeight + below);
+            deadLine.LocalPosition = new Vector2(0, viewHalfHeight + below);
             scene.Add(deadLine);
         }
         context.Objects[DeadLineName] = deadLine;
@@ -70,11 +71,11 @@ internal static class LevelParts
     /// A trigger zone across the field, short of the side zones at the view's edges, and deep enough
     /// that nothing crosses it within one physics tick. A kinematic body carries it with the camera.
     /// </summary>
-    public static SceneObject NewDeadLine(ScreenInfo screen)
+    public static SceneObject NewDeadLine(ScreenInfo screen, float viewHalfHeight)
     {
         var line = new SceneObject(DeadLineName);
         line.AddComponent(new Body { Type = BodyType.Kinematic, GravityScale = 0f, FreezeRotation = true });
-        float viewWidth = 2 * WorldScale.ViewHalfHeight * screen.Width / screen.Height;
+        float viewWidth = 2 * viewHalfHeight * screen.Width / screen.Height;
         float width = viewWidth - (2 * WorldScale.DeathLineEdgeClearance);
         line.AddComponent(new Box { Size = new Vector2(width, WorldScale.DeathLineDepth), IsTrigger = true });
         line.AddComponent<DeadLine>();

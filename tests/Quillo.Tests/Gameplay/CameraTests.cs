@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
+using Quillo.Level;
 using Quillo.Records;
 using Quillo.Screens;
 
@@ -54,6 +55,13 @@ public sealed class CameraTests
         PlacePlayer(rig, 5.29f);
         Assert.Equal(2, rig.LogCount("Camera change"));
         Assert.Equal(0f, rig.Follow.AdditionY);
+
+        // The label shows the level in force when the score next changes.
+        GameLeveData table = PlatformGenerate.instance!.gamelevel;
+        table.CurrentLevel = table.levelOptions.First(r => r.LevelNumber == 7);
+        PlacePlayer(rig, 5.35f);
+        Assert.Equal("LevelNumber : 7", rig.Follow.txt_Level.Text);
+        Assert.Equal("53", rig.Follow.txt_Score.Text);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
+using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Scenes;
 
@@ -383,6 +386,54 @@ public class GeneratorTests
             Assert.NotNull(laid.GetComponent<Shape>());
             Assert.False(laid.GetComponent<Shape>()!.IsTrigger);
         }
+    }
+
+    [Fact]
+    public void TheGameSceneFillsEveryTemplateSlotWithTemplatesOutsideTheScene()
+    {
+        // The whole scene brings the records controller, which opens the store in the data folder.
+        string dataFolder = Directory.CreateTempSubdirectory("quillo-level-").FullName;
+        AppPaths.OverrideDataFolder(dataFolder);
+        try
+        {
+            AssertGameSceneTemplates();
+        }
+        finally
+        {
+            AppPaths.OverrideDataFolder(null);
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    private static void AssertGameSceneTemplates()
+    {
+        using var log = new LogCapture();
+        var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        host.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+        host.LoadScene(GameSceneBuilder.SceneName);
+        PlatformGenerate g = host.Scene.FindComponent<PlatformGenerate>()!;
+        (SceneObject Template, Type Component)[] slots =
+        [
+            (g.Simple_Template, typeof(Platform_Simple)), (g.Breck_Template, typeof(Platform_Brack)),
+            (g.Moving_Template, typeof(Platform_Moving)), (g.OneUse_Template, typeof(Platform_OneUse)),
+            (g.Fixed_Fair_Template, typeof(Platform_Fier)), (g.Moving_Fair_Template, typeof(Platform_Fier)),
+            (g.coil_Pefefb, typeof(Coil)), (g.CopterHeat_Pefefb, typeof(CopterHeat)), (g.ChatreNejat_Pefefb, typeof(ChatreNejat)),
+            (g.RocketFly_Pefefb, typeof(Rocket)), (g.Jumper_Pefefb, typeof(Jumper)),
+        ];
+        foreach ((SceneObject template, Type component) in slots)
+        {
+            Assert.Null(template.Scene);
+            Assert.Contains(template.Components, c => c.GetType() == component);
+            Assert.NotNull(template.GetComponent<Shape>());
+        }
+        Assert.Null(g.Doodle_1.Scene);
+        Assert.True(g.Fixed_Fair_Template.GetComponent<Platform_Fier>()!.FixLocation);
+        Assert.False(g.Moving_Fair_Template.GetComponent<Platform_Fier>()!.FixLocation);
+        Assert.Equal(WorldScale.PlatformSpacing, g.Y_FaseleMantegiBeinePlatformHa);
+        Assert.NotNull(host.Scene.FindComponent<DeadLine>());
+        host.Register("empty", _ => { });
+        host.LoadScene("empty");
+        host.Step();
     }
 
     private static string StageColumn(string kind) => kind switch

@@ -6,7 +6,7 @@ namespace Quillo.Assets.Art;
 /// <summary>The propeller hat with its rotor frames, and the rocket with its two flame frames.</summary>
 public static class FlyerArt
 {
-    public static Sprite Hat() => new("CopterHeat", new Vector2(0.42f, 0.26f), static (canvas, tint, time) =>
+    public static Sprite Hat() => new("CopterHeat", new Vector2(0.48f, 0.32f), static (canvas, tint, time) =>
     {
         var pen = new ArtPen(canvas, tint);
         const int Stripes = 6;
@@ -58,7 +58,7 @@ public static class FlyerArt
     });
 
     /// <summary>Two flame frames, long and short, that swap on every physics tick.</summary>
-    public static Sprite Flame(bool longFlame) => new(longFlame ? "Fier1" : "Fier2", new Vector2(0.22f, 0.4f), (canvas, tint, time) =>
+    public static Sprite Flame(bool longFlame) => new(longFlame ? "Fier1" : "Fier2", longFlame ? new Vector2(0.22f, 0.56f) : new Vector2(0.24f, 0.34f), (canvas, tint, time) =>
     {
         var pen = new ArtPen(canvas, tint);
         float len = longFlame ? 0.36f : 0.24f;

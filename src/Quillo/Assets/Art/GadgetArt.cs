@@ -9,13 +9,13 @@ public static class GadgetArt
     public static Sprite SpringClosed() => new("Coil", new Vector2(0.34f, 0.3f), static (canvas, tint, time) =>
         Spring(new ArtPen(canvas, tint), 0.1f));
 
-    public static Sprite SpringOpen() => new("SP_Open", new Vector2(0.34f, 0.62f), static (canvas, tint, time) =>
+    public static Sprite SpringOpen() => new("SP_Open", new Vector2(0.34f, 0.94f), static (canvas, tint, time) =>
         Spring(new ArtPen(canvas, tint), 0.42f));
 
     public static Sprite JumperUp() => new("UpMode", new Vector2(0.56f, 0.22f), static (canvas, tint, time) =>
         Cushion(new ArtPen(canvas, tint), 0.13f));
 
-    public static Sprite JumperDown() => new("DownMode", new Vector2(0.62f, 0.16f), static (canvas, tint, time) =>
+    public static Sprite JumperDown() => new("DownMode", new Vector2(0.64f, 0.24f), static (canvas, tint, time) =>
         Cushion(new ArtPen(canvas, tint, new Vector2(1.12f, 0.55f), new Vector2(0, -0.1f)), 0.13f));
 
     public static Sprite Rock() => new("Rock", new Vector2(0.26f, 0.24f), static (canvas, tint, time) =>

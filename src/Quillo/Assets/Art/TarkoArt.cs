@@ -18,7 +18,7 @@ public static class TarkoArt
         new("SP_Jump", Size, (canvas, tint, time) => Draw(Pen(canvas, tint, squash), Look.Jump, time));
 
     public static Sprite WithChatr(SquashState? squash = null) =>
-        new("SP_WithChatr", Size, (canvas, tint, time) => Draw(Pen(canvas, tint, squash), Look.WithChatr, time));
+        new("SP_WithChatr", new Vector2(0.64f, 0.72f), (canvas, tint, time) => Draw(Pen(canvas, tint, squash), Look.WithChatr, time));
 
     private enum Look
     {

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+using Quillo.Engine.Audio;
+using Raylib_cs;
+
+namespace Quillo.Engine.Tests.Audio;
+
+/// <summary>Runs where ALSA is installed; its "null" device stands in for a sound card.</summary>
+public sealed class AlsaFactAttribute : FactAttribute
+{
+    public AlsaFactAttribute()
+    {
+        if (!NativeLibrary.TryLoad("libasound.so.2", out nint lib))
+        {
+            Skip = "Needs ALSA (libasound2) for a stand-in sound device.";
+            return;
+        }
+        NativeLibrary.Free(lib);
+    }
+}
+
+public sealed class RaylibAudioOutputTests
+{
+    private static readonly AudioClip Long = Synth.Tone("long", 440, 1.5f);
+    private static readonly AudioClip Empty = new("empty", [], Synth.SampleRate);
+
+    [AlsaFact]
+    public void A_sound_device_opens_plays_clips_and_closes()
+    {
+        // ALSA reads this when the device opens; nothing else in this test run opens sound.
+        string config = Path.Combine(Path.GetTempPath(), $"quillo-alsa-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+        Assert.Equal(0, setenv("ALSA_CONFIG_PATH", config, 1));
+        RaylibAudioOutput? output = null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            output = RaylibAudioOutput.TryOpen();
+            Assert.NotNull(output);
+            Assert.True(output.IsAvailable);
+
+            // ALSA's null device swallows sound as fast as it is given, so only that uploading, aliasing
+            // and playing on a real device path work is checked here; which copy plays is VoiceSlots' test.
+            var source = new object();
+            output.Play(Long, 0.5f, voice: source);
+            output.Play(Long, 0.5f, voice: source);
+            for (int i = 0; i < 6; i++)
+            {
+                output.Play(Long, 1f);
+            }
+            output.Play(Empty, 1f);
+            Assert.Equal(0, output.PlayingCount(Empty));
+            output.MasterVolume = 2f;
+            Assert.Equal(1f, output.MasterVolume);
+        }
+        finally
+        {
+            output?.Dispose();
+            unsetenv("ALSA_CONFIG_PATH");
+            File.Delete(config);
+        }
+        Assert.False(Raylib.IsAudioDeviceReady());
+    }
+
+    // .NET keeps its own copy of the environment on Unix; the native one is what ALSA reads.
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
+}
