@@ -74,9 +74,12 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Screenshot first = Step(app, "first-launch-profile-screen");
             Assert.True(Is(app, first, new Vector2(80, 560), Orange), Why("the profile screen's Save button", app, first, new Vector2(80, 560)));
 
+            // A pause after typing: letters that reach the window in the same frame as the Tab are not typed.
             app.Type(PersianName);
+            Thread.Sleep(250);
             app.Key("Tab");
             app.Type(TarkoName);
+            Thread.Sleep(250);
             app.Key("Tab");
             app.Type("12");
             Thread.Sleep(300);
