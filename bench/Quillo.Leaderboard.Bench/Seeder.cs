@@ -16,6 +16,8 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
 
     public string[] PlayerIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
 
+    private string[] PublicIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
+
     public TimeSpan SeedSqlite(string databasePath)
     {
         var watch = Stopwatch.StartNew();
@@ -26,15 +28,17 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
             using SqliteCommand users = connection.CreateCommand();
             users.Transaction = transaction;
             users.CommandText = """
-                INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-                VALUES ($id, $name, $name, 0, 0, $now, 0, $now, $now)
+                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES ($id, $public, $name, $name, 0, 0, $now, 0, $now, $now)
                 """;
             SqliteParameter id = users.Parameters.Add("$id", SqliteType.Text);
+            SqliteParameter publicId = users.Parameters.Add("$public", SqliteType.Text);
             SqliteParameter name = users.Parameters.Add("$name", SqliteType.Text);
             users.Parameters.AddWithValue("$now", DateTime.UtcNow.Ticks);
             for (int i = 0; i < PlayerIds.Length; i++)
             {
                 id.Value = PlayerIds[i];
+                publicId.Value = PublicIds[i];
                 name.Value = Name(i);
                 users.ExecuteNonQuery();
             }
@@ -71,11 +75,11 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
         await connection.OpenAsync();
         long now = DateTime.UtcNow.Ticks;
         await using (NpgsqlBinaryImporter users = await connection.BeginBinaryImportAsync(
-            "COPY users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks) FROM STDIN (FORMAT BINARY)"))
+            "COPY users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks) FROM STDIN (FORMAT BINARY)"))
         {
             for (int i = 0; i < PlayerIds.Length; i++)
             {
-                await users.WriteRowAsync(default, PlayerIds[i], Name(i), Name(i), 0L, 0, now, 0, now, now);
+                await users.WriteRowAsync(default, PlayerIds[i], PublicIds[i], Name(i), Name(i), 0L, 0, now, 0, now, now);
             }
             await users.CompleteAsync();
         }

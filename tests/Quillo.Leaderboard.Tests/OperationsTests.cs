@@ -66,7 +66,7 @@ public sealed class OperationsTests
             await using ServiceHost second = await ServiceHost.StartAsync(new ServiceHost.Settings { DataFolder = folder });
 
             Assert.Equal(root, await File.ReadAllBytesAsync(Path.Combine(folder, "root.crt")));
-            Assert.Equal([(user, "durable", 321)], (await second.Client.TopAsync(-1)).Select(r => (r.UserId, r.TarkoName, r.Score)));
+            Assert.Equal([("durable", 321)], (await second.Client.TopAsync(-1)).Select(r => (r.TarkoName, r.Score)));
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "root.key")));

@@ -17,24 +17,24 @@ public sealed class RankingTests
         string early = await client.RegisterAsync("زود");
         string late = await client.RegisterAsync("late");
         string low = await client.RegisterAsync("low");
-        string[] sameTime = [await client.RegisterAsync("tie"), await client.RegisterAsync("tie")];
-        Array.Sort(sameTime, StringComparer.Ordinal);
+        string tieA = await client.RegisterAsync("tie a");
+        string tieB = await client.RegisterAsync("tie b");
+        // Same score at the same instant: the player's id decides, lowest first.
+        (string First, string Second) ties = string.CompareOrdinal(tieA, tieB) < 0 ? ("tie a", "tie b") : ("tie b", "tie a");
 
         await client.AddScoreAsync(NewScoreId(), 300, now.AddHours(-5), late);
         await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-2), late);
         await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-3), early);
         await client.AddScoreAsync(NewScoreId(), 100, now.AddHours(-1), early);
         await client.AddScoreAsync(NewScoreId(), 40, now.AddHours(-1), low);
-        // Same score at the same instant: the user id decides, lowest first. Sent in reverse to show it is not arrival order.
-        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), sameTime[1]);
-        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), sameTime[0]);
+        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), tieB);
+        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-4), tieA);
 
         List<TopRow> top = await client.TopAsync(-1);
 
         Assert.Equal(
-            [new TopRow(1, early, "زود", 500), new TopRow(2, late, "late", 500), new TopRow(3, sameTime[0], "tie", 200),
-             new TopRow(4, sameTime[1], "tie", 200), new TopRow(5, low, "low", 40)],
-            top);
+            [(1, "زود", 500), (2, "late", 500), (3, ties.First, 200), (4, ties.Second, 200), (5, "low", 40)],
+            top.Select(r => (r.Index, r.TarkoName, r.Score)));
     }
 
     [SkippableTheory]
@@ -51,7 +51,7 @@ public sealed class RankingTests
         Assert.Equal(100, top.Count);
         Assert.Equal(Enumerable.Range(1, 100), top.Select(r => r.Index));
         Assert.Equal(Enumerable.Range(4, 100).Reverse().Select(i => 1000 + i), top.Select(r => r.Score));
-        Assert.Equal(users[103], top[0].UserId);
+        Assert.Equal("p103", top[0].TarkoName);
     }
 
     [SkippableTheory]
@@ -72,9 +72,9 @@ public sealed class RankingTests
         await service.Client.AddScoreAsync(NewScoreId(), 300, now.AddDays(-7).AddMinutes(-1).ToOffset(TimeSpan.FromHours(-8)), old);
         await service.Client.AddScoreAsync(NewScoreId(), 400, now.AddDays(-3651), ancient);
 
-        Assert.Equal([(day, 100)], (await service.Client.TopAsync(-1)).Select(r => (r.UserId, r.Score)));
-        Assert.Equal([(day, 900), (week, 200)], (await service.Client.TopAsync(-7)).Select(r => (r.UserId, r.Score)));
-        Assert.Equal([(day, 900), (old, 300), (week, 200)], (await service.Client.TopAsync(-3650)).Select(r => (r.UserId, r.Score)));
+        Assert.Equal([("day", 100)], (await service.Client.TopAsync(-1)).Select(r => (r.TarkoName, r.Score)));
+        Assert.Equal([("day", 900), ("week", 200)], (await service.Client.TopAsync(-7)).Select(r => (r.TarkoName, r.Score)));
+        Assert.Equal([("day", 900), ("old", 300), ("week", 200)], (await service.Client.TopAsync(-3650)).Select(r => (r.TarkoName, r.Score)));
 
         service.Clock.Advance(TimeSpan.FromMinutes(2));
         Assert.Empty(await service.Client.TopAsync(-1));
@@ -114,12 +114,12 @@ public sealed class RankingTests
             .Select(g => g.OrderByDescending(s => s.Score).ThenByDescending(s => s.Ago).First())
             .OrderByDescending(s => s.Score).ThenByDescending(s => s.Ago).ThenBy(s => s.User, StringComparer.Ordinal)
             .Take(100)
-            .Select(s => (s.User, s.Score))
+            .Select(s => ($"u{Array.IndexOf(users, s.User)}", s.Score))
             .ToList();
 
         List<TopRow> top = await service.Client.TopAsync(-1);
 
-        Assert.Equal(expected, top.Select(r => (r.UserId, r.Score)));
+        Assert.Equal(expected, top.Select(r => (r.TarkoName!, r.Score)));
     }
 
     [SkippableTheory]
@@ -138,7 +138,7 @@ public sealed class RankingTests
         List<TopRow> top = await service.Client.TopAsync(-1);
 
         Assert.Equal(100, top.Count);
-        Assert.Equal([(heavy[1], 54_399), (heavy[0], 54_398)], top.Take(2).Select(r => (r.UserId, r.Score)));
-        Assert.Equal(Enumerable.Range(12, 98).Reverse().Select(i => (others[i], 1000 + i)), top.Skip(2).Select(r => (r.UserId, r.Score)));
+        Assert.Equal([("heavy 2", 54_399), ("heavy 1", 54_398)], top.Take(2).Select(r => (r.TarkoName, r.Score)));
+        Assert.Equal(Enumerable.Range(12, 98).Reverse().Select(i => ($"o{i}", 1000 + i)), top.Skip(2).Select(r => (r.TarkoName!, r.Score)));
     }
 }

@@ -41,4 +41,34 @@ public sealed class TlsTests
         Assert.True(leaf.MatchesHostname("::1"));
         Assert.False(leaf.MatchesHostname("example.invalid"));
     }
+
+    [Fact]
+    public void A_leaf_near_its_end_is_renewed_from_the_same_root()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-certs-").FullName;
+        try
+        {
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            using X509Certificate2 first = Quillo.Leaderboard.Tls.ServiceCertificates.LoadOrCreateLocal(folder, now);
+            byte[] root = File.ReadAllBytes(Path.Combine(folder, "root.crt"));
+            using X509Certificate2 sameDay = Quillo.Leaderboard.Tls.ServiceCertificates.LoadOrCreateLocal(folder, now.AddDays(1));
+            using X509Certificate2 late = Quillo.Leaderboard.Tls.ServiceCertificates.LoadOrCreateLocal(folder, now.AddDays(340));
+
+            Assert.Equal(first.Thumbprint, sameDay.Thumbprint);
+            Assert.NotEqual(first.Thumbprint, late.Thumbprint);
+            Assert.True(late.NotAfter > now.AddDays(340 + 300).UtcDateTime);
+            Assert.Equal(root, File.ReadAllBytes(Path.Combine(folder, "root.crt")));
+            using X509Certificate2 rootCertificate = X509CertificateLoader.LoadCertificate(root);
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(rootCertificate);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            chain.ChainPolicy.VerificationTime = now.AddDays(341).UtcDateTime;
+            Assert.True(chain.Build(late));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

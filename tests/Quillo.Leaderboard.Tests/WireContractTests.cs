@@ -139,7 +139,7 @@ public sealed class WireContractTests
         Assert.True(noneReply.ContainsKey("userId"));
         Assert.Equal(HttpStatusCode.Created, unknown);
         Assert.Equal(3, (await service.Store.CountAsync()).Scores);
-        Assert.Equal(user, Assert.Single(await service.Client.TopAsync(-3650)).UserId);
+        Assert.Equal("known", Assert.Single(await service.Client.TopAsync(-3650)).TarkoName);
     }
 
     [SkippableTheory]
@@ -156,5 +156,26 @@ public sealed class WireContractTests
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Created, s));
         Assert.Equal(ids.Length, (await service.Store.CountAsync()).Scores);
         Assert.Equal(ids.Length - 1, Assert.Single(await service.Client.TopAsync(-1)).Score);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task The_lists_show_a_public_id_that_cannot_be_used_to_act_for_the_player(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        string user = await service.Client.RegisterAsync("listed");
+        await service.Client.AddScoreAsync(NewScoreId(), 10, Recently, user);
+        string listed = Assert.Single(await service.Client.TopAsync(-1)).UserId;
+
+        (HttpStatusCode rename, _) = await service.Client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{listed}", ProfileJson("x", "renamed"));
+        await service.Client.AddScoreAsync(NewScoreId(), 99_999, Recently, listed);
+
+        Assert.Matches("^[0-9a-f]{24}$", listed);
+        Assert.NotEqual(user, listed);
+        Assert.Equal(listed, Assert.Single(await service.Client.TopAsync(-3650)).UserId);
+        Assert.Equal(HttpStatusCode.NotFound, rename);
+        TopRow row = Assert.Single(await service.Client.TopAsync(-1));
+        Assert.Equal("listed", row.TarkoName);
+        Assert.Equal(10, row.Score);
     }
 }

@@ -13,6 +13,7 @@ public sealed class WindowHostTests
     private static readonly (byte, byte, byte) Green = (20, 200, 60);
     private static readonly (byte, byte, byte) Yellow = (230, 210, 20);
     private static readonly (byte, byte, byte) Magenta = (200, 30, 200);
+    private static readonly (byte, byte, byte) Cyan = (20, 210, 220);
 
     /// <summary>Quits when the back key is released, as the start menu does.</summary>
     private sealed class QuitOnBack : Component
@@ -36,6 +37,11 @@ public sealed class WindowHostTests
         public void DrawOnScreen(ICanvas canvas)
         {
             canvas.FillRect(new Vector2(60, 730), new Vector2(80, 60), new Color(Green.Item1, Green.Item2, Green.Item3));
+            canvas.FillRect(new Vector2(420, 760), new Vector2(60, 40), new Color(255, 255, 255, 128));
+            // A big square clipped to a 40×40 window at (350, 680), as a scroll list clips its rows.
+            canvas.PushClip(new Vector2(350, 680), new Vector2(40, 40));
+            canvas.FillRect(new Vector2(370, 700), new Vector2(200, 200), new Color(Cyan.Item1, Cyan.Item2, Cyan.Item3));
+            canvas.PopClip();
             canvas.Text("Play", new Vector2(240, 640), 48, Color.White, TextAlign.Center);
             MeasuredWord = canvas.MeasureText("Play", 48);
         }
@@ -114,6 +120,13 @@ public sealed class WindowHostTests
         AssertColor(app, shot, 240, 480, Sky, "where the square would be unmirrored");
         AssertColor(app, shot, 320, 560, Magenta, "turned square (counter-clockwise, y up)");
         AssertColor(app, shot, 400, 640, Sky, "where the square would be unturned");
+        // Half-transparent white over the sky: the blend itself, not darkened when the frame reaches the window.
+        AssertColor(app, shot, 420, 760, (142, 157, 172), "half-transparent veil");
+        AssertColor(app, shot, 355, 715, Cyan, "inside the clip");
+        AssertColor(app, shot, 395, 700, Sky, "right of the clip");
+        AssertColor(app, shot, 345, 700, Sky, "left of the clip");
+        AssertColor(app, shot, 370, 675, Sky, "above the clip");
+        AssertColor(app, shot, 370, 725, Sky, "below the clip");
         (int gx, int gy) = InShot(app, shot, 60, 730);
         Assert.True(shot.Is(gx, gy, Green), $"screen block expected at {gx},{gy}, got {shot.At(gx, gy)}");
     }

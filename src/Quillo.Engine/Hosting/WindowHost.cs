@@ -194,7 +194,13 @@ public sealed class WindowHost
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dest = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
+        // Copied, not blended: translucent drawing leaves the target's alpha below 1, which would
+        // otherwise darken every translucent veil against the black behind the frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         TakeScreenshots(trigger);
         Raylib.EndDrawing();
         _engine.Input.EndFrame();

@@ -35,7 +35,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
-        StoredUser user = await store.CreateUserAsync(ObjectId.NewId(time.GetUtcNow()).ToString(), fields, time.GetUtcNow());
+        StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow());
         context.Response.Headers.Location = $"/api/Tarkoes/{user.Id}";
         await WriteAsync(context, StatusCodes.Status201Created,
             new UserReply(user.Id, user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate), WireJsonContext.Wire.UserReply);

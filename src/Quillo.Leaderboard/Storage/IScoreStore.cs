@@ -6,7 +6,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema. Called once before the service listens.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
-    Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);
+    /// <param name="id">The player's own id, known only to the player's game.</param>
+    /// <param name="publicId">The id the lists show for the player.</param>
+    Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt);
 
     /// <summary>False when no user has that id.</summary>
     Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);

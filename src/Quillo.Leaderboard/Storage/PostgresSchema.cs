@@ -13,6 +13,7 @@ internal static class PostgresSchema
         """
         CREATE TABLE users (
             id text COLLATE "C" NOT NULL PRIMARY KEY,
+            public_id text COLLATE "C" NOT NULL UNIQUE,
             name text,
             tarko_name text,
             birth_ticks bigint NOT NULL,

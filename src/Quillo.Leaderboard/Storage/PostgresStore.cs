@@ -30,15 +30,15 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         _batcher = new PostgresScoreBatcher(_dataSource);
     }
 
-    public async Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
+    public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await connection.ExecuteAsync(
             """
-            INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-            VALUES (@Id, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+            INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+            VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
             """,
-            Rows.UserParameters(id, fields, receivedAt)).ConfigureAwait(false);
+            Rows.UserParameters(id, fields, receivedAt, publicId)).ConfigureAwait(false);
         return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
     }
 
@@ -88,10 +88,10 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         {
             await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
         }
-        Dictionary<string, string?> names = (await connection.QueryAsync<NameRow>(
-            "SELECT id AS Id, tarko_name AS TarkoName FROM users WHERE id = ANY(@Ids)",
+        Dictionary<string, NameRow> names = (await connection.QueryAsync<NameRow>(
+            "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id = ANY(@Ids)",
             new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ConfigureAwait(false))
-            .ToDictionary(r => r.Id, r => r.TarkoName);
+            .ToDictionary(r => r.Id);
         return collector.ToEntries(names);
     }
 

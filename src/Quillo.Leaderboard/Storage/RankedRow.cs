@@ -40,13 +40,15 @@ internal sealed class TopCollector(int count)
         return byTime != 0 ? byTime : string.CompareOrdinal(a.UserId, b.UserId);
     }
 
-    public IReadOnlyList<RankedEntry> ToEntries(IReadOnlyDictionary<string, string?> names)
+    /// <summary>The list as shown: each player under the public id, never the player's own id.</summary>
+    public IReadOnlyList<RankedEntry> ToEntries(IReadOnlyDictionary<string, NameRow> players)
     {
         var entries = new List<RankedEntry>(_best.Count);
         for (int i = 0; i < _best.Count; i++)
         {
             RankedRow row = _best[i];
-            entries.Add(new RankedEntry(i + 1, row.UserId, names.GetValueOrDefault(row.UserId), row.Score));
+            NameRow player = players[row.UserId];
+            entries.Add(new RankedEntry(i + 1, player.PublicId, player.TarkoName, row.Score));
         }
         return entries;
     }

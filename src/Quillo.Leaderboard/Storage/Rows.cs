@@ -10,9 +10,10 @@ internal static class Rows
     public static DateTimeOffset Instant(long utcTicks, int offsetMinutes) =>
         new DateTimeOffset(utcTicks, TimeSpan.Zero).ToOffset(TimeSpan.FromMinutes(offsetMinutes));
 
-    public static object UserParameters(string id, ProfileFields fields, DateTimeOffset receivedAt) => new
+    public static object UserParameters(string id, ProfileFields fields, DateTimeOffset receivedAt, string? publicId = null) => new
     {
         Id = id,
+        PublicId = publicId,
         fields.Name,
         fields.TarkoName,
         BirthTicks = Ticks(fields.BirthDate),
@@ -54,5 +55,6 @@ internal sealed class ScoreRow
 internal sealed class NameRow
 {
     public string Id { get; set; } = "";
+    public string PublicId { get; set; } = "";
     public string? TarkoName { get; set; }
 }

@@ -11,6 +11,7 @@ internal static class SqliteSchema
         """
         CREATE TABLE users (
             id TEXT NOT NULL PRIMARY KEY,
+            public_id TEXT NOT NULL UNIQUE,
             name TEXT,
             tarko_name TEXT,
             birth_ticks INTEGER NOT NULL,

@@ -33,15 +33,15 @@ public sealed class SqliteStore : IScoreStore
         _writer = new SqliteWriteQueue(connection);
     }
 
-    public Task<StoredUser> CreateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt) =>
+    public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>
         Writer.Enqueue((connection, transaction) =>
         {
             connection.Execute(
                 """
-                INSERT INTO users (id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-                VALUES (@Id, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
                 """,
-                Rows.UserParameters(id, fields, receivedAt), transaction);
+                Rows.UserParameters(id, fields, receivedAt, publicId), transaction);
             return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
         });
 
@@ -138,9 +138,9 @@ public sealed class SqliteStore : IScoreStore
                 }
             }
         }
-        Dictionary<string, string?> names = connection.Query<NameRow>(
-            "SELECT id AS Id, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
-            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id, r => r.TarkoName);
+        Dictionary<string, NameRow> names = connection.Query<NameRow>(
+            "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
+            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id);
         return Task.FromResult(collector.ToEntries(names));
     }
 

@@ -24,7 +24,7 @@ public sealed record StoredScore(
 /// <summary>Outcome of adding a score: the stored row, and whether this call stored it.</summary>
 public readonly record struct AddScoreResult(StoredScore Stored, bool Inserted);
 
-/// <summary>One row of a top-100 list.</summary>
+/// <summary>One row of a top-100 list; <see cref="UserId"/> is the player's public id.</summary>
 public sealed record RankedEntry(int Index, string UserId, string? TarkoName, int Score);
 
 /// <summary>Profile fields a create or update writes.</summary>
