@@ -53,6 +53,8 @@ public sealed class ServiceHost : IAsyncDisposable
         public IReadOnlyList<string> ExtraArgs { get; init; } = [];
         /// <summary>The root the client trusts; by default the self-made one in the data folder.</summary>
         public X509Certificate2? TrustedRoot { get; init; }
+        /// <summary>Extra services, e.g. a log capture.</summary>
+        public Action<IServiceCollection>? Services { get; init; }
     }
 
     public static Task<ServiceHost> StartAsync(Engine engine) => StartAsync(new Settings { Engine = engine });
@@ -90,7 +92,11 @@ public sealed class ServiceHost : IAsyncDisposable
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
             .. settings.ExtraArgs,
         ];
-        WebApplication app = LeaderboardApp.Create(args, services => services.AddSingleton<TimeProvider>(clock));
+        WebApplication app = LeaderboardApp.Create(args, services =>
+        {
+            services.AddSingleton<TimeProvider>(clock);
+            settings.Services?.Invoke(services);
+        });
         try
         {
             await app.StartAsync();
