@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Quillo.Leaderboard.Tests.Support;
 using static Quillo.Leaderboard.Tests.Support.GameRequests;
 
@@ -175,5 +176,32 @@ public sealed class OperationsTests
 
         Assert.Equal(HttpVersion.Version20, response.Version);
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Request_logs_name_route_and_status_but_no_ids_names_or_bodies()
+    {
+        var capture = new LogCapture();
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            ExtraArgs = ["--Logging:LogLevel:Quillo.Leaderboard=Information"],
+            Services = services => services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(capture),
+        });
+        string user = await service.Client.RegisterAsync("SecretTarko", "Private Name");
+        string scoreId = NewScoreId();
+        await service.Client.AddScoreAsync(scoreId, 4321, DateTimeOffset.UtcNow, user);
+        await service.Client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{user}", ProfileJson("Other Name", "SecretTarko"));
+        await service.Client.TopAsync(-7);
+        await service.Client.SendAsync(HttpMethod.Post, AddScorePath, "{\"id\":\"leaked-body-text\"}");
+
+        string[] requestLines = capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes 201", StringComparison.Ordinal));
+        Assert.Contains(requestLines, l => l.Contains("PUT /api/Tarkoes/{id} 204", StringComparison.Ordinal));
+        Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes/AddScore 400", StringComparison.Ordinal));
+        foreach (string secret in new[] { user, scoreId, "SecretTarko", "Private Name", "Other Name", "4321", "leaked-body-text", "addDay" })
+        {
+            Assert.DoesNotContain(capture.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(requestLines, l => l.Contains("127.0.0.1", StringComparison.Ordinal));
     }
 }

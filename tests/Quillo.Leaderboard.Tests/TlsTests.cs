@@ -71,4 +71,42 @@ public sealed class TlsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_configured_certificate_is_served_and_no_root_is_made()
+    {
+        string certificates = Directory.CreateTempSubdirectory("quillo-lb-operator-").FullName;
+        try
+        {
+            using ECDsa rootKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var rootRequest = new CertificateRequest("CN=Operator Root", rootKey, HashAlgorithmName.SHA256);
+            rootRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
+            rootRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign, true));
+            using X509Certificate2 root = rootRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+            using ECDsa leafKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var leafRequest = new CertificateRequest("CN=127.0.0.1", leafKey, HashAlgorithmName.SHA256);
+            var names = new SubjectAlternativeNameBuilder();
+            names.AddIpAddress(System.Net.IPAddress.Loopback);
+            leafRequest.CertificateExtensions.Add(names.Build());
+            using X509Certificate2 leaf = leafRequest.Create(root, DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(7), [1, 2, 3, 4]);
+            string certPath = Path.Combine(certificates, "service.crt");
+            string keyPath = Path.Combine(certificates, "service.key");
+            await File.WriteAllTextAsync(certPath, leaf.ExportCertificatePem());
+            await File.WriteAllTextAsync(keyPath, leafKey.ExportPkcs8PrivateKeyPem());
+
+            await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+            {
+                ExtraArgs = [$"--Leaderboard:CertificatePath={certPath}", $"--Leaderboard:CertificateKeyPath={keyPath}"],
+                TrustedRoot = root,
+            });
+            using HttpResponseMessage health = await service.Client.GetAsync("healthz");
+
+            Assert.True(health.IsSuccessStatusCode);
+            Assert.False(File.Exists(Path.Combine(service.DataFolder, "root.crt")));
+        }
+        finally
+        {
+            Directory.Delete(certificates, recursive: true);
+        }
+    }
 }

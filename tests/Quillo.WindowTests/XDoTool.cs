@@ -7,7 +7,7 @@ namespace Quillo.WindowTests;
 public static class XDoTool
 {
     /// <summary>Long enough that press and release fall in different frames (a press and release in one frame is lost).</summary>
-    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(120);
+    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(200);
 
     public static string Run(params string[] args)
     {

@@ -25,8 +25,7 @@ public sealed class WindowHost
 
     private readonly GameEngine _engine;
     private readonly WindowHostOptions _options;
-    private readonly object _shotGate = new();
-    private readonly List<(string Path, TaskCompletionSource<bool> Done)> _shotRequests = [];
+    private readonly WindowScreenshots _screenshots;
     private readonly SceneRenderer _renderer = new();
     private readonly RaylibInput _input;
     private readonly Vector2 _logical;
@@ -39,6 +38,7 @@ public sealed class WindowHost
         _options = options ?? new WindowHostOptions();
         _logical = new Vector2(_options.LogicalWidth, _options.LogicalHeight);
         _input = new RaylibInput(_options.TiltLeftKeys, _options.TiltRightKeys);
+        _screenshots = new WindowScreenshots(_options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER"));
     }
 
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>
@@ -62,15 +62,7 @@ public sealed class WindowHost
     }
 
     /// <summary>Saves the next rendered frame (the whole window) as a PNG; safe from any thread.</summary>
-    public Task<bool> RequestScreenshot(string path)
-    {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_shotGate)
-        {
-            _shotRequests.Add((path, done));
-        }
-        return done.Task;
-    }
+    public Task<bool> RequestScreenshot(string path) => _screenshots.Request(path);
 
     /// <summary>Opens the window and runs until the game quits, the window is closed, or <paramref name="cancel"/> fires.</summary>
     public int Run(CancellationToken cancel = default)
@@ -120,7 +112,6 @@ public sealed class WindowHost
             _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
             var canvas = new RaylibCanvas(fonts, _logical);
             _engine.Services.Set<ITextMeasurer>(canvas);
-            string? trigger = _options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER");
 
             while (!_engine.QuitRequested && !Raylib.WindowShouldClose())
             {
@@ -128,7 +119,7 @@ public sealed class WindowHost
                 {
                     return ExitCancelled;
                 }
-                RunFrame(canvas, awake, trigger);
+                RunFrame(canvas, awake);
             }
             return ExitOk;
         }
@@ -140,7 +131,7 @@ public sealed class WindowHost
         }
         finally
         {
-            FailPendingScreenshots();
+            _screenshots.FailPending();
             _engine.Services.Set<ITextMeasurer>(ApproximateTextMeasurer.Instance);
             _engine.Services.Set<IClipboard>(new MemoryClipboard());
             if (audio != null)
@@ -160,7 +151,7 @@ public sealed class WindowHost
         }
     }
 
-    private void RunFrame(RaylibCanvas canvas, ScreenAwake awake, string? trigger)
+    private void RunFrame(RaylibCanvas canvas, ScreenAwake awake)
     {
         float dt = Raylib.GetFrameTime();
         dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
@@ -201,7 +192,7 @@ public sealed class WindowHost
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        TakeScreenshots(trigger);
+        _screenshots.TakeDue();
         Raylib.EndDrawing();
         _engine.Input.EndFrame();
     }
@@ -232,74 +223,6 @@ public sealed class WindowHost
         {
             float s = height * 0.85f / _options.LogicalHeight;
             Raylib.SetWindowSize((int)(_options.LogicalWidth * s), (int)(_options.LogicalHeight * s));
-        }
-    }
-
-    private void TakeScreenshots(string? trigger)
-    {
-        List<(string Path, TaskCompletionSource<bool> Done)>? due = null;
-        lock (_shotGate)
-        {
-            if (_shotRequests.Count > 0)
-            {
-                due = [.. _shotRequests];
-                _shotRequests.Clear();
-            }
-        }
-        string? triggered = trigger != null && File.Exists(trigger) ? ReadTrigger(trigger) : null;
-        if (due == null && triggered == null)
-        {
-            return;
-        }
-        // What has been drawn so far must reach the framebuffer before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (triggered != null)
-            {
-                Save(image, triggered);
-                File.Delete(trigger!);
-            }
-            foreach ((string path, TaskCompletionSource<bool> done) in due ?? [])
-            {
-                done.TrySetResult(Save(image, path));
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static string ReadTrigger(string trigger)
-    {
-        string target = File.ReadAllText(trigger).Trim();
-        return target.Length > 0 ? target : trigger + ".png";
-    }
-
-    /// <summary>Writes next to the target and renames, so a reader never sees half a file.</summary>
-    private static bool Save(Image image, string path)
-    {
-        string temp = path + ".part.png";
-        if (!Raylib.ExportImage(image, temp))
-        {
-            DebugLog.Error($"Could not save a screenshot to '{path}'.");
-            return false;
-        }
-        File.Move(temp, path, overwrite: true);
-        return true;
-    }
-
-    private void FailPendingScreenshots()
-    {
-        lock (_shotGate)
-        {
-            foreach ((_, TaskCompletionSource<bool> done) in _shotRequests)
-            {
-                done.TrySetResult(false);
-            }
-            _shotRequests.Clear();
         }
     }
 }

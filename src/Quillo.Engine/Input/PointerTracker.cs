@@ -10,21 +10,18 @@ namespace Quillo.Engine.Input;
 public sealed class PointerTracker
 {
     private bool _down;
-    private bool _heldForQuickTap;
 
     /// <summary>
-    /// Fills the pointer and touch readings of <paramref name="input"/> for this frame.
-    /// <paramref name="pressedSinceLastFrame"/> catches a press and release that both fell between two
-    /// frames (a quick tap, or a scripted click): it is held down for this one frame and released in the next.
+    /// Fills the pointer and touch readings of <paramref name="input"/> for this frame. The window library
+    /// keeps only the button's state at each frame, so a press released within one frame is not seen:
+    /// scripted clicks hold the button for at least a frame.
     /// </summary>
-    public void Update(InputState input, Letterbox box, Vector2 windowPoint, bool buttonDown, bool pressedSinceLastFrame = false)
+    public void Update(InputState input, Letterbox box, Vector2 windowPoint, bool buttonDown)
     {
         Vector2 logical = box.ToLogical(windowPoint);
         Vector2 clamped = Vector2.Clamp(logical, Vector2.Zero, box.Logical);
         bool wasDown = _down;
-        bool quickTap = pressedSinceLastFrame && !buttonDown && !wasDown && !_heldForQuickTap;
-        _heldForQuickTap = quickTap;
-        _down = (buttonDown || quickTap) && (wasDown || box.Contains(logical));
+        _down = buttonDown && (wasDown || box.Contains(logical));
         input.PointerPosition = _down || box.Contains(logical) ? clamped : logical;
         input.PointerDown = _down;
         input.PointerPressed = _down && !wasDown;

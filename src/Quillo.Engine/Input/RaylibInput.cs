@@ -65,7 +65,7 @@ public sealed class RaylibInput
         }
         input.Wheel = Raylib.GetMouseWheelMove();
         input.WindowFocused = Raylib.IsWindowFocused();
-        _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
+        _pointer.Update(input, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AccelerationX = ReadTilt(input, dt);
     }
 

@@ -3,7 +3,6 @@ using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Options;
 using Quillo.Leaderboard.Ranking;
 using Quillo.Leaderboard.Storage;
-using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Http;
 
@@ -36,7 +35,6 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             return;
         }
         StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow());
-        context.Response.Headers.Location = $"/api/Tarkoes/{user.Id}";
         await WriteAsync(context, StatusCodes.Status201Created,
             new UserReply(user.Id, user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate), WireJsonContext.Wire.UserReply);
     }

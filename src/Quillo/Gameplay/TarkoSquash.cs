@@ -1,13 +1,14 @@
 using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Engine;
+using Quillo.Engine.Drawing;
 
 namespace Quillo.Gameplay;
 
 /// <summary>
 /// Looks only: squashes the Tarko's drawing when something kicks it upward, then stretches it on
-/// the way up. It watches the body's vertical speed, so every launch (platform, spring, jumper,
-/// flight) gets the same bounce without the gameplay code knowing.
+/// the way up, and turns it to face where it is heading. It watches the body's speed, so every
+/// launch (platform, spring, jumper, flight) gets the same bounce without the gameplay code knowing.
 /// </summary>
 public sealed class TarkoSquash : Component
 {
@@ -16,14 +17,20 @@ public sealed class TarkoSquash : Component
     private const float StretchSeconds = 0.32f;
     private const float SquashAmount = 0.28f;
     private const float StretchAmount = 0.14f;
+    private const float TurnSpeed = 0.75f;
 
     private Body? _body;
+    private SpriteRenderer? _display;
     private float _lastVerticalSpeed;
     private float _sinceKick = float.PositiveInfinity;
 
     public SquashState State { get; } = new();
 
-    protected override void Start() => _body = Owner.GetComponent<Body>();
+    protected override void Start()
+    {
+        _body = Owner.GetComponent<Body>();
+        _display = Owner.GetComponent<SpriteRenderer>();
+    }
 
     protected override void PhysicsTick()
     {
@@ -37,6 +44,12 @@ public sealed class TarkoSquash : Component
             _sinceKick = 0;
         }
         _lastVerticalSpeed = vy;
+        // The drawing looks right; a clear sideways move turns it round.
+        float vx = _body.Velocity.X;
+        if (_display != null && MathF.Abs(vx) > TurnSpeed)
+        {
+            _display.FlipX = vx < 0;
+        }
     }
 
     protected override void FrameTick()

@@ -65,24 +65,6 @@ public sealed class PointerTrackerTests
         AssertNear(new Vector2(0, 400), input.TouchPosition);
     }
 
-    [Fact]
-    public void A_press_and_release_between_two_frames_is_held_for_one_frame_then_released()
-    {
-        var tracker = new PointerTracker();
-        var input = new InputState();
-
-        tracker.Update(input, Box, Window(100, 700), buttonDown: false, pressedSinceLastFrame: true);
-        Assert.True(input.PointerPressed);
-        Assert.Equal(1, input.TouchCount);
-        input.EndFrame();
-
-        // The press is still reported by the device in the next frame; it must not tap twice.
-        tracker.Update(input, Box, Window(100, 700), buttonDown: false, pressedSinceLastFrame: true);
-        Assert.True(input.PointerReleased);
-        Assert.False(input.PointerPressed);
-        Assert.Equal(0, input.TouchCount);
-    }
-
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");

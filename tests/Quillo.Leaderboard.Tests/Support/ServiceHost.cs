@@ -14,7 +14,7 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly PostgresSchemaScope? _schema;
     private readonly bool _ownsFolder;
 
-    private ServiceHost(WebApplication app, string dataFolder, bool ownsFolder, PostgresSchemaScope? schema, ManualClock clock)
+    private ServiceHost(WebApplication app, string dataFolder, bool ownsFolder, PostgresSchemaScope? schema, ManualClock clock, X509Certificate2? trustedRoot)
     {
         _app = app;
         DataFolder = dataFolder;
@@ -22,7 +22,7 @@ public sealed class ServiceHost : IAsyncDisposable
         _schema = schema;
         Clock = clock;
         BaseAddress = LeaderboardApp.Addresses(app)[0];
-        RootCertificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataFolder, "root.crt"));
+        RootCertificate = trustedRoot ?? X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataFolder, "root.crt"));
         Client = CreateClient(RootCertificate, BaseAddress);
     }
 
@@ -49,6 +49,12 @@ public sealed class ServiceHost : IAsyncDisposable
         /// <summary>Share a PostgreSQL schema with another host; otherwise a fresh one.</summary>
         public string? PostgresConnectionString { get; init; }
         public ManualClock? Clock { get; init; }
+        /// <summary>More "--Key=value" settings, e.g. a configured certificate.</summary>
+        public IReadOnlyList<string> ExtraArgs { get; init; } = [];
+        /// <summary>The root the client trusts; by default the self-made one in the data folder.</summary>
+        public X509Certificate2? TrustedRoot { get; init; }
+        /// <summary>Extra services, e.g. a log capture.</summary>
+        public Action<IServiceCollection>? Services { get; init; }
     }
 
     public static Task<ServiceHost> StartAsync(Engine engine) => StartAsync(new Settings { Engine = engine });
@@ -84,8 +90,13 @@ public sealed class ServiceHost : IAsyncDisposable
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+            .. settings.ExtraArgs,
         ];
-        WebApplication app = LeaderboardApp.Create(args, services => services.AddSingleton<TimeProvider>(clock));
+        WebApplication app = LeaderboardApp.Create(args, services =>
+        {
+            services.AddSingleton<TimeProvider>(clock);
+            settings.Services?.Invoke(services);
+        });
         try
         {
             await app.StartAsync();
@@ -99,7 +110,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }
             throw;
         }
-        return new ServiceHost(app, folder, ownsFolder, schema, clock);
+        return new ServiceHost(app, folder, ownsFolder, schema, clock, settings.TrustedRoot);
     }
 
     public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, Version? version = null)

@@ -1,0 +1,94 @@
+using Quillo.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Quillo.Engine.Hosting;
+
+/// <summary>
+/// Screenshots of the window, asked for from any thread or by a trigger file, taken on the render
+/// thread while the frame is still in the framebuffer.
+/// </summary>
+internal sealed class WindowScreenshots(string? triggerPath)
+{
+    private readonly object _gate = new();
+    private readonly List<(string Path, TaskCompletionSource<bool> Done)> _requests = [];
+
+    public Task<bool> Request(string path)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _requests.Add((path, done));
+        }
+        return done.Task;
+    }
+
+    /// <summary>Between drawing the frame and EndDrawing: saves what was asked for.</summary>
+    public void TakeDue()
+    {
+        List<(string Path, TaskCompletionSource<bool> Done)>? due = null;
+        lock (_gate)
+        {
+            if (_requests.Count > 0)
+            {
+                due = [.. _requests];
+                _requests.Clear();
+            }
+        }
+        string? triggered = triggerPath != null && File.Exists(triggerPath) ? ReadTrigger(triggerPath) : null;
+        if (due == null && triggered == null)
+        {
+            return;
+        }
+        // What has been drawn so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (triggered != null)
+            {
+                Save(image, triggered);
+                File.Delete(triggerPath!);
+            }
+            foreach ((string path, TaskCompletionSource<bool> done) in due ?? [])
+            {
+                done.TrySetResult(Save(image, path));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The window is gone: whoever still waits hears that no screenshot comes.</summary>
+    public void FailPending()
+    {
+        lock (_gate)
+        {
+            foreach ((_, TaskCompletionSource<bool> done) in _requests)
+            {
+                done.TrySetResult(false);
+            }
+            _requests.Clear();
+        }
+    }
+
+    private static string ReadTrigger(string trigger)
+    {
+        string target = File.ReadAllText(trigger).Trim();
+        return target.Length > 0 ? target : trigger + ".png";
+    }
+
+    /// <summary>Writes next to the target and renames, so a reader never sees half a file.</summary>
+    private static bool Save(Image image, string path)
+    {
+        string temp = path + ".part.png";
+        if (!Raylib.ExportImage(image, temp))
+        {
+            DebugLog.Error($"Could not save a screenshot to '{path}'.");
+            return false;
+        }
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+}
