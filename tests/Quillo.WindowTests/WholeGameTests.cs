@@ -170,9 +170,9 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         WaitForLog(app, "\"tarkoName\":\"" + TarkoName + "\"");
     }
 
-    private static readonly (float X0, float Y0, float X1, float Y1) MenuBestArea = (120, 256, 360, 316);
+    private static readonly (float X0, float Y0, float X1, float Y1) MenuBestArea = (132, 276, 348, 340);
 
-    private static (byte R, byte G, byte B) MenuBestBackground(WindowAppDriver app, Screenshot shot) => Colour(app, shot, new Vector2(124, 260));
+    private static (byte R, byte G, byte B) MenuBestBackground(WindowAppDriver app, Screenshot shot) => Colour(app, shot, new Vector2(134, 280));
 
     private WindowAppDriver Start()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quillo.Assets.Art;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
@@ -27,10 +29,13 @@ internal static class MenuParts
 
         SceneObject root = Ui.Screen("StartMenu");
         var menu = root.AddComponent(new StartMenu { Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share });
-        MenuLook.Title("txt_Title", root, 64f, "Quillo", MenuLook.TitleSize * 1.5f);
-        MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(172f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+        MenuLook.Title("txt_Title", root, 20f, "Quillo", MenuLook.TitleSize * 1.5f);
+        MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(130f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+        // The hero of the game, ready to jump.
+        Ui.Object("img_Tarko", UiRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 166f), new Vector2(64f, 64f)), root)
+            .AddComponent(new SpriteImage { Sprite = TarkoArt.Jump() });
 
-        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -128f)).Owner;
+        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -106f)).Owner;
         MenuLook.Text("txt_BestCaption", best, UiRect.TopStrip(10f, 24f, 12f), "Best score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         menu.txt_score = MenuLook.Text("txt_score", best, UiRect.TopStrip(38f, 64f, 12f), "0", MenuLook.TitleSize, TextAlign.Center);
 
