@@ -24,6 +24,7 @@ public static partial class GameSceneBuilder
         var cameraObject = new SceneObject("Main Camera");
         var camera = new Camera { OrthographicSize = CameraSize, BackgroundColor = 0xCFEFFFFF };
         cameraObject.AddComponent(camera);
+        cameraObject.AddComponent<Backdrop>();
         var follow = new Sc_Game_Camera();
         cameraObject.AddComponent(follow);
 

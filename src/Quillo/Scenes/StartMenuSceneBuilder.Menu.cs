@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Engine;
+using Quillo.Gameplay;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Screens;
@@ -21,6 +22,7 @@ internal static class MenuParts
         // The menu's view: the sky of the game and the world size the menu reports at start-up.
         var camera = new SceneObject("Main Camera");
         camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight, BackgroundColor = 0xCFEFFFFF });
+        camera.AddComponent<Backdrop>();
         scene.Add(camera);
 
         SceneObject profile = MenuScreens.Profile();

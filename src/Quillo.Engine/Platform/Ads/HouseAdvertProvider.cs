@@ -11,6 +11,9 @@ public sealed class HouseAdvertProvider : IAdvertProvider
     private readonly object _gate = new();
     private RewardedAd? _showing;
 
+    // Events leave on a background thread, as a real SDK's do, but one after another in the order raised.
+    private Task _events = Task.CompletedTask;
+
     public HouseAdvertProvider(TimeSpan? loadDelay = null, float watchSeconds = 5f)
     {
         LoadDelay = loadDelay ?? TimeSpan.FromSeconds(1.5);
@@ -43,7 +46,7 @@ public sealed class HouseAdvertProvider : IAdvertProvider
     public void Load(RewardedAd ad) => _ = Task.Run(async () =>
     {
         await Task.Delay(LoadDelay).ConfigureAwait(false);
-        ad.RaiseLoaded();
+        Raise(ad.RaiseLoaded);
     });
 
     public void Show(RewardedAd ad)
@@ -52,13 +55,13 @@ public sealed class HouseAdvertProvider : IAdvertProvider
         {
             if (_showing != null)
             {
-                _ = Task.Run(() => ad.RaiseFailedToShow("Another advert is on screen."));
+                Raise(() => ad.RaiseFailedToShow("Another advert is on screen."));
                 return;
             }
             _showing = ad;
             ShownSeconds = 0;
         }
-        _ = Task.Run(ad.RaiseOpening);
+        Raise(ad.RaiseOpening);
     }
 
     /// <summary>Advances the card's clock (real time: adverts run while the game is paused).</summary>
@@ -87,13 +90,18 @@ public sealed class HouseAdvertProvider : IAdvertProvider
         {
             return;
         }
-        _ = Task.Run(() =>
+        if (watched)
         {
-            if (watched)
-            {
-                ad.RaiseReward(new Reward(RewardAmount, RewardType));
-            }
-            ad.RaiseClosed();
-        });
+            Raise(() => ad.RaiseReward(new Reward(RewardAmount, RewardType)));
+        }
+        Raise(ad.RaiseClosed);
+    }
+
+    private void Raise(Action raise)
+    {
+        lock (_gate)
+        {
+            _events = _events.ContinueWith(_ => raise(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
     }
 }
