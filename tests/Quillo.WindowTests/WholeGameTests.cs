@@ -19,7 +19,6 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 {
     private static readonly (byte R, byte G, byte B) Orange = (0xF2, 0x8C, 0x28);
     private static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
-    private static readonly (byte R, byte G, byte B) Sky = (0xCF, 0xEF, 0xFF);
     private static readonly (byte R, byte G, byte B) White = (0xFF, 0xFF, 0xFF);
     private static readonly (byte R, byte G, byte B) RowTint = (0xEE, 0xF6, 0xFB);
     private static readonly (byte R, byte G, byte B) Gold = (180, 160, 0);
@@ -91,7 +90,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             app.Key("Tab");
             app.Key("Return");
 
-            Screenshot menu = WaitFor(app, "menu-after-profile", s => Is(app, s, new Vector2(20, 400), Sky) && Is(app, s, new Vector2(100, 384), Orange, 40));
+            Screenshot menu = WaitFor(app, "menu-after-profile", s => MenuUncovered(app, s));
             Assert.True(Is(app, menu, new Vector2(124, 550), Blue, 40), Why("the Scores button", app, menu, new Vector2(124, 550)));
             firstBestWidth = InkWidth(app, menu, MenuBestArea, MenuBestBackground(app, menu));
             Assert.InRange(firstBestWidth, 10, 40);
@@ -128,7 +127,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             // Back to the menu (Tab from Play again to Menu): the best score is the run's.
             app.Key("Tab");
             app.Key("Return");
-            Screenshot back = WaitFor(app, "menu-new-best", s => Is(app, s, new Vector2(20, 400), Sky) && Is(app, s, new Vector2(100, 384), Orange, 40));
+            Screenshot back = WaitFor(app, "menu-new-best", s => MenuUncovered(app, s));
             int digits = score.ToString(CultureInfo.InvariantCulture).Length;
             int bestWidth = InkWidth(app, back, MenuBestArea, MenuBestBackground(app, back));
             Assert.True(bestWidth > firstBestWidth * (digits - 0.5), $"best score label {bestWidth} px wide for {score}, '0' was {firstBestWidth} px");
@@ -144,7 +143,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         using (WindowAppDriver again = Start())
         {
             // A complete profile: the menu opens with no screen over it, and the best score stands.
-            Screenshot menu = WaitFor(again, "restart-menu", s => Is(again, s, new Vector2(20, 400), Sky) && Is(again, s, new Vector2(100, 384), Orange, 40));
+            Screenshot menu = WaitFor(again, "restart-menu", s => MenuUncovered(again, s));
             Assert.True(Is(again, menu, new Vector2(124, 550), Blue, 40), Why("the Scores button (no profile screen)", again, menu, new Vector2(124, 550)));
             int digits = score.ToString(CultureInfo.InvariantCulture).Length;
             Assert.True(InkWidth(again, menu, MenuBestArea, MenuBestBackground(again, menu)) > firstBestWidth * (digits - 0.5), "The best score is gone after the restart.");
@@ -169,6 +168,10 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         Assert.True(InkWidth(app, global, (34, 262, 446, 288), RowTint) > 60, "The global list's first row is empty.");
         WaitForLog(app, "\"tarkoName\":\"" + TarkoName + "\"");
     }
+
+    /// <summary>The menu with nothing over it: its buttons in their own colours, not dimmed by a screen's backdrop.</summary>
+    private static bool MenuUncovered(WindowAppDriver app, Screenshot s) =>
+        Is(app, s, new Vector2(100, 384), Orange, 40) && Is(app, s, new Vector2(124, 482), Blue, 40);
 
     private static readonly (float X0, float Y0, float X1, float Y1) MenuBestArea = (132, 276, 348, 340);
 
