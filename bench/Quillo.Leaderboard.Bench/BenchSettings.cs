@@ -4,6 +4,7 @@ namespace Quillo.Leaderboard.Bench;
 internal sealed record BenchSettings(
     int Players,
     int Scores,
+    TimeSpan WarmUp,
     TimeSpan CaseDuration,
     TimeSpan SerialDuration,
     int Connections,
@@ -27,8 +28,8 @@ internal sealed record BenchSettings(
             _ => ["sqlite", "postgres"],
         };
         return quick
-            ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
-            : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
+            ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
+            : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
     }
 
     private static string? Value(string[] args, string name)

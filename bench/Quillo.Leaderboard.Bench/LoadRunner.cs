@@ -6,10 +6,10 @@ namespace Quillo.Leaderboard.Bench;
 /// <summary>Runs one request kind from N concurrent workers for a bounded time and count, then prints req/s, p50, p99.</summary>
 internal static class LoadRunner
 {
-    public static async Task RunAsync(string name, int workers, TimeSpan duration, int maxRequests, Func<int, long, Task<bool>> send)
+    public static async Task RunAsync(string name, int workers, TimeSpan warmUp, TimeSpan duration, int maxRequests, Func<int, long, Task<bool>> send)
     {
-        // A short warm-up so connections, JIT and caches are in place before timing.
-        await Loop(workers, TimeSpan.FromMilliseconds(500), maxRequests / 10, send, record: false);
+        // A warm-up so connections, prepared statements, JIT and caches are in place before timing.
+        await Loop(workers, warmUp, maxRequests / 10, send, record: false);
         (long[] latencies, int failures, TimeSpan elapsed) = await Loop(workers, duration, maxRequests, send, record: true);
         Array.Sort(latencies);
         Print($"{name}.requests_per_second", latencies.Length / elapsed.TotalSeconds, "req/s", "0");

@@ -52,11 +52,11 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
             LoadRunner.Print($"{engine}.seed_{settings.Scores}_scores_{settings.Players}_players", seeding.TotalSeconds, "s", "0.0");
             using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
             var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
-            await LoadRunner.RunAsync($"{engine}.add_score", settings.Connections, settings.CaseDuration, settings.MaxRequestsPerCase,
+            await LoadRunner.RunAsync($"{engine}.add_score", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
                 (_, n) => AddScoreAsync(client, seeder.PlayerIds[random.Value!.Next(seeder.PlayerIds.Length)], (int)(n % 50_000)));
             foreach (int days in BenchSettings.Windows)
             {
-                await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.CaseDuration,
+                await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
                     settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
             }
         }
@@ -65,9 +65,9 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
             using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
             foreach (int days in BenchSettings.Windows)
             {
-                await LoadRunner.RunAsync($"{engine}.top100_uncached_{-days}d", settings.Connections, settings.CaseDuration,
+                await LoadRunner.RunAsync($"{engine}.top100_uncached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
                     settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
-                await LoadRunner.RunAsync($"{engine}.top100_uncached_serial_{-days}d", 1, settings.SerialDuration,
+                await LoadRunner.RunAsync($"{engine}.top100_uncached_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration,
                     settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
             }
         }
