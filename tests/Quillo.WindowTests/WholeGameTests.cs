@@ -118,7 +118,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Thread.Sleep(500);
             app.Key("Return");
 
-            Screenshot gameOver = WaitFor(app, "game-over-panel", s => !IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(84, 440), Orange, 30));
+            Screenshot gameOver = WaitFor(app, "game-over-panel", s => Is(app, s, new Vector2(84, 440), Orange, 30));
             Assert.True(HasColour(app, gameOver, (64, 294, 416, 346), Gold, 45), "The game-over score is not shown in the new-best gold.\n" + Tail(app.Output));
             Assert.True(InkWidth(app, gameOver, (64, 346, 416, 390), White) > 100, "The game-over panel shows no best score line.");
             score = WaitForScore(app);

@@ -80,6 +80,26 @@ public sealed class ScoreScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void An_empty_local_list_says_so_and_rows_are_striped_below_a_distinct_header(int stored, bool hint)
+    {
+        using MenuHarness app = MenuWithScores(stored);
+        OpenScores(app);
+        app.Host.Step();
+
+        SceneObject panel = app.Object("Panel_Local");
+        Assert.Equal(hint, panel.Find("txt_Hint")!.IsShown);
+        List<Engine.Drawing.Color> tints = [.. app.Find<Canvas_Score>().ScorollContent_Local!.Children.Select(r => r.GetComponent<Panel>()!.Color)];
+        Assert.Equal(stored + 1, tints.Count);
+        Assert.All(tints.Skip(1), t => Assert.NotEqual(tints[0], t));
+        if (stored == 2)
+        {
+            Assert.NotEqual(tints[1], tints[2]);
+        }
+    }
+
     [Fact]
     public void Local_tab_rebuilds_without_duplicates_and_scrolls_back_to_the_top()
     {
