@@ -69,6 +69,12 @@ public sealed class AdvertCard : Component
             Owner.Remove();
             return;
         }
+        // The back key leaves an advert, as it does on a phone.
+        if (Engine.Input.BackKeyReleased)
+        {
+            Close();
+            return;
+        }
         _provider.Advance(Engine.Time.UnscaledDeltaTime);
         UpdateCountdown();
     }
@@ -91,7 +97,7 @@ public sealed class AdvertCard : Component
         }
         float left = _provider.WatchSeconds - _provider.ShownSeconds;
         txt_Countdown.Text = left > 0f
-            ? string.Format(CultureInfo.InvariantCulture, "Thanks for watching: {0} s", (int)MathF.Ceiling(left))
+            ? string.Format(CultureInfo.InvariantCulture, "Watch {0} s more, or close it now.", (int)MathF.Ceiling(left))
             : "Thanks for watching!";
     }
 

@@ -81,6 +81,24 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_card_early_with_no_reward()
+    {
+        var provider = new HouseAdvertProvider(TimeSpan.FromMilliseconds(10), watchSeconds: 2f);
+        using MenuHarness app = Game(provider, waitForLoad: true);
+        GameOver(app);
+        Assert.Equal("Watch 2 s more, or close it now.", app.Object(AdvertCard.ObjectName).GetComponent<AdvertCard>()!.txt_Countdown!.Text);
+
+        app.Host.PressBack();
+        app.Host.Step(2);
+        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+
+        Assert.Null(provider.Showing);
+        Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith(RewardLine, StringComparison.Ordinal));
+        Assert.Equal(GameSceneBuilder.SceneName, app.Scene.Name);
+    }
+
+    [Fact]
     public void The_manager_shows_its_one_advert_once_and_never_loads_another()
     {
         var provider = new HouseAdvertProvider(TimeSpan.FromMilliseconds(10), watchSeconds: 1f);
