@@ -44,7 +44,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
             [
                 _service.BaseAddress + "api/Tarkoes",
                 "request.responseCode:201",
-                "request.downloadHandler.text{\"id\":\"65a1b2c3d4e5f60718293a4b\",\"name\":null}",
+                "request.downloadHandler.text{\"id\":\"65a1b2c3d4e5f60718293a4b\",\"name\":null,\"password\":,\"Password\":}",
                 "SerializeObject:{\"Id\":\"65a1b2c3d4e5f60718293a4b\",\"Name\":null,\"Email\":null,\"Username\":null,\"TarkoName\":null,\"BirthDate\":null,\"RegistrationDate\":null}",
             ],
             log);
