@@ -103,6 +103,12 @@ public sealed class PhysicsSystem : IPhysicsListener
         for (int i = 0; i < _bodies.Count; i++)
         {
             Body b = _bodies[i];
+            if (b.Owner.IsRemovePending)
+            {
+                // Removed in an earlier step of this frame: both sides of that step's events were told,
+                // but later steps must not touch it.
+                b.Physics.Enabled = false;
+            }
             b.Physics.Position = b.Owner.Position;
             b.Physics.Rotation = b.Owner.Rotation;
             b.StepStartPosition = b.Physics.Position;
@@ -113,6 +119,10 @@ public sealed class PhysicsSystem : IPhysicsListener
             if (s.Physics == null)
             {
                 continue;
+            }
+            if (s.Owner.IsRemovePending)
+            {
+                s.Physics.Enabled = false;
             }
             if (s.OwnStaticBody != null)
             {
