@@ -41,10 +41,10 @@ public sealed class PhysicsSystem : IPhysicsListener
                 body.Physics.Rotation = body.Owner.Rotation;
                 body.Physics.Enabled = body.Owner.IsShown;
                 _world.Add(body.Physics);
-                // Shapes that joined before their body move over to it.
+                // Shapes that joined before their body, or rode a parent's body, move over to it.
                 foreach (Shape s in _shapes)
                 {
-                    if (s.AttachedBody == null && FindBody(s.Owner) == body)
+                    if (s.AttachedBody != body && FindBody(s.Owner) == body)
                     {
                         Detach(s);
                         Attach(s);

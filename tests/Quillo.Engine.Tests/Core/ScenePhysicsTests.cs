@@ -176,4 +176,28 @@ public class ScenePhysicsTests
         Assert.Equal(["item"], first.Triggers);
         Assert.Empty(second.Triggers);
     }
+
+    [Fact]
+    public void BodyAddedToAChildTakesOverTheShapeItsParentsBodyCarried()
+    {
+        Recorder rec = null!;
+        SceneObject child = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            Platform(scene, new Vector2(0, 0));
+            SceneObject holder = scene.Add(new SceneObject("holder"));
+            holder.LocalPosition = new Vector2(0, 2);
+            holder.AddComponent(new Body { Type = BodyType.Kinematic });
+            child = holder.AddChild(new SceneObject("rock"));
+            child.AddComponent(new Box { Size = new Vector2(0.5f, 0.5f) });
+            rec = child.AddComponent<Recorder>();
+        });
+        host.Step();
+        child.AddComponent(new Body { FreezeRotation = true });
+        host.Step(100);
+
+        Contact c = Assert.Single(rec.Contacts);
+        Assert.Equal("platform", c.OtherObject.Name);
+        Assert.Equal(0.35f, child.Position.Y, 2);
+    }
 }
