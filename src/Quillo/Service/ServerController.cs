@@ -32,7 +32,7 @@ public sealed class ServerController : Component
 
     protected override void Start()
     {
-        Settings = Engine.Services.Get<ServiceSettings>() ?? ServiceSettings.FromEnvironment();
+        Settings = Engine.Services.Get<ServiceSettings>() ?? new ServiceSettings();
         Url_Api = Settings.Url_Api;
         instance ??= this;
     }
