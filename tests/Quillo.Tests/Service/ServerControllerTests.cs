@@ -294,8 +294,8 @@ public sealed class ServerControllerTests : IAsyncLifetime
     {
         Assert.Equal("*/*", sent.Headers["accept"]);
         Assert.Equal("application/json", sent.Headers["content-type"]);
-        Assert.False(sent.Headers.ContainsKey("authorization"));
-        Assert.False(sent.Headers.ContainsKey("cookie"));
+        // No other header, and so no credentials or cookies: host and length come with every HTTP/1.1 request.
+        Assert.Equal(["accept", "content-length", "content-type", "host"], sent.Headers.Keys.Order());
     }
 
     private List<string> Lines(params string[] prefixes) =>
