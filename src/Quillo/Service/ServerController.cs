@@ -66,7 +66,7 @@ public sealed class ServerController : Component
     public IEnumerator<object?> UpdateUser(PlayerProfile user)
     {
         string body = ProfileBody(user);
-        // The id came from the service: escaped, it stays one path segment whatever it holds.
+        // The id came from the service: escaped, any slash or query mark in it stays inside the last segment.
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}", Url_Api, Uri.EscapeDataString(user.Id ?? ""));
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Put, address, body);
