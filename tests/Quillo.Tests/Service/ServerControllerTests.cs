@@ -260,6 +260,22 @@ public sealed class ServerControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_second_client_in_the_scene_does_not_take_over_a_live_one()
+    {
+        var second = new SceneObject("ServerController (2)");
+        ServerController late = second.AddComponent<ServerController>();
+        _game.Host.Scene.Add(second);
+        _game.Host.Step();
+
+        Assert.Equal(_service.BaseAddress, late.Url_Api);
+        Assert.Same(_game.Server, ServerController.instance);
+
+        _game.Server.Owner.Remove();
+        _game.Host.Step();
+        Assert.Null(ServerController.instance);
+    }
+
+    [Fact]
     public void Reply_of_an_owner_that_ended_is_not_processed()
     {
         var release = new TaskCompletionSource();
