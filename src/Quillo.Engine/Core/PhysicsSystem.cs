@@ -41,10 +41,10 @@ public sealed class PhysicsSystem : IPhysicsListener
                 body.Physics.Rotation = body.Owner.Rotation;
                 body.Physics.Enabled = body.Owner.IsShown;
                 _world.Add(body.Physics);
-                // Shapes that joined before their body move over to it.
+                // Shapes that joined before their body, or rode a parent's body, move over to it.
                 foreach (Shape s in _shapes)
                 {
-                    if (s.AttachedBody == null && FindBody(s.Owner) == body)
+                    if (s.AttachedBody != body && FindBody(s.Owner) == body)
                     {
                         Detach(s);
                         Attach(s);
@@ -103,6 +103,12 @@ public sealed class PhysicsSystem : IPhysicsListener
         for (int i = 0; i < _bodies.Count; i++)
         {
             Body b = _bodies[i];
+            if (b.Owner.IsRemovePending)
+            {
+                // Removed in an earlier step of this frame: both sides of that step's events were told,
+                // but later steps must not touch it.
+                b.Physics.Enabled = false;
+            }
             b.Physics.Position = b.Owner.Position;
             b.Physics.Rotation = b.Owner.Rotation;
             b.StepStartPosition = b.Physics.Position;
@@ -113,6 +119,10 @@ public sealed class PhysicsSystem : IPhysicsListener
             if (s.Physics == null)
             {
                 continue;
+            }
+            if (s.Owner.IsRemovePending)
+            {
+                s.Physics.Enabled = false;
             }
             if (s.OwnStaticBody != null)
             {

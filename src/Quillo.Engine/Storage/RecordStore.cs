@@ -19,13 +19,12 @@ public sealed class RecordStore : IDisposable
     private readonly List<Undo> _undo = [];
     private bool _inTransaction;
 
-    private RecordStore(SqliteConnection connection, StoreSchema schema, string filePath, string? keptAsidePath, ulong schemaVersion)
+    private RecordStore(SqliteConnection connection, StoreSchema schema, string filePath, string? keptAsidePath)
     {
         _connection = connection;
         _schema = schema;
         FilePath = filePath;
         KeptAsidePath = keptAsidePath;
-        SchemaVersion = schemaVersion;
         foreach (RecordType type in schema.Types)
         {
             _tables[type] = new TableCommands(connection, type);
@@ -39,11 +38,7 @@ public sealed class RecordStore : IDisposable
     /// <summary>Where an unusable file found at <see cref="FilePath"/> was moved, untouched; null when there was none.</summary>
     public string? KeptAsidePath { get; }
 
-    public ulong SchemaVersion { get; }
-
     public bool IsOpen { get; private set; } = true;
-
-    public bool IsInWriteTransaction => _inTransaction;
 
     public static RecordStore OpenDefault(StoreSchema schema) => Open(StoreConfiguration.Default, schema);
 
@@ -65,13 +60,13 @@ public sealed class RecordStore : IDisposable
                 aside = StoreFile.KeepAside(path);
                 DebugLog.Error($"Record store {path} cannot be used ({problem}); the old file is kept untouched as {aside}; starting with an empty store.");
             }
-            return new RecordStore(StoreFile.OpenForWriting(path, schema, version), schema, path, aside, version);
+            return new RecordStore(StoreFile.OpenForWriting(path, schema, version), schema, path, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
             string why = problem == null ? e.Message : $"{problem}; it could not be moved aside either: {e.Message}";
             DebugLog.Error($"Record store {path} cannot be used ({why}); records of this session are kept in memory only.");
-            return new RecordStore(StoreFile.OpenForWriting(InMemory, schema, version), schema, InMemory, aside, version);
+            return new RecordStore(StoreFile.OpenForWriting(InMemory, schema, version), schema, InMemory, aside);
         }
     }
 

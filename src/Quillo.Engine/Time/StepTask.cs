@@ -8,6 +8,7 @@ public sealed class StepTask
 {
     private readonly IEnumerator<object?> _steps;
     private Task? _awaiting;
+    private bool _running;
 
     internal StepTask(Component owner, IEnumerator<object?> steps)
     {
@@ -30,7 +31,11 @@ public sealed class StepTask
         }
         IsCancelled = true;
         IsDone = true;
-        _steps.Dispose();
+        // A step that ends its own owner is still on the stack: its cleanup waits until the step returns.
+        if (!_running)
+        {
+            _steps.Dispose();
+        }
     }
 
     /// <summary>Runs the next step. Returns false once the task has ended.</summary>
@@ -46,6 +51,7 @@ public sealed class StepTask
         }
         _awaiting = null;
         bool more;
+        _running = true;
         try
         {
             more = _steps.MoveNext();
@@ -54,6 +60,15 @@ public sealed class StepTask
         {
             IsDone = true;
             throw;
+        }
+        finally
+        {
+            _running = false;
+        }
+        if (IsCancelled)
+        {
+            _steps.Dispose();
+            return false;
         }
         if (!more)
         {

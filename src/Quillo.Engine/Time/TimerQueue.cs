@@ -54,9 +54,15 @@ public sealed class TimerQueue
         }
         foreach (DelayedAction a in _due)
         {
-            if (!a.IsPending || !a.Owner.Exists || !a.Owner.Owner.IsShown)
+            if (!a.IsPending)
             {
-                a.IsPending = false;
+                continue;
+            }
+            // Scheduled on an owner already hidden or leaving: dropped, and the single-flight flag with it.
+            SceneObject owner = a.Owner.Owner;
+            if (!owner.Exists || owner.IsRemovePending || !owner.IsShown)
+            {
+                a.Cancel();
                 continue;
             }
             a.IsPending = false;

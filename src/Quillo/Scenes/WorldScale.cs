@@ -22,9 +22,6 @@ namespace Quillo.Scenes;
 /// </summary>
 public static class WorldScale
 {
-    /// <summary>Bounce speed off a platform, units/s (the player's own constant; repeated here for the reasoning above).</summary>
-    public const float BounceSpeed = 10f;
-
     /// <summary>The main camera's orthographic size: half the view's height.</summary>
     public const float ViewHalfHeight = 5f;
 

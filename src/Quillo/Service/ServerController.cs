@@ -32,7 +32,7 @@ public sealed class ServerController : Component
 
     protected override void Start()
     {
-        Settings = Engine.Services.Get<ServiceSettings>() ?? ServiceSettings.FromEnvironment();
+        Settings = Engine.Services.Get<ServiceSettings>() ?? new ServiceSettings();
         Url_Api = Settings.Url_Api;
         instance ??= this;
     }
@@ -66,6 +66,7 @@ public sealed class ServerController : Component
     public IEnumerator<object?> UpdateUser(PlayerProfile user)
     {
         string body = ProfileBody(user);
+        // The id came from the service: escaped, any slash or query mark in it stays inside the last segment.
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}", Url_Api, Uri.EscapeDataString(user.Id ?? ""));
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Put, address, body);

@@ -1,14 +1,11 @@
 namespace Quillo.Service;
 
 /// <summary>
-/// Where the leaderboard service is and how far the game trusts it. Hosts put one into the engine's
-/// services; without one the environment (QUILLO_URL_API, QUILLO_SERVICE_ROOT_CERT) or the defaults apply.
+/// Where the leaderboard service is and how far the game trusts it. The game puts one made from its
+/// settings into the engine's services; without one the defaults apply.
 /// </summary>
 public sealed record ServiceSettings
 {
-    public const string UrlVariable = "QUILLO_URL_API";
-    public const string RootCertificateVariable = "QUILLO_SERVICE_ROOT_CERT";
-
     /// <summary>Base address: absolute HTTPS, ending in "/". The default is a leaderboard service run on this machine.</summary>
     public string Url_Api { get; init; } = "https://localhost:5443/";
 
@@ -23,16 +20,4 @@ public sealed record ServiceSettings
 
     /// <summary>Largest reply body accepted; a top-100 list is a few kilobytes.</summary>
     public int MaxReplyBytes { get; init; } = 1024 * 1024;
-
-    public static ServiceSettings FromEnvironment()
-    {
-        var settings = new ServiceSettings();
-        string? url = Environment.GetEnvironmentVariable(UrlVariable);
-        string? root = Environment.GetEnvironmentVariable(RootCertificateVariable);
-        return settings with
-        {
-            Url_Api = string.IsNullOrWhiteSpace(url) ? settings.Url_Api : url,
-            TrustedRootCertificateFile = string.IsNullOrWhiteSpace(root) ? null : root,
-        };
-    }
 }

@@ -1,7 +1,5 @@
 using System.Text.Json;
-using System.Buffers;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.RegularExpressions;
 
 namespace Quillo.Service;
@@ -39,20 +37,17 @@ public static partial class WireRead
     }
 
     /// <summary>
-    /// The reply text with every member named password (any letter case, any depth) taken out,
-    /// so that it can go to the debug log.
+    /// The reply text with the value of every member named password (any letter case, any depth)
+    /// cut out, so that it can go to the debug log; everything else is kept exactly as it came.
     /// </summary>
     public static string WithoutPasswords(string reply)
     {
-        try
-        {
-            return CopyWithoutPasswords(reply);
-        }
-        catch (JsonException)
-        {
-            // Not JSON, but it may still carry a password member: cut its value out.
-            return PasswordMember().Replace(reply, "\"password\":");
-        }
+        byte[] utf8 = WireJson.ToUtf8(reply);
+        var cuts = new List<(int Start, int End)>();
+        bool wholeJson = FindPasswordValues(utf8, cuts);
+        string kept = cuts.Count == 0 ? reply : Cut(utf8, cuts);
+        // Past the point where the text stops being JSON a password member may still follow: cut its value too.
+        return wholeJson ? kept : PasswordMember().Replace(kept, "$1");
     }
 
     private static T? Read<T>(string? reply) where T : class
@@ -64,12 +59,11 @@ public static partial class WireRead
         return JsonSerializer.Deserialize<T>(reply, Options);
     }
 
-    private static string CopyWithoutPasswords(string reply)
+    /// <summary>Byte ranges of the password values; false when the text is not JSON all the way through.</summary>
+    private static bool FindPasswordValues(byte[] utf8, List<(int Start, int End)> cuts)
     {
-        byte[] utf8 = WireJson.ToUtf8(reply);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        try
         {
             while (reader.Read())
             {
@@ -77,49 +71,32 @@ public static partial class WireRead
                     && string.Equals(reader.GetString(), "password", StringComparison.OrdinalIgnoreCase))
                 {
                     reader.Read();
+                    int start = (int)reader.TokenStartIndex;
                     reader.Skip();
-                    continue;
+                    cuts.Add((start, (int)reader.BytesConsumed));
                 }
-                CopyToken(ref reader, writer);
             }
+            return true;
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
-
-    private static void CopyToken(ref Utf8JsonReader reader, Utf8JsonWriter writer)
-    {
-        switch (reader.TokenType)
+        catch (JsonException)
         {
-            case JsonTokenType.StartObject:
-                writer.WriteStartObject();
-                break;
-            case JsonTokenType.EndObject:
-                writer.WriteEndObject();
-                break;
-            case JsonTokenType.StartArray:
-                writer.WriteStartArray();
-                break;
-            case JsonTokenType.EndArray:
-                writer.WriteEndArray();
-                break;
-            case JsonTokenType.PropertyName:
-                writer.WritePropertyName(reader.GetString()!);
-                break;
-            case JsonTokenType.String:
-                writer.WriteStringValue(reader.GetString());
-                break;
-            case JsonTokenType.Number:
-                writer.WriteRawValue(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan, skipInputValidation: true);
-                break;
-            case JsonTokenType.True or JsonTokenType.False:
-                writer.WriteBooleanValue(reader.GetBoolean());
-                break;
-            case JsonTokenType.Null:
-                writer.WriteNullValue();
-                break;
+            return false;
         }
     }
 
-    [GeneratedRegex("\"password\"\\s*:\\s*(\"(?:[^\"\\\\]|\\\\.)*(\"|$)|[^,}\\]\\s]*)", RegexOptions.IgnoreCase)]
+    private static string Cut(byte[] utf8, List<(int Start, int End)> cuts)
+    {
+        var kept = new List<byte>(utf8.Length);
+        int from = 0;
+        foreach ((int start, int end) in cuts)
+        {
+            kept.AddRange(utf8[from..start]);
+            from = end;
+        }
+        kept.AddRange(utf8[from..]);
+        return Encoding.UTF8.GetString([.. kept]);
+    }
+
+    [GeneratedRegex("(\"password\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*(\"|$)|[^,}\\]\\s]*)", RegexOptions.IgnoreCase)]
     private static partial Regex PasswordMember();
 }

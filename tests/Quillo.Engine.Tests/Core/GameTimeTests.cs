@@ -154,4 +154,74 @@ public class GameTimeTests
         Assert.False(processed);
         Assert.True(task.IsCancelled);
     }
+    public static TheoryData<string> OwnWorkCases => ["hide", "remove"];
+
+    [Theory]
+    [MemberData(nameof(OwnWorkCases))]
+    public void StepThatEndsItsOwnOwnerFinishesBeforeItsCleanupRuns(string how)
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var journal = new List<string>();
+        IEnumerator<object?> Steps()
+        {
+            try
+            {
+                yield return null;
+                if (how == "hide")
+                {
+                    owner.Owner.SetActive(false);
+                }
+                else
+                {
+                    owner.Owner.Remove();
+                }
+                // The step goes on with what its finally block would release.
+                journal.Add("after");
+                yield return null;
+                journal.Add("never");
+            }
+            finally
+            {
+                journal.Add("cleanup");
+            }
+        }
+
+        StepTask task = owner.StartTask(Steps());
+        host.Step(3);
+
+        Assert.Equal(["after", "cleanup"], journal);
+        Assert.True(task.IsCancelled);
+    }
+
+    public static TheoryData<string> LateScheduleCases => ["hidden", "remove-pending"];
+
+    [Theory]
+    [MemberData(nameof(LateScheduleCases))]
+    public void ActionScheduledOnAHiddenOrLeavingOwnerNeverRunsAndFreesTheSingleFlag(string how)
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        if (how == "hidden")
+        {
+            owner.Owner.SetActive(false);
+        }
+        else
+        {
+            owner.Owner.Remove();
+        }
+        int runs = 0;
+        owner.RunAfter(0f, () => runs++);
+        Assert.True(owner.RunAfterSingle(0f, () => runs++));
+        host.Step(3);
+
+        Assert.Equal(0, runs);
+        Assert.False(owner.IsSingleActionPending);
+        if (how == "hidden")
+        {
+            // Shown again, the start menu's single-flight request must go through.
+            owner.Owner.SetActive(true);
+            Assert.True(owner.RunAfterSingle(0f, () => runs++));
+            host.Step();
+            Assert.Equal(1, runs);
+        }
+    }
 }

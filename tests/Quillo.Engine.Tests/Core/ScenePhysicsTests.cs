@@ -17,6 +17,18 @@ public class ScenePhysicsTests
         protected internal override void OnTriggerEnter(Shape other) => Triggers.Add(other.Owner.Name);
     }
 
+    /// <summary>An item taken on its first touch.</summary>
+    private sealed class Pickup : Component
+    {
+        public int Taken { get; private set; }
+
+        protected internal override void OnTriggerEnter(Shape other)
+        {
+            Taken++;
+            Owner.Remove();
+        }
+    }
+
     private static HeadlessHost Host(Action<Scene> build)
     {
         var host = new HeadlessHost(frameTime: 0.02f);
@@ -140,5 +152,52 @@ public class ScenePhysicsTests
 
         Assert.Equal(scale, scaled.Velocity.Y / plain.Velocity.Y, 2);
         Assert.Equal(scale, b.Position.Y / a.Position.Y, 1);
+    }
+    [Fact]
+    public void RemovedZoneTouchesNothingForTheRestOfTheFrame()
+    {
+        Pickup item = null!;
+        Recorder first = null!, second = null!;
+        Body a = null!, b = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            SceneObject zone = scene.Add(new SceneObject("item"));
+            zone.AddComponent(new Box { Size = new Vector2(1, 0.2f), IsTrigger = true });
+            item = zone.AddComponent<Pickup>();
+            (_, a, first) = Player(scene, new Vector2(0, 0.5f), BodyType.Kinematic);
+            (_, b, second) = Player(scene, new Vector2(0, 0.9f), BodyType.Kinematic);
+        });
+        a.Velocity = b.Velocity = new Vector2(0, -5);
+        // One slow frame: both bodies reach the item in different physics steps of it.
+        host.FrameTime = 0.15f;
+        host.Step();
+
+        Assert.Equal(1, item.Taken);
+        Assert.Equal(["item"], first.Triggers);
+        Assert.Empty(second.Triggers);
+    }
+
+    [Fact]
+    public void BodyAddedToAChildTakesOverTheShapeItsParentsBodyCarried()
+    {
+        Recorder rec = null!;
+        SceneObject child = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            Platform(scene, new Vector2(0, 0));
+            SceneObject holder = scene.Add(new SceneObject("holder"));
+            holder.LocalPosition = new Vector2(0, 2);
+            holder.AddComponent(new Body { Type = BodyType.Kinematic });
+            child = holder.AddChild(new SceneObject("rock"));
+            child.AddComponent(new Box { Size = new Vector2(0.5f, 0.5f) });
+            rec = child.AddComponent<Recorder>();
+        });
+        host.Step();
+        child.AddComponent(new Body { FreezeRotation = true });
+        host.Step(100);
+
+        Contact c = Assert.Single(rec.Contacts);
+        Assert.Equal("platform", c.OtherObject.Name);
+        Assert.Equal(0.35f, child.Position.Y, 2);
     }
 }

@@ -56,13 +56,15 @@ internal sealed class ServiceStandIn
     }
 }
 
-/// <summary>A headless engine whose "Sc_Records" scene holds one records controller served by a stand-in; the log is captured.</summary>
+/// <summary>A headless engine whose "Sc_Records" scene holds one records controller served by a stand-in; the log of the engine's thread is captured.</summary>
 internal sealed class RecordsHarness : IDisposable
 {
     public const string RecordsScene = "Sc_Records";
     public const string OtherScene = "Sc_Other";
 
-    private readonly List<string> _log = [];
+    // Each line with the thread that wrote it: the engine runs on the test's thread, while other
+    // tests' advert handlers and network tasks may still write from the thread pool after they ended.
+    private readonly List<(int Thread, string Line)> _log = [];
     private readonly IDisposable _listening;
 
     public RecordsHarness(bool withStandIn = true)
@@ -76,7 +78,7 @@ internal sealed class RecordsHarness : IDisposable
         {
             lock (_log)
             {
-                _log.Add(line);
+                _log.Add((Environment.CurrentManagedThreadId, line));
             }
         });
         Host = new HeadlessHost();
@@ -104,13 +106,15 @@ internal sealed class RecordsHarness : IDisposable
     /// <summary>The controller of the records scene now running.</summary>
     public GameController Controller => Host.Scene.FindComponent<GameController>() ?? throw new InvalidOperationException("No records controller in this scene.");
 
+    /// <summary>The lines written on the reading thread, the one that drives the engine.</summary>
     public List<string> Log
     {
         get
         {
+            int thread = Environment.CurrentManagedThreadId;
             lock (_log)
             {
-                return [.. _log];
+                return [.. _log.Where(l => l.Thread == thread).Select(l => l.Line)];
             }
         }
     }

@@ -52,6 +52,7 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(id), string.Join("\n", game.Log));
         Assert.True(game.Records._palyerProfile.Upload);
 
+        game.Records.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "سارا" });
         game.RunUntilDone(game.Start(game.Server.UpdateUser(game.Records._palyerProfile)));
         Assert.Contains("UpdateUser Successfuly :204", game.Log);
 
@@ -61,7 +62,8 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
 
         var list = new GlobalListFixture(game.Host.Scene);
         game.RunUntilDone(game.Start(game.Server.top100TarkoScore(-1, list.Template, list.Content)));
-        Assert.Equal([("#", "Name", "Score"), ("1", RtlText.ForDisplay("تارکو"), "42")], list.Rows);
+        // The row shows the name as updated; the list's userId is the service's public id, which the game never uses.
+        Assert.Equal([("#", "Name", "Score"), ("1", RtlText.ForDisplay("سارا"), "42")], list.Rows);
         Assert.DoesNotContain(game.Log, l => l.StartsWith("request.error", StringComparison.Ordinal));
     }
 }

@@ -44,7 +44,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
             [
                 _service.BaseAddress + "api/Tarkoes",
                 "request.responseCode:201",
-                "request.downloadHandler.text{\"id\":\"65a1b2c3d4e5f60718293a4b\",\"name\":null}",
+                "request.downloadHandler.text{\"id\":\"65a1b2c3d4e5f60718293a4b\",\"name\":null,\"password\":,\"Password\":}",
                 "SerializeObject:{\"Id\":\"65a1b2c3d4e5f60718293a4b\",\"Name\":null,\"Email\":null,\"Username\":null,\"TarkoName\":null,\"BirthDate\":null,\"RegistrationDate\":null}",
             ],
             log);
@@ -260,6 +260,22 @@ public sealed class ServerControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_second_client_in_the_scene_does_not_take_over_a_live_one()
+    {
+        var second = new SceneObject("ServerController (2)");
+        ServerController late = second.AddComponent<ServerController>();
+        _game.Host.Scene.Add(second);
+        _game.Host.Step();
+
+        Assert.Equal(_service.BaseAddress, late.Url_Api);
+        Assert.Same(_game.Server, ServerController.instance);
+
+        _game.Server.Owner.Remove();
+        _game.Host.Step();
+        Assert.Null(ServerController.instance);
+    }
+
+    [Fact]
     public void Reply_of_an_owner_that_ended_is_not_processed()
     {
         var release = new TaskCompletionSource();
@@ -294,8 +310,8 @@ public sealed class ServerControllerTests : IAsyncLifetime
     {
         Assert.Equal("*/*", sent.Headers["accept"]);
         Assert.Equal("application/json", sent.Headers["content-type"]);
-        Assert.False(sent.Headers.ContainsKey("authorization"));
-        Assert.False(sent.Headers.ContainsKey("cookie"));
+        // No other header, and so no credentials or cookies: host and length come with every HTTP/1.1 request.
+        Assert.Equal(["accept", "content-length", "content-type", "host"], sent.Headers.Keys.Order());
     }
 
     private List<string> Lines(params string[] prefixes) =>

@@ -85,11 +85,12 @@ public sealed class WireReadTests
     }
 
     [Theory]
-    [InlineData("{\"id\":\"1\",\"Password\":\"s3cret\",\"nested\":{\"PASSWORD\":{\"x\":\"s3cret\"}},\"list\":[{\"password\":\"s3cret\"}]}", "{\"id\":\"1\",\"nested\":{},\"list\":[{}]}")]
-    [InlineData("{\"id\":\"1\",\"password\":\"a\",\"password\":\"s3cret\"}", "{\"id\":\"1\"}")]
+    [InlineData("{\"id\":\"1\",\"Password\":\"s3cret\",\"nested\":{\"PASSWORD\":{\"x\":\"s3cret\"}},\"list\":[{\"password\":\"s3cret\"}]}", "{\"id\":\"1\",\"Password\":,\"nested\":{\"PASSWORD\":},\"list\":[{\"password\":}]}")]
+    [InlineData("{\"id\":\"1\",\"password\":\"a\",\"password\":\"s3cret\"}", "{\"id\":\"1\",\"password\":,\"password\":}")]
     [InlineData("{\"id\":\"1\",\"password\":\"s3cret\\\"quoted\" ,\"name\":\"n\"", "{\"id\":\"1\",\"password\": ,\"name\":\"n\"")]
-    [InlineData("{\"password\": s3cret}", "{\"password\":}")]
-    [InlineData("{\"name\":\"Sara\"}", "{\"name\":\"Sara\"}")]
+    [InlineData("{\"password\": s3cret}", "{\"password\": }")]
+    [InlineData("{\"id\":\"1\",\"name\":\"n\"} {\"Password\" : \"s3cret\"}", "{\"id\":\"1\",\"name\":\"n\"} {\"Password\" : }")]
+    [InlineData("{ \"id\": \"1\",\n  \"name\": \"\\u0053ara \\/ \u0639\u0644\u06CC\" }", "{ \"id\": \"1\",\n  \"name\": \"\\u0053ara \\/ \u0639\u0644\u06CC\" }")]
     public void Password_members_are_cut_out_of_the_logged_reply(string reply, string expected)
     {
         string logged = WireRead.WithoutPasswords(reply);
