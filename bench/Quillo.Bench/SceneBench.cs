@@ -4,6 +4,7 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Physics;
+using Quillo.Engine.UI;
 
 namespace Quillo.Bench;
 
@@ -49,6 +50,65 @@ public static class SceneBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_objects: {host.Scene.LiveObjectCount} objects"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_steps_per_second: {Steps / watch.Elapsed.TotalSeconds:0} steps/s"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_bytes_per_step: {(double)allocated / Steps:0.##} B"));
+        RunWithScreens(output);
+    }
+
+    /// <summary>A component with work in flight: a far delayed action and a task waiting on a reply.</summary>
+    private sealed class Waiter : Component
+    {
+        private static readonly TaskCompletionSource NoReply = new();
+
+        protected override void Start()
+        {
+            RunAfter(1e6f, static () => { });
+            StartTask(Wait());
+        }
+
+        private static IEnumerator<object?> Wait()
+        {
+            yield return NoReply.Task;
+        }
+    }
+
+    /// <summary>The same loop with the UI routing, a focused field, pending actions and waiting tasks.</summary>
+    private static void RunWithScreens(TextWriter output)
+    {
+        var host = new HeadlessHost(new EngineOptions { Seed = 5 }, frameTime: 1f / 50f);
+        UiSystem ui = UiSystem.Install(host.Engine);
+        host.Register("bench", scene =>
+        {
+            Build(scene);
+            BuildScreen(scene);
+        }).LoadScene("bench");
+        host.Step(300);
+        ui.Focus(host.Scene.FindComponent<InputField>());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(Steps);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_ui_bytes_per_frame: {(double)allocated / Steps:0.##} B"));
+    }
+
+    private static void BuildScreen(Scene scene)
+    {
+        SceneObject canvas = scene.Add(new SceneObject("canvas"));
+        canvas.AddComponent(new UiRect { IsScreen = true });
+        for (int i = 0; i < 10; i++)
+        {
+            SceneObject button = canvas.AddChild(new SceneObject("button"));
+            button.AddComponent<UiRect>();
+            button.AddComponent(new Button { Text = "Play" });
+            SceneObject label = canvas.AddChild(new SceneObject("label"));
+            label.AddComponent<UiRect>();
+            label.AddComponent(new Label { Text = "score" });
+        }
+        SceneObject field = canvas.AddChild(new SceneObject("field"));
+        field.AddComponent<UiRect>();
+        field.AddComponent<InputField>();
+        for (int i = 0; i < 10; i++)
+        {
+            scene.Add(new SceneObject("waiter")).AddComponent<Waiter>();
+        }
     }
 
     private static void Build(Scene scene)

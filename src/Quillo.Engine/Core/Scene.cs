@@ -18,6 +18,8 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
+        Objects = new ReadOnlyItems<SceneObject>(_objects);
+        Components = new ReadOnlyItems<Component>(_components);
     }
 
     public string Name { get; }
@@ -27,10 +29,10 @@ public sealed class Scene
     public bool IsDiscarded { get; private set; }
 
     /// <summary>Every object of the scene, roots and children, in the order they joined.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public ReadOnlyItems<SceneObject> Objects { get; }
 
     /// <summary>Every live component of the scene in creation order.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components { get; }
 
     public int LiveObjectCount => _objects.Count;
 

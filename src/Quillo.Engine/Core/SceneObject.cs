@@ -17,15 +17,17 @@ public sealed class SceneObject
     public SceneObject(string name)
     {
         Name = name;
+        Children = new ReadOnlyItems<SceneObject>(_children);
+        Components = new ReadOnlyItems<Component>(_components);
     }
 
     public string Name { get; set; }
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ReadOnlyItems<SceneObject> Children { get; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components { get; }
 
     /// <summary>The scene this object lives in; null for a template.</summary>
     public Scene? Scene { get; internal set; }

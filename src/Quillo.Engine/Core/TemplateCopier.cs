@@ -6,7 +6,7 @@ namespace Quillo.Engine;
 
 /// <summary>
 /// Deep copies of template hierarchies. References that point inside the template (objects or
-/// components, also inside arrays and lists) are pointed into the copy; references outside stay.
+/// components, also inside arrays, lists and method handlers) are pointed into the copy; references outside stay.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -68,6 +68,10 @@ internal static class TemplateCopier
             {
                 field.SetValue(component, mapped);
             }
+            else if (value is Delegate handler)
+            {
+                field.SetValue(component, RemapDelegate(handler, map));
+            }
             else if (value is Array array)
             {
                 var copy = (Array)array.Clone();
@@ -94,6 +98,26 @@ internal static class TemplateCopier
         }
     }
 
+    /// <summary>
+    /// A handler bound to a method of something inside the template (a button's click bound to the
+    /// row it sits in) is bound to the copy's counterpart. Lambdas keep what they captured.
+    /// </summary>
+    private static Delegate RemapDelegate(Delegate handler, Dictionary<object, object> map)
+    {
+        Delegate[] parts = handler.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Delegate part = parts[i];
+            if (part.Target != null && map.TryGetValue(part.Target, out object? target))
+            {
+                parts[i] = Delegate.CreateDelegate(part.GetType(), target, part.Method);
+                changed = true;
+            }
+        }
+        return changed ? Delegate.Combine(parts)! : handler;
+    }
+
     private static bool IsReferenceElement(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 
@@ -110,6 +134,7 @@ internal static class TemplateCopier
                     || typeof(Component).IsAssignableFrom(ft)
                     || ft.IsArray
                     || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                    || typeof(Delegate).IsAssignableFrom(ft)
                     || ft == typeof(object);
                 if (candidate)
                 {

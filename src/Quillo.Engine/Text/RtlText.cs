@@ -26,15 +26,20 @@ public static class RtlText
         return false;
     }
 
+    /// <summary>Leads display-order text that holds no presentation forms, so that it is known as such; renderers drop it.</summary>
+    public const char DisplayOrderMark = '\u200E';
+
     /// <summary>
     /// The text shaped and in display order. Text without right-to-left letters comes back unchanged,
-    /// and so does text that already holds Arabic presentation forms: it has been through here (or
-    /// was typed in display order), and the widgets that shape at draw time must not turn it round again.
+    /// and so does text already in display form: it has been through here (or was typed in display
+    /// order), and the widgets that shape at draw time must not turn it round again. Reordered text
+    /// without presentation forms (Hebrew, for one) looks like logical text, so it gets a leading
+    /// left-to-right mark.
     /// </summary>
     public static string ForDisplay(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (!ContainsRtl(text) || HasPresentationForms(text))
+        if (!ContainsRtl(text) || text[0] == DisplayOrderMark || HasPresentationForms(text))
         {
             return text;
         }
@@ -44,12 +49,13 @@ public static class RtlText
             logical.Add(rune.Value);
         }
         List<int> visual = BidiLine.ToVisual(ArabicShaper.Shape(logical));
-        var builder = new StringBuilder(text.Length);
+        var builder = new StringBuilder(text.Length + 1);
         foreach (int c in visual)
         {
             builder.Append(new Rune(c).ToString());
         }
-        return builder.ToString();
+        string shown = builder.ToString();
+        return HasPresentationForms(shown) ? shown : DisplayOrderMark + shown;
     }
 
     private static bool HasPresentationForms(string text)

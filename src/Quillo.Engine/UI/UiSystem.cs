@@ -179,8 +179,16 @@ public sealed class UiSystem : IEngineSystem
         }
         if (_focused is Widget focused)
         {
+            // No lambda here: one capturing the input would be allocated on every frame.
             bool leave = false;
-            Guard(() => leave = focused.OnKeyboard(input));
+            try
+            {
+                leave = focused.OnKeyboard(input);
+            }
+            catch (Exception e)
+            {
+                DebugLog.Error("UI handler failed: " + e);
+            }
             if (leave && _focused == focused)
             {
                 Focus(null);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
+using Quillo.Engine.UI;
 
 namespace Quillo.Engine.Tests.Core;
 
@@ -13,6 +15,10 @@ public class TemplateTests
         public List<SceneObject> Parts = [];
         public SceneObject[] Slots = [];
         public bool Flag;
+
+        public int Hits { get; private set; }
+
+        public void Hit() => Hits++;
     }
 
     [Fact]
@@ -77,6 +83,55 @@ public class TemplateTests
         spring.SetParent(null);
         platform.Position += new Vector2(2, 0);
         AssertNear(new Vector2(3.2f, 1.3f), spring.Position);
+    }
+
+    [Fact]
+    public void CopiedButtonsCallTheCopysComponentsAndKeepOutsideTargets()
+    {
+        var host = new HeadlessHost();
+        var outside = new Holder();
+        var template = new SceneObject("row");
+        Holder row = template.AddComponent<Holder>();
+        SceneObject buttonObject = template.AddChild(new SceneObject("btn_Row"));
+        Button button = buttonObject.AddComponent<Button>();
+        button.OnClick = row.Hit;
+        button.OnClick += outside.Hit;
+        button.ClickSound = row.Hit;
+        SceneObject copy = null!;
+        host.Register("s", scene => copy = scene.Instantiate(template, Vector2.Zero));
+        host.LoadScene("s").Step();
+
+        copy.Children[0].GetComponent<Button>()!.Click();
+
+        Assert.Equal(2, copy.GetComponent<Holder>()!.Hits);
+        Assert.Equal(1, outside.Hits);
+        Assert.Equal(0, row.Hits);
+        button.Click();
+        Assert.Equal(2, row.Hits);
+    }
+
+    [Fact]
+    public void CopyOfALiveBodyStartsWithItsStateAndMovesOnItsOwn()
+    {
+        var host = new HeadlessHost(new EngineOptions { Gravity = Vector2.Zero }, frameTime: 0.02f);
+        SceneObject original = null!;
+        host.Register("s", scene =>
+        {
+            original = scene.Add(new SceneObject("rock"));
+            original.AddComponent(new Body { Type = BodyType.Kinematic, Velocity = new Vector2(1, 0) });
+            original.AddComponent(new Box { Size = new Vector2(0.5f, 0.5f), IsTrigger = true });
+        });
+        host.LoadScene("s").Step(10);
+        SceneObject copy = host.Scene.Instantiate(original, new Vector2(0, 5));
+        copy.GetComponent<Body>()!.Velocity = new Vector2(0, -1);
+        Vector2 originalBefore = original.Position;
+        host.Step(50);
+
+        Assert.Equal(BodyType.Kinematic, copy.GetComponent<Body>()!.Type);
+        Assert.True(copy.GetComponent<Box>()!.IsTrigger);
+        AssertNear(new Vector2(0, 4), copy.Position);
+        AssertNear(originalBefore + new Vector2(1, 0), original.Position);
+        Assert.Equal(2, host.Engine.Physics.BodyCount);
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual)

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillo.Engine.Drawing;
 using Quillo.Engine.Text;
 
 namespace Quillo.Engine.Tests.Text;
@@ -25,7 +26,7 @@ public sealed class RtlTextTests
         { "Latin words and digits inside a Persian line", "تیم Red 7", "Red 7 " + Cps(0xFEE2, 0xFBFF, 0xFE97) },
         { "brackets in a Latin line", "Tarko (تارکو)", "Tarko (" + Cps(0xFEEE, 0xFB90, 0xFEAD, 0xFE8E, 0xFE97) + ")" },
         { "brackets around a Persian name are mirrored", "(تارکو)", "(" + Cps(0xFEEE, 0xFB90, 0xFEAD, 0xFE8E, 0xFE97) + ")" },
-        { "Hebrew is reordered only", "שלום", "םולש" },
+        { "Hebrew is reordered only, and marked as display order", "שלום", "\u200Eםולש" },
     };
 
     [Theory]
@@ -36,26 +37,13 @@ public sealed class RtlTextTests
         Assert.Equal(Hex(expected), Hex(RtlText.ForDisplay(input)));
     }
 
-    /// <summary>The names in Arabic script; Hebrew gets no presentation forms, so its display order cannot be recognised.</summary>
-    public static TheoryData<string, string, string> ArabicScriptNames
-    {
-        get
-        {
-            var rows = new TheoryData<string, string, string>();
-            foreach (object[] row in Names.Where(r => ((string)r[2]).Any(c => c is >= '\uFB50' and <= '\uFEFC')))
-            {
-                rows.Add((string)row[0], (string)row[1], (string)row[2]);
-            }
-            return rows;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(ArabicScriptNames))]
+    [MemberData(nameof(Names))]
     public void Shaped_text_is_not_turned_round_a_second_time(string why, string input, string expected)
     {
-        // Labels shape at draw time; a name that the game already shaped must come out as it went in.
+        // Labels shape at draw time; a name that the game already shaped must be drawn as if it were not.
         Assert.True(expected == RtlText.ForDisplay(RtlText.ForDisplay(input)), why);
+        Assert.True(TextPreparer.ToDisplay(input) == TextPreparer.ToDisplay(RtlText.ForDisplay(input)), why);
     }
 
     [Theory]
@@ -86,7 +74,7 @@ public sealed class RtlTextTests
                 builder.Append(char.ConvertFromUtf32(alphabet[random.Next(alphabet.Length)]));
             }
             string input = builder.ToString();
-            string ours = RtlText.ForDisplay(input);
+            string ours = RtlText.ForDisplay(input).TrimStart(RtlText.DisplayOrderMark);
             if (!RtlText.ContainsRtl(input))
             {
                 Assert.Same(input, ours);
