@@ -44,6 +44,17 @@ public sealed class PlatformGenerate : Component
 
     public static PlatformGenerate? instance;
 
+    // The item stages in the order they draw: spring, parachute, propeller hat, rocket, jumper, animal.
+    private static readonly (Func<LevelOption, int> Percent, Action<PlatformGenerate, Vector3> Place)[] ItemStages =
+    [
+        (o => o.CoilPersent, (g, at) => g.AddCoilOnPlatform(at)),
+        (o => o.ChateNejatPersent, (g, at) => g.AddChatrOnPlatform(at)),
+        (o => o.CopterHeadPersent, (g, at) => g.AddCopterHeatOnPlatform(at)),
+        (o => o.RoketFlyPersent, (g, at) => g.AddRocetFlyOnPlatform(at)),
+        (o => o.BulingPersent, (g, at) => g.AddJumperOnPlatform(at)),
+        (o => o.DoodleAnimales, (g, at) => g.AddDoodleAnimales(at)),
+    ];
+
     /// <summary>The sideways limit of the playing field, set once per game scene.</summary>
     public static float HalfScreenWith;
 
@@ -115,41 +126,14 @@ public sealed class PlatformGenerate : Component
     public void ToolsOnPlatform(ref float LastInstantiatePlatformY, LevelOption levelOption, float SizeBetweenPlatform, ref int i, Vector3 SpawnerPositionR)
     {
         float step = SizeBetweenPlatform * 3;
-        if (Succeeds(levelOption.CoilPersent) && i <= 2)
+        foreach ((Func<LevelOption, int> percent, Action<PlatformGenerate, Vector3> place) in ItemStages)
         {
-            AddCoilOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.ChateNejatPersent) && i <= 2)
-        {
-            AddChatrOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.CopterHeadPersent) && i <= 2)
-        {
-            AddCopterHeatOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.RoketFlyPersent) && i <= 2)
-        {
-            AddRocetFlyOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.BulingPersent) && i <= 2)
-        {
-            AddJumperOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.DoodleAnimales) && i <= 2)
-        {
-            AddDoodleAnimales(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
+            if (Succeeds(percent(levelOption)) && i <= 2)
+            {
+                place(this, SpawnerPositionR);
+                i += 3;
+                LastInstantiatePlatformY += step;
+            }
         }
     }
 
