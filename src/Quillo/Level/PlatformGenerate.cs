@@ -44,6 +44,17 @@ public sealed class PlatformGenerate : Component
 
     public static PlatformGenerate? instance;
 
+    // The kind stages in the order they draw, which is not the columns' declaration order.
+    private static readonly (Func<LevelOption, int> Percent, PlatformType Kind)[] KindStages =
+    [
+        (o => o.simplePlatformInBlock, PlatformType.Simple),
+        (o => o.BrackPlatformInBlock, PlatformType.Breck),
+        (o => o.MovingPlatformInBlock, PlatformType.Moving),
+        (o => o.OneUsePlatformInBlock, PlatformType.OneUse),
+        (o => o.FixedFierPlatformInBlock, PlatformType.FixedFair),
+        (o => o.MovingFierPlatformInBlock, PlatformType.MovingFier),
+    ];
+
     // The item stages in the order they draw: spring, parachute, propeller hat, rocket, jumper, animal.
     private static readonly (Func<LevelOption, int> Percent, Action<PlatformGenerate, Vector3> Place)[] ItemStages =
     [
@@ -195,29 +206,12 @@ public sealed class PlatformGenerate : Component
     /// <summary>The kind cascade: each stage draws in turn, the first that succeeds decides; null leaves the slot empty.</summary>
     private PlatformType? DrawBlockKind(LevelOption levelOption)
     {
-        if (Succeeds(levelOption.simplePlatformInBlock))
+        foreach ((Func<LevelOption, int> percent, PlatformType kind) in KindStages)
         {
-            return PlatformType.Simple;
-        }
-        if (Succeeds(levelOption.BrackPlatformInBlock))
-        {
-            return PlatformType.Breck;
-        }
-        if (Succeeds(levelOption.MovingPlatformInBlock))
-        {
-            return PlatformType.Moving;
-        }
-        if (Succeeds(levelOption.OneUsePlatformInBlock))
-        {
-            return PlatformType.OneUse;
-        }
-        if (Succeeds(levelOption.FixedFierPlatformInBlock))
-        {
-            return PlatformType.FixedFair;
-        }
-        if (Succeeds(levelOption.MovingFierPlatformInBlock))
-        {
-            return PlatformType.MovingFier;
+            if (Succeeds(percent(levelOption)))
+            {
+                return kind;
+            }
         }
         return null;
     }
