@@ -60,11 +60,8 @@ internal static class ArabicForms
     /// <summary>Presentation form of a letter: 0 isolated, 1 final, 2 initial, 3 medial.</summary>
     public static int Form(int c, int form) => Letters[c].Isolated + form;
 
-    public static int HarakaForm(int c, bool insideJoin, out bool isHaraka)
-    {
-        isHaraka = Harakat.TryGetValue(c, out (int Isolated, int Medial) forms);
-        return !isHaraka ? c : insideJoin ? forms.Medial : forms.Isolated;
-    }
+    public static int HarakaForm(int c, bool insideJoin) =>
+        !Harakat.TryGetValue(c, out (int Isolated, int Medial) forms) ? c : insideJoin ? forms.Medial : forms.Isolated;
 
     /// <summary>Lam-alef ligature (isolated form) for an alef after lam, or 0.</summary>
     public static int LamAlef(int alef) => alef switch

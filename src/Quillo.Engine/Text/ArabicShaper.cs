@@ -33,7 +33,7 @@ internal static class ArabicShaper
                 output.Add(LamAlef(text[next]) + (joinsBefore ? 1 : 0));
                 for (int k = i + 1; k < next; k++)
                 {
-                    output.Add(HarakaForm(text[k], insideJoin: false, out _));
+                    output.Add(HarakaForm(text[k], insideJoin: false));
                 }
                 i = next;
                 continue;
@@ -54,7 +54,7 @@ internal static class ArabicShaper
                     }));
                     break;
                 case Joining.Transparent:
-                    output.Add(HarakaForm(c, insideJoin: joinsBefore && joinsAfter, out _));
+                    output.Add(HarakaForm(c, insideJoin: joinsBefore && joinsAfter));
                     break;
                 default:
                     output.Add(c);

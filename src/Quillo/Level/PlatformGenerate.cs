@@ -44,6 +44,28 @@ public sealed class PlatformGenerate : Component
 
     public static PlatformGenerate? instance;
 
+    // The kind stages in the order they draw, which is not the columns' declaration order.
+    private static readonly (Func<LevelOption, int> Percent, PlatformType Kind)[] KindStages =
+    [
+        (o => o.simplePlatformInBlock, PlatformType.Simple),
+        (o => o.BrackPlatformInBlock, PlatformType.Breck),
+        (o => o.MovingPlatformInBlock, PlatformType.Moving),
+        (o => o.OneUsePlatformInBlock, PlatformType.OneUse),
+        (o => o.FixedFierPlatformInBlock, PlatformType.FixedFair),
+        (o => o.MovingFierPlatformInBlock, PlatformType.MovingFier),
+    ];
+
+    // The item stages in the order they draw: spring, parachute, propeller hat, rocket, jumper, animal.
+    private static readonly (Func<LevelOption, int> Percent, Action<PlatformGenerate, Vector3> Place)[] ItemStages =
+    [
+        (o => o.CoilPersent, (g, at) => g.AddCoilOnPlatform(at)),
+        (o => o.ChateNejatPersent, (g, at) => g.AddChatrOnPlatform(at)),
+        (o => o.CopterHeadPersent, (g, at) => g.AddCopterHeatOnPlatform(at)),
+        (o => o.RoketFlyPersent, (g, at) => g.AddRocetFlyOnPlatform(at)),
+        (o => o.BulingPersent, (g, at) => g.AddJumperOnPlatform(at)),
+        (o => o.DoodleAnimales, (g, at) => g.AddDoodleAnimales(at)),
+    ];
+
     /// <summary>The sideways limit of the playing field, set once per game scene.</summary>
     public static float HalfScreenWith;
 
@@ -115,41 +137,14 @@ public sealed class PlatformGenerate : Component
     public void ToolsOnPlatform(ref float LastInstantiatePlatformY, LevelOption levelOption, float SizeBetweenPlatform, ref int i, Vector3 SpawnerPositionR)
     {
         float step = SizeBetweenPlatform * 3;
-        if (Succeeds(levelOption.CoilPersent) && i <= 2)
+        foreach ((Func<LevelOption, int> percent, Action<PlatformGenerate, Vector3> place) in ItemStages)
         {
-            AddCoilOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.ChateNejatPersent) && i <= 2)
-        {
-            AddChatrOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.CopterHeadPersent) && i <= 2)
-        {
-            AddCopterHeatOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.RoketFlyPersent) && i <= 2)
-        {
-            AddRocetFlyOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.BulingPersent) && i <= 2)
-        {
-            AddJumperOnPlatform(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
-        }
-        if (Succeeds(levelOption.DoodleAnimales) && i <= 2)
-        {
-            AddDoodleAnimales(SpawnerPositionR);
-            i += 3;
-            LastInstantiatePlatformY += step;
+            if (Succeeds(percent(levelOption)) && i <= 2)
+            {
+                place(this, SpawnerPositionR);
+                i += 3;
+                LastInstantiatePlatformY += step;
+            }
         }
     }
 
@@ -211,29 +206,12 @@ public sealed class PlatformGenerate : Component
     /// <summary>The kind cascade: each stage draws in turn, the first that succeeds decides; null leaves the slot empty.</summary>
     private PlatformType? DrawBlockKind(LevelOption levelOption)
     {
-        if (Succeeds(levelOption.simplePlatformInBlock))
+        foreach ((Func<LevelOption, int> percent, PlatformType kind) in KindStages)
         {
-            return PlatformType.Simple;
-        }
-        if (Succeeds(levelOption.BrackPlatformInBlock))
-        {
-            return PlatformType.Breck;
-        }
-        if (Succeeds(levelOption.MovingPlatformInBlock))
-        {
-            return PlatformType.Moving;
-        }
-        if (Succeeds(levelOption.OneUsePlatformInBlock))
-        {
-            return PlatformType.OneUse;
-        }
-        if (Succeeds(levelOption.FixedFierPlatformInBlock))
-        {
-            return PlatformType.FixedFair;
-        }
-        if (Succeeds(levelOption.MovingFierPlatformInBlock))
-        {
-            return PlatformType.MovingFier;
+            if (Succeeds(percent(levelOption)))
+            {
+                return kind;
+            }
         }
         return null;
     }

@@ -41,7 +41,7 @@ public static class ServiceHttp
     }
 
     /// <summary>The shared client for these settings, made on first use.</summary>
-    public static HttpClient ClientFor(ServiceSettings settings)
+    private static HttpClient ClientFor(ServiceSettings settings)
     {
         var key = (settings.TrustedRootCertificateFile, settings.TimeLimit, settings.MaxReplyBytes);
         lock (Gate)

@@ -388,6 +388,48 @@ public class GeneratorTests
         }
     }
 
+    // The stages in the order they are consulted, which is not the columns' declaration order.
+    private static readonly string[] KindStages = ["Simple", "Breck", "Moving", "OneUse", "FixedFair", "MovingFier"];
+    private static readonly string[] ItemStages = ["spring", "parachute", "hat", "rocket", "jumper", "animal"];
+
+    public static TheoryData<int> StageIndexes => [0, 1, 2, 3, 4, 5];
+
+    /// <summary>
+    /// Stages before <paramref name="stage"/> never succeed and every later one always does, so any
+    /// stage consulted out of order shows as the wrong kind or item.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageIndexes))]
+    public void TheFirstSucceedingStageInCascadeOrderDecides(int stage)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        var kindRow = new LevelOption { CountOfPlatformInBlock = 1 };
+        var itemRow = new LevelOption();
+        for (int k = stage; k < KindStages.Length; k++)
+        {
+            typeof(LevelOption).GetProperty(StageColumn(KindStages[k]))!.SetValue(kindRow, 100);
+            typeof(LevelOption).GetProperty(ItemColumn(ItemStages[k]))!.SetValue(itemRow, 100);
+        }
+
+        SceneObject platform = Assert.Single(LaidBy(world, () => world.Generator.RandomPlatformForBlock(0f, kindRow)));
+        Assert.Equal(KindStages[stage], platform.Name);
+
+        float y = 0;
+        int i = 0;
+        SceneObject item = Assert.Single(LaidBy(world, () => world.Generator.ToolsOnPlatform(ref y, itemRow, 0.5f, ref i, Vector3.Zero)));
+        Assert.Equal(ExpectedTemplateName(ItemStages[stage]), item.Name);
+    }
+
+    private static string ItemColumn(string item) => item switch
+    {
+        "spring" => nameof(LevelOption.CoilPersent),
+        "parachute" => nameof(LevelOption.ChateNejatPersent),
+        "hat" => nameof(LevelOption.CopterHeadPersent),
+        "rocket" => nameof(LevelOption.RoketFlyPersent),
+        "jumper" => nameof(LevelOption.BulingPersent),
+        _ => nameof(LevelOption.DoodleAnimales),
+    };
+
     [Fact]
     public void TheGameSceneFillsEveryTemplateSlotWithTemplatesOutsideTheScene()
     {

@@ -207,14 +207,16 @@ public sealed class ServerControllerTests : IAsyncLifetime
     [Theory]
     [InlineData(200, "null")]
     [InlineData(200, "")]
-    public void Top100_null_reply_shows_only_the_header(int status, string body)
+    public void Top100_null_reply_shows_only_the_header_and_does_not_scroll(int status, string body)
     {
         var list = new GlobalListFixture(_game.Host.Scene);
+        list.FillAndScrollToBottom(5);
         _service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", status, body);
 
         _game.RunUntilDone(_game.Start(_game.Server.top100TarkoScore(-1, list.Template, list.Content)));
 
         Assert.Equal([("#", "Name", "Score")], list.Rows);
+        Assert.Equal(0f, list.Scroll.VerticalPosition);
         Assert.Contains("listTarkoScore SerializeObject:null", _game.Log);
     }
 
