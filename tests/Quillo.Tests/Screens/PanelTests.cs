@@ -150,6 +150,8 @@ public sealed class PanelTests
         Assert.False(before.Exists);
         Assert.Equal(next, app.Scene.Name);
         Assert.Equal(1f, app.Engine.Time.TimeScale);
+        // The pause or the game over stored the run's score before the switch.
+        Assert.Equal([12], app.Records.GetAllScore().Select(s => s.Score));
         double t = app.Engine.Time.Time;
         app.Host.Step(3);
         Assert.True(app.Engine.Time.Time > t);
