@@ -33,6 +33,8 @@ public sealed class Panel_Pause : Component
     {
         Owner.SetActive(false);
         Engine.Time.TimeScale = 1f;
+        // Play goes on, so the screen must stay awake again as it was before the pause.
+        Sc_Game_Camera.instance?.toNeverSleepScreeTimeOut();
     }
 
     public void Btn_Back()

@@ -64,9 +64,11 @@ public sealed class PanelTests
         Assert.Equal(0f, app.Engine.Time.TimeScale);
         Assert.Equal("40", app.Find<Panel_Pause>().Text_Score!.Text);
 
+        Assert.Equal(SleepTimeout.SystemSetting, app.Engine.Screen.SleepTimeout);
         app.Host.Click("btn_Resum");
         Assert.Equal(1f, app.Engine.Time.TimeScale);
         Assert.False(app.Object("Panel_Pause").IsShown);
+        Assert.Equal(SleepTimeout.NeverSleep, app.Engine.Screen.SleepTimeout);
         GameOver(app);
 
         Assert.Equal([40, 40, 10], app.Records.GetAllScore().Select(s => s.Score).OrderDescending());
