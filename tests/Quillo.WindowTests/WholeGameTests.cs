@@ -22,6 +22,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
     private static readonly (byte R, byte G, byte B) White = (0xFF, 0xFF, 0xFF);
     private static readonly (byte R, byte G, byte B) RowTint = (0xEE, 0xF6, 0xFB);
     private static readonly (byte R, byte G, byte B) Gold = (180, 160, 0);
+    private static readonly (byte R, byte G, byte B) FieldInk = (0x3B, 0x23, 0x14);
 
     private const string PersianName = "سارا";
     private const string TarkoName = "Tiko";
@@ -74,7 +75,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Assert.True(Is(app, first, new Vector2(80, 560), Orange), Why("the profile screen's Save button", app, first, new Vector2(80, 560)));
 
             // A pause after typing: letters that reach the window in the same frame as the Tab are not typed.
-            app.Type(PersianName);
+            TypeChecked(app, PersianName, NameFieldText);
             Thread.Sleep(250);
             app.Key("Tab");
             app.Type(TarkoName);
@@ -154,6 +155,52 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             again.Key("Escape");
             Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(15)));
         }
+    }
+
+    /// <summary>Where the name field's text is drawn (logical pixels).</summary>
+    private static readonly (float X0, float Y0, float X1, float Y1) NameFieldText = (66, 242, 414, 282);
+
+    /// <summary>
+    /// Types letter by letter, each until the field's text changes: xdotool now and then loses a letter
+    /// that it types into another script, and a lost letter would only show after the restart. The left
+    /// end of the field, where the caret of a right-to-left text blinks, is not compared.
+    /// </summary>
+    private static void TypeChecked(WindowAppDriver app, string text, (float X0, float Y0, float X1, float Y1) area)
+    {
+        (float X0, float Y0, float X1, float Y1) compared = (area.X0 + 12, area.Y0, area.X1, area.Y1);
+        string before = TextPixels(app, app.Screenshot(), compared);
+        foreach (char letter in text)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                Assert.True(attempt < 4, $"The letter {letter} never reached the field.\n{Tail(app.Output)}");
+                app.Type(letter.ToString());
+                Thread.Sleep(150);
+                string now = TextPixels(app, app.Screenshot(), compared);
+                if (now != before)
+                {
+                    before = now;
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Which pixels of an area are dark text, as a string to compare two screenshots by.</summary>
+    private static string TextPixels(WindowAppDriver app, Screenshot shot, (float X0, float Y0, float X1, float Y1) area)
+    {
+        Letterbox box = app.LetterboxOf(shot);
+        Vector2 a = box.ToWindow(new Vector2(area.X0, area.Y0));
+        Vector2 b = box.ToWindow(new Vector2(area.X1, area.Y1));
+        var bits = new System.Text.StringBuilder();
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                bits.Append(shot.Is(x, y, FieldInk, 60) ? '1' : '0');
+            }
+        }
+        return bits.ToString();
     }
 
     /// <summary>The score screen: the run in the local list, then the player in the leaderboard's last-day list.</summary>
