@@ -128,7 +128,8 @@ public sealed class Scene
     internal void OnComponentAdded(Component component)
     {
         Register(component);
-        if (component.Owner.IsAlive)
+        // Added to a hidden object, it comes to life with the object's next showing.
+        if (component.Owner.IsAlive && component.Owner.IsShown)
         {
             CreateComponent(component);
         }
@@ -159,13 +160,11 @@ public sealed class Scene
         {
             return;
         }
-        if (!obj.IsAlive)
+        // Also for an object alive before: components added while it was hidden come to life now.
+        obj.IsAlive = true;
+        for (int i = 0; i < obj.Components.Count; i++)
         {
-            obj.IsAlive = true;
-            for (int i = 0; i < obj.Components.Count; i++)
-            {
-                CreateComponent(obj.Components[i]);
-            }
+            CreateComponent(obj.Components[i]);
         }
         for (int i = 0; i < obj.Children.Count; i++)
         {

@@ -151,6 +151,27 @@ public class LifecycleTests
         Assert.Equal("child.end", journal[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComponentAddedWhileItsObjectIsHiddenComesToLifeWhenShown(bool early)
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        SceneObject panel = null!;
+        host.Register("s", scene => panel = scene.Add(new SceneObject("panel")));
+        host.LoadScene("s").Step();
+        panel.SetActive(false);
+
+        panel.AddComponent(new Probe(journal, "late", early));
+        host.Step(3);
+        Assert.Empty(journal);
+
+        panel.SetActive(true);
+        host.Step();
+        Assert.Equal(["late.create", "late.start", "late.tick"], journal);
+    }
+
     private static IEnumerator<object?> Forever()
     {
         while (true)
