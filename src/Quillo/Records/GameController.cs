@@ -47,6 +47,8 @@ public sealed class GameController : Component
         StoreConfiguration.Default.SchemaVersion = RecordSchema.Version;
         try
         {
+            // A damaged or foreign file does not fail here: it is kept aside untouched and the game goes
+            // on with an empty store, since a controller without a store would leave every screen without records.
             _store = RecordStore.OpenDefault(RecordSchema.Types);
         }
         catch (Exception e)
