@@ -252,4 +252,26 @@ public class ScenePhysicsTests
         Assert.Empty(rec.Contacts);
         Assert.True(player.Position.Y < -1f, $"y {player.Position.Y}");
     }
+    [Fact]
+    public void ShapeDetachedFromABodysObjectStandsOnItsOwn()
+    {
+        SceneObject carrier = null!, coil = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            carrier = scene.Add(new SceneObject("carrier"));
+            carrier.AddComponent(new Body { Type = BodyType.Kinematic });
+            coil = carrier.AddChild(new SceneObject("coil"));
+            coil.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+        });
+        host.Step();
+        coil.SetParent(null);
+        coil.Position = new Vector2(3, 0);
+        carrier.SetActive(false);
+        (SceneObject player, _, Recorder rec) = Player(host.Scene, new Vector2(3, 2));
+        host.Step(100);
+
+        Contact c = Assert.Single(rec.Contacts);
+        Assert.Equal("coil", c.OtherObject.Name);
+        Assert.Equal(0.35f, player.Position.Y, 2);
+    }
 }
