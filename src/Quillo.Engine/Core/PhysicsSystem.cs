@@ -73,6 +73,32 @@ public sealed class PhysicsSystem : IPhysicsListener
         }
     }
 
+    /// <summary>An object changed parent: its shapes, and those below it, move to the body now nearest.</summary>
+    internal void OnReparented(SceneObject obj)
+    {
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            Shape s = _shapes[i];
+            if (s.Physics != null && IsWithin(s.Owner, obj) && FindBody(s.Owner) != s.AttachedBody)
+            {
+                Detach(s);
+                Attach(s);
+            }
+        }
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     internal void OnShownChanged(Component component, bool shown)
     {
         switch (component)

@@ -128,7 +128,8 @@ public sealed class Scene
     internal void OnComponentAdded(Component component)
     {
         Register(component);
-        if (component.Owner.IsAlive)
+        // Added to a hidden object, it comes to life with the object's next showing.
+        if (component.Owner.IsAlive && component.Owner.IsShown)
         {
             CreateComponent(component);
         }
@@ -159,13 +160,11 @@ public sealed class Scene
         {
             return;
         }
-        if (!obj.IsAlive)
+        // Also for an object alive before: components added while it was hidden come to life now.
+        obj.IsAlive = true;
+        for (int i = 0; i < obj.Components.Count; i++)
         {
-            obj.IsAlive = true;
-            for (int i = 0; i < obj.Components.Count; i++)
-            {
-                CreateComponent(obj.Components[i]);
-            }
+            CreateComponent(obj.Components[i]);
         }
         for (int i = 0; i < obj.Children.Count; i++)
         {
@@ -327,17 +326,18 @@ public sealed class Scene
     {
         obj.IsRemoved = true;
         _hasRemovedComponents |= obj.Components.Count > 0;
-        foreach (Component c in obj.Components)
+        for (int i = 0; i < obj.Components.Count; i++)
         {
+            Component c = obj.Components[i];
             Engine.OnComponentLeft(c);
             if (c.IsCreated)
             {
                 c.OnEnd();
             }
         }
-        foreach (SceneObject child in obj.Children)
+        for (int i = 0; i < obj.Children.Count; i++)
         {
-            EndSubtree(child);
+            EndSubtree(obj.Children[i]);
         }
     }
 
@@ -348,16 +348,23 @@ public sealed class Scene
         {
             return;
         }
-        foreach (Component c in _components)
+        // Index loops: an ending component may still make objects, and those go with the scene too.
+        int left = 0;
+        for (int i = 0; i < _components.Count; i++)
         {
-            Engine.OnComponentLeft(c);
-        }
-        foreach (Component c in _components)
-        {
+            for (; left < _components.Count; left++)
+            {
+                Engine.OnComponentLeft(_components[left]);
+            }
+            Component c = _components[i];
             if (c.IsCreated && !c.Owner.IsRemoved)
             {
                 c.OnEnd();
             }
+        }
+        for (; left < _components.Count; left++)
+        {
+            Engine.OnComponentLeft(_components[left]);
         }
         IsDiscarded = true;
         _startQueue.Clear();

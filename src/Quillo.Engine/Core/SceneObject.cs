@@ -142,6 +142,10 @@ public sealed class SceneObject
         {
             parent.Scene.Adopt(this);
         }
+        else
+        {
+            Scene?.Engine.Physics.OnReparented(this);
+        }
         Scene?.OnShownChanged(this, wasShown);
     }
 

@@ -66,11 +66,20 @@ public sealed class TimerQueue
                 continue;
             }
             a.IsPending = false;
-            if (a.SingleFlight)
+            if (!a.SingleFlight)
+            {
+                a.Action();
+                continue;
+            }
+            // The flag clears once the action has run: a request made by the action itself is dropped.
+            try
+            {
+                a.Action();
+            }
+            finally
             {
                 a.Owner.IsSingleActionPending = false;
             }
-            a.Action();
         }
         _due.Clear();
         Compact();

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
@@ -47,6 +48,8 @@ public sealed class GameController : Component
         StoreConfiguration.Default.SchemaVersion = RecordSchema.Version;
         try
         {
+            // A damaged or foreign file does not fail here: it is kept aside untouched and the game goes
+            // on with an empty store, since a controller without a store would leave every screen without records.
             _store = RecordStore.OpenDefault(RecordSchema.Types);
         }
         catch (Exception e)
@@ -115,7 +118,7 @@ public sealed class GameController : Component
         string? name = playerProfile.Name;
         string? tarkoName = playerProfile.TarkoName;
         int age = playerProfile.Age;
-        Store.Write(() =>
+        TryWrite("The profile", () =>
         {
             _palyerProfile.Name = name;
             _palyerProfile.TarkoName = tarkoName;
@@ -123,7 +126,7 @@ public sealed class GameController : Component
         });
     }
 
-    public void ChangeName(string Name) => Store.Write(() => _palyerProfile.Name = Name);
+    public void ChangeName(string Name) => TryWrite("The name", () => _palyerProfile.Name = Name);
 
     /// <summary>Stores a finished run's score, then tries to upload every pending score.</summary>
     public void AddScore(int newScoreValue)
@@ -135,7 +138,12 @@ public sealed class GameController : Component
             playerProfileId = _palyerProfile.Id,
             Upload = false,
         };
-        Store.Write(() => Store.Add(score));
+        if (!TryWrite($"The score {newScoreValue}", () => Store.Add(score)))
+        {
+            // Not on disk, but this session still knows the best it has seen.
+            _highScore = Math.Max(_highScore, newScoreValue);
+            return;
+        }
         SetScores(Store.All<UserScore>());
         UpoadLoacalScore();
     }
@@ -199,6 +207,24 @@ public sealed class GameController : Component
 
     /// <summary>A new list of the same score records, in the order of <see cref="_listUserScore"/>.</summary>
     public List<UserScore> GetAllScore() => [.. _scores];
+
+    /// <summary>
+    /// A write the disk refused (full, failing, locked) rolls back and is logged: the run and the menus go
+    /// on instead of the whole game stopping on it.
+    /// </summary>
+    private bool TryWrite(string what, Action write)
+    {
+        try
+        {
+            Store.Write(write);
+            return true;
+        }
+        catch (Exception e) when (e is DbException or IOException)
+        {
+            DebugLog.Error($"{what} could not be stored: {e.Message}");
+            return false;
+        }
+    }
 
     private RecordStore Store => _store ?? throw new InvalidOperationException("The records controller has no open record store.");
 

@@ -69,7 +69,10 @@ internal static class LevelParts
 
     /// <summary>
     /// A trigger zone across the field, short of the side zones at the view's edges, and deep enough
-    /// that nothing crosses it within one physics tick. A kinematic body carries it with the camera.
+    /// that nothing crosses it within one physics tick. Right under it a far wider band takes what left
+    /// the field sideways (thrown rocks), which would otherwise fall for the rest of the run; it lies
+    /// below the side zones, and whatever falls out of the field meets the upper zone first.
+    /// A kinematic body carries both with the camera.
     /// </summary>
     public static SceneObject NewDeadLine(ScreenInfo screen, float viewHalfHeight)
     {
@@ -78,6 +81,12 @@ internal static class LevelParts
         float viewWidth = 2 * viewHalfHeight * screen.Width / screen.Height;
         float width = viewWidth - (2 * WorldScale.DeathLineEdgeClearance);
         line.AddComponent(new Box { Size = new Vector2(width, WorldScale.DeathLineDepth), IsTrigger = true });
+        line.AddComponent(new Box
+        {
+            Size = new Vector2(WorldScale.DeathLineCatchWidth, WorldScale.DeathLineDepth),
+            Offset = new Vector2(0, -WorldScale.DeathLineDepth),
+            IsTrigger = true,
+        });
         line.AddComponent<DeadLine>();
         return line;
     }

@@ -43,4 +43,10 @@ public static class WorldScale
     /// player centre lies beyond ±(half view width − 0.58) for long.
     /// </summary>
     public const float DeathLineEdgeClearance = 0.25f;
+
+    /// <summary>
+    /// Width of the band under the death line that takes what left the field sideways: a rock thrown
+    /// at 20 units/s lands well inside it before falling that far below the view.
+    /// </summary>
+    public const float DeathLineCatchWidth = 1000f;
 }

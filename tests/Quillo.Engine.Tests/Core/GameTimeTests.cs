@@ -99,6 +99,13 @@ public class GameTimeTests
         Assert.Equal(["first"], ran);
         Assert.False(owner.IsSingleActionPending);
 
+        // A request made by the action itself comes while the flag is still set.
+        Assert.True(owner.RunAfterSingle(0.1f, () => ran.Add(owner.RunAfterSingle(0f, () => ran.Add("inner")) ? "chained" : "dropped")));
+        host.Step(15);
+        Assert.Equal(["first", "dropped"], ran);
+        Assert.False(owner.IsSingleActionPending);
+        ran.RemoveAt(1);
+
         // The flag has cleared: the next request goes through.
         Assert.True(owner.RunAfterSingle(0.2f, () => ran.Add("third")));
         host.Step(25);

@@ -151,6 +151,71 @@ public class LifecycleTests
         Assert.Equal("child.end", journal[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComponentAddedWhileItsObjectIsHiddenComesToLifeWhenShown(bool early)
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        SceneObject panel = null!;
+        host.Register("s", scene => panel = scene.Add(new SceneObject("panel")));
+        host.LoadScene("s").Step();
+        panel.SetActive(false);
+
+        panel.AddComponent(new Probe(journal, "late", early));
+        host.Step(3);
+        Assert.Empty(journal);
+
+        panel.SetActive(true);
+        host.Step();
+        Assert.Equal(["late.create", "late.start", "late.tick"], journal);
+    }
+
+    /// <summary>Leaves a marker behind when it ends, as debris left by a removed object would.</summary>
+    private sealed class LeavesMarker : Component
+    {
+        public SceneObject? Marker { get; private set; }
+
+        protected internal override void OnEnd()
+        {
+            Marker = Owner.Scene!.Add(new SceneObject("marker"));
+            Marker.AddComponent(new Probe([], "marker"));
+        }
+    }
+
+    [Theory]
+    [InlineData("remove")]
+    [InlineData("switch")]
+    public void ObjectsMadeWhileAnotherEndsDoNotBreakTheStep(string how)
+    {
+        var host = new HeadlessHost();
+        host.Register("a", scene =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                scene.Add(new SceneObject("leaver")).AddComponent<LeavesMarker>();
+            }
+        });
+        host.Register("b", scene => scene.Add(new SceneObject("b")));
+        host.LoadScene("a").Step();
+        LeavesMarker leaver = host.Scene.Find("leaver")!.GetComponent<LeavesMarker>()!;
+
+        if (how == "remove")
+        {
+            leaver.Owner.Remove();
+        }
+        else
+        {
+            host.LoadScene("b");
+        }
+        host.Step(2);
+
+        Assert.NotNull(leaver.Marker);
+        // Left by a removed object, the marker stays; made while its scene went, it went with it.
+        Assert.Equal(how == "remove", leaver.Marker.Exists);
+    }
+
     private static IEnumerator<object?> Forever()
     {
         while (true)

@@ -200,4 +200,78 @@ public class ScenePhysicsTests
         Assert.Equal("platform", c.OtherObject.Name);
         Assert.Equal(0.35f, child.Position.Y, 2);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BodyAndShapeAddedToALiveObjectInEitherOrderLand(bool bodyFirst)
+    {
+        SceneObject rock = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            Platform(scene, new Vector2(0, 0));
+            rock = scene.Add(new SceneObject("rock"));
+            rock.LocalPosition = new Vector2(0, 2);
+        });
+        Recorder rec = rock.AddComponent<Recorder>();
+        host.Step(5);
+        if (bodyFirst)
+        {
+            rock.AddComponent(new Body { FreezeRotation = true });
+        }
+        rock.AddComponent(new Box { Size = new Vector2(0.5f, 0.5f) });
+        if (!bodyFirst)
+        {
+            rock.AddComponent(new Body { FreezeRotation = true });
+        }
+        host.Step(100);
+
+        Assert.Single(rec.Contacts);
+        Assert.Equal(0.35f, rock.Position.Y, 2);
+    }
+
+    [Fact]
+    public void HiddenBodiesStandStillAndHiddenPlatformsCarryNothing()
+    {
+        SceneObject player = null!, platform = null!, holder = null!;
+        Recorder rec = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            platform = Platform(scene, new Vector2(0, 0));
+            holder = scene.Add(new SceneObject("holder"));
+            (player, _, rec) = Player(scene, new Vector2(0, 2));
+            player.SetParent(holder);
+        });
+        holder.SetActive(false);
+        host.Step(50);
+        Assert.Equal(2f, player.Position.Y, 3);
+
+        // Shown again it falls, through the hidden platform.
+        platform.SetActive(false);
+        holder.SetActive(true);
+        host.Step(50);
+        Assert.Empty(rec.Contacts);
+        Assert.True(player.Position.Y < -1f, $"y {player.Position.Y}");
+    }
+    [Fact]
+    public void ShapeDetachedFromABodysObjectStandsOnItsOwn()
+    {
+        SceneObject carrier = null!, coil = null!;
+        HeadlessHost host = Host(scene =>
+        {
+            carrier = scene.Add(new SceneObject("carrier"));
+            carrier.AddComponent(new Body { Type = BodyType.Kinematic });
+            coil = carrier.AddChild(new SceneObject("coil"));
+            coil.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+        });
+        host.Step();
+        coil.SetParent(null);
+        coil.Position = new Vector2(3, 0);
+        carrier.SetActive(false);
+        (SceneObject player, _, Recorder rec) = Player(host.Scene, new Vector2(3, 2));
+        host.Step(100);
+
+        Contact c = Assert.Single(rec.Contacts);
+        Assert.Equal("coil", c.OtherObject.Name);
+        Assert.Equal(0.35f, player.Position.Y, 2);
+    }
 }

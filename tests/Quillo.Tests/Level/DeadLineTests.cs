@@ -87,6 +87,22 @@ public class DeadLineTests
         Assert.Equal(4, world.Regulars.Count());
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void ARockThrownOutOfTheFieldSidewaysIsTakenToo(float direction)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject rock = world.Scene.Instantiate(PowerUpTemplates.Rock(), new Vector2(0, 4));
+        world.Host.Step();
+        rock.GetComponent<Rock>()!.toThisPosition(new Vector3(direction, 0, 0));
+        world.Log.Clear();
+        world.Host.RunSeconds(3f);
+
+        Assert.False(rock.Exists);
+        Assert.Equal(["Rock", "Ded : Rock"], world.Log.Lines);
+    }
+
     private static (Tarko Tarko, Sc_Game_Camera Camera) AddPlayer(GameSceneContext context)
     {
         SceneObject player = GameSceneBuilder.CreatePlayer();

@@ -1,0 +1,59 @@
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Platform;
+
+namespace Quillo.Engine.Tests.Platform;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quillo-settings-").FullName;
+
+    public SettingsFileTests()
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        AppPaths.OverrideDataFolder(_folder);
+    }
+
+    public sealed class Sample
+    {
+        public string Url { get; set; } = "https://localhost:5443/";
+
+        public float Volume { get; set; } = 0.8f;
+    }
+
+    public void Dispose()
+    {
+        AppPaths.OverrideDataFolder(null);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(null, "https://localhost:5443/", 0.8f)]
+    [InlineData("{ \"volume\": 0.25, }", "https://localhost:5443/", 0.25f)]
+    [InlineData("{ \"Url\": \"https://example.test/\" // ours\n }", "https://example.test/", 0.8f)]
+    [InlineData("{ \"Volume\": \"loud\" }", "https://localhost:5443/", 0.8f)]
+    [InlineData("not json", "https://localhost:5443/", 0.8f)]
+    public void MissingOrPartialFilesGiveDefaultsAndABrokenOneIsLeftAsItIs(string? content, string url, float volume)
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        if (content != null)
+        {
+            File.WriteAllText(path, content);
+        }
+
+        Sample s = SettingsFile.LoadOrCreate<Sample>("settings.json");
+
+        Assert.Equal(url, s.Url);
+        Assert.Equal(volume, s.Volume);
+        if (content == null)
+        {
+            // Written out so the player can find and edit it.
+            Assert.Equal(0.8f, SettingsFile.LoadOrCreate<Sample>("settings.json").Volume);
+            Assert.Contains("\"Url\"", File.ReadAllText(path));
+        }
+        else
+        {
+            Assert.Equal(content, File.ReadAllText(path));
+        }
+    }
+}
