@@ -12,9 +12,26 @@ internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
+    // Platforms are copied all through a run: the map is kept for the next copy (a copy made from
+    // inside OnCopied takes a fresh one).
+    private static Dictionary<object, object>? _spareMap;
+
     public static SceneObject Copy(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Dictionary<object, object> map = Interlocked.Exchange(ref _spareMap, null) ?? new(ReferenceEqualityComparer.Instance);
+        try
+        {
+            return CopyWith(template, map);
+        }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
+    }
+
+    private static SceneObject CopyWith(SceneObject template, Dictionary<object, object> map)
+    {
         SceneObject copy = CopyHierarchy(template, map);
         foreach (KeyValuePair<object, object> pair in map)
         {
