@@ -231,4 +231,46 @@ public class GameTimeTests
             Assert.Equal(1, runs);
         }
     }
+    private sealed class StepCounter : Component
+    {
+        public int PhysicsTicks { get; private set; }
+
+        protected internal override void PhysicsTick() => PhysicsTicks++;
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f, 100)]
+    [InlineData(1f / 144f, 1f, 100)]
+    [InlineData(1f / 30f, 0.5f, 50)]
+    [InlineData(1f / 60f, 0f, 0)]
+    public void PhysicsTicksFiftyTimesPerGameSecondWhateverTheFrameRate(float frameTime, float scale, int expected)
+    {
+        var host = new HeadlessHost(frameTime: frameTime);
+        StepCounter counter = null!;
+        host.Register("s", scene => counter = scene.Add(new SceneObject("c")).AddComponent<StepCounter>());
+        host.LoadScene("s");
+        host.Engine.Time.TimeScale = scale;
+        host.RunSeconds(2f);
+
+        Assert.InRange(counter.PhysicsTicks, expected - 1, expected);
+    }
+
+    [Fact]
+    public void AStalledFrameCatchesUpAtMostEightPhysicsTicks()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        StepCounter counter = null!;
+        host.Register("s", scene => counter = scene.Add(new SceneObject("c")).AddComponent<StepCounter>());
+        host.LoadScene("s").Step();
+        int before = counter.PhysicsTicks;
+
+        host.FrameTime = 2f;
+        host.Step();
+        Assert.Equal(before + 8, counter.PhysicsTicks);
+
+        // The backlog is not carried into the next frames.
+        host.FrameTime = 1f / 60f;
+        host.Step(3);
+        Assert.InRange(counter.PhysicsTicks, before + 8, before + 11);
+    }
 }
