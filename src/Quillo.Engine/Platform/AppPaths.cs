@@ -12,7 +12,11 @@ public static class AppPaths
     {
         get
         {
-            string folder = _override ?? Environment.GetEnvironmentVariable(DataDirVariable) ?? DefaultFolder();
+            string folder = Resolve(
+                _override,
+                Environment.GetEnvironmentVariable(DataDirVariable),
+                Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             Directory.CreateDirectory(folder);
             return folder;
         }
@@ -21,15 +25,25 @@ public static class AppPaths
     /// <summary>Points the data folder somewhere else for this process (tests, benches); null restores the default.</summary>
     public static void OverrideDataFolder(string? folder) => _override = folder;
 
-    private static string DefaultFolder()
+    /// <summary>
+    /// An empty variable counts as unset (a script's unset variable must not crash the start), and a
+    /// relative XDG_DATA_HOME is ignored, as the XDG convention says.
+    /// </summary>
+    internal static string Resolve(string? overrideFolder, string? dataDir, string? xdgDataHome, string home)
     {
-        // XDG on Linux; the platform's own application-data folder elsewhere.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(overrideFolder))
+        {
+            return overrideFolder;
+        }
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            return dataDir;
+        }
         if (OperatingSystem.IsLinux())
         {
-            string baseDir = !string.IsNullOrEmpty(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            string baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+                ? xdgDataHome
+                : Path.Combine(home, ".local", "share");
             return Path.Combine(baseDir, "quillo");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quillo");
