@@ -189,7 +189,8 @@ public sealed class OperationsTests
         });
         string user = await service.Client.RegisterAsync("SecretTarko", "Private Name");
         string scoreId = NewScoreId();
-        await service.Client.AddScoreAsync(scoreId, 4321, DateTimeOffset.UtcNow, user);
+        // A long score, so it cannot turn up by chance among the digits of a logged time.
+        await service.Client.AddScoreAsync(scoreId, 87654321, DateTimeOffset.UtcNow, user);
         await service.Client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{user}", ProfileJson("Other Name", "SecretTarko"));
         await service.Client.TopAsync(-7);
         await service.Client.SendAsync(HttpMethod.Post, AddScorePath, "{\"id\":\"leaked-body-text\"}");
@@ -198,7 +199,7 @@ public sealed class OperationsTests
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes 201", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("PUT /api/Tarkoes/{id} 204", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes/AddScore 400", StringComparison.Ordinal));
-        foreach (string secret in new[] { user, scoreId, "SecretTarko", "Private Name", "Other Name", "4321", "leaked-body-text", "addDay" })
+        foreach (string secret in new[] { user, scoreId, "SecretTarko", "Private Name", "Other Name", "87654321", "leaked-body-text", "addDay" })
         {
             Assert.DoesNotContain(capture.Lines, l => l.Contains(secret, StringComparison.Ordinal));
         }
