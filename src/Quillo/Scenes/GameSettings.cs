@@ -32,10 +32,19 @@ public sealed class GameSettings
     public static GameSettings Load()
     {
         GameSettings settings = SettingsFile.LoadOrCreate<GameSettings>(FileName);
+        // A hand-edited file may say null where it means "the default".
+        var defaults = new GameSettings();
+        settings.Url_Api ??= defaults.Url_Api;
+        settings.TrustedRootCertificate ??= defaults.TrustedRootCertificate;
+        settings.InstallUrl ??= defaults.InstallUrl;
+        settings.AdUnitId ??= defaults.AdUnitId;
+        settings.Keys ??= defaults.Keys;
+        settings.Keys.TiltLeft ??= defaults.Keys.TiltLeft;
+        settings.Keys.TiltRight ??= defaults.Keys.TiltRight;
         // Environment overrides let the play script point the game at the service it started.
         settings.Url_Api = Environment.GetEnvironmentVariable("QUILLO_URL_API") ?? settings.Url_Api;
         settings.TrustedRootCertificate = Environment.GetEnvironmentVariable("QUILLO_TRUSTED_ROOT") ?? settings.TrustedRootCertificate;
-        settings.Volume = Math.Clamp(settings.Volume, 0f, 1f);
+        settings.Volume = float.IsFinite(settings.Volume) ? Math.Clamp(settings.Volume, 0f, 1f) : defaults.Volume;
         return settings;
     }
 
