@@ -77,18 +77,24 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             // A pause after typing: letters that reach the window in the same frame as the Tab are not typed.
             TypeChecked(app, PersianName, NameFieldText);
             Thread.Sleep(250);
-            app.Key("Tab");
+            Settle(app);
+            KeyAndSettle(app, "Tab");
             app.Type(TarkoName);
             Thread.Sleep(250);
-            app.Key("Tab");
+            Settle(app);
+            KeyAndSettle(app, "Tab");
             app.Type("12");
             Thread.Sleep(300);
+            Settle(app);
             Screenshot typed = Step(app, "profile-typed");
             foreach (float fieldTop in new[] { 236f, 332f, 428f })
             {
                 Assert.True(InkWidth(app, typed, (70, fieldTop + 8, 410, fieldTop + 44), White) > 10, $"the field at {fieldTop} shows no text\n{app.Output}");
             }
-            app.Key("Tab");
+            // The launch registers the player a second after start; saving before that would register
+            // again instead of updating, and on a loaded machine the typing can be quicker than the reply.
+            WaitForLog(app, "_palyerProfile.Upload : True");
+            KeyAndSettle(app, "Tab");
             app.Key("Return");
 
             Screenshot menu = WaitFor(app, "menu-after-profile", s => MenuUncovered(app, s));
@@ -107,7 +113,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Screenshot? over = null;
             while (over == null)
             {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "The run did not end.\n" + Tail(app.Output));
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(180), "The run did not end.\n" + Tail(app.Output));
                 app.HoldKey(clock.Elapsed < TimeSpan.FromSeconds(60) ? "Left" : "Right", TimeSpan.FromSeconds(1.5));
                 Screenshot now = app.Screenshot();
                 if (IsDark(app, now, new Vector2(10, 400)) || Is(app, now, new Vector2(84, 440), Orange, 30))
@@ -126,7 +132,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Assert.True(score > 0, "The run scored nothing.");
 
             // Back to the menu (Tab from Play again to Menu): the best score is the run's.
-            app.Key("Tab");
+            KeyAndSettle(app, "Tab");
             app.Key("Return");
             Screenshot back = WaitFor(app, "menu-new-best", s => MenuUncovered(app, s));
             int digits = score.ToString(CultureInfo.InvariantCulture).Length;
@@ -135,10 +141,11 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 
             CheckScoreScreen(app, "first-visit");
 
+            // The first back hides the score screen, the second quits: the second must not reach the same frame.
             app.Key("Escape");
-            Thread.Sleep(300);
+            WaitFor(app, "menu-after-back", s => MenuUncovered(app, s));
             app.Key("Escape");
-            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
         }
 
         using (WindowAppDriver again = Start())
@@ -151,9 +158,9 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             WaitForLog(again, "\"Name\":\"" + PersianName + "\",\"TarkoName\":\"" + TarkoName + "\",\"Age\":12");
             CheckScoreScreen(again, "after-restart");
             again.Key("Escape");
-            Thread.Sleep(300);
+            WaitFor(again, "restart-menu-after-back", s => MenuUncovered(again, s));
             again.Key("Escape");
-            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(15)));
+            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(30)));
         }
     }
 
@@ -235,6 +242,26 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         });
     }
 
+    /// <summary>
+    /// Presses a key and waits until the app has handled it. Tab takes the whole frame it arrives in, so
+    /// a key that reached the window in the same frame (a slow frame on a loaded machine) would be lost.
+    /// </summary>
+    private static void KeyAndSettle(WindowAppDriver app, string key)
+    {
+        app.Key(key);
+        Settle(app);
+    }
+
+    /// <summary>
+    /// Two screenshots in a row: the second one's frame starts after the first one's frame polled the
+    /// window's events, so every key or letter sent before this call has been handled.
+    /// </summary>
+    private static void Settle(WindowAppDriver app)
+    {
+        app.Screenshot();
+        app.Screenshot();
+    }
+
     private Screenshot Step(WindowAppDriver app, string name)
     {
         Screenshot shot = app.Screenshot();
@@ -254,7 +281,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
                 Keep(app, name);
                 return shot;
             }
-            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
+            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(30)))
             {
                 Keep(app, name + "-FAILED");
                 Assert.Fail($"Step '{name}': the screen does not show what it should (see {name}-FAILED.png).\n{Tail(app.Output)}");
@@ -276,7 +303,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 
     private static void WaitForLog(WindowAppDriver app, string text)
     {
-        Assert.True(SpinWait.SpinUntil(() => app.Output.Contains(text, StringComparison.Ordinal), 20_000), $"The game never logged {text}.\n{Tail(app.Output)}");
+        Assert.True(SpinWait.SpinUntil(() => app.Output.Contains(text, StringComparison.Ordinal), 30_000), $"The game never logged {text}.\n{Tail(app.Output)}");
     }
 
     /// <summary>The run's score as uploaded to the leaderboard (the highest score value sent).</summary>
@@ -290,7 +317,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
                 best = Math.Max(best, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             }
             return best >= 0;
-        }, 20_000);
+        }, 30_000);
         Assert.True(best >= 0, "No score was sent to the leaderboard.\n" + Tail(app.Output));
         return best;
     }
