@@ -20,7 +20,6 @@ public sealed partial class Tarko
     private const float ChatrRiseSpeed = 2f;
 
     private int _flightsEnded;
-    private TarkoMode _modeAfterLastFlight;
 
     public void TarkoWithChatr()
     {
@@ -103,11 +102,10 @@ public sealed partial class Tarko
         }
     }
 
-    /// <summary>A flight gives back the mode it began in; a jumper spin that outlasts it reads this.</summary>
+    /// <summary>A flight gives back the mode it began in; a jumper spin that outlasts it sees the count change.</summary>
     private void EndFlightMode(TarkoMode restored)
     {
         tarkoMode = restored;
-        _modeAfterLastFlight = restored;
         _flightsEnded++;
     }
 

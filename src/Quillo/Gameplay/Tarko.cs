@@ -155,8 +155,13 @@ public sealed partial class Tarko : Component
                 DebugLog.Write("///////////////// lastMode : " + lastMode);
                 // A flight mode remembered in a flight's last moments must not outlive the flight:
                 // the player would stay in it for good, taking no items and never ending the run.
+                // Once that flight has given its mode back, whatever was set since (that mode, a new
+                // flight, another spin) is newer than what this spin remembered, so it stays.
                 bool flightEndedMeanwhile = lastMode is TarkoMode.WithCopterHeat or TarkoMode.WithRocket && _flightsEnded != flightsBefore;
-                tarkoMode = flightEndedMeanwhile ? _modeAfterLastFlight : lastMode;
+                if (!flightEndedMeanwhile)
+                {
+                    tarkoMode = lastMode;
+                }
             });
         }
     }

@@ -164,6 +164,34 @@ public sealed class PowerUpTests
         Assert.Contains("///////////////// lastMode : " + (rocket ? "WithRocket" : "WithCopterHeat"), rig.Log);
     }
 
+    [Theory]
+    [InlineData("hat", TarkoMode.WithCopterHeat)]
+    [InlineData("jumper", TarkoMode.OnJumerJump)]
+    public void A_spin_that_outlasts_a_flight_leaves_whatever_was_set_after_the_flight_gave_its_mode_back(string next, TarkoMode expected)
+    {
+        using var rig = new PlayerRig();
+        SceneObject jumper = rig.Scene.Add(PowerUpTemplates.Jumper());
+        rig.Tarko.TarkoWithCopterHeat();
+        rig.Run(6.216f + 0.2f);
+        rig.Tarko.OnContact(jumper, new Vector2(0, 5f));
+
+        // The hat's mode comes back 0.8 s into the spin; something newer follows before the spin ends.
+        rig.Run(0.9f);
+        Assert.Equal(TarkoMode.Normal, rig.Tarko.tarkoMode);
+        if (next == "hat")
+        {
+            rig.Tarko.OnEnteredZone(rig.Place<CopterHeat>(rig.Tarko.Owner.Position - new Vector2(0, 0.3f)));
+        }
+        else
+        {
+            rig.Tarko.OnContact(jumper, new Vector2(0, 5f));
+        }
+        Assert.Equal(expected, rig.Tarko.tarkoMode);
+
+        rig.Run(0.3f);
+        Assert.Equal(expected, rig.Tarko.tarkoMode);
+    }
+
     [Fact]
     public void The_parachute_opens_0_3_s_after_the_call_and_carries_the_player_up_until_dropped()
     {
