@@ -107,6 +107,8 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             // Play: Enter on the focused Play button.
             app.Key("Return");
             WaitFor(app, "run-started", s => Is(app, s, new Vector2(418, 18), Blue, 40));
+            // The advert loads in a moment of real time; only a loaded one comes up at the run's end.
+            WaitForLog(app, "HandleRewardedAdLoaded event received");
 
             // Lose: steer one way until the Tarko falls out of view; the advert card comes up first.
             var clock = Stopwatch.StartNew();
