@@ -11,7 +11,12 @@ public static class DebugLog
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static string? _filePath;
+    private static int _fileGeneration = -1;
+
+    /// <summary>Past this size the log starts afresh and the previous one is kept as quillo.log.1.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+
+    public const string FileName = "quillo.log";
     private static readonly List<Action<string>> Listeners = [];
 
     /// <summary>Writes stderr too; tests and benches switch it off to keep output readable.</summary>
@@ -69,19 +74,35 @@ public static class DebugLog
         }
     }
 
+    /// <summary>Lets go of the log file (the next line opens it again).</summary>
+    internal static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
     private static void EnsureFile()
     {
-        string path = Path.Combine(AppPaths.DataFolder, "quillo.log");
-        if (_file != null && _filePath == path)
+        if (_file != null && _fileGeneration == AppPaths.Generation && _file.BaseStream.Length < MaxFileBytes)
         {
             return;
         }
         _file?.Dispose();
+        _file = null;
+        string path = Path.Combine(AppPaths.DataFolder, FileName);
+        // Some debug lines come every frame: keep the file from growing without end.
+        if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
         _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
         {
             AutoFlush = true,
         };
-        _filePath = path;
+        _fileGeneration = AppPaths.Generation;
     }
 
     private sealed class Subscription(Action<string> listener) : IDisposable

@@ -23,7 +23,14 @@ public static class AppPaths
     }
 
     /// <summary>Points the data folder somewhere else for this process (tests, benches); null restores the default.</summary>
-    public static void OverrideDataFolder(string? folder) => _override = folder;
+    public static void OverrideDataFolder(string? folder)
+    {
+        _override = folder;
+        Generation++;
+    }
+
+    /// <summary>Changes whenever the data folder is pointed elsewhere, so callers can cache paths inside it.</summary>
+    public static int Generation { get; private set; }
 
     /// <summary>
     /// An empty variable counts as unset (a script's unset variable must not crash the start), and a
