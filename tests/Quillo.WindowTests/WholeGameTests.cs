@@ -26,6 +26,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 
     private const string PersianName = "سارا";
     private const string TarkoName = "Tiko";
+    private const string AdvertOpened = "HandleRewardedAdOpening event received";
 
     private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-whole-lb-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quillo-whole-data-").FullName;
@@ -110,20 +111,16 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             // The advert loads in a moment of real time; only a loaded one comes up at the run's end.
             WaitForLog(app, "HandleRewardedAdLoaded event received");
 
-            // Lose: steer one way until the Tarko falls out of view; the advert card comes up first.
+            // Lose: steer one way until the Tarko falls out of view; the advert card comes up first. The
+            // run's end is told by the advert opening, not by a pixel: the Tarko's own body is the
+            // buttons' orange and its outline is dark, so a single pixel can match in mid-run.
             var clock = Stopwatch.StartNew();
-            Screenshot? over = null;
-            while (over == null)
+            while (!app.Output.Contains(AdvertOpened, StringComparison.Ordinal))
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(180), "The run did not end.\n" + Tail(app.Output));
                 app.HoldKey(clock.Elapsed < TimeSpan.FromSeconds(60) ? "Left" : "Right", TimeSpan.FromSeconds(1.5));
-                Screenshot now = app.Screenshot();
-                if (IsDark(app, now, new Vector2(10, 400)) || Is(app, now, new Vector2(84, 440), Orange, 30))
-                {
-                    over = now;
-                }
             }
-            Screenshot advert = WaitFor(app, "advert-card", s => IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(132, 560), Orange, 30));
+            WaitFor(app, "advert-card", s => IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(132, 560), Orange, 30));
             Thread.Sleep(500);
             app.Key("Return");
 
