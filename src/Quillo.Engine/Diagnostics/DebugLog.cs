@@ -66,7 +66,8 @@ public static class DebugLog
                 {
                 }
             }
-            listeners = [.. Listeners];
+            // Some lines come every frame; with nobody listening there is nothing to copy.
+            listeners = Listeners.Count == 0 ? [] : [.. Listeners];
         }
         foreach (Action<string> listener in listeners)
         {
