@@ -17,7 +17,10 @@ public class ObjectIdTests
         Assert.InRange(seconds, before, after);
         Assert.Equal(first[4..9], second[4..9]);
         int Counter(byte[] b) => (b[9] << 16) | (b[10] << 8) | b[11];
-        Assert.Equal((Counter(first) + 1) & 0xFFFFFF, Counter(second));
+        // Other tests in this process take ids at the same time, so the tail may move by more than one,
+        // but always forward (wrapping at 2^24) and never far.
+        int step = (Counter(second) - Counter(first)) & 0xFFFFFF;
+        Assert.InRange(step, 1, 10_000);
     }
 
     [Fact]
