@@ -20,14 +20,17 @@ public sealed class GameEngine
     {
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
-        Timers = new TimerQueue(Time);
-        Tasks = new TaskRunner();
+        Timers = new TimerQueue(Time, Faults);
+        Tasks = new TaskRunner(Faults);
         Random = new GameRandom(options.Seed);
         VersionName = options.VersionName;
         Physics = new PhysicsSystem(this, options.Gravity);
     }
 
     public GameTime Time { get; }
+
+    /// <summary>Exceptions from components' own code, logged and contained.</summary>
+    public ComponentFaults Faults { get; } = new();
 
     public TimerQueue Timers { get; }
 
@@ -134,7 +137,7 @@ public sealed class GameEngine
     }
 
     /// <summary>Ticks every started component of a shown, staying object; objects that join meanwhile wait for the next pass.</summary>
-    private static void Ticks(Scene scene, bool physics)
+    private void Ticks(Scene scene, bool physics)
     {
         IReadOnlyList<Component> components = scene.Components;
         int count = components.Count;
@@ -145,13 +148,19 @@ public sealed class GameEngine
             {
                 continue;
             }
-            if (physics)
+            try
             {
-                c.PhysicsTick();
+                if (physics)
+                {
+                    c.PhysicsTick();
+                }
+                else
+                {
+                    c.FrameTick();
+                }
             }
-            else
+            catch (Exception e) when (Faults.Contain(c, physics ? nameof(Component.PhysicsTick) : nameof(Component.FrameTick), e, everyFrame: true))
             {
-                c.FrameTick();
             }
         }
     }
@@ -176,6 +185,7 @@ public sealed class GameEngine
             Tasks.Clear();
             old.Discard();
             Physics.Clear();
+            Faults.Forget();
             foreach (IEngineSystem s in _systems)
             {
                 s.SceneDiscarded(old);

@@ -298,13 +298,20 @@ public sealed class PhysicsSystem : IPhysicsListener
             {
                 continue;
             }
-            if (triggerOther != null)
+            // Thrown into the middle of a physics step, a fault would leave the world half stepped.
+            try
             {
-                c.OnTriggerEnter(triggerOther);
+                if (triggerOther != null)
+                {
+                    c.OnTriggerEnter(triggerOther);
+                }
+                else
+                {
+                    c.OnContactBegin(contact);
+                }
             }
-            else
+            catch (Exception e) when (_engine.Faults.Contain(c, triggerOther != null ? nameof(Component.OnTriggerEnter) : nameof(Component.OnContactBegin), e))
             {
-                c.OnContactBegin(contact);
             }
         }
         _dispatch.Clear();

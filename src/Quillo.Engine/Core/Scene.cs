@@ -179,11 +179,11 @@ public sealed class Scene
             return;
         }
         component.IsCreated = true;
-        component.OnCreate();
+        Run(component, static c => c.OnCreate(), nameof(Component.OnCreate));
         if (component.StartsEarly)
         {
             component.IsStarted = true;
-            component.Start();
+            Run(component, static c => c.Start(), nameof(Component.Start));
         }
         else
         {
@@ -220,7 +220,7 @@ public sealed class Scene
             Engine.OnComponentShownChanged(c, shown: true);
             if (c.IsCreated)
             {
-                c.OnShown();
+                Run(c, static c => c.OnShown(), nameof(Component.OnShown));
             }
         }
         for (int i = 0; i < obj.Children.Count; i++)
@@ -238,7 +238,7 @@ public sealed class Scene
             Engine.OnComponentShownChanged(c, shown: false);
             if (c.IsCreated)
             {
-                c.OnHidden();
+                Run(c, static c => c.OnHidden(), nameof(Component.OnHidden));
             }
         }
         for (int i = 0; i < obj.Children.Count; i++)
@@ -248,6 +248,18 @@ public sealed class Scene
             {
                 NotifyHidden(child);
             }
+        }
+    }
+
+    /// <summary>Calls one lifecycle step; a fault in it is logged and the scene goes on.</summary>
+    private void Run(Component component, Action<Component> step, string moment)
+    {
+        try
+        {
+            step(component);
+        }
+        catch (Exception e) when (Engine.Faults.Contain(component, moment, e))
+        {
         }
     }
 
@@ -267,7 +279,7 @@ public sealed class Scene
                 continue;
             }
             c.IsStarted = true;
-            c.Start();
+            Run(c, static c => c.Start(), nameof(Component.Start));
             if (IsDiscarded)
             {
                 return;
@@ -332,7 +344,7 @@ public sealed class Scene
             Engine.OnComponentLeft(c);
             if (c.IsCreated)
             {
-                c.OnEnd();
+                Run(c, static c => c.OnEnd(), nameof(Component.OnEnd));
             }
         }
         for (int i = 0; i < obj.Children.Count; i++)
@@ -359,7 +371,7 @@ public sealed class Scene
             Component c = _components[i];
             if (c.IsCreated && !c.Owner.IsRemoved)
             {
-                c.OnEnd();
+                Run(c, static c => c.OnEnd(), nameof(Component.OnEnd));
             }
         }
         for (; left < _components.Count; left++)

@@ -1,5 +1,3 @@
-using Quillo.Engine.Diagnostics;
-
 namespace Quillo.Engine;
 
 /// <summary>Drives stepwise tasks once per frame on the main thread.</summary>
@@ -7,6 +5,12 @@ public sealed class TaskRunner
 {
     private readonly List<StepTask> _tasks = [];
     private readonly List<StepTask> _started = [];
+    private readonly ComponentFaults _faults;
+
+    internal TaskRunner(ComponentFaults faults)
+    {
+        _faults = faults;
+    }
 
     public int RunningCount => _tasks.Count + _started.Count;
 
@@ -76,16 +80,15 @@ public sealed class TaskRunner
         _started.Clear();
     }
 
-    private static bool Advance(StepTask task)
+    private bool Advance(StepTask task)
     {
         try
         {
             return task.Advance();
         }
-        catch (Exception e)
+        catch (Exception e) when (_faults.Contain(task.Owner, "a task", e))
         {
             // A failing step ends its task; the game goes on.
-            DebugLog.Error($"Task of {task.Owner.GetType().Name} failed: {e.Message}");
             return false;
         }
     }

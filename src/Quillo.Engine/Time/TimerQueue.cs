@@ -12,11 +12,13 @@ public sealed class TimerQueue
     };
 
     private readonly GameTime _time;
+    private readonly ComponentFaults _faults;
     private long _sequence;
 
-    internal TimerQueue(GameTime time)
+    internal TimerQueue(GameTime time, ComponentFaults faults)
     {
         _time = time;
+        _faults = faults;
     }
 
     public int PendingCount => _pending.Count;
@@ -66,19 +68,20 @@ public sealed class TimerQueue
                 continue;
             }
             a.IsPending = false;
-            if (!a.SingleFlight)
-            {
-                a.Action();
-                continue;
-            }
-            // The flag clears once the action has run: a request made by the action itself is dropped.
             try
             {
                 a.Action();
             }
+            catch (Exception e) when (_faults.Contain(a.Owner, "a delayed action", e))
+            {
+            }
             finally
             {
-                a.Owner.IsSingleActionPending = false;
+                // The flag clears once the action has run: a request made by the action itself is dropped.
+                if (a.SingleFlight)
+                {
+                    a.Owner.IsSingleActionPending = false;
+                }
             }
         }
         _due.Clear();

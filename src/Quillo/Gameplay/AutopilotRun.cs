@@ -6,7 +6,7 @@ using Quillo.Scenes;
 namespace Quillo.Gameplay;
 
 /// <summary>How far one headless run of the game scene got.</summary>
-public sealed record RunResult(int Seed, int Level, int Score, bool GameOver, float GameSeconds, int PeakLiveObjects);
+public sealed record RunResult(int Seed, int Level, int Score, bool GameOver, float GameSeconds, int PeakLiveObjects, int ComponentFaults);
 
 /// <summary>
 /// Plays the real game scene headless with the autopilot steering, seeded, at 60 frames a second:
@@ -50,7 +50,7 @@ public static class AutopilotRun
                 break;
             }
         }
-        var result = new RunResult(seed, LevelOf(host.Scene), ScoreOf(host.Scene), IsOver(host.Scene), (float)host.Engine.Time.Time, peak);
+        var result = new RunResult(seed, LevelOf(host.Scene), ScoreOf(host.Scene), IsOver(host.Scene), (float)host.Engine.Time.Time, peak, host.Engine.Faults.Count);
         End(host);
         return result;
     }

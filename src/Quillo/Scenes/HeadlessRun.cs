@@ -29,6 +29,7 @@ public static class HeadlessRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {host.Engine.Time.FrameCount}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live_objects: {scene.LiveObjectCount}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_live_objects: {peak}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"component_faults: {host.Engine.Faults.Count}"));
         foreach (KeyValuePair<string, string> line in GameSceneBuilder.Summary(scene))
         {
             output.WriteLine($"{line.Key}: {line.Value}");

@@ -60,6 +60,7 @@ public sealed class GameSceneTests : IDisposable
         int passed = results.Count(r => r.Level > 5);
         _output.WriteLine($"{passed} of {Seeds} seeds past level 5");
         Assert.True(passed * 4 >= Seeds * 3, $"only {passed} of {Seeds} seeds climbed past level 5");
+        Assert.All(results, r => Assert.Equal(0, r.ComponentFaults));
     }
 
     [Fact]
