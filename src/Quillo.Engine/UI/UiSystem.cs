@@ -9,7 +9,8 @@ namespace Quillo.Engine.UI;
 /// Routes the pointer and the keyboard to the widgets, once per frame before the ticks. The pointer
 /// goes to the topmost widget under it (the one drawn last: higher layer, then scene order, then tree
 /// order); a click fires on release over the widget the press began on. Tab moves focus among the
-/// buttons and fields of the topmost shown screen; Enter or Space clicks the focused button.
+/// buttons and fields of the topmost shown screen; Enter or Space clicks the focused button, and Enter
+/// in a field ends the edit and moves on to the next one.
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -189,9 +190,10 @@ public sealed class UiSystem : IEngineSystem
             {
                 DebugLog.Error("UI handler failed: " + e);
             }
+            // Enter in a field goes on to the next widget, so a form fills top to bottom and Enter on its button sends it.
             if (leave && _focused == focused)
             {
-                Focus(null);
+                MoveFocus();
             }
         }
     }

@@ -82,9 +82,9 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void Clicking_a_field_focuses_it_and_clicking_elsewhere_ends_the_edit()
+    public void Clicking_a_field_focuses_it_clicking_elsewhere_ends_the_edit_and_Enter_moves_on_to_the_button()
     {
-        (UiHarness ui, _) = Fixture();
+        (UiHarness ui, List<string> clicks) = Fixture();
         ui.Scene.Find("dialog")!.SetActive(true);
         var ends = new List<string>();
         InputField field = ui.Get<InputField>("name");
@@ -101,5 +101,9 @@ public sealed class FocusTests
         ui.Key(Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal(["Sara", "Sara"], ends);
+        Assert.Equal("ok", FocusedName(ui));
+        Assert.Empty(clicks);
+        ui.Key(Key.Enter);
+        Assert.Equal(["ok"], clicks);
     }
 }
