@@ -136,7 +136,7 @@ public sealed class WindowAppDriver : IDisposable
         {
             if (HasExited)
             {
-                throw new InvalidOperationException($"The app exited before taking the screenshot.\n{Output}");
+                throw new InvalidOperationException($"The app exited before taking the screenshot ({ExitDescription()}).\n{Output}");
             }
             if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
             {
@@ -203,6 +203,18 @@ public sealed class WindowAppDriver : IDisposable
         }
     }
 
+    /// <summary>The exit code, once the child's last lines have been read (they are what tells why it left).</summary>
+    private string ExitDescription()
+    {
+        if (_process == null)
+        {
+            return $"exit code {_inProcessExit}";
+        }
+        // Without a timeout this also waits for the redirected output to be read to its end.
+        _process.WaitForExit();
+        return $"exit code {_process.ExitCode}";
+    }
+
     private long WaitForWindow()
     {
         var clock = Stopwatch.StartNew();
@@ -210,7 +222,7 @@ public sealed class WindowAppDriver : IDisposable
         {
             if (HasExited)
             {
-                throw new InvalidOperationException($"The app exited before its window appeared.\n{Output}");
+                throw new InvalidOperationException($"The app exited before its window appeared ({ExitDescription()}).\n{Output}");
             }
             TimeSpan left = StartTimeout - clock.Elapsed;
             if (left <= TimeSpan.Zero)
