@@ -6,8 +6,8 @@ namespace Quillo.Service;
 
 /// <summary>
 /// The HTTP client of the service requests: one shared client per settings, standard TLS validation
-/// (optionally against our own root), a time limit and a cap on the reply size, no redirects and
-/// nothing retried by us.
+/// (optionally against our own root), the system's proxy for a remote service, a time limit and a cap
+/// on the reply size, no redirects and nothing retried by us.
 /// </summary>
 public static class ServiceHttp
 {
@@ -65,7 +65,7 @@ public static class ServiceHttp
         {
             AllowAutoRedirect = false,
             UseCookies = false,
-            UseProxy = false,
+            Proxy = new SystemProxyOutsideLoopback(HttpClient.DefaultProxy),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             MaxResponseHeadersLength = 64,
         };
