@@ -22,10 +22,7 @@ public static class PlatformArt
     public static readonly Sprite Moving = new("SP_Moving", Size, (c, tint, _) =>
     {
         Slab(c, tint, Vector2.Zero, Size, Color.FromHex("#3FA7E0"), Color.FromHex("#93D3F5"), Color.FromHex("#2270A6"));
-        // Arrow heads at both ends: this one travels.
-        Color arrow = Color.White.Tinted(tint);
-        c.FillTriangle(new(-0.47f, 0), new(-0.37f, 0.06f), new(-0.37f, -0.06f), arrow);
-        c.FillTriangle(new(0.47f, 0), new(0.37f, 0.06f), new(0.37f, -0.06f), arrow);
+        TravelArrows(c, tint);
     });
 
     public static readonly Sprite OneUse = new("SP_OneUse", Size, (c, tint, _) =>
@@ -44,19 +41,20 @@ public static class PlatformArt
 
     public static readonly Sprite BrackRight = new("SP_BrackRight", new(Size.X / 2, Size.Y), (c, tint, _) => BrackHalf(c, tint, side: 1));
 
-    /// <summary>Fire platform: orange with flame tongues; a burning one is tinted to red.</summary>
+    /// <summary>Fire platform: orange with flame tongues and the travelling arrows; a burning one is tinted to red.</summary>
     public static readonly Sprite MovingFier = new("SP_MovingFier", Size, (c, tint, time) =>
     {
         Flames(c, tint, time);
         Slab(c, tint, Vector2.Zero, Size, Color.FromHex("#F2892B"), Color.FromHex("#FFC46B"), Color.FromHex("#B5531A"));
+        TravelArrows(c, tint);
     });
 
-    /// <summary>Fixed fire platform: the fire slab on a bolted base plate, it never moves.</summary>
+    /// <summary>Fixed fire platform: flame tongues on a bolted slab of brick-red iron, it never moves.</summary>
     public static readonly Sprite FixedFier = new("SP_FixedFier", Size, (c, tint, time) =>
     {
         Flames(c, tint, time);
-        Slab(c, tint, Vector2.Zero, Size, Color.FromHex("#F2892B"), Color.FromHex("#FFC46B"), Color.FromHex("#B5531A"));
-        Color bolt = Color.FromHex("#5A4A3C").Tinted(tint);
+        Slab(c, tint, Vector2.Zero, Size, Color.FromHex("#A8452A"), Color.FromHex("#DB7B55"), Color.FromHex("#6A2A18"));
+        Color bolt = Color.FromHex("#F3D9C4").Tinted(tint);
         c.FillCircle(new(-0.42f, 0), 0.035f, bolt);
         c.FillCircle(new(0.42f, 0), 0.035f, bolt);
     });
@@ -104,6 +102,14 @@ public static class PlatformArt
         float radius = MathF.Min(Corner, height / 2);
         c.FillRoundedRect(new(centreX, lift), new(width, height), radius, color);
         c.FillRect(new(centreX - side * width / 4, lift), new(width / 2, height), color);
+    }
+
+    /// <summary>Arrow heads at both ends: the mark of every platform that travels.</summary>
+    private static void TravelArrows(ICanvas c, Color tint)
+    {
+        Color arrow = Color.White.Tinted(tint);
+        c.FillTriangle(new(-0.47f, 0), new(-0.37f, 0.06f), new(-0.37f, -0.06f), arrow);
+        c.FillTriangle(new(0.47f, 0), new(0.37f, 0.06f), new(0.37f, -0.06f), arrow);
     }
 
     private static void Flames(ICanvas c, Color tint, float time)
