@@ -12,13 +12,22 @@ dotnet build src/Quillo.Leaderboard -c Release -nologo -v q >/dev/null
 
 if [ -n "${QUILLO_DATA_DIR:-}" ]; then data="$QUILLO_DATA_DIR"; else data="${XDG_DATA_HOME:-$HOME/.local/share}/quillo"; fi
 mkdir -p "$data"
+# Is a leaderboard answering? curl asks its health address; without curl, an open port will do.
+service_up() {
+  if command -v curl >/dev/null 2>&1; then
+    curl -fsk --max-time 1 https://localhost:5443/healthz >/dev/null 2>&1
+  else
+    (exec 3<>/dev/tcp/127.0.0.1/5443) 2>/dev/null
+  fi
+}
+
 service_pid=""
-if ! curl -fsk --max-time 2 https://localhost:5443/healthz >/dev/null 2>&1; then
+if ! service_up; then
   dotnet src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll >"$data/leaderboard-service.log" 2>&1 &
   service_pid=$!
   trap '[ -n "$service_pid" ] && kill "$service_pid" 2>/dev/null; wait 2>/dev/null || true' EXIT
   for _ in $(seq 1 100); do
-    curl -fsk --max-time 1 https://localhost:5443/healthz >/dev/null 2>&1 && break
+    service_up && break
     kill -0 "$service_pid" 2>/dev/null || { echo "The leaderboard service did not start; see $data/leaderboard-service.log. Playing offline." >&2; service_pid=""; break; }
     sleep 0.1
   done
