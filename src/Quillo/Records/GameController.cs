@@ -20,6 +20,7 @@ public sealed class GameController : Component
     private RecordStore? _store;
     private List<UserScore> _scores = [];
     private int _highScore;
+    private int? _refusedBest;
 
     /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
     public static GameController? instance
@@ -140,7 +141,8 @@ public sealed class GameController : Component
         };
         if (!TryWrite($"The score {newScoreValue}", () => Store.Add(score)))
         {
-            // Not on disk, but this session still knows the best it has seen.
+            // Not on disk, but this session still knows the best it has seen, also after later scores.
+            _refusedBest = Math.Max(_refusedBest ?? newScoreValue, newScoreValue);
             _highScore = Math.Max(_highScore, newScoreValue);
             return;
         }
@@ -166,12 +168,14 @@ public sealed class GameController : Component
             try
             {
                 // A detached copy under the same id: the request reads it later, off the store.
+                // A run played before registration goes out under the player's id: sent without one,
+                // the service would keep it unranked for good while it counted here as uploaded.
                 var copy = new UserScore
                 {
                     Id = stored.Id,
                     Date = stored.Date,
                     Score = stored.Score,
-                    playerProfileId = stored.playerProfileId,
+                    playerProfileId = stored.playerProfileId ?? _palyerProfile.Id,
                 };
                 StartTask(AddScoreRequest(copy));
             }
@@ -241,6 +245,6 @@ public sealed class GameController : Component
         {
             best = i == 0 ? scores[i].Score : Math.Max(best, scores[i].Score);
         }
-        _highScore = best;
+        _highScore = _refusedBest is int refused ? Math.Max(best, refused) : best;
     }
 }

@@ -22,6 +22,15 @@ public sealed class RefusedWriteTests : IDisposable
         command.ExecuteNonQuery();
     }
 
+    private void AllowWritesAgain()
+    {
+        using var connection = new SqliteConnection($"Data Source={_harness.StoreFile};Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "DROP TRIGGER refuse;";
+        command.ExecuteNonQuery();
+    }
+
     [Fact]
     public void ARefusedScoreIsLoggedAndStillCountsAsThisSessionsBest()
     {
@@ -36,6 +45,21 @@ public sealed class RefusedWriteTests : IDisposable
         Assert.Contains(_harness.Log, l => l.StartsWith("ERROR The score 30 could not be stored: ", StringComparison.Ordinal));
         using RecordStore store = _harness.OpenStore();
         Assert.Equal([12], store.All<UserScore>().Select(s => s.Score));
+    }
+
+    [Fact]
+    public void ARefusedBestStillCountsAfterALowerScoreIsStored()
+    {
+        GameController controller = _harness.StartScene();
+        controller.AddScore(12);
+        RefuseWritesTo("UserScore", "INSERT");
+        controller.AddScore(30);
+        AllowWritesAgain();
+
+        controller.AddScore(5);
+
+        Assert.Equal(30, controller.GetHighScore());
+        Assert.Equal([12, 5], controller._listUserScore.Select(s => s.Score));
     }
 
     [Fact]
