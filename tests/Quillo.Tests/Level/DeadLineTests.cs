@@ -36,7 +36,7 @@ public class DeadLineTests
         Assert.Equal([6f, 9f, 12f, 15f], world.Regulars.Select(r => r.Position.Y));
     }
 
-    public static TheoryData<string> LeftBehind => ["Simple", "Breck", "Moving", "OneUse", "FixedFair", "MovingFier", "coil", "ChatreNejat", "CopterHeat", "RocketFly", "Jumper", "Doodle_1", "Rock"];
+    public static TheoryData<string> LeftBehind => ["Simple", "Breck", "BrokenBreck", "Moving", "OneUse", "FixedFair", "MovingFier", "coil", "ChatreNejat", "CopterHeat", "RocketFly", "Jumper", "Doodle_1", "Rock"];
 
     private static SceneObject Make(LevelWorld world, string what)
     {
@@ -52,7 +52,7 @@ public class DeadLineTests
         SceneObject template = what switch
         {
             "Simple" => g.Simple_Template,
-            "Breck" => g.Breck_Template,
+            "Breck" or "BrokenBreck" => g.Breck_Template,
             "Moving" => g.Moving_Template,
             "OneUse" => g.OneUse_Template,
             "FixedFair" => g.Fixed_Fair_Template,
@@ -68,7 +68,13 @@ public class DeadLineTests
         {
             template.Name = what;
         }
-        return world.Place(template, 0, 20);
+        SceneObject placed = world.Place(template, 0, 20);
+        // Broken, it keeps only a trigger shape and no body: the line must still take it.
+        if (what == "BrokenBreck")
+        {
+            placed.GetComponent<Platform_Brack>()!.Brack();
+        }
+        return placed;
     }
 
     [Theory]
