@@ -10,7 +10,15 @@ namespace Quillo.Level;
 /// </summary>
 public sealed class DeadLine : Component
 {
-    protected override void OnTriggerEnter(Shape other) => Enter(other.Owner);
+    protected override void OnTriggerEnter(Shape other)
+    {
+        // The line is two zones (the field's width and the wide band under it): something that meets
+        // both at once is already on its way out after the first report.
+        if (!other.Owner.IsRemovePending)
+        {
+            Enter(other.Owner);
+        }
+    }
 
     internal void Enter(SceneObject entering)
     {

@@ -94,6 +94,26 @@ public class DeadLineTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SomethingThatMeetsTheLineAndTheBandUnderItAtOnceIsHandledOnce(bool regular)
+    {
+        using LevelWorld world = LevelWorld.Start();
+        SceneObject obj = regular ? world.Regulars.First() : Make(world, "Simple");
+        world.Host.Step();
+        world.Log.Clear();
+        // Where the line's zone ends and the wide band under it begins.
+        float seam = world.DeadLineObject.Position.Y - (WorldScale.DeathLineDepth / 2);
+        obj.Position = new Vector2(0, seam);
+        world.Host.Step(2);
+
+        Assert.False(obj.Exists);
+        Assert.Equal(regular ? 1 : 0, world.Generator.DedPlatformCounter);
+        Assert.Equal(regular ? [obj.Name] : [obj.Name, "Ded : " + obj.Name], world.Log.Lines);
+        Assert.Equal(4, world.Regulars.Count());
+    }
+
+    [Theory]
     [InlineData(-1f)]
     [InlineData(1f)]
     public void ARockThrownOutOfTheFieldSidewaysIsTakenToo(float direction)
