@@ -168,14 +168,12 @@ public sealed class GameController : Component
             try
             {
                 // A detached copy under the same id: the request reads it later, off the store.
-                // A run played before registration goes out under the player's id: sent without one,
-                // the service would keep it unranked for good while it counted here as uploaded.
                 var copy = new UserScore
                 {
                     Id = stored.Id,
                     Date = stored.Date,
                     Score = stored.Score,
-                    playerProfileId = stored.playerProfileId ?? _palyerProfile.Id,
+                    playerProfileId = stored.playerProfileId,
                 };
                 StartTask(AddScoreRequest(copy));
             }

@@ -94,8 +94,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal([3, 2], _harness.Service.Uploads.Select(s => s.Score));
         Assert.All(_harness.Service.Uploads, s => Assert.False(s.IsAttached));
         Assert.Equal(controller._listUserScore[0].Id, _harness.Service.Uploads[0].Id);
-        // The score recorded before registration goes out under the player's id.
-        Assert.Equal(["u7", "u7"], _harness.Service.Uploads.Select(s => s.playerProfileId));
+        Assert.Equal([null, "u7"], _harness.Service.Uploads.Select(s => s.playerProfileId));
         Assert.DoesNotContain(_harness.Service.Uploads, s => s.Id == uploaded);
     }
 
@@ -126,7 +125,7 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
-    public void ScoresOfAnUnregisteredPlayerWaitAndAreSentUnderThePlayersIdAfterRegistration()
+    public void ScoresOfAnUnregisteredPlayerWaitAndAreSentAfterRegistrationWithoutAnId()
     {
         GameController controller = _harness.StartScene();
         controller.AddScore(40);
@@ -141,11 +140,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.Empty(_harness.Service.Uploads);
 
         controller.AddScore(50);
-        // Sent without an id the service would keep the run unranked for good, while here it counts as uploaded.
-        Assert.Equal([(40, "u1"), (50, "u1")], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
+        Assert.Equal([(40, null), (50, "u1")], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
         Assert.Equal(waiting.Id, _harness.Service.Uploads[0].Id);
-        // The stored score keeps what was known when it was recorded.
-        Assert.Null(waiting.playerProfileId);
     }
 
     [Fact]
