@@ -149,6 +149,53 @@ public sealed class ScoreScreenTests
         Assert.False(app.Object("Panel_Local").IsShown);
     }
 
+    [Theory]
+    [InlineData(-7, -3650)]
+    [InlineData(-3650, -7)]
+    public async Task Two_pending_windows_show_the_reply_that_came_last_and_the_global_tab_returns_to_the_last_day(int firstReply, int lastReply)
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        var gates = new Dictionary<int, TaskCompletionSource>();
+        foreach (int days in new[] { -7, -3650 })
+        {
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            gates[days] = gate;
+            service.Reply($"/api/Tarkoes/Top100TarkoScore?addDay={days}", async _ =>
+            {
+                await gate.Task;
+                return (200, $$"""[{"index":1,"tarkoName":"W{{-days}}","score":{{-days}}}]""");
+            });
+        }
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
+        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => GlobalRows(app).Count == 2, what: "the last-day list");
+
+        // Both windows asked for before either reply comes back.
+        app.Host.Click("btn_Weekly");
+        app.Host.Step();
+        app.Host.Click("btn_All");
+        app.Host.Step();
+        app.RunUntil(() => service.Requests.Count(r => r.PathAndQuery.EndsWith("=-7", StringComparison.Ordinal) || r.PathAndQuery.EndsWith("=-3650", StringComparison.Ordinal)) == 2,
+            what: "both requests");
+        Assert.Empty(GlobalRows(app));
+
+        gates[firstReply].SetResult();
+        app.RunUntil(() => GlobalRows(app).Count == 2 && GlobalRows(app)[1].Name == $"W{-firstReply}", what: "the first reply");
+        gates[lastReply].SetResult();
+        app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "both replies");
+        Assert.Equal([("#", "Name", "Score"), ("1", $"W{-lastReply}", (-lastReply).ToString(CultureInfo.InvariantCulture))], GlobalRows(app));
+
+        // The global tab asks for the last day again, whichever window was shown before.
+        int daily = service.Requests.Count(r => r.PathAndQuery.EndsWith("=-1", StringComparison.Ordinal));
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => app.Engine.Tasks.RunningCount == 0 && GlobalRows(app).Count == 2, what: "the last-day list again");
+        Assert.Equal(daily + 1, service.Requests.Count(r => r.PathAndQuery.EndsWith("=-1", StringComparison.Ordinal)));
+        Assert.Equal(("1", "Day", "1"), GlobalRows(app)[1]);
+    }
+
     [Fact]
     public async Task Hiding_the_screen_drops_a_pending_global_result()
     {
