@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using Quillo.Leaderboard.Storage;
 using Quillo.Leaderboard.Tests.Support;
 using static Quillo.Leaderboard.Tests.Support.GameRequests;
 
@@ -141,4 +143,47 @@ public sealed class RankingTests
         Assert.Equal([("heavy 2", 54_399), ("heavy 1", 54_398)], top.Take(2).Select(r => (r.TarkoName, r.Score)));
         Assert.Equal(Enumerable.Range(12, 98).Reverse().Select(i => ($"o{i}", 1000 + i)), top.Skip(2).Select(r => (r.TarkoName!, r.Score)));
     }
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_list_read_while_new_players_take_the_top_stays_in_ranking_order(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        IScoreStore store = service.Store;
+        DateTimeOffset now = service.Clock.Now;
+        var fields = new ProfileFields(null, "p", DateTimeOffset.MinValue, now);
+        async Task<string> PlayerAsync() => (await store.CreateUserAsync(NewSecret(), NewSecret(), fields, now)).Id;
+        Task<AddScoreResult> ScoreAsync(string user, int value) =>
+            store.AddScoreAsync(new StoredScore(NewScoreId(), value, now, user, now.AddMinutes(-1)));
+        // Two players own thousands of top scores, so a list must walk far past its first rows to find 100 players.
+        string[] heavy = [await PlayerAsync(), await PlayerAsync()];
+        await Task.WhenAll(Enumerable.Range(0, 4400).Select(i => ScoreAsync(heavy[i % 2], 50_000 + i)));
+        foreach (int i in Enumerable.Range(0, 120))
+        {
+            await ScoreAsync(await PlayerAsync(), 1000 + i);
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        Task newcomers = Task.Run(async () =>
+        {
+            for (int i = 0; i < 400 && !stop.IsCancellationRequested; i++)
+            {
+                await ScoreAsync(await PlayerAsync(), 100_000 + i);
+            }
+            await stop.CancelAsync();
+        });
+        var misordered = new List<int[]>();
+        while (!stop.IsCancellationRequested)
+        {
+            int[] scores = (await store.TopAsync(now.AddDays(-1), 100, CancellationToken.None)).Select(e => e.Score).ToArray();
+            if (!scores.SequenceEqual(scores.OrderByDescending(s => s)))
+            {
+                misordered.Add(scores);
+            }
+        }
+        await newcomers;
+
+        Assert.Empty(misordered);
+    }
+
+    private static string NewSecret() => RandomNumberGenerator.GetHexString(24, lowercase: true);
 }

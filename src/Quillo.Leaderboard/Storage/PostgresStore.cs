@@ -133,7 +133,9 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         {
             return;
         }
-        // Otherwise walk on from the top with a cursor; rows offered again belong to players already counted.
+        // Otherwise walk from the top again with a cursor. It reads its own snapshot, so the first page's players are
+        // forgotten: a newcomer who took the top in between would otherwise be ranked below them.
+        collector.Clear();
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(
             $"""

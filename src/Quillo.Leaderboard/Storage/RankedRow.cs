@@ -18,6 +18,13 @@ internal sealed class TopCollector(int count)
 
     public IReadOnlyList<RankedRow> Best => _best;
 
+    /// <summary>Starts over, for a walk that reads the rows afresh.</summary>
+    public void Clear()
+    {
+        _seen.Clear();
+        _best.Clear();
+    }
+
     /// <summary>Takes a row seen in ranking order; true once the list is full.</summary>
     public bool Offer(RankedRow row)
     {
