@@ -26,6 +26,14 @@ internal static class WindowRun
             TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
         });
         engine.LoadScene(StartMenuSceneBuilder.SceneName);
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            // Quitting ends the scene like a switch does: the records controller closes its store.
+            engine.Shutdown();
+        }
     }
 }

@@ -31,6 +31,10 @@ public sealed class AppStartTests
 
         app.Key("Escape");
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        // Quitting ends the scene: its records controller closed the store, and the journal went with it.
+        string store = Path.Combine(app.Folder, "data", "records.db");
+        Assert.True(File.Exists(store));
+        Assert.False(File.Exists(store + "-wal"), "the record store was left open at quit");
     }
 
     /// <summary>Keeps a screenshot in the test output folder for whoever looks at a run.</summary>

@@ -91,6 +91,20 @@ public sealed class GameEngine
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// The app is closing: the current scene ends as it would at a scene switch, so every component gets
+    /// its end (records controllers close their store handle). Called once the loop has stopped.
+    /// </summary>
+    public void Shutdown()
+    {
+        _pendingScene = null;
+        if (CurrentScene is Scene scene)
+        {
+            End(scene);
+            CurrentScene = null;
+        }
+    }
+
     /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -178,18 +192,9 @@ public sealed class GameEngine
 
     private void SwitchTo(string name)
     {
-        Scene? old = CurrentScene;
-        if (old != null)
+        if (CurrentScene is Scene old)
         {
-            Timers.Clear();
-            Tasks.Clear();
-            old.Discard();
-            Physics.Clear();
-            Faults.Forget();
-            foreach (IEngineSystem s in _systems)
-            {
-                s.SceneDiscarded(old);
-            }
+            End(old);
         }
         _physicsAccumulator = 0;
         var scene = new Scene(this, name);
@@ -202,6 +207,19 @@ public sealed class GameEngine
         {
             DebugLog.Error($"Building scene '{name}' failed: {e}");
             throw;
+        }
+    }
+
+    private void End(Scene old)
+    {
+        Timers.Clear();
+        Tasks.Clear();
+        old.Discard();
+        Physics.Clear();
+        Faults.Forget();
+        foreach (IEngineSystem s in _systems)
+        {
+            s.SceneDiscarded(old);
         }
     }
 

@@ -34,6 +34,7 @@ public static class HeadlessRun
         {
             output.WriteLine($"{line.Key}: {line.Value}");
         }
+        host.Engine.Shutdown();
         return 0;
     }
 }

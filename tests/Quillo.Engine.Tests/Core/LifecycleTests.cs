@@ -127,6 +127,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ShutdownEndsTheSceneOnceWithItsPendingWorkAndNothingRunsAfter()
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        host.Register("a", scene =>
+        {
+            SceneObject parent = scene.Add(new SceneObject("records"));
+            parent.AddComponent(new Probe(journal, "records", early: true));
+            parent.AddChild(new SceneObject("row")).AddComponent(new Probe(journal, "row"));
+        });
+        host.LoadScene("a").Step();
+        Probe records = host.Scene.Find("records")!.GetComponent<Probe>()!;
+        int ran = 0;
+        records.RunAfter(0.5f, () => ran++);
+        records.StartTask(Forever());
+        journal.Clear();
+
+        host.Engine.Shutdown();
+        host.Engine.Shutdown();
+        host.Step(60);
+
+        Assert.Equal(["records.end", "row.end"], journal);
+        Assert.False(records.Exists);
+        Assert.Null(host.Engine.CurrentScene);
+        Assert.Equal(0, ran);
+        Assert.Equal(0, host.Engine.Tasks.RunningCount);
+    }
+
+    [Fact]
     public void RemovedObjectGoesAtTheEndOfTheStepWithItsChildren()
     {
         var journal = new List<string>();
