@@ -61,6 +61,8 @@ public sealed class ValidationTests
             ("GET", "api/Tarkoes/Top100TarkoScore?addDay=abc", null),
             ("GET", "api/Tarkoes/Top100TarkoScore?addDay=", null),
             ("GET", "api/Tarkoes/Top100TarkoScore?addDay=%20-7", null),
+            ("GET", "api/Tarkoes/Top100TarkoScore?addDay=-1%00", null),
+            ("GET", "api/Tarkoes/Top100TarkoScore?addDay=-7%00%00", null),
             ("GET", "api/Tarkoes/Top100TarkoScore?addDay=-1&addDay=-7", null),
         };
         var data = new TheoryData<Engine, string, string, string?>();

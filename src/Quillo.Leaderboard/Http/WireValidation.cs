@@ -140,7 +140,9 @@ internal static class WireValidation
     public static string? CheckAddDay(Microsoft.Extensions.Primitives.StringValues values, out int days)
     {
         days = 0;
-        if (values.Count != 1 || !int.TryParse(values[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out days)
+        // A minus sign and ASCII digits only: int.TryParse alone also takes trailing NULs ("-1\0").
+        if (values.Count != 1 || values[0] is not { Length: > 1 } text || text[0] != '-' || text.AsSpan(1).ContainsAnyExceptInRange('0', '9')
+            || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out days)
             || days is >= 0 or < MinAddDay)
         {
             return $"addDay must be a whole number of days from -1 to {MinAddDay}";
