@@ -8,5 +8,18 @@
 # or through the environment (Leaderboard__Port=6000).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet build src/Quillo.Leaderboard -c Release -nologo -v q >/dev/null
+# Builds quietly, but shows the compiler's output when the build fails.
+build() {
+  local log
+  log=$(mktemp)
+  if ! dotnet build "$1" -c Release -nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "Building $1 failed." >&2
+    exit 1
+  fi
+  rm -f "$log"
+}
+
+build src/Quillo.Leaderboard
 exec dotnet src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll "$@"

@@ -7,8 +7,21 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-dotnet build src/Quillo -c Release -nologo -v q >/dev/null
-dotnet build src/Quillo.Leaderboard -c Release -nologo -v q >/dev/null
+# Builds quietly, but shows the compiler's output when the build fails.
+build() {
+  local log
+  log=$(mktemp)
+  if ! dotnet build "$1" -c Release -nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "Building $1 failed." >&2
+    exit 1
+  fi
+  rm -f "$log"
+}
+
+build src/Quillo
+build src/Quillo.Leaderboard
 
 if [ -n "${QUILLO_DATA_DIR:-}" ]; then data="$QUILLO_DATA_DIR"; else data="${XDG_DATA_HOME:-$HOME/.local/share}/quillo"; fi
 mkdir -p "$data"
