@@ -36,6 +36,8 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, bool Autop
         "usage: quillo [--headless SECONDS [--seed N] [--autopilot]]\n" +
         "  (no options)          play in a window\n" +
         "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
+        "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
+        "                        to a leaderboard unless QUILLO_URL_API is set)\n" +
         "  --seed N              seed the random source (headless only)\n" +
         "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window)";
 

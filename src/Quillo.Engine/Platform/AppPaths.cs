@@ -29,6 +29,9 @@ public static class AppPaths
         Generation++;
     }
 
+    /// <summary>Whether someone chose the data folder (an override or QUILLO_DATA_DIR) rather than the desktop's default.</summary>
+    public static bool IsChosen => !string.IsNullOrEmpty(_override) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataDirVariable));
+
     /// <summary>Changes whenever the data folder is pointed elsewhere, so callers can cache paths inside it.</summary>
     public static int Generation { get; private set; }
 

@@ -38,4 +38,39 @@ public sealed class HeadlessRunTests : IDisposable
         // The last handle of a WAL database takes its journal with it when it closes.
         Assert.False(File.Exists(store + "-wal"), "the record store was left open");
     }
+
+    [Fact]
+    public void Without_a_chosen_folder_or_service_a_run_leaves_the_players_records_alone_and_sends_nothing()
+    {
+        // The player's own folder as the desktop gives it: nothing chosen, XDG_DATA_HOME pointing here.
+        string desktop = Path.Combine(_folder, "desktop");
+        Directory.CreateDirectory(desktop);
+        AppPaths.OverrideDataFolder(null);
+        string? dataDir = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? service = Environment.GetEnvironmentVariable(HeadlessRun.ServiceAddressVariable);
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", desktop);
+        Environment.SetEnvironmentVariable(HeadlessRun.ServiceAddressVariable, null);
+        var addresses = new List<string>();
+        try
+        {
+            using (DebugLog.Listen(line => { if (line.StartsWith("https://", StringComparison.Ordinal)) addresses.Add(line); }))
+            {
+                Assert.Equal(0, HeadlessRun.Run(2f, seed: 4, autopilot: true, new StringWriter()));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Environment.SetEnvironmentVariable(HeadlessRun.ServiceAddressVariable, service);
+            AppPaths.OverrideDataFolder(_folder);
+        }
+
+        Assert.False(File.Exists(Path.Combine(desktop, "quillo", StoreConfiguration.DefaultFileName)), "the run wrote into the player's records");
+        // The start-up registration went out, to nowhere.
+        Assert.NotEmpty(addresses);
+        Assert.All(addresses, a => Assert.StartsWith(HeadlessRun.OfflineAddress, a, StringComparison.Ordinal));
+    }
 }
