@@ -173,7 +173,6 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         ArgumentNullException.ThrowIfNull(text);
         float s = ScaleFactor();
         int px = Math.Max(1, (int)MathF.Round(size * s));
-        Font font = _fonts.Get(px);
         Vector2 origin = Map(position);
         RlColor rl = ToRaylib(color);
         float advance = TextLayout.LineAdvance(px);
@@ -185,7 +184,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
             {
                 float width = _fonts.LineWidth(shown, px);
                 var at = new Vector2(MathF.Round(TextLayout.LineLeft(origin.X, width, align)), MathF.Round(origin.Y + lineIndex * advance));
-                Raylib.DrawTextEx(font, shown, at, px, RaylibFontCache.Spacing, rl);
+                Raylib.DrawTextEx(_fonts.For(shown, px), shown, at, px, RaylibFontCache.Spacing, rl);
             }
             lineIndex++;
         }

@@ -1,20 +1,38 @@
 using System.Numerics;
+using System.Text;
 using Quillo.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Quillo.Engine.Drawing;
 
 /// <summary>
-/// The game's font, one atlas per pixel size, each made the first time that size is drawn. Covers
-/// ASCII, Latin-1, and the Arabic block with its presentation forms (Persian names).
+/// The game's font, one atlas per pixel size, each made the first time that size is drawn. The common
+/// atlas covers ASCII, Latin-1, and the Arabic block with its presentation forms (Persian names); a
+/// line with other letters the font has (Greek, Cyrillic, Hebrew, more Latin: names on the global
+/// list) is drawn from a wide atlas of that size, made only when such a line first turns up.
 /// Without a usable font file it falls back to Raylib's small built-in font (ASCII only).
 /// </summary>
 public sealed class RaylibFontCache : ITextMeasurer, IDisposable
 {
     private readonly string? _path;
+    private static readonly (int From, int To)[] CommonRanges =
+    [
+        (0x20, 0x7E), (0xA0, 0xFF), (0x0600, 0x06FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
+        // Punctuation that turns up in names and messages.
+        (0x2013, 0x2014), (0x2018, 0x2019), (0x201C, 0x201D), (0x2022, 0x2022), (0x2026, 0x2026), (0x20AC, 0x20AC),
+    ];
+
+    private static readonly (int From, int To)[] WideRanges =
+    [
+        (0x20, 0x7E), (0xA0, 0x024F), (0x0370, 0x03FF), (0x0400, 0x052F), (0x0590, 0x05FF), (0x0600, 0x06FF),
+        (0x1E00, 0x1EFF), (0x2000, 0x206F), (0x20A0, 0x20CF), (0xFB1D, 0xFB4F), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
+    ];
+
     private readonly Dictionary<int, Font> _fonts = [];
+    private readonly Dictionary<int, Font> _wideFonts = [];
     private readonly TextPreparer _prepare = new();
-    private readonly int[] _codepoints = BuildCodepoints();
+    private readonly int[] _codepoints = Codepoints(CommonRanges);
+    private readonly int[] _wideCodepoints = Codepoints(WideRanges);
 
     public RaylibFontCache(string? fontPath)
     {
@@ -30,6 +48,26 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     public const float Spacing = 0f;
 
     public int LoadedSizeCount => _fonts.Count;
+
+    /// <summary>Wide atlases made so far (one per size that drew a line outside the common letters).</summary>
+    public int LoadedWideSizeCount => _wideFonts.Count;
+
+    /// <summary>The atlas to draw one prepared line with: the common one unless the line needs the wide one.</summary>
+    public Font For(string preparedLine, int pixelSize) =>
+        _path != null && NeedsWide(preparedLine) ? GetWide(pixelSize) : Get(pixelSize);
+
+    /// <summary>Whether a line has a letter outside the common atlas that the wide one covers.</summary>
+    public static bool NeedsWide(string line)
+    {
+        foreach (Rune r in line.EnumerateRunes())
+        {
+            if (!In(CommonRanges, r.Value) && In(WideRanges, r.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public Font Get(int pixelSize)
     {
@@ -51,12 +89,24 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         return font;
     }
 
+    private Font GetWide(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        if (!_wideFonts.TryGetValue(pixelSize, out Font font))
+        {
+            font = Raylib.LoadFontEx(_path!, pixelSize, _wideCodepoints, _wideCodepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _wideFonts[pixelSize] = font;
+        }
+        return font;
+    }
+
     /// <summary>Text ready for drawing: shaped, in display order, without invisible format marks.</summary>
     public string Prepare(string line) => _prepare.Prepare(line);
 
     /// <summary>Width in pixels of one prepared line drawn at <paramref name="pixelSize"/>.</summary>
     public float LineWidth(string preparedLine, int pixelSize) =>
-        preparedLine.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(pixelSize), preparedLine, pixelSize, Spacing).X;
+        preparedLine.Length == 0 ? 0 : Raylib.MeasureTextEx(For(preparedLine, pixelSize), preparedLine, pixelSize, Spacing).X;
 
     public Vector2 Measure(string text, float size)
     {
@@ -69,31 +119,37 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     {
         if (_path != null)
         {
-            foreach (Font f in _fonts.Values)
+            foreach (Font f in _fonts.Values.Concat(_wideFonts.Values))
             {
                 Raylib.UnloadFont(f);
             }
         }
         _fonts.Clear();
+        _wideFonts.Clear();
     }
 
-    private static int[] BuildCodepoints()
+    private static bool In((int From, int To)[] ranges, int codepoint)
+    {
+        foreach ((int from, int to) in ranges)
+        {
+            if (codepoint >= from && codepoint <= to)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int[] Codepoints((int From, int To)[] ranges)
     {
         var list = new List<int>();
-        void Range(int from, int to)
+        foreach ((int from, int to) in ranges)
         {
             for (int c = from; c <= to; c++)
             {
                 list.Add(c);
             }
         }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x0600, 0x06FF);
-        Range(0xFB50, 0xFDFF);
-        Range(0xFE70, 0xFEFF);
-        // Punctuation that turns up in names and messages.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
         return [.. list];
     }
 }
