@@ -39,7 +39,8 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, bool Autop
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
         "                        to a leaderboard unless QUILLO_URL_API is set)\n" +
         "  --seed N              seed the random source (headless only)\n" +
-        "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window)";
+        "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window, where its\n" +
+        "                        runs go to a scratch folder unless QUILLO_DATA_DIR is set, and are never sent)";
 
     public static CommandLine Parse(string[] args)
     {

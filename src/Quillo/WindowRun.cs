@@ -11,8 +11,10 @@ internal static class WindowRun
 {
     public static int Run(CommandLine line)
     {
+        // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
+        using TestDrive? drive = line.Autopilot ? new TestDrive() : null;
         var engine = new GameEngine(QuilloApp.Options());
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = line.Autopilot ? TestDrive.Settings(serviceIfNamed: false) : GameSettings.Load();
         QuilloApp.Install(engine, settings);
         // The window host carries this over to the sound device it opens.
         engine.Audio().MasterVolume = settings.Volume;

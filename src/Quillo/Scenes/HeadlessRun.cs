@@ -1,51 +1,28 @@
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 
 namespace Quillo.Scenes;
 
 /// <summary>
 /// Runs the game scene without a window for a number of game seconds and prints what happened.
-/// A headless run is a test drive, not the player's game: unless a data folder is chosen it keeps its
-/// records in a scratch folder, and unless QUILLO_URL_API names a service it sends nothing, so the
-/// player's own best and the leaderboard never get the autopilot's scores.
+/// A headless run is a test drive, not the player's game: its records go to a scratch folder unless a
+/// data folder is chosen, and it sends nothing unless QUILLO_URL_API names a service.
 /// </summary>
 public static class HeadlessRun
 {
-    /// <summary>Nothing listens on the discard port: requests fail at once on this machine.</summary>
-    public const string OfflineAddress = "https://127.0.0.1:9/";
+    public const string OfflineAddress = TestDrive.OfflineAddress;
 
-    public const string ServiceAddressVariable = "QUILLO_URL_API";
+    public const string ServiceAddressVariable = TestDrive.ServiceAddressVariable;
 
     public static int Run(float seconds, int? seed, bool autopilot, TextWriter output)
     {
-        string? scratch = AppPaths.IsChosen ? null : Directory.CreateTempSubdirectory("quillo-headless-").FullName;
-        if (scratch != null)
-        {
-            AppPaths.OverrideDataFolder(scratch);
-        }
-        try
-        {
-            return RunIn(seconds, seed, autopilot, output);
-        }
-        finally
-        {
-            if (scratch != null)
-            {
-                AppPaths.OverrideDataFolder(null);
-                Directory.Delete(scratch, recursive: true);
-            }
-        }
+        using var drive = new TestDrive();
+        return RunIn(seconds, seed, autopilot, TestDrive.Settings(serviceIfNamed: true), output);
     }
 
-    private static int RunIn(float seconds, int? seed, bool autopilot, TextWriter output)
+    private static int RunIn(float seconds, int? seed, bool autopilot, GameSettings settings, TextWriter output)
     {
-        GameSettings settings = GameSettings.Load();
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ServiceAddressVariable)))
-        {
-            settings.Url_Api = OfflineAddress;
-        }
         var host = new HeadlessHost(QuilloApp.Options(seed), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, settings);
         if (autopilot)

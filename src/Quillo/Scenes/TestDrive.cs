@@ -1,0 +1,47 @@
+using Quillo.Engine.Platform;
+
+namespace Quillo.Scenes;
+
+/// <summary>
+/// A run that is not the player's own game (a headless run, the autopilot's demo): unless a data folder
+/// is chosen its records go to a scratch folder, removed at the end, and its service address can be
+/// pointed nowhere, so neither the player's best nor the leaderboard ever gets the autopilot's scores.
+/// </summary>
+internal sealed class TestDrive : IDisposable
+{
+    /// <summary>Nothing listens on the discard port: requests fail at once on this machine.</summary>
+    public const string OfflineAddress = "https://127.0.0.1:9/";
+
+    public const string ServiceAddressVariable = "QUILLO_URL_API";
+
+    private readonly string? _scratch;
+
+    public TestDrive()
+    {
+        if (!AppPaths.IsChosen)
+        {
+            _scratch = Directory.CreateTempSubdirectory("quillo-test-drive-").FullName;
+            AppPaths.OverrideDataFolder(_scratch);
+        }
+    }
+
+    /// <summary>The settings of the drive; offline unless <paramref name="serviceIfNamed"/> and QUILLO_URL_API names one.</summary>
+    public static GameSettings Settings(bool serviceIfNamed)
+    {
+        GameSettings settings = GameSettings.Load();
+        if (!serviceIfNamed || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ServiceAddressVariable)))
+        {
+            settings.Url_Api = OfflineAddress;
+        }
+        return settings;
+    }
+
+    public void Dispose()
+    {
+        if (_scratch != null)
+        {
+            AppPaths.OverrideDataFolder(null);
+            Directory.Delete(_scratch, recursive: true);
+        }
+    }
+}

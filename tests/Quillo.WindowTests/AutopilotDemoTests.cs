@@ -1,0 +1,44 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillo.WindowTests;
+
+/// <summary>The autopilot's demo in the window plays, but its runs are nobody's: no records, nothing sent.</summary>
+public sealed class AutopilotDemoTests
+{
+    [WindowFact]
+    public void The_demo_keeps_its_runs_out_of_the_players_folder_and_off_the_leaderboard()
+    {
+        using var service = new TcpListener(IPAddress.Loopback, 0);
+        service.Start();
+        string home = Directory.CreateTempSubdirectory("quillo-demo-home-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                // Nothing chosen: the desktop's own data folder, and a service named as the play script does.
+                ["QUILLO_DATA_DIR"] = "",
+                ["XDG_DATA_HOME"] = home,
+                ["QUILLO_URL_API"] = $"https://127.0.0.1:{((IPEndPoint)service.LocalEndpoint).Port}/",
+            };
+            using (WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot"], "Quillo", environment))
+            {
+                _ = app.Screenshot();
+                app.Key("Escape");
+                Thread.Sleep(300);
+                app.Key("Return");
+                // Long enough for the start-up registration (1 s) and a few bounces of the demo run.
+                Thread.Sleep(3000);
+                Assert.False(app.HasExited, app.Output);
+                Assert.Contains("Current level : ", app.Output, StringComparison.Ordinal);
+            }
+
+            Assert.False(service.Pending(), "the demo called the leaderboard");
+            Assert.False(File.Exists(Path.Combine(home, "quillo", "records.db")), "the demo wrote into the player's records");
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}
