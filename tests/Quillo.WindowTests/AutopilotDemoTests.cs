@@ -20,6 +20,8 @@ public sealed class AutopilotDemoTests
                 ["QUILLO_DATA_DIR"] = "",
                 ["XDG_DATA_HOME"] = home,
                 ["QUILLO_URL_API"] = $"https://127.0.0.1:{((IPEndPoint)service.LocalEndpoint).Port}/",
+                // The system's roots: no missing root file stops a request before it would connect.
+                ["QUILLO_TRUSTED_ROOT"] = "",
             };
             using (WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot"], "Quillo", environment))
             {
