@@ -7,18 +7,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Builds quietly, but shows the compiler's output when the build fails.
-build() {
-  local log
-  log=$(mktemp)
-  if ! dotnet build "$1" -c Release -nologo -v q >"$log" 2>&1; then
-    cat "$log" >&2
-    rm -f "$log"
-    echo "Building $1 failed." >&2
-    exit 1
-  fi
-  rm -f "$log"
-}
+# shellcheck source=scripts/lib/build.sh
+source scripts/lib/build.sh
 
 build src/Quillo
 build src/Quillo.Leaderboard

@@ -1,0 +1,14 @@
+# Sourced by the scripts that build before they run something.
+
+# Builds quietly, but shows the compiler's output when the build fails.
+build() {
+  local log
+  log=$(mktemp)
+  if ! dotnet build "$1" -c Release -nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "Building $1 failed." >&2
+    exit 1
+  fi
+  rm -f "$log"
+}
