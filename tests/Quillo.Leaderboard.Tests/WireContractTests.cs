@@ -120,7 +120,15 @@ public sealed class WireContractTests
 
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.Equal(100, reply!["scoreValue"]!.GetValue<int>());
+        Assert.Equal(user, reply["userId"]!.GetValue<string>());
         Assert.Equal(100, Assert.Single(await service.Client.TopAsync(-1)).Score);
+
+        // Someone else under that id is refused too, and does not learn whose score it is.
+        string other = await service.Client.RegisterAsync("u");
+        (HttpStatusCode otherStatus, JsonObject? otherReply) = await service.Client.AddScoreAsync(scoreId, 100, Recently, other);
+        Assert.Equal(HttpStatusCode.Conflict, otherStatus);
+        Assert.Null(otherReply!["userId"]);
+        Assert.DoesNotContain(user, otherReply.ToJsonString(), StringComparison.Ordinal);
     }
 
     [SkippableTheory]

@@ -75,7 +75,9 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
         StoredScore stored = (await store.AddScoreAsync(score)).Stored;
         // A re-send is the same score again and is answered like the first send; another score under a taken id is refused.
         int status = stored.SameAs(score) ? StatusCodes.Status201Created : StatusCodes.Status409Conflict;
-        await WriteAsync(context, status, new ScoreReply(stored.Id, stored.ScoreValue, stored.Date, stored.UserId), WireJsonContext.Wire.ScoreReply);
+        // A player id is what a rename asks for: the refused sender learns it only if it is its own.
+        string? userId = stored.UserId == score.UserId ? stored.UserId : null;
+        await WriteAsync(context, status, new ScoreReply(stored.Id, stored.ScoreValue, stored.Date, userId), WireJsonContext.Wire.ScoreReply);
     }
 
     private async Task Top100Async(HttpContext context)
