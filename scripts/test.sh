@@ -42,7 +42,7 @@ rm -rf "$results"; mkdir -p "$results"
 set +e
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Quillo.sln -c Release --no-build -nologo \
-  --logger "trx" --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"
+  --logger "trx" --blame --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"
 status=${PIPESTATUS[0]}
 set -e
 
@@ -55,4 +55,8 @@ for f in "$results"/*.trx; do
   passed=$((passed + ${p:-0})); failed=$((failed + ${f1:-0})); skipped=$((skipped + ${n:-0}))
 done
 echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$status" != 0 ] && [ "$failed" = 0 ]; then
+  # A crashed test host counts nothing as failed: say so, and where the blame files say which test it ran.
+  echo "a test run was aborted (exit $status); see $results/console.log and the Sequence_*.xml files under $results"
+fi
 [ "$status" = 0 ] && [ "$failed" = 0 ] && [ "$passed" -gt 0 ]
