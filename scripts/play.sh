@@ -38,4 +38,13 @@ fi
 
 export QUILLO_URL_API="https://localhost:5443/"
 export QUILLO_TRUSTED_ROOT="$data/leaderboard/root.crt"
-dotnet src/Quillo/bin/Release/net10.0/Quillo.dll "$@"
+# The game runs as a child we wait for, so a closed terminal or a kill reaches this script at once
+# and takes the game and the service down with it.
+dotnet src/Quillo/bin/Release/net10.0/Quillo.dll "$@" &
+game_pid=$!
+trap 'kill "$game_pid" 2>/dev/null; exit 130' INT TERM HUP
+set +e
+wait "$game_pid"
+code=$?
+set -e
+exit "$code"
