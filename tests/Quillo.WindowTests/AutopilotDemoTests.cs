@@ -29,10 +29,15 @@ public sealed class AutopilotDemoTests
                 app.Key("Escape");
                 Thread.Sleep(300);
                 app.Key("Return");
-                // Long enough for the start-up registration (1 s) and a few bounces of the demo run.
-                Thread.Sleep(3000);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!app.Output.Contains("Current level : ", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !app.HasExited)
+                {
+                    Thread.Sleep(100);
+                }
+                Assert.True(app.Output.Contains("Current level : ", StringComparison.Ordinal), "The demo run did not start.\n" + app.Output);
+                // Long enough for the run scene's own registration attempt (1 s) and a few bounces.
+                Thread.Sleep(2000);
                 Assert.False(app.HasExited, app.Output);
-                Assert.Contains("Current level : ", app.Output, StringComparison.Ordinal);
             }
 
             Assert.False(service.Pending(), "the demo called the leaderboard");
