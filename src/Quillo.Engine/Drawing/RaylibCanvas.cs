@@ -182,9 +182,11 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
             string shown = _fonts.Prepare(line);
             if (shown.Length > 0)
             {
-                float width = _fonts.LineWidth(shown, px);
+                // One look at the letters per line: the same atlas measures and draws it.
+                Font font = _fonts.For(shown, px);
+                float width = RaylibFontCache.LineWidth(font, shown, px);
                 var at = new Vector2(MathF.Round(TextLayout.LineLeft(origin.X, width, align)), MathF.Round(origin.Y + lineIndex * advance));
-                Raylib.DrawTextEx(_fonts.For(shown, px), shown, at, px, RaylibFontCache.Spacing, rl);
+                Raylib.DrawTextEx(font, shown, at, px, RaylibFontCache.Spacing, rl);
             }
             lineIndex++;
         }

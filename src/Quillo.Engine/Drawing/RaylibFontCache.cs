@@ -69,10 +69,14 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         return false;
     }
 
-    public Font Get(int pixelSize)
+    public Font Get(int pixelSize) => Atlas(_fonts, _codepoints, pixelSize);
+
+    private Font GetWide(int pixelSize) => Atlas(_wideFonts, _wideCodepoints, pixelSize);
+
+    private Font Atlas(Dictionary<int, Font> atlases, int[] codepoints, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
-        if (_fonts.TryGetValue(pixelSize, out Font font))
+        if (atlases.TryGetValue(pixelSize, out Font font))
         {
             return font;
         }
@@ -82,22 +86,10 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         }
         else
         {
-            font = Raylib.LoadFontEx(_path, pixelSize, _codepoints, _codepoints.Length);
+            font = Raylib.LoadFontEx(_path, pixelSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
-        _fonts[pixelSize] = font;
-        return font;
-    }
-
-    private Font GetWide(int pixelSize)
-    {
-        pixelSize = Math.Clamp(pixelSize, 4, 512);
-        if (!_wideFonts.TryGetValue(pixelSize, out Font font))
-        {
-            font = Raylib.LoadFontEx(_path!, pixelSize, _wideCodepoints, _wideCodepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _wideFonts[pixelSize] = font;
-        }
+        atlases[pixelSize] = font;
         return font;
     }
 
@@ -105,8 +97,11 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     public string Prepare(string line) => _prepare.Prepare(line);
 
     /// <summary>Width in pixels of one prepared line drawn at <paramref name="pixelSize"/>.</summary>
-    public float LineWidth(string preparedLine, int pixelSize) =>
-        preparedLine.Length == 0 ? 0 : Raylib.MeasureTextEx(For(preparedLine, pixelSize), preparedLine, pixelSize, Spacing).X;
+    public float LineWidth(string preparedLine, int pixelSize) => LineWidth(For(preparedLine, pixelSize), preparedLine, pixelSize);
+
+    /// <summary>Width in pixels of one prepared line drawn with <paramref name="font"/>, the atlas <see cref="For"/> chose.</summary>
+    public static float LineWidth(Font font, string preparedLine, int pixelSize) =>
+        preparedLine.Length == 0 ? 0 : Raylib.MeasureTextEx(font, preparedLine, pixelSize, Spacing).X;
 
     public Vector2 Measure(string text, float size)
     {

@@ -12,6 +12,9 @@ public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Names the leaderboard service instead of the file's address (the play script sets it).</summary>
+    public const string ServiceAddressVariable = "QUILLO_URL_API";
+
     /// <summary>Base address of the leaderboard service, ending in a slash.</summary>
     public string Url_Api { get; set; } = "https://localhost:5443/";
 
@@ -42,7 +45,7 @@ public sealed class GameSettings
         settings.Keys.TiltLeft ??= defaults.Keys.TiltLeft;
         settings.Keys.TiltRight ??= defaults.Keys.TiltRight;
         // Environment overrides let the play script point the game at the service it started.
-        settings.Url_Api = Environment.GetEnvironmentVariable("QUILLO_URL_API") ?? settings.Url_Api;
+        settings.Url_Api = Environment.GetEnvironmentVariable(ServiceAddressVariable) ?? settings.Url_Api;
         settings.TrustedRootCertificate = Environment.GetEnvironmentVariable("QUILLO_TRUSTED_ROOT") ?? settings.TrustedRootCertificate;
         settings.Volume = float.IsFinite(settings.Volume) ? Math.Clamp(settings.Volume, 0f, 1f) : defaults.Volume;
         return settings;

@@ -11,20 +11,11 @@ namespace Quillo.Scenes;
 /// </summary>
 public static class HeadlessRun
 {
-    public const string OfflineAddress = TestDrive.OfflineAddress;
-
-    public const string ServiceAddressVariable = TestDrive.ServiceAddressVariable;
-
     public static int Run(float seconds, int? seed, bool autopilot, TextWriter output)
     {
         using var drive = new TestDrive();
-        return RunIn(seconds, seed, autopilot, TestDrive.Settings(serviceIfNamed: true), output);
-    }
-
-    private static int RunIn(float seconds, int? seed, bool autopilot, GameSettings settings, TextWriter output)
-    {
         var host = new HeadlessHost(QuilloApp.Options(seed), frameTime: 1f / 60f);
-        QuilloApp.Install(host.Engine, settings);
+        QuilloApp.Install(host.Engine, TestDrive.Settings(serviceIfNamed: true));
         if (autopilot)
         {
             GameSceneBuilder.UseAutopilot = true;

@@ -12,8 +12,6 @@ internal sealed class TestDrive : IDisposable
     /// <summary>Nothing listens on the discard port: requests fail at once on this machine.</summary>
     public const string OfflineAddress = "https://127.0.0.1:9/";
 
-    public const string ServiceAddressVariable = "QUILLO_URL_API";
-
     private readonly string? _scratch;
 
     public TestDrive()
@@ -29,7 +27,7 @@ internal sealed class TestDrive : IDisposable
     public static GameSettings Settings(bool serviceIfNamed)
     {
         GameSettings settings = GameSettings.Load();
-        if (!serviceIfNamed || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ServiceAddressVariable)))
+        if (!serviceIfNamed || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameSettings.ServiceAddressVariable)))
         {
             settings.Url_Api = OfflineAddress;
         }

@@ -48,10 +48,10 @@ public sealed class HeadlessRunTests : IDisposable
         AppPaths.OverrideDataFolder(null);
         string? dataDir = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string? service = Environment.GetEnvironmentVariable(HeadlessRun.ServiceAddressVariable);
+        string? service = Environment.GetEnvironmentVariable(GameSettings.ServiceAddressVariable);
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", desktop);
-        Environment.SetEnvironmentVariable(HeadlessRun.ServiceAddressVariable, null);
+        Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, null);
         var addresses = new List<string>();
         try
         {
@@ -64,13 +64,13 @@ public sealed class HeadlessRunTests : IDisposable
         {
             Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Environment.SetEnvironmentVariable(HeadlessRun.ServiceAddressVariable, service);
+            Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, service);
             AppPaths.OverrideDataFolder(_folder);
         }
 
         Assert.False(File.Exists(Path.Combine(desktop, "quillo", StoreConfiguration.DefaultFileName)), "the run wrote into the player's records");
         // The start-up registration went out, to nowhere.
         Assert.NotEmpty(addresses);
-        Assert.All(addresses, a => Assert.StartsWith(HeadlessRun.OfflineAddress, a, StringComparison.Ordinal));
+        Assert.All(addresses, a => Assert.StartsWith(TestDrive.OfflineAddress, a, StringComparison.Ordinal));
     }
 }
