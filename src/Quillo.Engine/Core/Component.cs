@@ -79,6 +79,14 @@ public abstract class Component
     }
 
     /// <summary>
+    /// The app is closing (the window was closed or the app quit) while this scene is current. Runs on
+    /// every live component before any of them ends, so each can still reach the others (and the store).
+    /// </summary>
+    protected internal virtual void OnAppClosing()
+    {
+    }
+
+    /// <summary>
     /// Called on a fresh copy made from a template, after every reference inside the template was
     /// pointed into the copy. Components holding engine resources (bodies, shapes) rebuild them here.
     /// </summary>

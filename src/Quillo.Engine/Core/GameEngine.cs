@@ -92,14 +92,16 @@ public sealed class GameEngine
     public void Quit() => QuitRequested = true;
 
     /// <summary>
-    /// The app is closing: the current scene ends as it would at a scene switch, so every component gets
-    /// its end (records controllers close their store handle). Called once the loop has stopped.
+    /// The app is closing: every component of the current scene hears it first, then the scene ends as it
+    /// would at a scene switch, so every component gets its end (records controllers close their store
+    /// handle). Called once the loop has stopped.
     /// </summary>
     public void Shutdown()
     {
         _pendingScene = null;
         if (CurrentScene is Scene scene)
         {
+            scene.TellClosing();
             End(scene);
             CurrentScene = null;
         }

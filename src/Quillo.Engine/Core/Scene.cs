@@ -353,6 +353,23 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The app is closing: every live component hears it, in creation order, while all still exist.</summary>
+    internal void TellClosing()
+    {
+        if (IsDiscarded)
+        {
+            return;
+        }
+        for (int i = 0; i < _components.Count; i++)
+        {
+            Component c = _components[i];
+            if (c.IsCreated && c.Owner.Exists && !c.Owner.IsRemovePending)
+            {
+                Run(c, static c => c.OnAppClosing(), nameof(Component.OnAppClosing));
+            }
+        }
+    }
+
     /// <summary>The whole scene goes: every component ends and every object stops existing.</summary>
     internal void Discard()
     {

@@ -34,7 +34,14 @@ public sealed class Panel_GameOver : Component
             txt_Score.Color = NewBestColor;
         }
         SetText(txt_Score, string.Format(CultureInfo.InvariantCulture, "Your score : {0}", maxScore));
-        records.AddScore(maxScore);
+        if (Panel_Status.instance is Panel_Status status)
+        {
+            status.StoreScore(maxScore);
+        }
+        else
+        {
+            records.AddScore(maxScore);
+        }
         SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
         try
         {

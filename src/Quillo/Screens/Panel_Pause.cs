@@ -2,15 +2,14 @@ using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
-using Quillo.Records;
 using Quillo.Scenes;
 
 namespace Quillo.Screens;
 
 /// <summary>
-/// The pause panel. Its start-up runs the first time it is shown in a game scene: it shows the score
-/// and stores it as a finished score (a player may leave from here). Pausing again shows that same
-/// score and stores nothing new.
+/// The pause panel. Every time it opens it shows the run's score as it is now. Its start-up (the first
+/// time it is shown in a game scene) stores that score as a finished score, since a player may leave from
+/// here; later pauses store nothing, but leaving through Back stores the score reached if it is higher.
 /// </summary>
 public sealed class Panel_Pause : Component
 {
@@ -18,7 +17,11 @@ public sealed class Panel_Pause : Component
     public SceneObject? btn_Resum;
     public SceneObject? btn_Back;
 
-    protected override void Start()
+    protected override void OnShown() => ShowScore();
+
+    protected override void Start() => Status().StoreScore(ShowScore());
+
+    private int ShowScore()
     {
         int score = Sc_Game_Camera.instance?.MaxScore
             ?? throw new InvalidOperationException("The pause panel needs the game scene's camera controller.");
@@ -26,7 +29,7 @@ public sealed class Panel_Pause : Component
         {
             Text_Score.Text = score.ToString(CultureInfo.InvariantCulture);
         }
-        Records().AddScore(score);
+        return score;
     }
 
     public void Btn_Resum()
@@ -39,10 +42,11 @@ public sealed class Panel_Pause : Component
 
     public void Btn_Back()
     {
+        Status().StoreReachedScore();
         Engine.Time.TimeScale = 1f;
         Engine.LoadScene(StartMenuSceneBuilder.SceneName);
     }
 
-    private static GameController Records() =>
-        GameController.instance ?? throw new InvalidOperationException("The pause panel needs the scene's records controller.");
+    private static Panel_Status Status() =>
+        Panel_Status.instance ?? throw new InvalidOperationException("The pause panel needs the game scene's status panel.");
 }

@@ -1,5 +1,6 @@
 using Quillo.Engine;
 using Quillo.Gameplay;
+using Quillo.Records;
 
 namespace Quillo.Screens;
 
@@ -7,11 +8,14 @@ namespace Quillo.Screens;
 /// The game scene's status panel: holds the pause button and owns the pause and game-over panels; the
 /// rest of the game scene opens the game-over panel through it. Losing the window's focus during a run
 /// pauses the game as the pause button does (a desktop player who switches away expects it).
+/// It also keeps what this run has stored, so a run left through the pause panel or by closing the
+/// window keeps the height it really reached, not only the score of its first pause.
 /// </summary>
 public sealed class Panel_Status : Component
 {
     private static Panel_Status? _instance;
     private bool _wasFocused = true;
+    private int? _storedBest;
 
     /// <summary>The status panel of the current game scene; null when none has started or its scene is gone.</summary>
     public static Panel_Status? instance
@@ -56,7 +60,42 @@ public sealed class Panel_Status : Component
         Engine.Time.TimeScale = 0f;
     }
 
+    /// <summary>The highest score this run has stored so far; null before its first.</summary>
+    public int? StoredBest => _storedBest;
+
+    /// <summary>Stores <paramref name="score"/> as a finished score of this run.</summary>
+    public void StoreScore(int score)
+    {
+        Records().AddScore(score);
+        _storedBest = Math.Max(_storedBest ?? int.MinValue, score);
+    }
+
+    /// <summary>
+    /// Stores the run's <c>MaxScore</c> once more if it is higher than anything this run stored (or the
+    /// run stored nothing yet): what a player reached is never lost on the way out.
+    /// </summary>
+    public void StoreReachedScore()
+    {
+        int score = Camera().MaxScore;
+        if (_storedBest is not int stored || score > stored)
+        {
+            StoreScore(score);
+        }
+    }
+
+    /// <summary>Closing the window during a run keeps the run, as leaving through the pause panel does.</summary>
+    protected override void OnAppClosing()
+    {
+        if (GameController.instance != null && Sc_Game_Camera.instance is { Exists: true })
+        {
+            StoreReachedScore();
+        }
+    }
+
     private static bool IsUp(SceneObject? panel) => panel is { IsShown: true };
+
+    private static GameController Records() =>
+        GameController.instance ?? throw new InvalidOperationException("The panels need the scene's records controller.");
 
     private static Sc_Game_Camera Camera() =>
         Sc_Game_Camera.instance ?? throw new InvalidOperationException("The panels need the game scene's camera controller.");

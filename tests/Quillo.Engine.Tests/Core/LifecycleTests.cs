@@ -122,6 +122,7 @@ public class LifecycleTests
         Assert.True(Singleton.instance!.Exists);
         Assert.Equal(0, ranOld);
         Assert.Contains("a.end", journal);
+        Assert.DoesNotContain("a.closing", journal);
         Assert.Equal(0, host.Engine.Tasks.RunningCount);
         Assert.Equal("b", host.Scene.Name);
     }
@@ -148,7 +149,8 @@ public class LifecycleTests
         host.Engine.Shutdown();
         host.Step(60);
 
-        Assert.Equal(["records.end", "row.end"], journal);
+        // Everyone hears of the closing before anyone ends, so the store is still open for a last write.
+        Assert.Equal(["records.closing", "row.closing", "records.end", "row.end"], journal);
         Assert.False(records.Exists);
         Assert.Null(host.Engine.CurrentScene);
         Assert.Equal(0, ran);

@@ -34,6 +34,8 @@ internal class Probe : Component
     }
 
     protected internal override void OnEnd() => _write($"{Tag}.end");
+
+    protected internal override void OnAppClosing() => _write($"{Tag}.closing");
 }
 
 /// <summary>A component that publishes itself in a class-wide reference, as game singletons do.</summary>

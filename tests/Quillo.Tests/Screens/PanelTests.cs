@@ -77,19 +77,99 @@ public sealed class PanelTests
         Assert.Equal("Your max score : 40", over.txt_MaxScore!.Text);
     }
 
-    [Fact]
-    public void Second_pause_shows_the_first_pause_score_and_stores_nothing_new()
+    /// <summary>
+    /// Ways through a run, one step per word: "climb N" raises the score to N, "pause" presses II, "focus"
+    /// loses and regains the window's focus, "resume", "back" (from the pause panel), "lose" (game over),
+    /// "close" (the window closes). Expected: the score each pause showed, and every score the run stored.
+    /// </summary>
+    public static TheoryData<string, int[], int[]> RunsThroughThePausePanel => new()
     {
-        using MenuHarness app = GameAt(40);
+        { "climb 93, pause, back", [93], [93] },
+        { "climb 93, pause, resume, climb 523, pause, back", [93, 523], [523, 93] },
+        { "climb 93, pause, resume, climb 523, pause, resume, pause, back", [93, 523, 523], [523, 93] },
+        { "climb 93, pause, resume, climb 523, lose", [93], [523, 93] },
+        { "climb 93, pause, resume, lose, back", [93], [93, 93] },
+        { "climb 93, focus, resume, climb 523, focus, back", [93, 523], [523, 93] },
+        { "climb 523, close", [], [523] },
+        { "climb 93, pause, resume, climb 523, close", [93], [523, 93] },
+        { "climb 93, pause, close", [93], [93] },
+        { "climb 93, lose, close", [], [93] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunsThroughThePausePanel))]
+    public void A_run_left_through_the_pause_panel_or_a_closed_window_keeps_the_score_it_reached(string steps, int[] shown, int[] stored)
+    {
+        using MenuHarness app = GameAt(0);
+        var seen = new List<int>();
+        bool closed = false;
+        foreach (string step in steps.Split(", "))
+        {
+            string[] words = step.Split(' ');
+            switch (words[0])
+            {
+                case "climb":
+                    SetScore(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture));
+                    app.Host.Step();
+                    break;
+                case "pause":
+                    app.Host.Click("Btn_Pause");
+                    app.Host.Step();
+                    seen.Add(int.Parse(app.Find<Panel_Pause>().Text_Score!.Text, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "focus":
+                    app.Engine.Input.WindowFocused = false;
+                    app.Host.Step(2);
+                    app.Engine.Input.WindowFocused = true;
+                    app.Host.Step();
+                    seen.Add(int.Parse(app.Find<Panel_Pause>().Text_Score!.Text, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "resume":
+                    app.Host.Click("btn_Resum");
+                    app.Host.Step();
+                    break;
+                case "back":
+                    app.Host.Click("btn_Back");
+                    app.Host.Step(2);
+                    Assert.Equal(Menu, app.Scene.Name);
+                    break;
+                case "lose":
+                    GameOver(app);
+                    break;
+                case "close":
+                    app.Engine.Shutdown();
+                    closed = true;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown step '{step}'.");
+            }
+        }
+
+        Assert.Equal(shown, seen);
+        IEnumerable<int> scores = closed ? StoredScores(app) : app.Records.GetAllScore().Select(s => s.Score);
+        Assert.Equal(stored, scores.OrderDescending());
+    }
+
+    [Fact]
+    public void A_later_score_kept_on_the_way_out_makes_the_menu_show_it_as_the_best()
+    {
+        using MenuHarness app = GameAt(93, 200);
         app.Host.Click("Btn_Pause");
         app.Host.Step();
         app.Host.Click("btn_Resum");
-        SetScore(90);
+        SetScore(523);
         app.Host.Click("Btn_Pause");
         app.Host.Step();
+        app.Host.Click("btn_Back");
+        app.Host.Step(2);
 
-        Assert.Equal("40", app.Find<Panel_Pause>().Text_Score!.Text);
-        Assert.Equal([40], app.Records.GetAllScore().Select(s => s.Score));
+        Assert.Equal("523", app.Find<StartMenu>().txt_score!.Text);
+    }
+
+    private static List<int> StoredScores(MenuHarness app)
+    {
+        using Quillo.Engine.Storage.RecordStore store = app.OpenStore();
+        return [.. store.All<Quillo.Records.UserScore>().Select(s => s.Score)];
     }
 
     [Fact]
