@@ -30,12 +30,15 @@ public sealed class Autopilot : Component
     public float? TargetX { get; private set; }
 
     private Tarko? _tarko;
+    private Box? _tarkoBox;
+    private AutopilotSight? _sight;
 
     protected override void PhysicsTick()
     {
         if (_tarko == null || !_tarko.Exists)
         {
             _tarko = Owner.Scene?.FindComponent<Tarko>();
+            _tarkoBox = _tarko?.Owner.GetComponent<Box>();
         }
         Tarko? tarko = _tarko;
         Body? body = tarko?.PlayerBody;
@@ -52,7 +55,7 @@ public sealed class Autopilot : Component
     {
         Vector2 p = tarko.Owner.Position;
         Vector2 v = body.Velocity;
-        float halfHeight = (tarko.Owner.GetComponent<Box>()?.Size.Y ?? 0.6f) / 2f;
+        float halfHeight = (_tarkoBox?.Size.Y ?? 0.6f) / 2f;
         float gravity = -Engine.Physics.Gravity.Y * body.GravityScale;
         float bottom = p.Y - halfHeight;
 
@@ -167,12 +170,14 @@ public sealed class Autopilot : Component
         {
             return;
         }
+        _sight ??= AutopilotSight.Of(Engine, scene);
         Vector2 centre = camera.Owner.Position;
         float halfH = camera.OrthographicSize;
-        IReadOnlyList<Component> all = scene.Components;
-        for (int i = 0; i < all.Count; i++)
+        IReadOnlyList<Seen> things = _sight.Things;
+        for (int i = 0; i < things.Count; i++)
         {
-            Component c = all[i];
+            Seen seen = things[i];
+            Component c = seen.Component;
             if (!c.Exists || c.Owner.IsRemovePending || !c.Owner.IsShown)
             {
                 continue;
@@ -182,43 +187,43 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
-            switch (c)
+            switch (seen.Kind)
             {
-                case Platform_Simple or Platform_Moving or Platform_OneUse:
-                    AddSurface(c.Owner, 0);
+                case SeenKind.Platform:
+                    AddSurface(seen, 0);
                     break;
-                case Platform_Fier:
+                case SeenKind.FirePlatform:
                     // A platform going red is about to burn away.
-                    if (c.Owner.GetComponent<SpriteRenderer>() is not SpriteRenderer r || r.Color.G > 200)
+                    if (seen.Renderer is not SpriteRenderer r || r.Color.G > 200)
                     {
-                        AddSurface(c.Owner, -0.5f);
+                        AddSurface(seen, -0.5f);
                     }
                     break;
-                case Coil:
-                    AddSurface(c.Owner, SpringBonus);
+                case SeenKind.Spring:
+                    AddSurface(seen, SpringBonus);
                     break;
-                case Jumper:
-                    AddSurface(c.Owner, JumperBonus);
+                case SeenKind.Jumper:
+                    AddSurface(seen, JumperBonus);
                     break;
-                case CopterHeat or Rocket when c.Owner.Parent == null && c.Owner.GetComponent<Body>()?.Type != BodyType.Dynamic:
+                case SeenKind.FlightItem when c.Owner.Parent == null && seen.Body?.Type != BodyType.Dynamic:
                     _items.Add(new Item(at.X, at.Y, FlightItemBonus, IsParachute: false));
                     break;
-                case ChatreNejat:
+                case SeenKind.Parachute:
                     _items.Add(new Item(at.X, at.Y, ParachuteBonus, IsParachute: true));
                     break;
             }
         }
     }
 
-    private void AddSurface(SceneObject obj, float bonus)
+    private void AddSurface(Seen seen, float bonus)
     {
-        Box? box = obj.GetComponent<Box>();
+        Box? box = seen.Box;
         if (box == null || box.IsTrigger)
         {
             return;
         }
-        Vector2 centre = obj.Position + box.Offset;
-        float vx = obj.GetComponent<Body>()?.Velocity.X ?? 0f;
+        Vector2 centre = seen.Owner.Position + box.Offset;
+        float vx = seen.Body?.Velocity.X ?? 0f;
         _surfaces.Add(new Surface(centre.X, centre.Y + box.Size.Y / 2f, box.Size.X / 2f, vx, bonus));
     }
 

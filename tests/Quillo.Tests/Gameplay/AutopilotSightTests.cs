@@ -1,0 +1,83 @@
+using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
+using Quillo.Gameplay;
+using Quillo.Level;
+using Quillo.Scenes;
+
+namespace Quillo.Tests.Gameplay;
+
+/// <summary>The autopilot's own list of what it looks at follows the scene as things are laid, taken and left behind.</summary>
+[Collection(GameplayCollection.Name)]
+public sealed class AutopilotSightTests : IDisposable
+{
+    private static readonly Type[] Watched =
+    [
+        typeof(Platform_Simple), typeof(Platform_Moving), typeof(Platform_OneUse), typeof(Platform_Fier),
+        typeof(Coil), typeof(Jumper), typeof(CopterHeat), typeof(Rocket), typeof(ChatreNejat),
+    ];
+
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("quillo-sight-").FullName;
+
+    public AutopilotSightTests()
+    {
+        DebugLog.EchoToStandardError = false;
+        DebugLog.WriteToFile = false;
+        AppPaths.OverrideDataFolder(_dataFolder);
+        Tarko.instace = null;
+        Sc_Game_Camera.instance = null;
+        PlatformGenerate.instance = null;
+    }
+
+    public void Dispose()
+    {
+        AppPaths.OverrideDataFolder(null);
+        Directory.Delete(_dataFolder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_list_holds_exactly_the_watched_parts_of_the_scene_in_join_order(int seed)
+    {
+        HeadlessHost host = AutopilotRun.Start(seed);
+        try
+        {
+            // Long enough for platforms to be left behind, items taken and the level to change.
+            for (int second = 0; second < 90; second++)
+            {
+                host.RunSeconds(1f);
+                AssertMatchesScene(host);
+            }
+
+            // A fresh game scene in the same engine (the window's demo plays again): the list starts over.
+            bool before = GameSceneBuilder.UseAutopilot;
+            GameSceneBuilder.UseAutopilot = true;
+            try
+            {
+                host.LoadScene(GameSceneBuilder.SceneName);
+                host.Step();
+            }
+            finally
+            {
+                GameSceneBuilder.UseAutopilot = before;
+            }
+            host.RunSeconds(5f);
+            AssertMatchesScene(host);
+        }
+        finally
+        {
+            AutopilotRun.End(host);
+        }
+    }
+
+    private static void AssertMatchesScene(HeadlessHost host)
+    {
+        AutopilotSight sight = host.Engine.GetSystem<AutopilotSight>()!;
+        Component[] expected = host.Scene.Components.Where(c => c.Exists && Watched.Contains(c.GetType())).ToArray();
+        Component[] actual = sight.Things.Select(s => s.Component).ToArray();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, actual);
+    }
+}
