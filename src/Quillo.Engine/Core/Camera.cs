@@ -13,6 +13,15 @@ public sealed class Camera : Component
 
     public float ViewHeight => OrthographicSize * 2f;
 
+    /// <summary>
+    /// Shifts the drawn view from the camera's place (the game keeps it on the drawn pose of what it
+    /// follows); the camera's logic and its point conversions keep using the place itself.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>The centre of the drawn view.</summary>
+    public Vector2 DrawCenter => Owner.Position + DrawOffset;
+
     /// <summary>View width for the engine's current screen aspect.</summary>
     public float ViewWidth => ViewHeight * Aspect;
 

@@ -138,6 +138,7 @@ public sealed class GameEngine
             // A stalled frame must not snowball into ever longer catch-ups.
             _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
         }
+        Time.StepFraction = (float)Math.Clamp(_physicsAccumulator / Time.FixedDeltaTime, 0d, 0.999999d);
 
         scene.RunPendingStarts();
         Ticks(scene, physics: false);
@@ -199,6 +200,7 @@ public sealed class GameEngine
             End(old);
         }
         _physicsAccumulator = 0;
+        Time.StepFraction = 0f;
         var scene = new Scene(this, name);
         CurrentScene = scene;
         try

@@ -138,6 +138,7 @@ public sealed class PhysicsSystem : IPhysicsListener
             b.Physics.Position = b.Owner.Position;
             b.Physics.Rotation = b.Owner.Rotation;
             b.StepStartPosition = b.Physics.Position;
+            b.StepStartRotation = b.Physics.Rotation;
         }
         for (int i = 0; i < _shapes.Count; i++)
         {
@@ -167,6 +168,7 @@ public sealed class PhysicsSystem : IPhysicsListener
             Body b = _bodies[i];
             if (b.Type == BodyType.Static || !b.Physics.Enabled || b.Owner.IsRemovePending)
             {
+                b.RecordPlaced();
                 continue;
             }
             // An object placed during the step (by an event handler, by its parent moving, or one that
@@ -174,10 +176,12 @@ public sealed class PhysicsSystem : IPhysicsListener
             if (b.Owner.Position != b.StepStartPosition)
             {
                 b.Physics.Position = b.Owner.Position;
+                b.RecordPlaced();
                 continue;
             }
             b.Owner.Position = b.Physics.Position;
             b.Owner.Rotation = b.Physics.Rotation;
+            b.RecordStep(b.StepStartPosition, b.StepStartRotation);
         }
     }
 

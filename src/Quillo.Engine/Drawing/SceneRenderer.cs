@@ -31,10 +31,10 @@ public sealed class SceneRenderer
         Collect(scene);
         if (cameraLive)
         {
-            canvas.BeginWorld(new WorldView(camera!.Owner.Position, camera.OrthographicSize));
+            canvas.BeginWorld(new WorldView(camera!.DrawCenter, camera.OrthographicSize));
             try
             {
-                DrawWorld(canvas);
+                DrawWorld(canvas, scene.Engine.Time.StepFraction);
             }
             finally
             {
@@ -91,14 +91,14 @@ public sealed class SceneRenderer
         _screen.Sort(ScreenOrder);
     }
 
-    private void DrawWorld(IFrameCanvas canvas)
+    private void DrawWorld(IFrameCanvas canvas, float stepFraction)
     {
         foreach ((_, _, Component item) in _world)
         {
             if (item is SpriteRenderer sprite)
             {
-                SceneObject owner = sprite.Owner;
-                canvas.PushTransform(owner.Position, owner.Rotation, new Vector2(sprite.FlipX ? -1f : 1f, 1f));
+                Vector2 at = DrawPose.Of(sprite.Owner, stepFraction, out float rotation);
+                canvas.PushTransform(at, rotation, new Vector2(sprite.FlipX ? -1f : 1f, 1f));
                 try
                 {
                     sprite.Sprite!.Draw(canvas, sprite.Color, sprite.Age);

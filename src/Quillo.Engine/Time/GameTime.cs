@@ -27,6 +27,12 @@ public sealed class GameTime
     /// <summary>Length of one physics step in game seconds.</summary>
     public float FixedDeltaTime { get; internal set; } = 1f / 50f;
 
+    /// <summary>
+    /// How far, in [0, 1), game time has run past the last physics step, as a fraction of a step: the
+    /// renderer draws bodies that far between their last two physics poses.
+    /// </summary>
+    public float StepFraction { get; internal set; }
+
     /// <summary>Number of rendered frames so far.</summary>
     public long FrameCount { get; internal set; }
 }

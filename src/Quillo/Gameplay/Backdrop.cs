@@ -38,7 +38,7 @@ public sealed class Backdrop : Component, IWorldDrawable
         {
             return;
         }
-        Vector2 centre = Owner.Position;
+        Vector2 centre = camera.DrawCenter;
         float halfHeight = camera.OrthographicSize;
         float width = camera.ViewWidth + 2f;
         float band = halfHeight * 2f / Bands;

@@ -88,6 +88,20 @@ public sealed class Sc_Game_Camera : Component
         {
             additionY = c - p;
         }
+        FollowDrawnPose(p);
+    }
+
+    // While the view is on the player, its drawn view rides on the player's drawn pose, so both move
+    // smoothly between physics steps; the score and rules above read the physics pose only.
+    private void FollowDrawnPose(float p)
+    {
+        if (Owner.GetComponent<Camera>() is not Camera camera || TarkoPos == null)
+        {
+            return;
+        }
+        bool onPlayer = FollowTarkoOnGameOver || Owner.Position.Y == p;
+        float drawn = DrawPose.Of(TarkoPos, Engine.Time.StepFraction).Y;
+        camera.DrawOffset = new System.Numerics.Vector2(0f, onPlayer ? drawn - p : 0f);
     }
 
     /// <summary>End of the run: follow the player down briefly, then let it fall out and show the game-over panel.</summary>

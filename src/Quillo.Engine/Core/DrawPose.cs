@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Quillo.Engine;
+
+/// <summary>
+/// Where an object is drawn this frame: a body's object between its last two physics poses, anything
+/// riding on a body (its children) shifted with it, everything else where it stands.
+/// </summary>
+public static class DrawPose
+{
+    public static Vector2 Of(SceneObject obj, float stepFraction, out float rotation)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Body>() is Body body)
+            {
+                Vector2 drawn = body.DrawPosition(stepFraction, out float drawnRotation);
+                rotation = obj.Rotation + (drawnRotation - o.Rotation);
+                return obj.Position + (drawn - o.Position);
+            }
+        }
+        rotation = obj.Rotation;
+        return obj.Position;
+    }
+
+    public static Vector2 Of(SceneObject obj, float stepFraction) => Of(obj, stepFraction, out _);
+}
