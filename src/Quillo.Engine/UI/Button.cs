@@ -6,7 +6,7 @@ namespace Quillo.Engine.UI;
 
 /// <summary>
 /// A button: its click runs <see cref="OnClick"/> (and the click sound first). A pointer click fires on
-/// release over the button the press began on; Enter or Space clicks it while it has keyboard focus.
+/// release over the button the press began on; Enter, Space or a pad's A clicks it while it has keyboard focus.
 /// </summary>
 public sealed class Button : Widget, IClickable
 {
@@ -108,7 +108,7 @@ public sealed class Button : Widget, IClickable
 
     internal override bool OnKeyboard(InputState input)
     {
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.GamepadA))
         {
             Click();
         }

@@ -8,9 +8,10 @@ namespace Quillo.Engine.UI;
 /// <summary>
 /// Routes the pointer and the keyboard to the widgets, once per frame before the ticks. The pointer
 /// goes to the topmost widget under it (the one drawn last: higher layer, then scene order, then tree
-/// order); a click fires on release over the widget the press began on. Tab moves focus among the
-/// buttons and fields of the topmost shown screen; Enter or Space clicks the focused button, and Enter
-/// in a field ends the edit and moves on to the next one.
+/// order); a click fires on release over the widget the press began on. Tab, Down and the pad's d-pad
+/// move focus among the buttons and fields of the topmost shown screen (Shift+Tab and Up move back);
+/// Enter, Space or the pad's A clicks the focused button, and Enter in a field ends the edit and moves
+/// on to the next one.
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -45,6 +46,12 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>Whether the pointer was over a widget that takes it, as of this frame's routing.</summary>
     public bool IsPointerOverWidget => _hovered != null;
+
+    /// <summary>
+    /// Whether the pointer's current press began on a widget that takes the pointer (a button, a panel):
+    /// such a press belongs to the interface for as long as it is held, never to what lies beneath it.
+    /// </summary>
+    public bool IsPressOnWidget { get; private set; }
 
     /// <summary>The engine's UI system, added on first call.</summary>
     public static UiSystem Install(GameEngine engine)
@@ -124,6 +131,7 @@ public sealed class UiSystem : IEngineSystem
         SetHovered(hit);
         if (input.PointerPressed)
         {
+            IsPressOnWidget = hit != null;
             _pressed = hit is Button or InputField ? hit : null;
             if (hit is InputField field && field.CanTakeFocus)
             {
@@ -153,6 +161,10 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         SetPressedLook(input.PointerDown && _pressed == hit ? _pressed as Button : null);
+        if (!input.PointerDown && !input.PointerPressed)
+        {
+            IsPressOnWidget = false;
+        }
         if (input.PointerReleased)
         {
             Widget? target = _pressed;
@@ -175,7 +187,18 @@ public sealed class UiSystem : IEngineSystem
     {
         if (input.WasPressed(Key.Tab))
         {
-            MoveFocus();
+            MoveFocus(input.IsDown(Key.Shift) ? -1 : 1);
+            return;
+        }
+        // Arrows and the pad's d-pad walk a menu as Tab does: players try them first.
+        if (input.WasPressed(Key.Down) || input.WasPressed(Key.GamepadDown))
+        {
+            MoveFocus(1);
+            return;
+        }
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.GamepadUp))
+        {
+            MoveFocus(-1);
             return;
         }
         if (_focused is Widget focused)
@@ -193,12 +216,13 @@ public sealed class UiSystem : IEngineSystem
             // Enter in a field goes on to the next widget, so a form fills top to bottom and Enter on its button sends it.
             if (leave && _focused == focused)
             {
-                MoveFocus();
+                MoveFocus(1);
             }
         }
     }
 
-    private void MoveFocus()
+    /// <summary>Focus goes <paramref name="step"/> widgets on (negative: back), wrapping around; from nothing, to the first or the last.</summary>
+    private void MoveFocus(int step)
     {
         (int start, int end) = TopScreen();
         _focusables.Clear();
@@ -217,8 +241,10 @@ public sealed class UiSystem : IEngineSystem
             Focus(null);
             return;
         }
+        int count = _focusables.Count;
         int at = _focused == null ? -1 : _focusables.IndexOf(_focused);
-        Focus(_focusables[(at + 1) % _focusables.Count]);
+        int next = at < 0 ? (step > 0 ? 0 : count - 1) : ((at + step) % count + count) % count;
+        Focus(_focusables[next]);
     }
 
     /// <summary>
@@ -369,6 +395,7 @@ public sealed class UiSystem : IEngineSystem
         _pressedLook = null;
         _dragList = null;
         _noticeText = null;
+        IsPressOnWidget = false;
         _nodes.Clear();
         _roots.Clear();
     }

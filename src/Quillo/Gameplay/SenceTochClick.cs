@@ -1,9 +1,13 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.UI;
 
 namespace Quillo.Gameplay;
 
-/// <summary>Watches the screen: one rock each time the screen goes from no touch to a touch.</summary>
+/// <summary>
+/// Watches the screen: one rock each time the screen goes from no touch to a touch. A touch that lands
+/// on a button or a panel is the interface's, not the play field's: it throws nothing.
+/// </summary>
 public sealed class SenceTochClick : Component
 {
     public Vector3 lastTouchPosition;
@@ -21,7 +25,10 @@ public sealed class SenceTochClick : Component
         if (!OnToch)
         {
             OnToch = true;
-            Tarko.instace?.TarkoShootRock(new Vector2(p.X, p.Y));
+            if (Engine.GetSystem<UiSystem>() is not { IsPressOnWidget: true })
+            {
+                Tarko.instace?.TarkoShootRock(new Vector2(p.X, p.Y));
+            }
         }
     }
 }

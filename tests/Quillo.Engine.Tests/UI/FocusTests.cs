@@ -49,6 +49,38 @@ public sealed class FocusTests
         Assert.True(ui.Get<Button>("exit").IsFocused);
     }
 
+    /// <summary>Key strokes ("Shift+Tab" holds Shift) and the focused button after each one.</summary>
+    public static TheoryData<string[], string[]> FocusWalks => new()
+    {
+        { ["Down", "Down", "Down"], ["play", "exit", "play"] },
+        { ["Up", "Up", "Up"], ["exit", "play", "exit"] },
+        { ["Down", "Up", "Up"], ["play", "exit", "play"] },
+        { ["GamepadDown", "GamepadDown", "GamepadUp"], ["play", "exit", "play"] },
+        { ["Shift+Tab", "Shift+Tab", "Tab"], ["exit", "play", "exit"] },
+        { ["Tab", "Down", "Shift+Tab"], ["play", "exit", "play"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusWalks))]
+    public void Arrows_the_pads_d_pad_and_Shift_Tab_walk_the_buttons_as_Tab_does(string[] strokes, string[] focused)
+    {
+        (UiHarness ui, List<string> clicks) = Fixture();
+        var seen = new List<string?>();
+        foreach (string stroke in strokes)
+        {
+            bool shift = stroke.StartsWith("Shift+", StringComparison.Ordinal);
+            ui.Host.Engine.Input.SetKey(Key.Shift, shift);
+            ui.Key(Enum.Parse<Key>(shift ? stroke["Shift+".Length..] : stroke));
+            seen.Add(FocusedName(ui));
+        }
+        ui.Host.Engine.Input.SetKey(Key.Shift, false);
+        Assert.Equal(focused, seen);
+        Assert.Empty(clicks);
+
+        ui.Key(Key.GamepadA);
+        Assert.Equal([focused[^1]], clicks);
+    }
+
     [Fact]
     public void A_screen_shown_on_top_takes_the_focus_scope_and_hiding_it_gives_it_back()
     {
