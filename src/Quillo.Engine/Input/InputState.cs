@@ -21,6 +21,15 @@ public enum Key
     Home,
     End,
     F11,
+    P,
+    Pause,
+    /// <summary>Either Shift key (Shift+Tab moves focus backward).</summary>
+    Shift,
+    /// <summary>A gamepad's d-pad and face buttons, any pad.</summary>
+    GamepadUp,
+    GamepadDown,
+    GamepadA,
+    GamepadStart,
 }
 
 /// <summary>

@@ -5,7 +5,8 @@ namespace Quillo.Engine.Input;
 
 /// <summary>
 /// Reads the desktop's devices through Raylib into the phone-style input of a frame: arrow keys,
-/// A/D and a gamepad's left stick as tilt, the left mouse button as a touch, Escape as the back key.
+/// A/D and a gamepad's left stick as tilt, the left mouse button as a touch, Escape as the back key,
+/// and the pad's d-pad, A and Start buttons as keys of their own.
 /// Raylib polls its events in EndDrawing; this only reads the state it collected.
 /// </summary>
 public sealed class RaylibInput
@@ -18,6 +19,13 @@ public sealed class RaylibInput
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
         (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
         (Key.Escape, KeyboardKey.Escape), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.F11, KeyboardKey.F11),
+        (Key.P, KeyboardKey.P), (Key.Pause, KeyboardKey.Pause),
+    ];
+
+    private static readonly (Key Key, GamepadButton Raylib)[] PadButtons =
+    [
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadStart, GamepadButton.MiddleRight),
     ];
 
     private readonly TiltRamp _keyTilt = new();
@@ -43,6 +51,8 @@ public sealed class RaylibInput
                 input.Repeat(key);
             }
         }
+        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        ReadPadButtons(input);
         CatchQuickTaps(input);
         // Enter on the keypad types like Enter.
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
@@ -94,6 +104,20 @@ public sealed class RaylibInput
             {
                 input.BackKeyReleased = true;
             }
+        }
+    }
+
+    /// <summary>A pad button counts as held while it is held on any pad.</summary>
+    private static void ReadPadButtons(InputState input)
+    {
+        foreach ((Key key, GamepadButton button) in PadButtons)
+        {
+            bool down = false;
+            for (int pad = 0; pad < MaxGamepads && !down; pad++)
+            {
+                down = Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button);
+            }
+            input.SetKey(key, down);
         }
     }
 

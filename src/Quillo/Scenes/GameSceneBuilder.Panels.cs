@@ -26,7 +26,7 @@ internal static class PanelParts
 
         SceneObject status = Ui.Screen("Panel_Status", layer: StatusLayer);
         var panel = status.AddComponent(new Panel_Status { Panel_Pause = pause, Panel_GameOver = gameOver });
-        MenuLook.Button("Btn_Pause", status, UiRect.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(56f, 56f)),
+        panel.btn_Pause = MenuLook.Button("Btn_Pause", status, UiRect.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(56f, 56f)),
             "II", panel.Btn_Pause, MenuLook.Secondary).WithClick();
 
         scene.Add(status);

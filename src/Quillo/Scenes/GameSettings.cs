@@ -44,6 +44,7 @@ public sealed class GameSettings
         settings.Keys ??= defaults.Keys;
         settings.Keys.TiltLeft ??= defaults.Keys.TiltLeft;
         settings.Keys.TiltRight ??= defaults.Keys.TiltRight;
+        settings.Keys.Pause ??= defaults.Keys.Pause;
         // Environment overrides let the play script point the game at the service it started.
         settings.Url_Api = Environment.GetEnvironmentVariable(ServiceAddressVariable) ?? settings.Url_Api;
         settings.TrustedRootCertificate = Environment.GetEnvironmentVariable("QUILLO_TRUSTED_ROOT") ?? settings.TrustedRootCertificate;
@@ -54,12 +55,17 @@ public sealed class GameSettings
     private static string DefaultTrustedRoot() => Path.Combine(AppPaths.DataFolder, "leaderboard", "root.crt");
 }
 
-/// <summary>Keys that tilt the Tarko, by name: Left, Right, Up, Down, A, D, Space.</summary>
+/// <summary>Keys that tilt the Tarko and pause a run, by name: Left, Right, Up, Down, A, D, Space, P, Pause, GamepadStart...</summary>
 public sealed class KeyBindings
 {
+    public static readonly Key[] DefaultPause = [Key.P, Key.Pause, Key.GamepadStart];
+
     public List<string> TiltLeft { get; set; } = ["Left", "A"];
 
     public List<string> TiltRight { get; set; } = ["Right", "D"];
+
+    /// <summary>Keys that pause a run and resume it from the pause panel.</summary>
+    public List<string> Pause { get; set; } = [.. DefaultPause.Select(k => k.ToString())];
 
     /// <summary>The bound keys the engine knows; unknown names are reported and skipped.</summary>
     public static List<Key> Resolve(IEnumerable<string> names, IEnumerable<Key> fallback)

@@ -32,6 +32,19 @@ public sealed class Panel_Pause : Component
         return score;
     }
 
+    /// <summary>Resumes as the Resume button does (the pause key's way back): through that button when there is one.</summary>
+    public void Resume()
+    {
+        if (btn_Resum?.GetComponent<Button>() is Button button)
+        {
+            button.Click();
+        }
+        else
+        {
+            Btn_Resum();
+        }
+    }
+
     public void Btn_Resum()
     {
         Owner.SetActive(false);

@@ -1,6 +1,9 @@
 using Quillo.Engine;
+using Quillo.Engine.Input;
+using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Records;
+using Quillo.Scenes;
 
 namespace Quillo.Screens;
 
@@ -16,6 +19,8 @@ public sealed class Panel_Status : Component
     private static Panel_Status? _instance;
     private bool _wasFocused = true;
     private int? _storedBest;
+    private Key[] _pauseKeys = KeyBindings.DefaultPause;
+    private bool _pauseWasUp;
 
     /// <summary>The status panel of the current game scene; null when none has started or its scene is gone.</summary>
     public static Panel_Status? instance
@@ -27,6 +32,9 @@ public sealed class Panel_Status : Component
     public SceneObject? Panel_Pause;
     public SceneObject? Panel_GameOver;
 
+    /// <summary>The II button: the pause key presses it, so both take one path.</summary>
+    public Button? btn_Pause;
+
     protected override void Start()
     {
         if (_instance == null || !_instance.Exists)
@@ -34,16 +42,66 @@ public sealed class Panel_Status : Component
             instance = this;
         }
         _wasFocused = Engine.Input.WindowFocused;
+        if (Engine.Services.Get<GameSettings>() is GameSettings settings)
+        {
+            _pauseKeys = [.. KeyBindings.Resolve(settings.Keys.Pause, KeyBindings.DefaultPause)];
+        }
     }
 
     protected override void FrameTick()
     {
         bool focused = Engine.Input.WindowFocused;
-        if (_wasFocused && !focused && !IsUp(Panel_Pause) && !IsUp(Panel_GameOver))
+        bool focusLost = _wasFocused && !focused;
+        _wasFocused = focused;
+        // A key bound both to pause and to the focused button (Space, Enter) may already have
+        // resumed or paused this frame: one change per key press.
+        bool changedThisFrame = IsUp(Panel_Pause) != _pauseWasUp;
+        if (focusLost && !IsUp(Panel_Pause) && !IsUp(Panel_GameOver))
         {
             Btn_Pause();
         }
-        _wasFocused = focused;
+        else if (focused && !changedThisFrame && PauseKeyPressed())
+        {
+            TogglePause();
+        }
+        _pauseWasUp = IsUp(Panel_Pause);
+    }
+
+    /// <summary>
+    /// The pause key pauses a run as the II button does (it presses that button) and resumes from the
+    /// pause panel as its Resume button does. After game over it does nothing.
+    /// </summary>
+    private void TogglePause()
+    {
+        if (IsUp(Panel_GameOver))
+        {
+            return;
+        }
+        if (IsUp(Panel_Pause))
+        {
+            Panel_Pause!.GetComponent<Panel_Pause>()?.Resume();
+            return;
+        }
+        if (btn_Pause != null)
+        {
+            btn_Pause.Click();
+        }
+        else
+        {
+            Btn_Pause();
+        }
+    }
+
+    private bool PauseKeyPressed()
+    {
+        foreach (Key key in _pauseKeys)
+        {
+            if (Engine.Input.WasPressed(key))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Btn_Pause()

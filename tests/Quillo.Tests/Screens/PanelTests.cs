@@ -1,5 +1,6 @@
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Scenes;
@@ -267,5 +268,103 @@ public sealed class PanelTests
 
         Assert.Same(again, ui.WidgetAt(app.Scene, again.ScreenRect.Center));
         Assert.IsType<Panel>(ui.WidgetAt(app.Scene, new System.Numerics.Vector2(10, 790)));
+    }
+
+    [Fact]
+    public void A_touch_on_a_button_or_a_panel_is_the_interfaces_and_throws_no_rock()
+    {
+        using MenuHarness app = GameAt(5);
+        int Rocks() => app.Scene.Objects.Count(o => o.GetComponent<Rock>() != null);
+        void Tap(string? button, System.Numerics.Vector2 uiPoint = default)
+        {
+            if (button != null)
+            {
+                uiPoint = app.Object(button).GetComponent<Button>()!.ScreenRect.Center;
+            }
+            app.Host.Touch(new System.Numerics.Vector2(uiPoint.X, app.Engine.Screen.Height - uiPoint.Y));
+            app.Host.Step();
+            app.Host.Release();
+            app.Host.Step();
+        }
+
+        Tap(null, new System.Numerics.Vector2(240, 500));
+        Assert.Equal(1, Rocks());
+
+        Tap("Btn_Pause");
+        Assert.True(app.Object("Panel_Pause").IsShown);
+        Tap(null, new System.Numerics.Vector2(20, 780));
+        Tap("btn_Resum");
+        Assert.False(app.Object("Panel_Pause").IsShown);
+        Assert.Equal(1, Rocks());
+
+        Tap(null, new System.Numerics.Vector2(240, 500));
+        Assert.Equal(2, Rocks());
+    }
+
+    /// <summary>The pause keys as bound (null: the defaults), a key pressed in a run, and whether it pauses.</summary>
+    public static TheoryData<string[]?, Key, bool> PauseKeys => new()
+    {
+        { null, Key.P, true },
+        { null, Key.Pause, true },
+        { null, Key.GamepadStart, true },
+        { null, Key.Escape, false },
+        { null, Key.Space, false },
+        { ["Space"], Key.Space, true },
+        { ["Space"], Key.P, false },
+        { ["NoSuchKey"], Key.P, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PauseKeys))]
+    public void A_pause_key_pauses_as_the_II_button_does_and_resumes_from_the_pause_panel(string[]? bound, Key key, bool pauses)
+    {
+        var settings = new GameSettings();
+        if (bound != null)
+        {
+            settings.Keys.Pause = [.. bound];
+        }
+        using var app = new MenuHarness(services: e => e.Services.Set(settings));
+        app.Load(Game);
+        int clicks = 0;
+        app.Object("Btn_Pause").GetComponent<Button>()!.OnClick += () => clicks++;
+        SetScore(70);
+
+        app.Host.PressKey(key);
+        app.Host.Step(3);
+
+        Assert.Equal(pauses, app.Object("Panel_Pause").IsShown);
+        Assert.Equal(pauses ? 0f : 1f, app.Engine.Time.TimeScale);
+        Assert.Equal(pauses ? [70] : [], app.Records.GetAllScore().Select(s => s.Score));
+        Assert.Equal(pauses ? 1 : 0, clicks);
+        if (!pauses)
+        {
+            return;
+        }
+        Assert.Equal("70", app.Find<Panel_Pause>().Text_Score!.Text);
+
+        app.Host.PressKey(key);
+        app.Host.Step(3);
+        Assert.False(app.Object("Panel_Pause").IsShown);
+        Assert.Equal(1f, app.Engine.Time.TimeScale);
+        Assert.Equal(SleepTimeout.NeverSleep, app.Engine.Screen.SleepTimeout);
+
+        SetScore(90);
+        app.Host.PressKey(key);
+        app.Host.Step(3);
+        Assert.Equal("90", app.Find<Panel_Pause>().Text_Score!.Text);
+        Assert.Equal([70], app.Records.GetAllScore().Select(s => s.Score));
+    }
+
+    [Fact]
+    public void The_pause_key_does_nothing_once_the_run_is_over()
+    {
+        using MenuHarness app = GameAt(15);
+        GameOver(app);
+        app.Host.PressKey(Key.P);
+        app.Host.Step(3);
+
+        Assert.False(app.Object("Panel_Pause").IsShown);
+        Assert.True(app.Object("Panel_GameOver").IsShown);
+        Assert.Equal([15], app.Records.GetAllScore().Select(s => s.Score));
     }
 }
