@@ -3,6 +3,7 @@ using System.Globalization;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
 using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Bench;
 
@@ -78,10 +79,10 @@ public static class StartupBench
             var times = new List<double>();
             for (int i = 0; i < Switches + 5; i++)
             {
-                host.LoadScene(StartMenuSceneBuilder.SceneName);
+                host.LoadScene(SceneNames.StartMenu);
                 host.Step(2);
                 var watch = Stopwatch.StartNew();
-                host.LoadScene(GameSceneBuilder.SceneName);
+                host.LoadScene(SceneNames.Game);
                 host.Step();
                 watch.Stop();
                 // The first few switches warm the code paths up.

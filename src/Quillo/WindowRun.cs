@@ -3,6 +3,7 @@ using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Input;
 using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo;
 
@@ -27,7 +28,7 @@ internal static class WindowRun
             TiltLeftKeys = KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left, Key.A]),
             TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
         });
-        engine.LoadScene(StartMenuSceneBuilder.SceneName);
+        engine.LoadScene(SceneNames.StartMenu);
         try
         {
             return host.Run();

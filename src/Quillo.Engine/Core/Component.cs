@@ -1,3 +1,6 @@
+using Quillo.Engine.Physics;
+using Quillo.Engine.Time;
+
 namespace Quillo.Engine;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
+using Quillo.Engine.Physics;
+using Quillo.Engine.Time;
 
 namespace Quillo.Engine;
 

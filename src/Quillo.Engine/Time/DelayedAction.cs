@@ -1,4 +1,4 @@
-namespace Quillo.Engine;
+namespace Quillo.Engine.Time;
 
 /// <summary>A pending delayed action; it runs once unless cancelled or its owner goes first.</summary>
 public sealed class DelayedAction

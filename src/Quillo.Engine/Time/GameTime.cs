@@ -1,4 +1,4 @@
-namespace Quillo.Engine;
+namespace Quillo.Engine.Time;
 
 /// <summary>Game time: scaled seconds since the engine started, the scale, and the fixed physics step.</summary>
 public sealed class GameTime

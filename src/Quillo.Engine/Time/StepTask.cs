@@ -1,4 +1,4 @@
-namespace Quillo.Engine;
+namespace Quillo.Engine.Time;
 
 /// <summary>
 /// A stepwise task owned by a component: each step runs on the main thread; a yielded Task is

@@ -1,4 +1,4 @@
-namespace Quillo.Engine;
+namespace Quillo.Engine.Time;
 
 /// <summary>Drives stepwise tasks once per frame on the main thread.</summary>
 public sealed class TaskRunner

@@ -1,4 +1,4 @@
-namespace Quillo.Engine;
+namespace Quillo.Engine.Time;
 
 /// <summary>Delayed actions counted in game time; they stand still while the time scale is 0.</summary>
 public sealed class TimerQueue

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
 
 namespace Quillo.Engine.UI;
 

@@ -2,6 +2,7 @@ using Quillo.Engine;
 using Quillo.Engine.Hosting;
 using Quillo.Level;
 using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Gameplay;
 
@@ -25,7 +26,7 @@ public static class AutopilotRun
         GameSceneBuilder.UseAutopilot = true;
         try
         {
-            host.LoadScene(GameSceneBuilder.SceneName);
+            host.LoadScene(SceneNames.Game);
             host.Step();
         }
         finally

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
 using Quillo.Level;
 
 namespace Quillo.Gameplay;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
 
 namespace Quillo.Gameplay;
 

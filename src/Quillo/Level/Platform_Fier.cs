@@ -1,5 +1,6 @@
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
 using Quillo.Gameplay;
 
 namespace Quillo.Level;

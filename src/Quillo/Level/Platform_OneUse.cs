@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Engine.Physics;
 
 namespace Quillo.Level;
 

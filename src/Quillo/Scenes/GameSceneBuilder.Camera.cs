@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Physics;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Level;

@@ -8,8 +8,6 @@ namespace Quillo.Scenes;
 /// </summary>
 public static partial class GameSceneBuilder
 {
-    public const string SceneName = "Sc_Game";
-
     /// <summary>Lets the autopilot steer the Tarko (headless runs, benches, attract mode).</summary>
     public static bool UseAutopilot { get; set; }
 

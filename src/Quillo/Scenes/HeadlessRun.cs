@@ -20,7 +20,7 @@ public static class HeadlessRun
         {
             GameSceneBuilder.UseAutopilot = true;
         }
-        host.LoadScene(GameSceneBuilder.SceneName);
+        host.LoadScene(SceneNames.Game);
         int peak = 0;
         int frames = (int)MathF.Ceiling(seconds * 60f);
         for (int i = 0; i < frames && !host.Engine.QuitRequested; i++)

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quillo.Engine;
 using Quillo.Service;
+using Quillo.Settings;
 
 namespace Quillo.Scenes;
 
@@ -21,8 +22,8 @@ public static class QuilloApp
             TrustedRootCertificateFile = string.IsNullOrWhiteSpace(settings.TrustedRootCertificate) ? null : settings.TrustedRootCertificate,
         });
         PlatformServices.Install(engine);
-        engine.RegisterScene(StartMenuSceneBuilder.SceneName, StartMenuSceneBuilder.Build);
-        engine.RegisterScene(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+        engine.RegisterScene(SceneNames.StartMenu, StartMenuSceneBuilder.Build);
+        engine.RegisterScene(SceneNames.Game, GameSceneBuilder.Build);
     }
 
     public static EngineOptions Options(int? seed = null) => new() { Seed = seed, VersionName = VersionName };

@@ -5,8 +5,6 @@ namespace Quillo.Scenes;
 /// <summary>Assembles "Sc_StartMenu" fresh on every load.</summary>
 public static partial class StartMenuSceneBuilder
 {
-    public const string SceneName = "Sc_StartMenu";
-
     public static void Build(Scene scene)
     {
         var context = new GameSceneContext(scene);

@@ -1,4 +1,5 @@
 using Quillo.Engine.Platform;
+using Quillo.Settings;
 
 namespace Quillo.Scenes;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform.Ads;
-using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 

@@ -4,7 +4,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform.Android;
 using Quillo.Engine.UI;
 using Quillo.Records;
-using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 

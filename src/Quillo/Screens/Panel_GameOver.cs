@@ -5,7 +5,6 @@ using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Records;
-using Quillo.Scenes;
 
 namespace Quillo.Screens;
 
@@ -59,13 +58,13 @@ public sealed class Panel_GameOver : Component
     public void btn_PlayAgain()
     {
         Engine.Time.TimeScale = 1f;
-        Engine.LoadScene(GameSceneBuilder.SceneName);
+        Engine.LoadScene(SceneNames.Game);
     }
 
     public void btn_Back()
     {
         Engine.Time.TimeScale = 1f;
-        Engine.LoadScene(StartMenuSceneBuilder.SceneName);
+        Engine.LoadScene(SceneNames.StartMenu);
     }
 
     private static void SetText(Label? label, string text)

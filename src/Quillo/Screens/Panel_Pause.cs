@@ -2,7 +2,6 @@ using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
-using Quillo.Scenes;
 
 namespace Quillo.Screens;
 
@@ -57,7 +56,7 @@ public sealed class Panel_Pause : Component
     {
         Status().StoreReachedScore();
         Engine.Time.TimeScale = 1f;
-        Engine.LoadScene(StartMenuSceneBuilder.SceneName);
+        Engine.LoadScene(SceneNames.StartMenu);
     }
 
     private static Panel_Status Status() =>

@@ -4,7 +4,6 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
-using Quillo.Scenes;
 
 namespace Quillo.Screens;
 
@@ -58,7 +57,7 @@ public sealed class StartMenu : Component
         Canvas_Score?.SetActive(false);
     }
 
-    public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () => Engine.LoadScene(GameSceneBuilder.SceneName));
+    public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () => Engine.LoadScene(SceneNames.Game));
 
     public void Btn_Profile() => ExecuteAfterTime(ButtonDelay, () => Canvas_Profile?.SetActive(true));
 

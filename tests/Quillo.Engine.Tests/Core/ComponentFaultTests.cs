@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
 
 namespace Quillo.Engine.Tests.Core;
 

@@ -4,6 +4,7 @@ using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Level;

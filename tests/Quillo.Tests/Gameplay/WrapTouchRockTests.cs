@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Physics;
 using Quillo.Gameplay;
 using Quillo.Level;
 

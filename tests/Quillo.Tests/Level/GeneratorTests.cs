@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Physics;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
@@ -451,8 +452,8 @@ public class GeneratorTests
     {
         using var log = new LogCapture();
         var host = new HeadlessHost(new EngineOptions { Seed = 1 });
-        host.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
-        host.LoadScene(GameSceneBuilder.SceneName);
+        host.Register(SceneNames.Game, GameSceneBuilder.Build);
+        host.LoadScene(SceneNames.Game);
         PlatformGenerate g = host.Scene.FindComponent<PlatformGenerate>()!;
         (SceneObject Template, Type Component)[] slots =
         [

@@ -2,6 +2,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Tests.Scenes;
 

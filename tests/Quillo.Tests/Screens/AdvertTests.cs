@@ -2,7 +2,6 @@ using Quillo.Engine;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
-using Quillo.Scenes;
 using Quillo.Screens;
 
 namespace Quillo.Tests.Screens;
@@ -16,7 +15,7 @@ public sealed class AdvertTests
     {
         var app = new MenuHarness(services: e => e.Services.Set<IAdvertProvider>(provider));
         app.SeedProfile("Sara", "Tiko", 9);
-        app.Load(GameSceneBuilder.SceneName);
+        app.Load(SceneNames.Game);
         if (waitForLoad)
         {
             app.RunUntil(() => AdsManager.Instance?.rewardedAd?.IsLoaded() == true, what: "the advert to load");
@@ -95,7 +94,7 @@ public sealed class AdvertTests
         Assert.Null(provider.Showing);
         Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
         Assert.DoesNotContain(app.Log, l => l.StartsWith(RewardLine, StringComparison.Ordinal));
-        Assert.Equal(GameSceneBuilder.SceneName, app.Scene.Name);
+        Assert.Equal(SceneNames.Game, app.Scene.Name);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Scenes;
 using Quillo.Service;
+using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
@@ -48,8 +49,8 @@ internal sealed class MenuHarness : IDisposable
         // Adverts of earlier tests' scenes must not load (and log) in the middle of a later test.
         Host.Engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider(TimeSpan.FromHours(1)));
         services?.Invoke(Host.Engine);
-        Host.Register(StartMenuSceneBuilder.SceneName, scene => Assemble(scene, StartMenuSceneBuilder.Build));
-        Host.Register(GameSceneBuilder.SceneName, scene => Assemble(scene, GameSceneBuilder.Build));
+        Host.Register(SceneNames.StartMenu, scene => Assemble(scene, StartMenuSceneBuilder.Build));
+        Host.Register(SceneNames.Game, scene => Assemble(scene, GameSceneBuilder.Build));
         Host.Register("Sc_Empty", _ => { });
     }
 

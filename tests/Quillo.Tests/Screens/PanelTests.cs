@@ -3,7 +3,6 @@ using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
-using Quillo.Scenes;
 using Quillo.Screens;
 
 namespace Quillo.Tests.Screens;
@@ -11,8 +10,8 @@ namespace Quillo.Tests.Screens;
 [Collection(ScreensCollection.Name)]
 public sealed class PanelTests
 {
-    private const string Game = GameSceneBuilder.SceneName;
-    private const string Menu = StartMenuSceneBuilder.SceneName;
+    private const string Game = SceneNames.Game;
+    private const string Menu = SceneNames.StartMenu;
 
     /// <summary>A game scene whose camera has reached <paramref name="score"/>.</summary>
     private static MenuHarness GameAt(int score, params int[] storedBefore)

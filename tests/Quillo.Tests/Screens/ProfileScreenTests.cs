@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quillo.Records;
-using Quillo.Scenes;
 using Quillo.Screens;
 using Quillo.Service;
 using Quillo.Tests.Service;
@@ -10,7 +9,7 @@ namespace Quillo.Tests.Screens;
 [Collection(ScreensCollection.Name)]
 public sealed class ProfileScreenTests : IAsyncLifetime
 {
-    private const string Menu = StartMenuSceneBuilder.SceneName;
+    private const string Menu = SceneNames.StartMenu;
     private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 

@@ -4,7 +4,6 @@ using Quillo.Engine;
 using Quillo.Engine.UI;
 using Quillo.Leaderboard;
 using Quillo.Leaderboard.Tls;
-using Quillo.Scenes;
 using Quillo.Screens;
 using Quillo.Service;
 using Quillo.Tests.Service;
@@ -14,7 +13,7 @@ namespace Quillo.Tests.Screens;
 [Collection(ScreensCollection.Name)]
 public sealed class ScoreScreenTests
 {
-    private const string Menu = StartMenuSceneBuilder.SceneName;
+    private const string Menu = SceneNames.StartMenu;
 
     private static MenuHarness MenuWithScores(int count, ServiceSettings? service = null)
     {

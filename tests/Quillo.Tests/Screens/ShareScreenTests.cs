@@ -2,7 +2,6 @@ using Quillo.Engine;
 using Quillo.Engine.Platform;
 using Quillo.Engine.Platform.Android;
 using Quillo.Engine.UI;
-using Quillo.Scenes;
 using Quillo.Screens;
 
 namespace Quillo.Tests.Screens;
@@ -17,7 +16,7 @@ public sealed class ShareScreenTests
         var app = new MenuHarness(services: services);
         app.SeedProfile(name, tarkoName, 9);
         app.SeedScores(scores.Select((s, i) => (DateTimeOffset.UtcNow.AddMinutes(-i), s)));
-        app.Load(StartMenuSceneBuilder.SceneName);
+        app.Load(SceneNames.StartMenu);
         app.Host.Click("Btn_Share");
         app.Host.RunSeconds(0.25f);
         Assert.True(app.Object("Canvas_Share").IsShown);

@@ -9,7 +9,7 @@ namespace Quillo.Tests.Screens;
 [Collection(ScreensCollection.Name)]
 public sealed class StartMenuTests
 {
-    private const string Menu = StartMenuSceneBuilder.SceneName;
+    private const string Menu = SceneNames.StartMenu;
 
     [Theory]
     [InlineData(null, null, 0, true)]
@@ -59,7 +59,7 @@ public sealed class StartMenuTests
         Assert.Equal(Menu, app.Scene.Name);
         app.Host.RunSeconds(0.3f);
 
-        Assert.Equal(GameSceneBuilder.SceneName, app.Scene.Name);
+        Assert.Equal(SceneNames.Game, app.Scene.Name);
         Assert.False(app.Engine.QuitRequested);
     }
 
@@ -158,6 +158,6 @@ public sealed class StartMenuTests
         app.Host.PressKey(Key.Enter);
         app.Host.RunSeconds(0.4f);
 
-        Assert.Equal(GameSceneBuilder.SceneName, app.Scene.Name);
+        Assert.Equal(SceneNames.Game, app.Scene.Name);
     }
 }

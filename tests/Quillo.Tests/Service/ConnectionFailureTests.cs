@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillo.Engine;
+using Quillo.Engine.Time;
 using Quillo.Records;
 using Quillo.Service;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quillo.Engine;
+using Quillo.Engine.Time;
 using Quillo.Records;
 using Quillo.Service;
 

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
+using Quillo.Engine.Time;
 using Quillo.Records;
 using Quillo.Service;
 

@@ -1,6 +1,8 @@
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Tests.Core;
+using Quillo.Engine.Time;
 
-namespace Quillo.Engine.Tests.Core;
+namespace Quillo.Engine.Tests.Time;
 
 public class GameTimeTests
 {

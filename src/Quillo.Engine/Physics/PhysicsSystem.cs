@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quillo.Engine.Physics;
 
-namespace Quillo.Engine;
+namespace Quillo.Engine.Physics;
 
 /// <summary>
 /// Ties the physics world to the scene: bodies follow their objects before a step, objects follow

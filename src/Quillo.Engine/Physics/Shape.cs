@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quillo.Engine.Physics;
 
-namespace Quillo.Engine;
+namespace Quillo.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the body on its object or the nearest parent
@@ -48,20 +47,4 @@ public abstract class Shape : Component
         AttachedBody = null;
         OwnStaticBody = null;
     }
-}
-
-/// <summary>An axis-aligned box shape.</summary>
-public sealed class Box : Shape
-{
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    internal override PhysicsShape CreatePhysicsShape() => new BoxShape { Size = Size, IsTrigger = IsTrigger, UserData = this };
-}
-
-/// <summary>A circle shape.</summary>
-public sealed class Circle : Shape
-{
-    public float Radius { get; set; } = 0.5f;
-
-    internal override PhysicsShape CreatePhysicsShape() => new CircleShape { Radius = Radius, IsTrigger = IsTrigger, UserData = this };
 }

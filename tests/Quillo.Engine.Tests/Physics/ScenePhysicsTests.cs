@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Physics;
 
-namespace Quillo.Engine.Tests.Core;
+namespace Quillo.Engine.Tests.Physics;
 
 public class ScenePhysicsTests
 {

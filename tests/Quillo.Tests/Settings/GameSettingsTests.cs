@@ -1,8 +1,8 @@
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
-using Quillo.Scenes;
+using Quillo.Settings;
 
-namespace Quillo.Tests.Scenes;
+namespace Quillo.Tests.Settings;
 
 public sealed class GameSettingsTests : IDisposable
 {

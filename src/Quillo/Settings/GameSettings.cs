@@ -2,7 +2,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
 
-namespace Quillo.Scenes;
+namespace Quillo.Settings;
 
 /// <summary>
 /// The player's settings (settings.json in the data folder). The defaults work out of the box with the

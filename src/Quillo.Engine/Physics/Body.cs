@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quillo.Engine.Physics;
 
-namespace Quillo.Engine;
+namespace Quillo.Engine.Physics;
 
 /// <summary>A physics body on a scene object: the object's pose follows the body for dynamic and kinematic bodies.</summary>
 public sealed class Body : Component

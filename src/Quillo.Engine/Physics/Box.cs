@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Quillo.Engine.Physics;
+
+/// <summary>An axis-aligned box shape.</summary>
+public sealed class Box : Shape
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override PhysicsShape CreatePhysicsShape() => new BoxShape { Size = Size, IsTrigger = IsTrigger, UserData = this };
+}

@@ -1,0 +1,9 @@
+namespace Quillo.Engine.Physics;
+
+/// <summary>A circle shape.</summary>
+public sealed class Circle : Shape
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override PhysicsShape CreatePhysicsShape() => new CircleShape { Radius = Radius, IsTrigger = IsTrigger, UserData = this };
+}
