@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Engine.Physics;
 
 namespace Quillo.Engine;
 

@@ -56,7 +56,7 @@ public sealed class AutopilotSightTests : IDisposable
             GameSceneBuilder.UseAutopilot = true;
             try
             {
-                host.LoadScene(GameSceneBuilder.SceneName);
+                host.LoadScene(SceneNames.Game);
                 host.Step();
             }
             finally
