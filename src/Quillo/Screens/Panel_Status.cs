@@ -3,7 +3,7 @@ using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Records;
-using Quillo.Scenes;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 

@@ -4,6 +4,7 @@ using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Screens;
+using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
