@@ -158,7 +158,7 @@ public sealed class GameEngine
     /// <summary>Ticks every started component of a shown, staying object; objects that join meanwhile wait for the next pass.</summary>
     private void Ticks(Scene scene, bool physics)
     {
-        IReadOnlyList<Component> components = scene.Components;
+        List<Component> components = physics ? scene.PhysicsTickers : scene.FrameTickers;
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
         {

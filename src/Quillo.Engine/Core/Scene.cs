@@ -10,6 +10,9 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+    private readonly List<Component> _frameTickers = [];
+    private readonly List<Component> _physicsTickers = [];
+    private readonly List<UI.UiRect> _uiRects = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _removeQueue = [];
     private bool _hasRemovedComponents;
@@ -35,6 +38,24 @@ public sealed class Scene
     public ReadOnlyItems<Component> Components { get; }
 
     public int LiveObjectCount => _objects.Count;
+
+    /// <summary>
+    /// Moves on whenever something the UI tree is made of may have changed: objects joining, leaving,
+    /// shown, hidden or reparented, and UI rects or lists changing their layout. The UI reads the tree
+    /// again only then.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
+
+    /// <summary>The live components whose class has a frame tick, in creation order.</summary>
+    internal List<Component> FrameTickers => _frameTickers;
+
+    /// <summary>The live components whose class has a physics tick, in creation order.</summary>
+    internal List<Component> PhysicsTickers => _physicsTickers;
+
+    /// <summary>The live UI rects in creation order: where the UI looks for its trees.</summary>
+    internal List<UI.UiRect> UiRects => _uiRects;
 
     /// <summary>The camera the world is drawn through: the first camera added to the scene.</summary>
     public Camera? MainCamera { get; internal set; }
@@ -137,7 +158,21 @@ public sealed class Scene
 
     private void Register(Component component)
     {
+        LayoutVersion++;
         _components.Add(component);
+        (bool frame, bool physics) = TickOverrides.Of(component.GetType());
+        if (frame)
+        {
+            _frameTickers.Add(component);
+        }
+        if (physics)
+        {
+            _physicsTickers.Add(component);
+        }
+        if (component is UI.UiRect rect)
+        {
+            _uiRects.Add(rect);
+        }
         if (component is Camera camera && MainCamera == null)
         {
             MainCamera = camera;
@@ -193,6 +228,8 @@ public sealed class Scene
 
     internal void OnShownChanged(SceneObject obj, bool wasShown)
     {
+        // Also when a hidden parent keeps the shown state as it was: the UI tree changed all the same.
+        LayoutVersion++;
         bool shown = obj.IsShown;
         if (shown == wasShown || obj.Scene != this)
         {
@@ -291,6 +328,7 @@ public sealed class Scene
 
     internal void RequestRemove(SceneObject obj)
     {
+        LayoutVersion++;
         MarkRemovePending(obj);
         _removeQueue.Add(obj);
     }
@@ -315,6 +353,7 @@ public sealed class Scene
         {
             return;
         }
+        LayoutVersion++;
         for (int i = 0; i < _removeQueue.Count; i++)
         {
             SceneObject obj = _removeQueue[i];
@@ -329,7 +368,10 @@ public sealed class Scene
         _objects.RemoveAll(o => o.IsRemoved);
         if (_hasRemovedComponents)
         {
-            _components.RemoveAll(c => c.Owner.IsRemoved);
+            _components.RemoveAll(static c => c.Owner.IsRemoved);
+            _frameTickers.RemoveAll(static c => c.Owner.IsRemoved);
+            _physicsTickers.RemoveAll(static c => c.Owner.IsRemoved);
+            _uiRects.RemoveAll(static c => c.Owner.IsRemoved);
             _hasRemovedComponents = false;
         }
     }

@@ -156,6 +156,8 @@ public sealed class SceneObject
         child.Parent = this;
         child._localPosition = localPosition;
         _children.Add(child);
+        Scene?.LayoutChanged();
+        child.Scene?.LayoutChanged();
         if (Scene != null && child.Scene != Scene)
         {
             Scene.Adopt(child);
@@ -266,12 +268,14 @@ public sealed class SceneObject
 
     internal void DetachFromParentForRemoval()
     {
+        Scene?.LayoutChanged();
         Parent?._children.Remove(this);
         Parent = null;
     }
 
     internal void AttachWithoutAdopting(SceneObject child)
     {
+        Scene?.LayoutChanged();
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);

@@ -17,8 +17,15 @@ public sealed class ScreenInfo
     /// <summary>The window host keeps the desktop from blanking while this says NeverSleep.</summary>
     public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
+    /// <summary>Moves on with every change of size, so layouts made for the old size are made again.</summary>
+    internal int SizeVersion { get; private set; }
+
     public void Resize(int width, int height)
     {
+        if (width != Width || height != Height)
+        {
+            SizeVersion++;
+        }
         Width = width;
         Height = height;
     }

@@ -14,6 +14,11 @@ public sealed class ScrollList : Widget
 {
     private SceneObject? _content;
     private float _offset;
+    private float _defaultRowHeight = 48f;
+    private float _paddingSide;
+    private float _paddingBottom;
+    private float _paddingTop;
+    private float _spacing = 4f;
 
     /// <summary>The object whose children are the rows; made on first use as a child named "Content".</summary>
     public SceneObject Content
@@ -36,20 +41,41 @@ public sealed class ScrollList : Widget
                 throw new ArgumentException($"The content of the list '{Owner.Name}' must be its direct child; '{value.Name}' is not.", nameof(value));
             }
             _content = value;
+            Owner.Scene?.LayoutChanged();
         }
     }
 
     /// <summary>Gap between two rows, pixels.</summary>
-    public float Spacing { get; set; } = 4f;
+    public float Spacing
+    {
+        get => _spacing;
+        set => SetLayout(ref _spacing, value);
+    }
 
-    public float PaddingTop { get; set; }
+    public float PaddingTop
+    {
+        get => _paddingTop;
+        set => SetLayout(ref _paddingTop, value);
+    }
 
-    public float PaddingBottom { get; set; }
+    public float PaddingBottom
+    {
+        get => _paddingBottom;
+        set => SetLayout(ref _paddingBottom, value);
+    }
 
-    public float PaddingSide { get; set; }
+    public float PaddingSide
+    {
+        get => _paddingSide;
+        set => SetLayout(ref _paddingSide, value);
+    }
 
     /// <summary>Height of a row whose UI rect does not give one (stretched vertically, or none at all).</summary>
-    public float DefaultRowHeight { get; set; } = 48f;
+    public float DefaultRowHeight
+    {
+        get => _defaultRowHeight;
+        set => SetLayout(ref _defaultRowHeight, value);
+    }
 
     /// <summary>Pixels the wheel scrolls per notch.</summary>
     public float WheelStep { get; set; } = 48f;
@@ -68,7 +94,7 @@ public sealed class ScrollList : Widget
     public float ScrollOffset
     {
         get => _offset;
-        set => _offset = float.IsNaN(value) ? _offset : Math.Clamp(value, 0f, MaxScroll);
+        set => SetLayout(ref _offset, float.IsNaN(value) ? _offset : Math.Clamp(value, 0f, MaxScroll));
     }
 
     /// <summary>1 = top, 0 = bottom, clamped; a list that fits its viewport is at the top.</summary>
@@ -79,7 +105,7 @@ public sealed class ScrollList : Widget
         {
             if (!float.IsNaN(value))
             {
-                _offset = (1f - Math.Clamp(value, 0f, 1f)) * MaxScroll;
+                SetLayout(ref _offset, (1f - Math.Clamp(value, 0f, 1f)) * MaxScroll);
             }
         }
     }
@@ -104,6 +130,18 @@ public sealed class ScrollList : Widget
 
     /// <summary>Lays the rows out now, so sizes and positions are right at once after rows changed.</summary>
     public void RebuildLayoutNow() => LayoutFor(UiTree.RectOf(Owner));
+
+    private void SetLayout(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            if (IsAttached)
+            {
+                Owner.Scene?.LayoutChanged();
+            }
+        }
+    }
 
     internal void LayoutFor(ScreenRect viewport)
     {

@@ -12,26 +12,62 @@ namespace Quillo.Engine.UI;
 /// </summary>
 public sealed class UiRect : Component, IScreenDrawable
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private int _layer;
+    private bool _isScreen;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>Offset in pixels of the pivot from the anchor point (y down).</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
 
     /// <summary>Size in pixels beyond the anchors' spread: the full size for equal anchors, a margin (negative) for stretched ones.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
 
     /// <summary>Draw layer of a UI tree root; higher layers draw on top and take the pointer first.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set => Set(ref _layer, value);
+    }
 
     /// <summary>
     /// Marks a screen: Tab moves focus only among the buttons and fields of the topmost shown screen.
     /// UI tree roots are screens anyway.
     /// </summary>
-    public bool IsScreen { get; set; }
+    public bool IsScreen
+    {
+        get => _isScreen;
+        set => Set(ref _isScreen, value);
+    }
 
     int IScreenDrawable.ScreenLayer => Layer;
 
@@ -67,6 +103,19 @@ public sealed class UiRect : Component, IScreenDrawable
             return;
         }
         UiTree.Draw(this, canvas);
+    }
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            // Only a real change counts: lists lay their rows out with the same values again and again.
+            if (IsAttached)
+            {
+                Owner.Scene?.LayoutChanged();
+            }
+        }
     }
 
     internal UiRect? FindParentRect()

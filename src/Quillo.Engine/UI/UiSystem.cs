@@ -28,6 +28,9 @@ public sealed class UiSystem : IEngineSystem
     private bool _dragging;
     private string? _noticeText;
     private float _noticeFade;
+    private Scene? _collectedScene;
+    private int _collectedLayout;
+    private int _collectedSize;
 
     public EnginePhase Phase => EnginePhase.BeforeTicks;
 
@@ -67,7 +70,7 @@ public sealed class UiSystem : IEngineSystem
 
     public void Run(GameEngine engine, Scene scene)
     {
-        UiTree.Collect(scene, _nodes, _roots);
+        CollectIfChanged(engine, scene);
         DropStaleFocus();
         HandlePointer(engine.Input);
         HandleKeyboard(engine.Input);
@@ -77,8 +80,26 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The topmost widget that takes the pointer at a screen point, as of now.</summary>
     public Widget? WidgetAt(Scene scene, Vector2 point)
     {
-        UiTree.Collect(scene, _nodes, _roots);
+        Collect(scene);
         return HitTest(point);
+    }
+
+    /// <summary>Most frames change nothing the UI is made of: the tree of the last frame still holds.</summary>
+    private void CollectIfChanged(GameEngine engine, Scene scene)
+    {
+        if (scene != _collectedScene || scene.LayoutVersion != _collectedLayout || engine.Screen.SizeVersion != _collectedSize)
+        {
+            Collect(scene);
+        }
+    }
+
+    private void Collect(Scene scene)
+    {
+        UiTree.Collect(scene, _nodes, _roots);
+        // Lists laying out their rows change rects on the way: the tree is read as of after that.
+        _collectedScene = scene;
+        _collectedLayout = scene.LayoutVersion;
+        _collectedSize = scene.Engine.Screen.SizeVersion;
     }
 
     /// <summary>Gives keyboard focus to a widget that can take it, or clears it with null.</summary>
@@ -396,6 +417,7 @@ public sealed class UiSystem : IEngineSystem
         _dragList = null;
         _noticeText = null;
         IsPressOnWidget = false;
+        _collectedScene = null;
         _nodes.Clear();
         _roots.Clear();
     }

@@ -79,10 +79,11 @@ internal static class UiTree
     {
         into.Clear();
         roots.Clear();
-        IReadOnlyList<Component> components = scene.Components;
-        for (int i = 0; i < components.Count; i++)
+        List<UiRect> rects = scene.UiRects;
+        for (int i = 0; i < rects.Count; i++)
         {
-            if (components[i] is UiRect r && r.Owner.IsShown && !r.Owner.IsRemovePending && r.IsRoot)
+            UiRect r = rects[i];
+            if (r.Owner.IsShown && !r.Owner.IsRemovePending && r.IsRoot)
             {
                 roots.Add((r, i));
             }
