@@ -45,7 +45,10 @@ internal static class WireValidation
         return null;
     }
 
-    /// <summary>Optional text of sensible length, no control characters and well-formed UTF-16 (both would break storage).</summary>
+    /// <summary>
+    /// Optional text of sensible length, no control characters and well-formed UTF-16 (both would break storage),
+    /// nothing that hides or reorders what a list shows (<see cref="NameCharacters"/>), in NFC: stored as sent, never rewritten.
+    /// </summary>
     public static string? CheckName(string? text, string member)
     {
         if (text is null)
@@ -63,6 +66,14 @@ internal static class WireValidation
             {
                 return $"{member} contains a control character";
             }
+            if (NameCharacters.Misleads(c))
+            {
+                return $"{member} contains U+{(int)c:X4}, which hides or reorders text";
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) && NameCharacters.Misleads(char.ConvertToUtf32(c, text[i + 1])))
+            {
+                return $"{member} contains U+{char.ConvertToUtf32(c, text[i + 1]):X5}, which hides text";
+            }
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 i++;
@@ -71,6 +82,10 @@ internal static class WireValidation
             {
                 return $"{member} is not valid text";
             }
+        }
+        if (!text.IsNormalized(System.Text.NormalizationForm.FormC))
+        {
+            return $"{member} must be in Unicode normal form C";
         }
         return null;
     }
