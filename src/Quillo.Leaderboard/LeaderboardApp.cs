@@ -43,12 +43,13 @@ public static class LeaderboardApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.Postgres)
-            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"))
-            : new PostgresStore(options.Postgres));
+            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit)
+            : new PostgresStore(options.Postgres, options.WriteQueueLimit));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
         builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());
         builder.Services.AddSingleton<TarkoEndpoints>();
+        builder.Services.AddSingleton<Readiness>();
         RateLimits.Add(builder.Services, options);
         configureServices?.Invoke(builder.Services);
 
@@ -63,7 +64,9 @@ public static class LeaderboardApp
         {
             app.UseRateLimiter();
         }
+        app.UseMiddleware<Backpressure>();
         app.MapGet("/healthz", () => "ok");
+        app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
 
         if (rootPath is not null)

@@ -36,6 +36,18 @@ public sealed class LeaderboardOptions
 
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>How long /readyz waits for the storage's answer before it says 503.</summary>
+    public double ReadyTimeoutSeconds { get; set; } = 1;
+
+    /// <summary>Longest a request may take; past it the client gets 503 with Retry-After. 0 turns it off.</summary>
+    public double RequestDeadlineSeconds { get; set; } = 5;
+
+    /// <summary>Writes waiting for storage at most; past it register and add-score get 503 at once.</summary>
+    public int WriteQueueLimit { get; set; } = 20_000;
+
+    /// <summary>The Retry-After of every 503 the service sends itself.</summary>
+    public int RetryAfterSeconds { get; set; } = 5;
+
     public int ShutdownSeconds { get; set; } = 10;
 
     /// <summary>The folder actually used, after defaults.</summary>

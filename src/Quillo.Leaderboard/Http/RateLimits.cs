@@ -7,6 +7,10 @@ namespace Quillo.Leaderboard.Http;
 /// <summary>A fixed window of requests per client address; past it, 429 with the lease's Retry-After.</summary>
 internal static class RateLimits
 {
+    /// <summary>Health, readiness and metrics: asked by the operator's own tools every few seconds, never limited.</summary>
+    public static bool IsProbe(PathString path) =>
+        path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz") || path.StartsWithSegments("/metrics");
+
     public static void Add(IServiceCollection services, LeaderboardOptions options)
     {
         if (options.RateLimitPermits <= 0)
@@ -18,7 +22,7 @@ internal static class RateLimits
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                context.Request.Path.StartsWithSegments("/healthz")
+                IsProbe(context.Request.Path)
                     ? RateLimitPartition.GetNoLimiter("health")
                     : RateLimitPartition.GetFixedWindowLimiter(
                         context.Connection.RemoteIpAddress?.ToString() ?? "unknown",

@@ -19,7 +19,8 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         }
         finally
         {
-            if (logger.IsEnabled(LogLevel.Information))
+            // Probes come every few seconds; a line for each would bury the requests of players.
+            if (logger.IsEnabled(LogLevel.Information) && !RateLimits.IsProbe(context.Request.Path))
             {
                 string route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
                 LogRequest(logger, context.Request.Method, route, status,

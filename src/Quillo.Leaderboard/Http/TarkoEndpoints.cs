@@ -34,7 +34,9 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
-        StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow());
+        // Past the deadline the wait ends and the write, already under way, finishes on its own.
+        StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow())
+            .WaitAsync(context.RequestAborted);
         await WriteAsync(context, StatusCodes.Status201Created,
             new UserReply(user.Id, user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate), WireJsonContext.Wire.UserReply);
     }
@@ -54,7 +56,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
-        if (!await store.UpdateUserAsync(id, fields, time.GetUtcNow()))
+        if (!await store.UpdateUserAsync(id, fields, time.GetUtcNow()).WaitAsync(context.RequestAborted))
         {
             await WriteAsync(context, StatusCodes.Status404NotFound, new ErrorReply("no user has this id"), WireJsonContext.Wire.ErrorReply);
             return;
@@ -72,7 +74,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
-        StoredScore stored = (await store.AddScoreAsync(score)).Stored;
+        StoredScore stored = (await store.AddScoreAsync(score).WaitAsync(context.RequestAborted)).Stored;
         // A re-send is the same score again and is answered like the first send; another score under a taken id is refused.
         int status = stored.SameAs(score) ? StatusCodes.Status201Created : StatusCodes.Status409Conflict;
         // A player id is what a rename asks for: the refused sender learns it only if it is its own.

@@ -7,7 +7,8 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>
 /// Group commit for PostgreSQL: scores that arrive together go in as one INSERT … SELECT FROM unnest(…),
 /// one statement and one commit for up to a few hundred requests. The primary key still decides what is
-/// stored, so this stays correct with several services on one database.
+/// stored, so this stays correct with several services on one database. The queue is bounded: while the
+/// database stalls, new scores are refused at once and the queued ones wait for it.
 /// </summary>
 internal sealed class PostgresScoreBatcher : IAsyncDisposable
 {
@@ -15,28 +16,38 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
     private const int Writers = 4;
 
     private readonly NpgsqlDataSource _dataSource;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
+    private readonly Channel<Pending> _queue;
     private readonly Task[] _loops;
+    private volatile bool _closed;
 
-    public PostgresScoreBatcher(NpgsqlDataSource dataSource)
+    public PostgresScoreBatcher(NpgsqlDataSource dataSource, int limit)
     {
         _dataSource = dataSource;
+        _queue = Channel.CreateBounded<Pending>(Math.Max(1, limit));
         _loops = Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)).ToArray();
     }
 
+    /// <summary>Scores waiting, not counting the batches being written.</summary>
+    public int Depth => _queue.Reader.Count;
+
+    /// <summary>Sizes of the batches as they commit, for the metrics.</summary>
+    public Action<int>? BatchWritten { get; set; }
+
     /// <summary>What is stored under the score's id once its batch has committed.</summary>
+    /// <exception cref="StoreBusyException">The queue is full.</exception>
     public Task<StoredScore> AddAsync(StoredScore score)
     {
         var pending = new Pending(score);
         if (!_queue.Writer.TryWrite(pending))
         {
-            throw new ObjectDisposedException(nameof(PostgresScoreBatcher));
+            throw _closed ? new ObjectDisposedException(nameof(PostgresScoreBatcher)) : new StoreBusyException();
         }
         return pending.Done.Task;
     }
 
     public async ValueTask DisposeAsync()
     {
+        _closed = true;
         _queue.Writer.TryComplete();
         await Task.WhenAll(_loops).ConfigureAwait(false);
     }
@@ -62,6 +73,7 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
                 {
                     pending.Done.TrySetResult(stored[pending.Score.Id]);
                 }
+                BatchWritten?.Invoke(batch.Count);
             }
             catch (Exception error)
             {

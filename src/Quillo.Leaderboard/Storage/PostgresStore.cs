@@ -4,13 +4,15 @@ using Npgsql;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
-public sealed class PostgresStore(string connectionString) : IScoreStore
+public sealed class PostgresStore(string connectionString, int queueLimit = 20_000) : IScoreStore
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
     private PostgresScoreBatcher? _batcher;
+    // Profile writes go straight to the pool; this many may wait for it at once, as many as scores may queue.
+    private int _profileWrites;
 
     private PostgresScoreBatcher Scores => _batcher ?? throw new InvalidOperationException("The store is not initialised.");
 
@@ -27,11 +29,12 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await PostgresSchema.ApplyAsync(_dataSource, cancellationToken).ConfigureAwait(false);
-        _batcher = new PostgresScoreBatcher(_dataSource);
+        _batcher = new PostgresScoreBatcher(_dataSource, queueLimit);
     }
 
     public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)
     {
+        using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await connection.ExecuteAsync(
             """
@@ -44,6 +47,7 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
 
     public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
     {
+        using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         int changed = await connection.ExecuteAsync(
             """
@@ -95,12 +99,35 @@ public sealed class PostgresStore(string connectionString) : IScoreStore
         return collector.ToEntries(names);
     }
 
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        // The scores table, not just "SELECT 1": a table locked by a migration or by hand is storage that cannot take writes.
+        await using var command = new NpgsqlCommand("SELECT 1 FROM scores LIMIT 1", connection);
+        await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     public async Task<(long Users, long Scores)> CountAsync()
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         long users = await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM users").ConfigureAwait(false);
         long scores = await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM scores").ConfigureAwait(false);
         return (users, scores);
+    }
+
+    private ProfileWrite EnterProfileWrite()
+    {
+        if (Interlocked.Increment(ref _profileWrites) > queueLimit)
+        {
+            Interlocked.Decrement(ref _profileWrites);
+            throw new StoreBusyException();
+        }
+        return new ProfileWrite(this);
+    }
+
+    private readonly struct ProfileWrite(PostgresStore store) : IDisposable
+    {
+        public void Dispose() => Interlocked.Decrement(ref store._profileWrites);
     }
 
     public async ValueTask DisposeAsync()

@@ -10,17 +10,29 @@ public sealed class SqliteStore : IScoreStore
     internal const int SmallWindow = 4096;
 
     private readonly string _connectionString;
+    private readonly string _probeConnectionString;
     private SqliteWriteQueue? _writer;
     private SqliteCommand? _insertScore;
 
-    public SqliteStore(string path)
+    private readonly int _queueLimit;
+
+    public SqliteStore(string path, int queueLimit = 20_000)
     {
+        _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
+        }.ToString();
+        // A fresh handle that may not create the file: a database deleted or replaced under the running
+        // service shows up here, where the open handles would go on using the old file.
+        _probeConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
         }.ToString();
     }
 
@@ -30,7 +42,7 @@ public sealed class SqliteStore : IScoreStore
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
         SqliteSchema.Apply(connection);
-        _writer = new SqliteWriteQueue(connection);
+        _writer = new SqliteWriteQueue(connection, _queueLimit);
     }
 
     public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>
@@ -142,6 +154,18 @@ public sealed class SqliteStore : IScoreStore
             "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
             new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id);
         return Task.FromResult(collector.ToEntries(names));
+    }
+
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using (var connection = new SqliteConnection(_probeConnectionString))
+        {
+            await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            connection.ExecuteScalar<long?>("SELECT 1 FROM scores LIMIT 1");
+        }
+        // Then through the writer, behind whatever is queued: a file locked by another process stalls it.
+        await Writer.Enqueue((connection, transaction) => connection.ExecuteScalar<long>("SELECT 1", transaction: transaction))
+            .WaitAsync(cancellationToken).ConfigureAwait(false);
     }
 
     public Task<(long Users, long Scores)> CountAsync()

@@ -6,27 +6,41 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>
 /// The one writer of the SQLite file. Writes queue up and run back to back in one transaction per batch
 /// (group commit): one fsync per batch instead of one per write, and no writer ever waits on SQLite's busy lock.
+/// The queue is bounded: when the file stalls (another process holds its lock, the disk hangs) new writes are
+/// refused at once instead of piling up in memory; what is already queued stays and is written when it can be.
 /// </summary>
 internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
     private const int MaxBatch = 512;
+    private const int SqliteBusy = 5;
+    // SQLite's own busy wait gives up after its busy_timeout; the writer keeps trying this long in all.
+    private static readonly TimeSpan BusyPatience = TimeSpan.FromSeconds(60);
 
     private readonly SqliteConnection _connection;
-    private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<WriteOp> _queue;
     private readonly Task _loop;
+    private volatile bool _closed;
 
-    public SqliteWriteQueue(SqliteConnection connection)
+    public SqliteWriteQueue(SqliteConnection connection, int limit)
     {
         _connection = connection;
+        _queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(Math.Max(1, limit)) { SingleReader = true });
         _loop = Task.Run(RunAsync);
     }
 
+    /// <summary>Writes waiting, not counting the batch being written.</summary>
+    public int Depth => _queue.Reader.Count;
+
+    /// <summary>Sizes of the batches as they commit, for the metrics.</summary>
+    public Action<int>? BatchWritten { get; set; }
+
+    /// <exception cref="StoreBusyException">The queue is full.</exception>
     public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         var op = new WriteOp<T>(work);
         if (!_queue.Writer.TryWrite(op))
         {
-            throw new ObjectDisposedException(nameof(SqliteWriteQueue));
+            throw _closed ? new ObjectDisposedException(nameof(SqliteWriteQueue)) : new StoreBusyException();
         }
         return op.Task;
     }
@@ -34,6 +48,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
     /// <summary>Finishes every queued write, then closes the connection.</summary>
     public async ValueTask DisposeAsync()
     {
+        _closed = true;
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
         await _connection.DisposeAsync().ConfigureAwait(false);
@@ -50,6 +65,24 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
                 batch.Add(op);
             }
             RunBatch(batch);
+            BatchWritten?.Invoke(batch.Count);
+        }
+    }
+
+    // Another process holding the file's lock is waited out rather than failing every write behind it.
+    private SqliteTransaction Begin()
+    {
+        long giveUp = Environment.TickCount64 + (long)BusyPatience.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return _connection.BeginTransaction(deferred: false);
+            }
+            catch (SqliteException error) when (error.SqliteErrorCode == SqliteBusy && Environment.TickCount64 < giveUp)
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 
@@ -57,7 +90,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
     {
         try
         {
-            using SqliteTransaction transaction = _connection.BeginTransaction(deferred: false);
+            using SqliteTransaction transaction = Begin();
             foreach (WriteOp op in batch)
             {
                 // A failing statement undoes only itself, so one bad write fails alone. Should SQLite

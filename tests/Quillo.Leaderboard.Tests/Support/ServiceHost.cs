@@ -14,9 +14,13 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly PostgresSchemaScope? _schema;
     private readonly bool _ownsFolder;
 
-    private ServiceHost(WebApplication app, string dataFolder, bool ownsFolder, PostgresSchemaScope? schema, ManualClock clock, X509Certificate2? trustedRoot)
+    private ServiceHost(WebApplication app, string dataFolder, bool ownsFolder, PostgresSchemaScope? schema, ManualClock clock, X509Certificate2? trustedRoot,
+        Engine engine, string postgres, TcpRelay? relay)
     {
         _app = app;
+        Engine = engine;
+        PostgresConnectionString = postgres;
+        Relay = relay;
         DataFolder = dataFolder;
         _ownsFolder = ownsFolder;
         _schema = schema;
@@ -27,6 +31,16 @@ public sealed class ServiceHost : IAsyncDisposable
     }
 
     public Uri BaseAddress { get; }
+
+    public Engine Engine { get; }
+
+    /// <summary>The service's own database, reached directly (not through the relay).</summary>
+    public string PostgresConnectionString { get; }
+
+    /// <summary>Between the service and PostgreSQL when asked for; cutting it takes the database away.</summary>
+    public TcpRelay? Relay { get; }
+
+    public string SqlitePath => Path.Combine(DataFolder, "leaderboard.db");
 
     public string DataFolder { get; }
 
@@ -53,6 +67,8 @@ public sealed class ServiceHost : IAsyncDisposable
         public IReadOnlyList<string> ExtraArgs { get; init; } = [];
         /// <summary>The root the client trusts; by default the self-made one in the data folder.</summary>
         public X509Certificate2? TrustedRoot { get; init; }
+        /// <summary>PostgreSQL through a relay the test can cut.</summary>
+        public bool Relay { get; init; }
         /// <summary>Extra services, e.g. a log capture.</summary>
         public Action<IServiceCollection>? Services { get; init; }
     }
@@ -78,13 +94,21 @@ public sealed class ServiceHost : IAsyncDisposable
                 postgres = schema.ConnectionString;
             }
         }
+        TcpRelay? relay = null;
+        string servicePostgres = postgres;
+        if (settings.Relay && postgres.Length > 0)
+        {
+            var direct = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            relay = new TcpRelay(new IPEndPoint(IPAddress.Parse(direct.Host!), direct.Port));
+            servicePostgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Host = "127.0.0.1", Port = relay.Port }.ToString();
+        }
         ManualClock clock = settings.Clock ?? new ManualClock();
         string[] args =
         [
             $"--Leaderboard:DataFolder={folder}",
             "--Leaderboard:Address=127.0.0.1",
             "--Leaderboard:Port=0",
-            $"--Leaderboard:Postgres={postgres}",
+            $"--Leaderboard:Postgres={servicePostgres}",
             $"--Leaderboard:RateLimitPermits={settings.RateLimitPermits}",
             "--Leaderboard:RateLimitWindowSeconds=60",
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
@@ -104,13 +128,17 @@ public sealed class ServiceHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            if (relay is not null)
+            {
+                await relay.DisposeAsync();
+            }
             if (schema is not null)
             {
                 await schema.DisposeAsync();
             }
             throw;
         }
-        return new ServiceHost(app, folder, ownsFolder, schema, clock, settings.TrustedRoot);
+        return new ServiceHost(app, folder, ownsFolder, schema, clock, settings.TrustedRoot, settings.Engine, postgres, relay);
     }
 
     public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, Version? version = null)
@@ -151,6 +179,10 @@ public sealed class ServiceHost : IAsyncDisposable
         {
             await _app.DisposeAsync();
             RootCertificate.Dispose();
+            if (Relay is not null)
+            {
+                await Relay.DisposeAsync();
+            }
             if (_schema is not null)
             {
                 await _schema.DisposeAsync();
