@@ -22,6 +22,9 @@ public sealed class GameController : Component
     private int _highScore;
     private int? _refusedBest;
 
+    // The send order of the register request whose reply registered the profile in this scene; 0 when unknown.
+    private long _registeredBy;
+
     /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
     public static GameController? instance
     {
@@ -38,6 +41,9 @@ public sealed class GameController : Component
 
     /// <summary>How the create-user request is made; the service client's by default. Tests put a recorder here.</summary>
     internal Func<PlayerProfile, IEnumerator<object?>> CreateUserRequest { get; set; } = static profile => Service().CreateUser(profile);
+
+    /// <summary>How an update-user request is made; the service client's by default.</summary>
+    internal Func<PlayerProfile, IEnumerator<object?>> UpdateUserRequest { get; set; } = static profile => Service().UpdateUser(profile);
 
     /// <summary>How an add-score request is made; the service client's by default.</summary>
     internal Func<UserScore, IEnumerator<object?>> AddScoreRequest { get; set; } = static score => Service().AddScore(score);
@@ -100,14 +106,31 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The service registered the player under <paramref name="Id"/>.</summary>
-    public void UpdateServerUserStatus(string Id)
+    /// <summary>The service registered the player under <paramref name="Id"/>; a registered profile keeps the id it has.</summary>
+    public void UpdateServerUserStatus(string Id) => UpdateServerUserStatus(Id, sent: null, sentOrder: 0);
+
+    /// <summary>
+    /// A register request's success. Once registered, a later reply is ignored, since taking its id would split
+    /// the player's scores over two users; if that request was sent after the one that registered, what it
+    /// carried (names, birth date) is newer, so it goes to the service as an update under the kept id.
+    /// </summary>
+    internal void UpdateServerUserStatus(string Id, PlayerProfile? sent, long sentOrder)
     {
+        if (_palyerProfile.Upload)
+        {
+            DebugLog.Write($"UpdateServerUserStatus ignored: the profile is registered as {_palyerProfile.Id} and keeps that id, not {Id}");
+            if (sent != null && sentOrder > _registeredBy)
+            {
+                SendUpdate(sent);
+            }
+            return;
+        }
         Store.Write(() =>
         {
             _palyerProfile.Id = Id;
             _palyerProfile.Upload = true;
         });
+        _registeredBy = sentOrder;
         DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
     }
 
@@ -225,6 +248,27 @@ public sealed class GameController : Component
         {
             DebugLog.Error($"{what} could not be stored: {e.Message}");
             return false;
+        }
+    }
+
+    private void SendUpdate(PlayerProfile sent)
+    {
+        var update = new PlayerProfile
+        {
+            Id = _palyerProfile.Id,
+            Name = sent.Name,
+            TarkoName = sent.TarkoName,
+            Age = sent.Age,
+            BirthDate = sent.BirthDate,
+            RegistrationDate = sent.RegistrationDate,
+        };
+        try
+        {
+            StartTask(UpdateUserRequest(update));
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error(e.Message);
         }
     }
 

@@ -28,6 +28,8 @@ public sealed class ServerController : Component
 
     private ServiceSettings Settings { get; set; } = new();
 
+    private long _registerRequestsSent;
+
     protected override bool StartsEarly => true;
 
     protected override void Start()
@@ -40,7 +42,18 @@ public sealed class ServerController : Component
     /// <summary>Registers a player: 201 with a user body hands the service's id to the records controller.</summary>
     public IEnumerator<object?> CreateUser(PlayerProfile user)
     {
-        string body = ProfileBody(user);
+        // What this request told the service, and when it was sent relative to the others: if another reply
+        // registered the player first, the records controller decides from these whether to pass them on.
+        PlayerProfile sent = new()
+        {
+            Name = user.Name,
+            TarkoName = user.TarkoName,
+            Age = user.Age,
+            BirthDate = user.BirthDate,
+            RegistrationDate = user.RegistrationDate,
+        };
+        long order = ++_registerRequestsSent;
+        string body = ProfileBody(sent);
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes", Url_Api);
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Post, address, body);
@@ -51,15 +64,22 @@ public sealed class ServerController : Component
         {
             yield break;
         }
-        ApiUser? received = WireRead.ReadUser(reply.Body);
+        ApiUser? received = WireRead.ReadRegisteredUser(reply.Body);
         DebugLog.Write("SerializeObject:" + WireJson.ToJson(received));
         if (received == null)
         {
             yield break;
         }
-        // Registering under no id would mark the profile uploaded while it has nothing to upload scores under.
-        string id = received.Id ?? throw new InvalidDataException("The service registered the user without an id.");
-        GameController.instance!.UpdateServerUserStatus(id);
+        // Every score goes out under this id and the service takes only object ids there: anything else would
+        // mark the profile registered under an id that no score could ever be accepted with.
+        string? id = received.Id;
+        if (!ObjectId.TryParse(id, out _))
+        {
+            throw new InvalidDataException(id == null
+                ? "The service registered the user without an id."
+                : $"The service registered the user under \"{id}\", which is not an id.");
+        }
+        GameController.instance!.UpdateServerUserStatus(id!, sent, order);
     }
 
     /// <summary>Sends the changed profile of a registered player; no local state changes whatever the reply.</summary>

@@ -18,6 +18,20 @@ public static partial class WireRead
 
     public static ApiUser? ReadUser(string? reply) => Read<ApiUser>(reply);
 
+    /// <summary>
+    /// A register reply: read as <see cref="ReadUser"/>, except that a reply without an id member gives a
+    /// user whose id is null. The record's made-up default must never pass for the service's id.
+    /// </summary>
+    public static ApiUser? ReadRegisteredUser(string? reply)
+    {
+        ApiUser? user = ReadUser(reply);
+        if (user != null && !HasMember(reply!, "id"))
+        {
+            user.Id = null;
+        }
+        return user;
+    }
+
     public static ApiScore? ReadScore(string? reply) => Read<ApiScore>(reply);
 
     public static List<TarkoScoreView>? ReadTop100(string? reply)
@@ -57,6 +71,24 @@ public static partial class WireRead
             return null;
         }
         return JsonSerializer.Deserialize<T>(reply, Options);
+    }
+
+    /// <summary>True when the reply's top-level object has a member of that name, in any letter case.</summary>
+    private static bool HasMember(string reply, string name)
+    {
+        using JsonDocument document = JsonDocument.Parse(reply);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+        foreach (JsonProperty member in document.RootElement.EnumerateObject())
+        {
+            if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Byte ranges of the password values; false when the text is not JSON all the way through.</summary>

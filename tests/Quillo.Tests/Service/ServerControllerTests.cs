@@ -61,13 +61,13 @@ public sealed class ServerControllerTests : IAsyncLifetime
         File.WriteAllBytes(file, der ? _tls.Root.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Cert) : [1, 2, 3]);
         try
         {
-            _service.Reply("/api/Tarkoes", 201, "{\"id\":\"u9\"}");
+            _service.Reply("/api/Tarkoes", 201, "{\"id\":\"65a1b2c3d4e5f60718293a99\"}");
             _game.Dispose();
             using var game = new ServiceHarness(new ServiceSettings { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = file });
 
             game.RunUntilDone(game.Start(game.Server.CreateUser(new PlayerProfile())));
 
-            Assert.True(der == (game.Records._palyerProfile.Id == "u9"), why);
+            Assert.True(der == (game.Records._palyerProfile.Id == "65a1b2c3d4e5f60718293a99"), why);
             Assert.Equal(!der, game.Log.Any(l => l.StartsWith("request.error", StringComparison.Ordinal)));
         }
         finally

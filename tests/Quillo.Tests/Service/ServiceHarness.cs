@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
+using Quillo.Engine.Storage;
 using Quillo.Engine.Time;
 using Quillo.Records;
 using Quillo.Service;
@@ -71,6 +72,9 @@ internal sealed class ServiceHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The record store file of this harness's data folder.</summary>
+    public string StoreFile => Path.Combine(_dataFolder, StoreConfiguration.DefaultFileName);
 
     public ServerController Server { get; }
 
