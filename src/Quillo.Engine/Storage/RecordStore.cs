@@ -17,6 +17,7 @@ public sealed class RecordStore : IDisposable
     private readonly Dictionary<RecordType, TableCommands> _tables = [];
     private readonly Dictionary<RecordType, Dictionary<long, StoredRecord>> _loaded = [];
     private readonly List<Undo> _undo = [];
+    private readonly HashSet<(string Type, long RowId)> _skipped = [];
     private bool _inTransaction;
 
     private RecordStore(SqliteConnection connection, StoreSchema schema, string filePath, string? keptAsidePath)
@@ -31,6 +32,9 @@ public sealed class RecordStore : IDisposable
             _loaded[type] = [];
         }
     }
+
+    /// <summary>How many stored rows this handle has found that cannot be read; they are skipped, never changed.</summary>
+    public int SkippedRowCount => _skipped.Count;
 
     /// <summary>The store file, or <see cref="InMemory"/> when no file could be used.</summary>
     public string FilePath { get; }
@@ -126,13 +130,18 @@ public sealed class RecordStore : IDisposable
         return record;
     }
 
-    /// <summary>The first stored record of the type in store order, or null.</summary>
+    /// <summary>The first readable stored record of the type in store order, or null.</summary>
     public T? First<T>()
         where T : StoredRecord
     {
         EnsureOpen();
         RecordType type = _schema.Find(typeof(T));
         List<T> found = Load<T>(type, _tables[type].SelectFirst);
+        if (found.Count == 0 && _skipped.Count > 0)
+        {
+            // The first row could not be read: the first readable one after it stands in.
+            found = Load<T>(type, _tables[type].SelectAll);
+        }
         return found.Count == 0 ? null : found[0];
     }
 
@@ -211,12 +220,16 @@ public sealed class RecordStore : IDisposable
             if (!loaded.TryGetValue(rowId, out StoredRecord? record))
             {
                 // Values come from the file only the first time; afterwards this handle's object is the record.
-                record = type.CreateBlank();
                 object?[] values = new object?[fields.Count];
                 for (int i = 0; i < values.Length; i++)
                 {
-                    values[i] = row.Value(fields[i].Kind, i + 1);
+                    if (!row.TryValue(fields[i].Kind, i + 1, out values[i], out string? problem))
+                    {
+                        Skip(type, rowId, $"{fields[i].StoredName} {problem}");
+                        return;
+                    }
                 }
+                record = type.CreateBlank();
                 record.Values = values;
                 record.Store = this;
                 record.RowId = rowId;
@@ -225,6 +238,18 @@ public sealed class RecordStore : IDisposable
             records.Add((T)record);
         });
         return records;
+    }
+
+    /// <summary>
+    /// One bad value must not cost every other record: the row is left out of what this handle gives and left
+    /// as it is in the file (nothing here writes it), with one error line per row.
+    /// </summary>
+    private void Skip(RecordType type, long rowId, string why)
+    {
+        if (_skipped.Add((type.StoredName, rowId)))
+        {
+            DebugLog.Error($"Record store {FilePath}: {type.StoredName} row {rowId} cannot be read ({why}); it is skipped and left in the file as it is.");
+        }
     }
 
     private void RollBack()

@@ -46,12 +46,19 @@ internal sealed class RowQuery : IDisposable
 
     public long RowId => raw.sqlite3_column_int64(_statement, 0);
 
-    public object? Value(FieldKind kind, int column)
+    /// <summary>
+    /// Reads one column as the field kind, or says why it cannot: a value of another storage class (text in a
+    /// number column), a number out of the field's range, an id blob of the wrong length.
+    /// </summary>
+    public bool TryValue(FieldKind kind, int column, out object? value, out string? problem)
     {
-        if (raw.sqlite3_column_type(_statement, column) == raw.SQLITE_NULL)
+        value = null;
+        problem = null;
+        int stored = raw.sqlite3_column_type(_statement, column);
+        if (stored == raw.SQLITE_NULL)
         {
             // Only text can be absent; a null elsewhere (a column added later) reads as the default.
-            return kind switch
+            value = kind switch
             {
                 FieldKind.Text => null,
                 FieldKind.Int32 => 0,
@@ -59,17 +66,67 @@ internal sealed class RowQuery : IDisposable
                 FieldKind.DateTime => DateTimeOffset.MinValue,
                 _ => ObjectId.Empty,
             };
+            return true;
         }
-        return kind switch
+        int expected = kind switch
         {
-            FieldKind.Text => raw.sqlite3_column_text(_statement, column).utf8_to_string(),
-            FieldKind.Int32 => checked((int)raw.sqlite3_column_int64(_statement, column)),
-            FieldKind.Boolean => raw.sqlite3_column_int64(_statement, column) != 0 ? True : False,
-            FieldKind.DateTime => new DateTimeOffset(raw.sqlite3_column_int64(_statement, column), TimeSpan.Zero),
-            FieldKind.ObjectId => new ObjectId(raw.sqlite3_column_blob(_statement, column)),
-            _ => throw new InvalidOperationException($"Unknown field kind {kind}."),
+            FieldKind.Text => raw.SQLITE_TEXT,
+            FieldKind.ObjectId => raw.SQLITE_BLOB,
+            _ => raw.SQLITE_INTEGER,
         };
+        if (stored != expected)
+        {
+            problem = $"holds {StorageClass(stored)}, not {StorageClass(expected)}";
+            return false;
+        }
+        switch (kind)
+        {
+            case FieldKind.Text:
+                value = raw.sqlite3_column_text(_statement, column).utf8_to_string();
+                return true;
+            case FieldKind.Int32:
+                long number = raw.sqlite3_column_int64(_statement, column);
+                if (number is < int.MinValue or > int.MaxValue)
+                {
+                    problem = $"holds {number}, which does not fit a 32-bit integer";
+                    return false;
+                }
+                value = (int)number;
+                return true;
+            case FieldKind.Boolean:
+                value = raw.sqlite3_column_int64(_statement, column) != 0 ? True : False;
+                return true;
+            case FieldKind.DateTime:
+                long ticks = raw.sqlite3_column_int64(_statement, column);
+                if (ticks < DateTimeOffset.MinValue.UtcTicks || ticks > DateTimeOffset.MaxValue.UtcTicks)
+                {
+                    problem = $"holds {ticks}, which is no point in time";
+                    return false;
+                }
+                value = new DateTimeOffset(ticks, TimeSpan.Zero);
+                return true;
+            case FieldKind.ObjectId:
+                ReadOnlySpan<byte> blob = raw.sqlite3_column_blob(_statement, column);
+                if (blob.Length != ObjectId.ByteLength)
+                {
+                    problem = $"holds {blob.Length} bytes, not the {ObjectId.ByteLength} of an id";
+                    return false;
+                }
+                value = new ObjectId(blob);
+                return true;
+            default:
+                throw new InvalidOperationException($"Unknown field kind {kind}.");
+        }
     }
+
+    private static string StorageClass(int type) => type switch
+    {
+        raw.SQLITE_INTEGER => "an integer",
+        raw.SQLITE_FLOAT => "a real number",
+        raw.SQLITE_TEXT => "text",
+        raw.SQLITE_BLOB => "a blob",
+        _ => "null",
+    };
 
     public void Dispose() => raw.sqlite3_finalize(_statement);
 }
