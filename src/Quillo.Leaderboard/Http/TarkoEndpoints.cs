@@ -3,6 +3,7 @@ using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Options;
 using Quillo.Leaderboard.Ranking;
 using Quillo.Leaderboard.Storage;
+using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Http;
 

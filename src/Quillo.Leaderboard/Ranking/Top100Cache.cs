@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Quillo.Leaderboard.Http;
 using Quillo.Leaderboard.Storage;
+using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Ranking;
 

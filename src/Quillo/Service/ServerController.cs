@@ -53,7 +53,7 @@ public sealed class ServerController : Component
             RegistrationDate = user.RegistrationDate,
         };
         long order = ++_registerRequestsSent;
-        string body = ProfileBody(sent);
+        string body = ProfileJson(sent);
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes", Url_Api);
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Post, address, body);
@@ -85,7 +85,7 @@ public sealed class ServerController : Component
     /// <summary>Sends the changed profile of a registered player; no local state changes whatever the reply.</summary>
     public IEnumerator<object?> UpdateUser(PlayerProfile user)
     {
-        string body = ProfileBody(user);
+        string body = ProfileJson(user);
         // The id came from the service: escaped, any slash or query mark in it stays inside the last segment.
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}", Url_Api, Uri.EscapeDataString(user.Id ?? ""));
         DebugLog.Write(address);
@@ -102,7 +102,7 @@ public sealed class ServerController : Component
     /// <summary>Uploads one score: 201 with a score body marks the local score with that id uploaded.</summary>
     public IEnumerator<object?> AddScore(UserScore score)
     {
-        string body = WireJson.ScoreBody(score.Id.ToString(), score.Score, score.Date, score.playerProfileId);
+        string body = WireJsonContext.ToJson(ScoreBody.Of(score.Id.ToString(), score.Score, score.Date, score.playerProfileId));
         DebugLog.Write("AddScore jsonData :" + body);
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/AddScore", Url_Api);
         DebugLog.Write(address);
@@ -167,11 +167,11 @@ public sealed class ServerController : Component
     /// <summary>A name shaped and ordered for display when it holds right-to-left letters; otherwise as it is.</summary>
     public string Rtl(string tarkoName) => RtlText.ForDisplay(tarkoName);
 
-    private static string ProfileBody(PlayerProfile user) =>
-        WireJson.ProfileBody(user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate);
+    private static string ProfileJson(PlayerProfile user) =>
+        WireJsonContext.ToJson(ProfileBody.Of(user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate));
 
     private Task<ServiceReply> Send(HttpMethod method, string address, string? body) =>
-        ServiceHttp.SendAsync(Settings, method, address, body == null ? null : WireJson.ToUtf8(body));
+        ServiceHttp.SendAsync(Settings, method, address, body == null ? null : WireFormat.ToUtf8(body));
 
     /// <summary>The shared start of every second step; false when the request ends here.</summary>
     private static bool CheckReply(ServiceReply reply, int success, bool logBody, bool redactPasswords)

@@ -1,46 +1,21 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using Quillo.Wire;
 
 namespace Quillo.Service;
 
 /// <summary>
-/// The JSON the game sends to the leaderboard service and writes to its debug lines: compact,
-/// members in a fixed order, UTF-8 without a byte order mark, letters (Persian too) unescaped.
+/// The JSON of the game's debug lines about what the leaderboard service sent back: compact, members
+/// in a fixed order, letters (Persian too) unescaped, as on the wire (the request bodies are the
+/// wire records' own JSON).
 /// </summary>
 public static class WireJson
 {
-    // The default encoder would escape every non-ASCII letter; this one escapes only what JSON
-    // requires (quotation mark, backslash, control characters) plus a few invisible code points.
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Encoder = WireFormat.Encoder,
         Indented = false,
     };
-
-    /// <summary>The body of the create-user and update-user requests.</summary>
-    public static string ProfileBody(string? name, string? tarkoName, DateTimeOffset birthDate, DateTimeOffset registrationDate) =>
-        Write(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("name", name);
-            w.WriteString("tarkoName", tarkoName);
-            w.WriteString("birthDate", birthDate);
-            w.WriteString("registrationDate", registrationDate);
-            w.WriteEndObject();
-        });
-
-    /// <summary>The body of the add-score request.</summary>
-    public static string ScoreBody(string id, int scoreValue, DateTimeOffset date, string? userId) =>
-        Write(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("id", id);
-            w.WriteNumber("scoreValue", scoreValue);
-            w.WriteString("date", date);
-            w.WriteString("userId", userId);
-            w.WriteEndObject();
-        });
 
     /// <summary>The user record for a debug line; the password is left out.</summary>
     public static string ToJson(ApiUser? user) =>
@@ -98,9 +73,6 @@ public static class WireJson
             }
             w.WriteEndArray();
         });
-
-    /// <summary>JSON text as sent on the wire: UTF-8, no byte order mark.</summary>
-    public static byte[] ToUtf8(string json) => new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(json);
 
     private static void WriteDate(Utf8JsonWriter w, string name, DateTimeOffset? value)
     {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quillo.Wire;
 
 namespace Quillo.Service;
 
@@ -56,7 +57,7 @@ public static partial class WireRead
     /// </summary>
     public static string WithoutPasswords(string reply)
     {
-        byte[] utf8 = WireJson.ToUtf8(reply);
+        byte[] utf8 = WireFormat.ToUtf8(reply);
         var cuts = new List<(int Start, int End)>();
         bool wholeJson = FindPasswordValues(utf8, cuts);
         string kept = cuts.Count == 0 ? reply : Cut(utf8, cuts);

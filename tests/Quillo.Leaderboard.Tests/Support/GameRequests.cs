@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillo.Wire;
 
@@ -14,28 +12,14 @@ public static class GameRequests
     public const string Register = "api/Tarkoes";
     public const string AddScorePath = "api/Tarkoes/AddScore";
 
-    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>The game's date form: fraction only when non-zero, trailing zeros dropped, offset as +hh:mm.</summary>
-    public static string Date(DateTimeOffset value) => value.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Date(DateTimeOffset value) => WireFormat.Date(value);
 
     public static string ProfileJson(string? name, string? tarkoName, DateTimeOffset? birth = null, DateTimeOffset? registration = null) =>
-        new JsonObject
-        {
-            ["name"] = name,
-            ["tarkoName"] = tarkoName,
-            ["birthDate"] = Date(birth ?? DateTimeOffset.MinValue),
-            ["registrationDate"] = Date(registration ?? new DateTimeOffset(2021, 5, 3, 10, 20, 30, 500, TimeSpan.Zero)),
-        }.ToJsonString(Compact);
+        WireJsonContext.ToJson(ProfileBody.Of(name, tarkoName, birth ?? DateTimeOffset.MinValue, registration ?? new DateTimeOffset(2021, 5, 3, 10, 20, 30, 500, TimeSpan.Zero)));
 
     public static string ScoreJson(string id, int score, DateTimeOffset date, string? userId) =>
-        new JsonObject
-        {
-            ["id"] = id,
-            ["scoreValue"] = score,
-            ["date"] = Date(date),
-            ["userId"] = userId,
-        }.ToJsonString(Compact);
+        WireJsonContext.ToJson(ScoreBody.Of(id, score, date, userId));
 
     public static HttpRequestMessage Request(HttpMethod method, string path, string? json)
     {

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Time;
 using Quillo.Records;
 using Quillo.Service;
+using Quillo.Wire;
 
 namespace Quillo.Tests.Service;
 
@@ -135,7 +136,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
         RecordedRequest sent = Assert.Single(_service.Requests);
         Assert.Equal(("POST", "/api/Tarkoes/AddScore"), (sent.Method, sent.PathAndQuery));
         AssertHeaders(sent);
-        string body = WireJson.ScoreBody(score.Id.ToString(), -5, score.Date, "u1");
+        string body = WireJsonContext.ToJson(ScoreBody.Of(score.Id.ToString(), -5, score.Date, "u1"));
         Assert.Equal(body, sent.Body);
         Assert.Equal(
             [

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillo.Service;
+using Quillo.Wire;
 
 namespace Quillo.Tests.Service;
 
@@ -10,11 +11,11 @@ public sealed class WireJsonTests
     [Fact]
     public void Nameless_profile_body_is_compact_in_member_order()
     {
-        string body = WireJson.ProfileBody(null, null, DateTimeOffset.MinValue, May3.AddTicks(5_000_000));
+        string body = WireJsonContext.ToJson(ProfileBody.Of(null, null, DateTimeOffset.MinValue, May3.AddTicks(5_000_000)));
 
         Assert.Equal(
             Encoding.ASCII.GetBytes("{\"name\":null,\"tarkoName\":null,\"birthDate\":\"0001-01-01T00:00:00+00:00\",\"registrationDate\":\"2021-05-03T10:20:30.5+00:00\"}"),
-            WireJson.ToUtf8(body));
+            WireFormat.ToUtf8(body));
     }
 
     [Theory]
@@ -28,7 +29,7 @@ public sealed class WireJsonTests
     {
         var date = new DateTimeOffset(2021, 5, 3, 10, 20, 30, TimeSpan.FromMinutes(offsetMinutes)).AddTicks(ticks);
 
-        string body = WireJson.ScoreBody("000000000000000000000000", 1, date, null);
+        string body = WireJsonContext.ToJson(ScoreBody.Of("000000000000000000000000", 1, date, null));
 
         Assert.Contains($"\"date\":\"{expected}\"", body, StringComparison.Ordinal);
     }
@@ -36,7 +37,7 @@ public sealed class WireJsonTests
     [Fact]
     public void Persian_name_goes_out_as_utf8_letters_without_byte_order_mark()
     {
-        byte[] bytes = WireJson.ToUtf8(WireJson.ProfileBody("پژمان", null, DateTimeOffset.MinValue, DateTimeOffset.MinValue));
+        byte[] bytes = WireFormat.ToUtf8(WireJsonContext.ToJson(ProfileBody.Of("پژمان", null, DateTimeOffset.MinValue, DateTimeOffset.MinValue)));
 
         byte[] expectedStart = [.. Encoding.ASCII.GetBytes("{\"name\":\""), 0xD9, 0xBE, 0xDA, 0x98, 0xD9, 0x85, 0xD8, 0xA7, 0xD9, 0x86, (byte)'"', (byte)','];
         Assert.Equal(expectedStart, bytes[..expectedStart.Length]);
@@ -45,7 +46,7 @@ public sealed class WireJsonTests
     [Fact]
     public void Quotes_backslashes_and_control_characters_are_escaped()
     {
-        string body = WireJson.ProfileBody("a\"b\\c\u0001\n", "ali", DateTimeOffset.MinValue, DateTimeOffset.MinValue);
+        string body = WireJsonContext.ToJson(ProfileBody.Of("a\"b\\c\u0001\n", "ali", DateTimeOffset.MinValue, DateTimeOffset.MinValue));
 
         Assert.StartsWith("{\"name\":\"a\\\"b\\\\c\\u0001\\n\",\"tarkoName\":\"ali\",", body, StringComparison.Ordinal);
     }
@@ -53,7 +54,7 @@ public sealed class WireJsonTests
     [Fact]
     public void Score_body_writes_negative_scores_and_a_missing_user_as_null()
     {
-        string body = WireJson.ScoreBody("65a1b2c3d4e5f60718293a4b", -5, May3, null);
+        string body = WireJsonContext.ToJson(ScoreBody.Of("65a1b2c3d4e5f60718293a4b", -5, May3, null));
 
         Assert.Equal("{\"id\":\"65a1b2c3d4e5f60718293a4b\",\"scoreValue\":-5,\"date\":\"2021-05-03T10:20:30+00:00\",\"userId\":null}", body);
     }
