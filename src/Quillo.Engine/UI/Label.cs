@@ -55,6 +55,14 @@ public sealed class Label : Widget
 
     public TextOverflow Overflow { get; set; } = TextOverflow.Wrap;
 
+    /// <summary>
+    /// When set, a thin outline of this colour is drawn under the text, so it stays readable over a
+    /// busy or changing background (the score over the sky and the platforms).
+    /// </summary>
+    public Color? Outline { get; set; }
+
+    private static readonly Vector2[] OutlineOffsets = [new(-1.5f, -1.5f), new(1.5f, -1.5f), new(-1.5f, 1.5f), new(1.5f, 1.5f)];
+
     protected internal override void Draw(UiPainter painter, ScreenRect rect)
     {
         if (Text.Length == 0)
@@ -68,6 +76,14 @@ public sealed class Label : Widget
         if (clip)
         {
             painter.PushClip(rect);
+        }
+        if (Outline is Color outline)
+        {
+            foreach (Vector2 d in OutlineOffsets)
+            {
+                var moved = new ScreenRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
+                DrawLines(painter.Canvas, lines, moved, size, painter.Theme.LineSpacing, outline, Alignment, VerticalAlignment);
+            }
         }
         DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, Alignment, VerticalAlignment);
         if (clip)

@@ -73,17 +73,24 @@ public static partial class GameSceneBuilder
         return zone;
     }
 
-    /// <summary>The score, large in the top-left corner, with the level under it, on their own screen layer.</summary>
+    /// <summary>
+    /// The score, large in the top-left corner, with the level under it, on the HUD layer: above the play
+    /// field and everything in it, under the panels. A light outline keeps them readable over any sky.
+    /// </summary>
     private static (Label Score, Label Level) AddScoreLabels(Scene scene)
     {
         SceneObject hud = Ui.Object("Canvas_Game", UiRect.Fill());
+        hud.GetComponent<UiRect>()!.Layer = PanelParts.HudLayer;
         var ink = Color.FromHex("#3B2314");
+        var halo = new Color(255, 255, 255, 230);
         Label score = Ui.Label("txt_Score", UiRect.TopLeft(new Vector2(16, 8), new Vector2(260, 44)), "0", hud);
         score.FontSize = 34;
         score.Color = ink;
+        score.Outline = halo;
         Label level = Ui.Label("txt_Level", UiRect.TopLeft(new Vector2(18, 50), new Vector2(260, 24)), "LevelNumber : 1", hud);
         level.FontSize = 17;
         level.Color = ink with { A = 200 };
+        level.Outline = halo;
         scene.Add(hud);
         return (score, level);
     }

@@ -14,6 +14,8 @@ public static partial class GameSceneBuilder
 
 internal static class PanelParts
 {
+    /// <summary>The score and level labels: above the play field, under the status panel's button and the panels.</summary>
+    public const int HudLayer = 90;
     public const int StatusLayer = 100;
     public const int PauseLayer = 110;
     public const int GameOverLayer = 120;
