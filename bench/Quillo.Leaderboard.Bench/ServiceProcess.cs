@@ -42,6 +42,9 @@ internal sealed class ServiceProcess : IAsyncDisposable
             $"--Leaderboard:Port={port}",
             $"--Leaderboard:Postgres={postgres}",
             "--Leaderboard:RateLimitPermits=0",
+            "--Leaderboard:PlayerScoresPerMinute=0",
+            "--Leaderboard:PlayerUpdatesPerMinute=0",
+            "--Leaderboard:RegistrationsPerHour=0",
             $"--Leaderboard:Top100CacheSeconds={cacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
         })

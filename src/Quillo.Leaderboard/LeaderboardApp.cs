@@ -50,10 +50,12 @@ public static class LeaderboardApp
         builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());
         builder.Services.AddSingleton<TarkoEndpoints>();
         builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<PlayerLimits>();
         RateLimits.Add(builder.Services, options);
         configureServices?.Invoke(builder.Services);
 
         WebApplication app = builder.Build();
+        ClientKeys.UseTrustedProxies(app, options);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(context =>
         {

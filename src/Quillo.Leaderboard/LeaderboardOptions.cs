@@ -31,6 +31,21 @@ public sealed class LeaderboardOptions
 
     public int RateLimitWindowSeconds { get; set; } = 60;
 
+    /// <summary>Proxies whose X-Forwarded-For is believed: addresses or networks, comma-separated ("10.0.0.5, 10.1.0.0/16"); empty believes none.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Scores one player may add per minute (a player without id counts per client); 0 turns it off.</summary>
+    public int PlayerScoresPerMinute { get; set; } = 30;
+
+    /// <summary>Scores a player may send at once before the per-minute rate applies (pending runs of a game that was offline).</summary>
+    public int PlayerScoreBurst { get; set; } = 100;
+
+    /// <summary>Profile updates one player may send per minute; 0 turns it off.</summary>
+    public int PlayerUpdatesPerMinute { get; set; } = 10;
+
+    /// <summary>Registrations per client per hour; 0 turns it off.</summary>
+    public int RegistrationsPerHour { get; set; } = 20;
+
     /// <summary>How long a serialised top-100 list is served before it is rebuilt; 0 builds every request.</summary>
     public double Top100CacheSeconds { get; set; } = 2;
 

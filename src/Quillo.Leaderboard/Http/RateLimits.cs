@@ -4,9 +4,11 @@ using Microsoft.AspNetCore.RateLimiting;
 
 namespace Quillo.Leaderboard.Http;
 
-/// <summary>A fixed window of requests per client address; past it, 429 with the lease's Retry-After.</summary>
+/// <summary>A fixed window of requests per client (see <see cref="ClientKeys"/>); past it, 429 with the lease's Retry-After.</summary>
 internal static class RateLimits
 {
+    public const string RefusalBody = "{\"error\":\"too many requests\"}";
+
     /// <summary>Health, readiness and metrics: asked by the operator's own tools every few seconds, never limited.</summary>
     public static bool IsProbe(PathString path) =>
         path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz") || path.StartsWithSegments("/metrics");
@@ -25,7 +27,7 @@ internal static class RateLimits
                 IsProbe(context.Request.Path)
                     ? RateLimitPartition.GetNoLimiter("health")
                     : RateLimitPartition.GetFixedWindowLimiter(
-                        context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                        ClientKeys.For(context),
                         _ => new FixedWindowRateLimiterOptions
                         {
                             PermitLimit = options.RateLimitPermits,
@@ -42,7 +44,7 @@ internal static class RateLimits
                     rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
                 }
                 rejected.HttpContext.Response.ContentType = "application/json; charset=utf-8";
-                await rejected.HttpContext.Response.WriteAsync("{\"error\":\"too many requests\"}", cancellationToken);
+                await rejected.HttpContext.Response.WriteAsync(RefusalBody, cancellationToken);
             };
         });
     }

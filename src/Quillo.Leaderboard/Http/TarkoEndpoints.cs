@@ -8,7 +8,7 @@ using Quillo.Wire;
 namespace Quillo.Leaderboard.Http;
 
 /// <summary>The four requests the game makes, under the addresses it calls.</summary>
-internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, TimeProvider time, IOptions<LeaderboardOptions> options)
+internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, PlayerLimits limits, TimeProvider time, IOptions<LeaderboardOptions> options)
 {
     private const string JsonType = "application/json; charset=utf-8";
 
@@ -35,6 +35,11 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
+        if (limits.Register(context) is int registerWait)
+        {
+            await PlayerLimits.RefuseAsync(context, registerWait);
+            return;
+        }
         // Past the deadline the wait ends and the write, already under way, finishes on its own.
         StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow())
             .WaitAsync(context.RequestAborted);
@@ -57,6 +62,11 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
             await WriteErrorAsync(context, error);
             return;
         }
+        if (limits.Update(id) is int updateWait)
+        {
+            await PlayerLimits.RefuseAsync(context, updateWait);
+            return;
+        }
         if (!await store.UpdateUserAsync(id, fields, time.GetUtcNow()).WaitAsync(context.RequestAborted))
         {
             await WriteAsync(context, StatusCodes.Status404NotFound, new ErrorReply("no user has this id"), WireJsonContext.Wire.ErrorReply);
@@ -73,6 +83,11 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Time
         if (error is not null)
         {
             await WriteErrorAsync(context, error);
+            return;
+        }
+        if (limits.Score(score.UserId, context) is int scoreWait)
+        {
+            await PlayerLimits.RefuseAsync(context, scoreWait);
             return;
         }
         StoredScore stored = (await store.AddScoreAsync(score).WaitAsync(context.RequestAborted)).Stored;

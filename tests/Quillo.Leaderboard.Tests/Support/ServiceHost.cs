@@ -57,6 +57,11 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         public Engine Engine { get; init; } = Engine.Sqlite;
         public int RateLimitPermits { get; init; }
+        /// <summary>Per-player and registration limits; off unless a test is about them.</summary>
+        public int PlayerScoresPerMinute { get; init; }
+        public int PlayerScoreBurst { get; init; }
+        public int PlayerUpdatesPerMinute { get; init; }
+        public int RegistrationsPerHour { get; init; }
         public double CacheSeconds { get; init; }
         /// <summary>Reuse a folder (restart tests); otherwise a fresh temporary one.</summary>
         public string? DataFolder { get; init; }
@@ -111,6 +116,10 @@ public sealed class ServiceHost : IAsyncDisposable
             $"--Leaderboard:Postgres={servicePostgres}",
             $"--Leaderboard:RateLimitPermits={settings.RateLimitPermits}",
             "--Leaderboard:RateLimitWindowSeconds=60",
+            $"--Leaderboard:PlayerScoresPerMinute={settings.PlayerScoresPerMinute}",
+            $"--Leaderboard:PlayerScoreBurst={settings.PlayerScoreBurst}",
+            $"--Leaderboard:PlayerUpdatesPerMinute={settings.PlayerUpdatesPerMinute}",
+            $"--Leaderboard:RegistrationsPerHour={settings.RegistrationsPerHour}",
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
