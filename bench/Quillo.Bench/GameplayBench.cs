@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
@@ -74,7 +75,40 @@ public static class GameplayBench
         output.WriteLine(Line($"gameplay_peak_live_objects: {peak} objects"));
         output.WriteLine(Line($"gameplay_runs: {runs} runs"));
         output.WriteLine(Line($"gameplay_level_reached: {AutopilotRun.LevelOf(host.Scene)} level"));
+        MeasureEffects(output, host);
         AutopilotRun.End(host);
+    }
+
+    /// <summary>
+    /// The effects alone, busier than any run: every kind emitted every frame into the scene's pool,
+    /// moved and drawn. Measured after a warm-up, like the run above.
+    /// </summary>
+    private static void MeasureEffects(TextWriter output, HeadlessHost host)
+    {
+        const int warmUp = 600;
+        const int frames = 6000;
+        const float dt = AutopilotRun.FrameTime;
+        Effects effects = host.Scene.FindComponent<Effects>() ?? throw new InvalidOperationException("The game scene has no effects.");
+        var canvas = new CountingCanvas();
+        int capacity = effects.Pool.Capacity;
+        long bytes = 0;
+        for (int frame = 0; frame < warmUp + frames; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var at = new Vector2(frame % 7 - 3f, frame * 0.01f);
+            effects.LandingDust(at);
+            effects.BreakSparks(at);
+            effects.FuseEmbers(at, dt);
+            effects.ThrowPuff(at, Vector2.UnitY);
+            effects.Pool.Update(dt);
+            effects.DrawInWorld(canvas);
+            if (frame >= warmUp)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        output.WriteLine(Line($"effects_bytes_per_frame: {(double)bytes / frames:0.#} B"));
+        output.WriteLine(Line($"effects_pool_particles: {effects.Pool.Capacity} particles (at start {capacity}, {effects.Pool.AliveCount} alive)"));
     }
 
     private static string Line(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -98,7 +98,7 @@ public sealed class SceneRenderer
             if (item is SpriteRenderer sprite)
             {
                 Vector2 at = DrawPose.Of(sprite.Owner, stepFraction, out float rotation);
-                canvas.PushTransform(at, rotation, new Vector2(sprite.FlipX ? -1f : 1f, 1f));
+                canvas.PushTransform(at, rotation, new Vector2(sprite.FlipX ? -sprite.Scale.X : sprite.Scale.X, sprite.Scale.Y));
                 try
                 {
                     sprite.Sprite!.Draw(canvas, sprite.Color, sprite.Age);

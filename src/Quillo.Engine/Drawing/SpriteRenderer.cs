@@ -19,6 +19,9 @@ public sealed class SpriteRenderer : Component
 
     public bool FlipX { get; set; }
 
+    /// <summary>Stretches the drawing around the object's place (looks only: shapes keep their size).</summary>
+    public System.Numerics.Vector2 Scale { get; set; } = System.Numerics.Vector2.One;
+
     /// <summary>Game seconds since the renderer started, for sprites that animate (rotor, flame).</summary>
     public float Age { get; private set; }
 

@@ -19,11 +19,9 @@ public sealed class Body : Component
 
     internal float StepStartRotation { get; set; }
 
-    // The two latest physics poses, for drawing between them; NaN until the first step.
-    private Vector2 _poseBefore = new(float.NaN, float.NaN);
-    private Vector2 _poseAfter = new(float.NaN, float.NaN);
-    private float _rotationBefore;
-    private float _rotationAfter;
+    // Whether the last step moved the object (drawn between the step's start and end) rather than
+    // left it placed where code put it.
+    private bool _movedByStep;
 
     public BodyType Type
     {
@@ -77,32 +75,20 @@ public sealed class Body : Component
     /// </summary>
     public Vector2 DrawPosition(float fraction, out float rotation)
     {
+        // The physics body holds the pose after the last step until the next one starts.
         Vector2 now = Owner.Position;
         rotation = Owner.Rotation;
-        if (now != _poseAfter || rotation != _rotationAfter)
+        if (!_movedByStep || now != _body.Position || rotation != _body.Rotation)
         {
             return now;
         }
         float t = Math.Clamp(fraction, 0f, 1f);
-        rotation = _rotationBefore + DeltaAngle(_rotationBefore, _rotationAfter) * t;
-        return Vector2.Lerp(_poseBefore, _poseAfter, t);
+        rotation = StepStartRotation + DeltaAngle(StepStartRotation, _body.Rotation) * t;
+        return Vector2.Lerp(StepStartPosition, _body.Position, t);
     }
 
-    /// <summary>The step moved the object from where it stood at the step's start.</summary>
-    internal void RecordStep(Vector2 before, float rotationBefore)
-    {
-        _poseBefore = before;
-        _rotationBefore = rotationBefore;
-        _poseAfter = Owner.Position;
-        _rotationAfter = Owner.Rotation;
-    }
-
-    /// <summary>The object was placed, not moved, in this step: it is drawn there at once.</summary>
-    internal void RecordPlaced()
-    {
-        _poseBefore = _poseAfter = Owner.Position;
-        _rotationBefore = _rotationAfter = Owner.Rotation;
-    }
+    /// <summary>After a step: whether it moved the object, or the object was placed and is drawn there at once.</summary>
+    internal void RecordStep(bool moved) => _movedByStep = moved;
 
     private static float DeltaAngle(float from, float to)
     {

@@ -167,7 +167,7 @@ public sealed class PhysicsSystem : IPhysicsListener
             Body b = _bodies[i];
             if (b.Type == BodyType.Static || !b.Physics.Enabled || b.Owner.IsRemovePending)
             {
-                b.RecordPlaced();
+                b.RecordStep(moved: false);
                 continue;
             }
             // An object placed during the step (by an event handler, by its parent moving, or one that
@@ -175,12 +175,12 @@ public sealed class PhysicsSystem : IPhysicsListener
             if (b.Owner.Position != b.StepStartPosition)
             {
                 b.Physics.Position = b.Owner.Position;
-                b.RecordPlaced();
+                b.RecordStep(moved: false);
                 continue;
             }
             b.Owner.Position = b.Physics.Position;
             b.Owner.Rotation = b.Physics.Rotation;
-            b.RecordStep(b.StepStartPosition, b.StepStartRotation);
+            b.RecordStep(moved: true);
         }
     }
 

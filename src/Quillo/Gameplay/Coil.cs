@@ -15,5 +15,6 @@ public sealed class Coil : Component
         {
             display.Sprite = SP_Open;
         }
+        Effects.In(Owner.Scene)?.SpringBack(display);
     }
 }

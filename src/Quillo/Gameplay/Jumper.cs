@@ -13,6 +13,7 @@ public sealed class Jumper : Component
 
     public void DownUp()
     {
+        Effects.In(Owner.Scene)?.SpringBack(Owner.GetComponent<SpriteRenderer>());
         ExecuteAfterTime(Beat, () =>
         {
             Show(DownMode);

@@ -18,6 +18,7 @@ public sealed partial class Tarko
         Vector2 at = Owner.Position;
         SceneObject copy = Owner.Scene!.Instantiate(Rock, at, Owner.Parent);
         Vector2 launch = LaunchVector(lastTouchPosition);
+        Effects.In(Owner.Scene)?.ThrowPuff(at, launch);
         copy.GetComponent<Rock>()?.toThisPosition(new Vector3(launch, 0));
     }
 

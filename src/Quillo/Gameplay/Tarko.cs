@@ -35,6 +35,7 @@ public sealed partial class Tarko : Component
 
     private const float TiltToSpeed = 15f;
     private const float JumpUnit = 10f;
+    private const float FeetBelowCentre = 0.29f;
     private const float SpriteRestoreDelay = 0.4f;
     private const float JumperSpinSeconds = 1f;
     private const float JumperSpinSpeed = -360f;
@@ -101,6 +102,7 @@ public sealed partial class Tarko : Component
         {
             Jump(1);
             _bounceSound?.Play();
+            Effects.In(Owner.Scene)?.LandingDust(Owner.Position - new Vector2(0, FeetBelowCentre));
             if (tarkoMode == TarkoMode.Normal)
             {
                 ShowSprite(SP_Jump);

@@ -17,6 +17,7 @@ public sealed class Platform_Brack : Component
     {
         // Nothing stands on a broken platform any more; the object stays until the death line takes it.
         Owner.GetComponent<Shape>()!.IsTrigger = true;
+        Gameplay.Effects.In(Owner.Scene)?.BreakSparks(Owner.Position);
         Body left = LeftSide.GetComponent<Body>()!;
         Body right = RigtSide.GetComponent<Body>()!;
         left.AngularVelocity = -HalfSpin;

@@ -48,6 +48,10 @@ public sealed class Platform_Fier : Component
         {
             SideMotion.EdgeTurn(Owner, rigidbody);
         }
+        if (OnWork)
+        {
+            Effects.In(Owner.Scene)?.FuseEmbers(DrawPose.Of(Owner, Engine.Time.StepFraction), Engine.Time.DeltaTime);
+        }
     }
 
     private void Burn()

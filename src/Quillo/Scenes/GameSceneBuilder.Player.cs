@@ -37,6 +37,7 @@ public static partial class GameSceneBuilder
         player.LocalPosition = PlayerStart;
         context.Scene.Add(player);
         context.Objects[PlayerKey] = player;
+        context.Scene.Add(new SceneObject("Effects")).AddComponent<Effects>();
 
         if (context.Objects.TryGetValue(CameraKey, out SceneObject? camera) && camera.GetComponent<Sc_Game_Camera>() is Sc_Game_Camera follow)
         {
