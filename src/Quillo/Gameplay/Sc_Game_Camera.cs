@@ -25,6 +25,9 @@ public sealed class Sc_Game_Camera : Component
     private float additionY;
     public bool IsGameOver;
 
+    /// <summary>Celebrates the first time the run beats the stored best (looks and sound only).</summary>
+    public NewBestBanner? NewBest;
+
     /// <summary>A dark gold: the run beats the best score stored on this machine.</summary>
     public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);
 
@@ -70,10 +73,12 @@ public sealed class Sc_Game_Camera : Component
                 SetText(txt_Score, MaxScore.ToString(CultureInfo.InvariantCulture));
                 SetText(txt_Level, LevelText(CurrentLevelNumber()));
             }
-            if (MaxScore > BestStoredScore() && txt_Score != null)
+            int best = BestStoredScore();
+            if (MaxScore > best && txt_Score != null)
             {
                 txt_Score.Color = NewBestColor;
             }
+            NewBest?.ScoreRose(MaxScore, best);
         }
         else if (FollowTarkoOnGameOver)
         {

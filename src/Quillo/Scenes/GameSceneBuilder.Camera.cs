@@ -6,6 +6,7 @@ using Quillo.Engine.Physics;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Level;
+using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
@@ -38,6 +39,7 @@ public static partial class GameSceneBuilder
         context.Objects[CameraKey] = cameraObject;
 
         (follow.txt_Score, follow.txt_Level) = AddScoreLabels(scene);
+        follow.NewBest = scene.Add(new SceneObject("NewBestBanner")).AddComponent<NewBestBanner>();
 
         var touch = new SceneObject("SenceTochClick");
         touch.AddComponent<SenceTochClick>();

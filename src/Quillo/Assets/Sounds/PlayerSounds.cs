@@ -75,6 +75,22 @@ public static class PlayerSounds
         Synth.Noise("r1", 6f, new Envelope(0.15f, 0.4f, 0.6f, 1.4f), 0.5f, 0.88f, 0x5EED),
         Synth.Sweep("r2", 70f, 150f, 6f, Waveform.Saw, new Envelope(0.2f, 0f, 1f, 1.4f), 0.12f)));
 
+    // Four bell-like notes climbing a major chord, the last one left to ring.
+    private static readonly Lazy<AudioClip> NewBestClip = new(() => Synth.Sequence(
+        "NewBest",
+        Bell("n1", 784f, 0.09f),
+        Bell("n2", 988f, 0.09f),
+        Bell("n3", 1175f, 0.09f),
+        Bell("n4", 1568f, 0.5f)));
+
+    private static AudioClip Bell(string name, float hz, float seconds) => Synth.Mix(
+        name,
+        Synth.Tone(name + "a", hz, seconds, Waveform.Sine, Envelope.Pluck, 0.4f),
+        Synth.Tone(name + "b", hz * 2.01f, seconds, Waveform.Sine, Envelope.Pluck, 0.12f),
+        Synth.Tone(name + "c", hz * 3f, seconds * 0.6f, Waveform.Triangle, Envelope.Pluck, 0.05f));
+
+    public static AudioClip NewBest => NewBestClip.Value;
+
     public static AudioClip Bounce => BounceClip.Value;
 
     public static AudioClip CoilOpen => CoilClip.Value;
