@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillo.Gameplay;
 using Quillo.Scenes;
 
 namespace Quillo;
@@ -30,23 +31,27 @@ internal static class Program
 }
 
 /// <summary>What the command line asks for.</summary>
-internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, bool Autopilot, bool ShowHelp)
+internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp)
 {
     public const string Usage =
-        "usage: quillo [--headless SECONDS [--seed N] [--autopilot]]\n" +
+        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]]\n" +
         "  (no options)          play in a window\n" +
         "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
         "                        to a leaderboard unless QUILLO_URL_API is set)\n" +
         "  --seed N              seed the random source (headless only)\n" +
         "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window, where its\n" +
-        "                        runs go to a scratch folder unless QUILLO_DATA_DIR is set, and are never sent)";
+        "                        runs go to a scratch folder unless QUILLO_DATA_DIR is set, and are never sent)\n" +
+        "  --autopilot=SKILL     the same at a skill: perfect (the default) reacts at once with an analog tilt;\n" +
+        "                        good and casual react late (0.15 s, 0.25 s), steer with the keys, misjudge far\n" +
+        "                        targets and know nothing above the view";
 
     public static CommandLine Parse(string[] args)
     {
         float? seconds = null;
         int? seed = null;
-        bool autopilot = false, help = false;
+        AutopilotSkill? autopilot = null;
+        bool help = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -60,7 +65,11 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, bool Autop
                         : throw new FormatException("--seed takes a whole number.");
                     break;
                 case "--autopilot":
-                    autopilot = true;
+                    autopilot = AutopilotSkill.Perfect;
+                    break;
+                case string named when named.StartsWith("--autopilot=", StringComparison.Ordinal):
+                    autopilot = AutopilotSkill.Named(named["--autopilot=".Length..])
+                        ?? throw new FormatException("--autopilot= takes casual, good or perfect.");
                     break;
                 case "-h" or "--help":
                     help = true;

@@ -13,13 +13,13 @@ internal static class WindowRun
     public static int Run(CommandLine line)
     {
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
-        using TestDrive? drive = line.Autopilot ? new TestDrive() : null;
+        using TestDrive? drive = line.Autopilot != null ? new TestDrive() : null;
         var engine = new GameEngine(QuilloApp.Options());
-        GameSettings settings = line.Autopilot ? TestDrive.Settings(serviceIfNamed: false) : GameSettings.Load();
+        GameSettings settings = line.Autopilot != null ? TestDrive.Settings(serviceIfNamed: false) : GameSettings.Load();
         QuilloApp.Install(engine, settings);
         // The window host carries this over to the sound device it opens.
         engine.Audio().MasterVolume = settings.Volume;
-        GameSceneBuilder.UseAutopilot = line.Autopilot;
+        GameSceneBuilder.AutopilotSkill = line.Autopilot;
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         var host = new WindowHost(engine, new WindowHostOptions
         {

@@ -10,8 +10,9 @@ namespace Quillo.Gameplay;
 /// Plays the Tarko by tilt alone, for tests, benches and an attract mode. Each physics tick it looks
 /// at what is inside the view (platforms, springs, jumpers, items, the Tarko's own motion), works
 /// out where each surface could be met on the way down, and steers toward the best one it can reach.
+/// Its <see cref="Skill"/> may hold it to a person's limits; either way it only ever sets the tilt.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     private const float MaxSpeed = 15f;
     private const float ReachMargin = 0.85f;
@@ -33,6 +34,9 @@ public sealed class Autopilot : Component
     private Box? _tarkoBox;
     private AutopilotSight? _sight;
 
+    /// <summary>How well it plays; perfect unless the scene was built with another skill.</summary>
+    public AutopilotSkill Skill { get; init; } = AutopilotSkill.Perfect;
+
     protected override void PhysicsTick()
     {
         if (_tarko == null || !_tarko.Exists)
@@ -47,7 +51,8 @@ public sealed class Autopilot : Component
             return;
         }
         Look(tarko.Owner.Scene!);
-        LastTilt = Steer(tarko, body);
+        float wanted = Steer(tarko, body);
+        LastTilt = Skill.HasHumanLimits ? ByHand(wanted) : wanted;
         Engine.Input.AccelerationX = LastTilt;
     }
 
@@ -56,6 +61,7 @@ public sealed class Autopilot : Component
         Vector2 p = tarko.Owner.Position;
         Vector2 v = body.Velocity;
         float halfHeight = (_tarkoBox?.Size.Y ?? 0.6f) / 2f;
+        float halfWidth = (_tarkoBox?.Size.X ?? 0.44f) / 2f;
         float gravity = -Engine.Physics.Gravity.Y * body.GravityScale;
         float bottom = p.Y - halfHeight;
 
@@ -73,12 +79,14 @@ public sealed class Autopilot : Component
                 }
             }
             TargetX = x;
-            return Math.Clamp((x - p.X) * 2f / MaxSpeed, -1f, 1f);
+            return Math.Clamp((x - p.X) * 2f / MaxSpeed, -TopTilt, TopTilt);
         }
 
         float bestScore = float.NegativeInfinity;
         float bestVx = 0;
+        float bestT = 0;
         float? bestX = null;
+        Surface? chosen = null;
         float fallbackShortfall = float.PositiveInfinity;
         float fallbackVx = 0;
         foreach (Surface s in _surfaces)
@@ -90,8 +98,12 @@ public sealed class Autopilot : Component
             }
             float x = Bounce(s.X + s.Vx * t);
             float dx = x - p.X;
+            if (IsCoveredOnTheWay(s, t, p.X, dx, bottom, v.Y, gravity, halfWidth))
+            {
+                continue;
+            }
             float needed = MathF.Abs(dx) - s.HalfWidth * 0.5f;
-            float reach = MaxSpeed * ReachMargin * t;
+            float reach = MaxSpeed * TopTilt * ReachMargin * MathF.Max(0f, t - Skill.ReactionSeconds);
             if (needed > reach)
             {
                 float shortfall = needed - reach;
@@ -106,13 +118,48 @@ public sealed class Autopilot : Component
             if (score > bestScore)
             {
                 bestScore = score;
-                bestVx = dx / MathF.Max(t, 0.05f);
+                bestT = t;
                 bestX = x;
+                chosen = s;
             }
+        }
+        if (chosen is Surface target && bestX is float aimed)
+        {
+            // A person misjudges a far target more than a near one; the misjudgement sticks to the target.
+            aimed += AimError(target, aimed - p.X, target.Top - bottom);
+            bestX = aimed;
+            bestVx = (aimed - p.X) / MathF.Max(bestT, 0.05f);
         }
         TargetX = bestX;
         float vx = bestX.HasValue ? bestVx : fallbackVx;
-        return Math.Clamp(vx / MaxSpeed, -1f, 1f);
+        return Math.Clamp(vx / MaxSpeed, -TopTilt, TopTilt);
+    }
+
+    /// <summary>
+    /// Whether a higher surface lies across the straight way down to <paramref name="target"/>: the
+    /// Tarko would land there first. Without this a spring under a platform keeps winning the choice
+    /// and the Tarko bounces on the platform above it for good.
+    /// </summary>
+    private bool IsCoveredOnTheWay(Surface target, float t, float fromX, float dx, float bottom, float vy, float gravity, float halfWidth)
+    {
+        foreach (Surface o in _surfaces)
+        {
+            if (o.Top <= target.Top)
+            {
+                continue;
+            }
+            float to = TimeToMeet(bottom, vy, o.Top, gravity);
+            if (float.IsNaN(to) || to >= t)
+            {
+                continue;
+            }
+            float xAt = fromX + dx * (to / t);
+            if (MathF.Abs(xAt - (o.X + o.Vx * to)) < o.HalfWidth + halfWidth)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>When a bottom at <paramref name="bottom"/> moving at <paramref name="vy"/> comes down through <paramref name="top"/>, or NaN.</summary>
@@ -187,6 +234,11 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
+            if (Skill.SeesOnlyTheView && TopOf(seen, at) > centre.Y + halfH)
+            {
+                // Its middle is in the view but its top is not: a person would not have seen it yet.
+                continue;
+            }
             switch (seen.Kind)
             {
                 case SeenKind.Platform:
@@ -224,10 +276,12 @@ public sealed class Autopilot : Component
         }
         Vector2 centre = seen.Owner.Position + box.Offset;
         float vx = seen.Body?.Velocity.X ?? 0f;
-        _surfaces.Add(new Surface(centre.X, centre.Y + box.Size.Y / 2f, box.Size.X / 2f, vx, bonus));
+        _surfaces.Add(new Surface(centre.X, centre.Y + box.Size.Y / 2f, box.Size.X / 2f, vx, bonus, seen));
     }
 
-    private readonly record struct Surface(float X, float Top, float HalfWidth, float Vx, float Bonus);
+    private static float TopOf(Seen seen, Vector2 at) => seen.Box is Box box ? at.Y + box.Offset.Y + box.Size.Y / 2f : at.Y;
+
+    private readonly record struct Surface(float X, float Top, float HalfWidth, float Vx, float Bonus, Seen Key);
 
     private readonly record struct Item(float X, float Y, float Bonus, bool IsParachute);
 }

@@ -13,17 +13,17 @@ public sealed record RunResult(int Seed, int Level, int Score, bool GameOver, fl
 /// Plays the real game scene headless with the autopilot steering, seeded, at 60 frames a second:
 /// the playability figure of the tests and the bench's workload.
 /// </summary>
-public static class AutopilotRun
+public static partial class AutopilotRun
 {
     public const float FrameTime = 1f / 60f;
 
     /// <summary>A headless host with both scenes registered and the game scene loaded, the autopilot on board.</summary>
-    public static HeadlessHost Start(int seed)
+    public static HeadlessHost Start(int seed, AutopilotSkill? skill = null)
     {
         var host = new HeadlessHost(QuilloApp.Options(seed), FrameTime);
         QuilloApp.Install(host.Engine, new GameSettings());
-        bool before = GameSceneBuilder.UseAutopilot;
-        GameSceneBuilder.UseAutopilot = true;
+        AutopilotSkill? before = GameSceneBuilder.AutopilotSkill;
+        GameSceneBuilder.AutopilotSkill = (skill ?? AutopilotSkill.Perfect) with { Seed = seed };
         try
         {
             host.LoadScene(SceneNames.Game);
@@ -31,7 +31,7 @@ public static class AutopilotRun
         }
         finally
         {
-            GameSceneBuilder.UseAutopilot = before;
+            GameSceneBuilder.AutopilotSkill = before;
         }
         return host;
     }

@@ -24,12 +24,12 @@ public static partial class GameSceneBuilder
 
     static partial void BuildPlayer(GameSceneContext context)
     {
-        if (UseAutopilot)
+        if (AutopilotSkill is AutopilotSkill skill)
         {
             // Joins before the player: it sets the tilt ahead of the player's own physics tick, over
             // whatever the host read from the keys this frame.
             var pilot = new SceneObject("Autopilot");
-            pilot.AddComponent<Autopilot>();
+            pilot.AddComponent(new Autopilot { Skill = skill });
             context.Scene.Add(pilot);
         }
 

@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Gameplay;
 
 namespace Quillo.Scenes;
 
@@ -8,8 +9,8 @@ namespace Quillo.Scenes;
 /// </summary>
 public static partial class GameSceneBuilder
 {
-    /// <summary>Lets the autopilot steer the Tarko (headless runs, benches, attract mode).</summary>
-    public static bool UseAutopilot { get; set; }
+    /// <summary>Lets the autopilot steer the Tarko at this skill (headless runs, benches, attract mode); null for the player.</summary>
+    public static AutopilotSkill? AutopilotSkill { get; set; }
 
     /// <summary>What a headless run reports about the game scene (score, level...), filled in by the parts.</summary>
     public static IReadOnlyDictionary<string, string> Summary(Scene scene)

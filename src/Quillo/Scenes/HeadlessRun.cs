@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
+using Quillo.Gameplay;
 
 namespace Quillo.Scenes;
 
@@ -11,14 +12,14 @@ namespace Quillo.Scenes;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(float seconds, int? seed, bool autopilot, TextWriter output)
+    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output)
     {
         using var drive = new TestDrive();
         var host = new HeadlessHost(QuilloApp.Options(seed), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, TestDrive.Settings(serviceIfNamed: true));
-        if (autopilot)
+        if (autopilot != null)
         {
-            GameSceneBuilder.UseAutopilot = true;
+            GameSceneBuilder.AutopilotSkill = autopilot with { Seed = seed };
         }
         host.LoadScene(SceneNames.Game);
         int peak = 0;

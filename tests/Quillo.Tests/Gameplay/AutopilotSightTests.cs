@@ -52,8 +52,8 @@ public sealed class AutopilotSightTests : IDisposable
             }
 
             // A fresh game scene in the same engine (the window's demo plays again): the list starts over.
-            bool before = GameSceneBuilder.UseAutopilot;
-            GameSceneBuilder.UseAutopilot = true;
+            AutopilotSkill? before = GameSceneBuilder.AutopilotSkill;
+            GameSceneBuilder.AutopilotSkill = AutopilotSkill.Perfect;
             try
             {
                 host.LoadScene(SceneNames.Game);
@@ -61,7 +61,7 @@ public sealed class AutopilotSightTests : IDisposable
             }
             finally
             {
-                GameSceneBuilder.UseAutopilot = before;
+                GameSceneBuilder.AutopilotSkill = before;
             }
             host.RunSeconds(5f);
             AssertMatchesScene(host);

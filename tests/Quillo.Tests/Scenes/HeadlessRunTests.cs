@@ -1,6 +1,7 @@
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
+using Quillo.Gameplay;
 using Quillo.Scenes;
 using Quillo.Settings;
 
@@ -30,7 +31,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
 
-        int code = HeadlessRun.Run(0.5f, seed: 4, autopilot: false, output);
+        int code = HeadlessRun.Run(0.5f, seed: 4, autopilot: null, output);
 
         Assert.Equal(0, code);
         Assert.Contains("scene: Sc_Game", output.ToString(), StringComparison.Ordinal);
@@ -58,7 +59,7 @@ public sealed class HeadlessRunTests : IDisposable
         {
             using (DebugLog.Listen(line => { if (line.StartsWith("https://", StringComparison.Ordinal)) addresses.Add(line); }))
             {
-                Assert.Equal(0, HeadlessRun.Run(2f, seed: 4, autopilot: true, new StringWriter()));
+                Assert.Equal(0, HeadlessRun.Run(2f, seed: 4, autopilot: AutopilotSkill.Perfect, new StringWriter()));
             }
         }
         finally
