@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillo.Gameplay;
+using Quillo.Engine.Diagnostics;
 using Quillo.Scenes;
 
 namespace Quillo;
@@ -24,6 +25,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        DebugLog.EchoEveryLine = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
         return line.HeadlessSeconds is float seconds
             ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out)
             : WindowRun.Run(line);
@@ -31,10 +33,13 @@ internal static class Program
 }
 
 /// <summary>What the command line asks for.</summary>
-internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp)
+internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false)
 {
+    /// <summary>Set to 1 (or true, yes, on), it echoes every debug line as --verbose does.</summary>
+    public const string VerboseVariable = "QUILLO_VERBOSE";
+
     public const string Usage =
-        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]]\n" +
+        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]] [--verbose]\n" +
         "  (no options)          play in a window\n" +
         "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
@@ -44,14 +49,20 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "                        runs go to a scratch folder unless QUILLO_DATA_DIR is set, and are never sent)\n" +
         "  --autopilot=SKILL     the same at a skill: perfect (the default) reacts at once with an analog tilt;\n" +
         "                        good and casual react late (0.15 s, 0.25 s), steer with the keys, misjudge far\n" +
-        "                        targets and know nothing above the view";
+        "                        targets and know nothing above the view\n" +
+        "  --verbose             echo every debug line to the terminal, not only errors (or set QUILLO_VERBOSE=1);\n" +
+        "                        quillo.log in the data folder gets every line either way";
+
+    /// <summary>Whether the environment variable's value asks for every line.</summary>
+    public static bool VerboseFromEnvironment(string? value) =>
+        value?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
     public static CommandLine Parse(string[] args)
     {
         float? seconds = null;
         int? seed = null;
         AutopilotSkill? autopilot = null;
-        bool help = false;
+        bool help = false, verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -71,6 +82,9 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
                     autopilot = AutopilotSkill.Named(named["--autopilot=".Length..])
                         ?? throw new FormatException("--autopilot= takes casual, good or perfect.");
                     break;
+                case "--verbose":
+                    verbose = true;
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -82,7 +96,7 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         {
             throw new FormatException("--seed only applies to --headless runs.");
         }
-        return new CommandLine(seconds, seed, autopilot, help);
+        return new CommandLine(seconds, seed, autopilot, help, verbose);
     }
 
     private static string Next(string[] args, ref int i, string option) =>

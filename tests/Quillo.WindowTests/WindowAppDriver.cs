@@ -70,6 +70,8 @@ public sealed class WindowAppDriver : IDisposable
         }
         start.Environment["QUILLO_SCREENSHOT_TRIGGER"] = Path.Combine(folder, "screenshot.request");
         start.Environment["QUILLO_DATA_DIR"] = Path.Combine(folder, "data");
+        // The tests read the game's debug lines from its output: every line, not only the errors.
+        start.Environment["QUILLO_VERBOSE"] = "1";
         foreach ((string k, string v) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[k] = v;

@@ -4,8 +4,8 @@ using Quillo.Engine.Platform;
 namespace Quillo.Engine.Diagnostics;
 
 /// <summary>
-/// The debug log: one line per message, to standard error and to a log file in the data folder.
-/// Safe from any thread (the advert SDK calls in from its own).
+/// The debug log: one line per message, to a log file in the data folder and, for error lines (or every
+/// line when asked for), to standard error. Safe from any thread (the advert SDK calls in from its own).
 /// </summary>
 public static class DebugLog
 {
@@ -21,6 +21,12 @@ public static class DebugLog
 
     /// <summary>Writes stderr too; tests and benches switch it off to keep output readable.</summary>
     public static bool EchoToStandardError { get; set; } = true;
+
+    /// <summary>
+    /// Whether every line is echoed to standard error. Off by default: some lines come every frame, and a
+    /// player's terminal should only show what went wrong. The file gets every line either way.
+    /// </summary>
+    public static bool EchoEveryLine { get; set; }
 
     /// <summary>Whether lines also go to the log file in the data folder.</summary>
     public static bool WriteToFile { get; set; } = true;
@@ -47,7 +53,7 @@ public static class DebugLog
         Action<string>[] listeners;
         lock (Gate)
         {
-            if (EchoToStandardError)
+            if (EchoToStandardError && (isError || EchoEveryLine))
             {
                 Console.Error.WriteLine(line);
             }
