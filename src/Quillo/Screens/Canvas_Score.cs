@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Time;
 using Quillo.Engine.UI;
 using Quillo.Records;
 using Quillo.Service;
@@ -25,6 +26,18 @@ public sealed class Canvas_Score : Component
     public SceneObject? record_Global;
     public SceneObject? ScorollContent_Local;
     public SceneObject? ScorollContent_Global;
+
+    private readonly List<StepTask> _globalRequests = [];
+
+    /// <summary>Whether a request for a global list is still waiting for its reply or its failure.</summary>
+    public bool IsGlobalLoading
+    {
+        get
+        {
+            _globalRequests.RemoveAll(static t => t.IsDone || t.IsCancelled);
+            return _globalRequests.Count > 0;
+        }
+    }
 
     protected override void Start() => BuildLocalList();
 
@@ -58,7 +71,7 @@ public sealed class Canvas_Score : Component
     {
         ServerController server = ServerController.instance
             ?? throw new InvalidOperationException("There is no service client in this scene.");
-        StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global)));
+        _globalRequests.Add(StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global))));
     }
 
     private void BuildLocalList()

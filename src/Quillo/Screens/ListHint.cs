@@ -5,21 +5,18 @@ namespace Quillo.Screens;
 
 /// <summary>
 /// A line in an empty list that says why it is empty: nothing stored yet, still loading, or a
-/// leaderboard that could not be reached. Real time, so it also counts while the game is paused.
+/// leaderboard that could not be reached. "Loading" stays exactly as long as a request for the list is
+/// under way: until its reply or its failure (the request's own time limit) arrives.
 /// </summary>
 public sealed class ListHint : Component
 {
-    public const float LoadingSeconds = 4f;
-
     public SceneObject? Content;
     public Label? Text;
     public string EmptyText = "";
     public string LoadingText = "";
 
-    private double _loadingUntil = double.NegativeInfinity;
-
-    /// <summary>A request for the list went out: say "loading" until rows come or a while has passed.</summary>
-    public void Loading() => _loadingUntil = Engine.Time.UnscaledTime + LoadingSeconds;
+    /// <summary>Whether a request for the list is under way; none when not set.</summary>
+    public Func<bool>? IsLoading;
 
     protected override void FrameTick()
     {
@@ -35,6 +32,6 @@ public sealed class ListHint : Component
         // The header alone is an empty list.
         bool empty = rows <= 1;
         Text.Owner.SetActive(empty);
-        Text.Text = Engine.Time.UnscaledTime < _loadingUntil ? LoadingText : EmptyText;
+        Text.Text = IsLoading?.Invoke() == true ? LoadingText : EmptyText;
     }
 }

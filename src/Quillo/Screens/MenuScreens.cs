@@ -79,10 +79,7 @@ internal static class MenuScreens
         score.ScorollContent_Global = globalList.Content;
         score.record_Global = RowLook.GlobalTemplate();
         ListHint globalHint = Hint(globalPanel, globalList, "No scores to show for this time, or the leaderboard cannot be reached right now.", "Loading the leaderboard...");
-        foreach (Button b in new[] { global, daily, weekly, all })
-        {
-            b.OnClick += globalHint.Loading;
-        }
+        globalHint.IsLoading = () => score.IsGlobalLoading;
         // The global tab always asks for the last day first.
         global.OnClick += () => chooseWindow(daily);
         globalPanel.SetActive(false);

@@ -195,6 +195,55 @@ public sealed class ScoreScreenTests
         Assert.Equal(("1", "Day", "1"), GlobalRows(app)[1]);
     }
 
+    /// <summary>The leaderboard's reply to the last-day list (status 0: none, the request runs into its time limit), and whether rows come.</summary>
+    public static TheoryData<int, string, bool> GlobalReplies => new()
+    {
+        { 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""", true },
+        { 200, "[]", false },
+        { 500, "", false },
+        { 0, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlobalReplies))]
+    public async Task The_global_list_says_loading_until_its_reply_or_failure_arrives_however_long_that_takes(int status, string body, bool rows)
+    {
+        const string Loading = "Loading the leaderboard...";
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", async _ =>
+        {
+            await gate.Task;
+            return (status, body);
+        });
+        var settings = new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile, TimeLimit = TimeSpan.FromSeconds(status == 0 ? 1 : 30) };
+        using MenuHarness app = MenuWithScores(1, settings);
+        OpenScores(app);
+        Label hint = app.Object("Panel_Global").Find("txt_Hint")!.GetComponent<Label>()!;
+
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => service.Requests.Count == 1, what: "the request");
+        if (status != 0)
+        {
+            // Far longer than any fixed guess of the game's, with the reply still to come.
+            app.Host.RunSeconds(6f);
+            Assert.True(hint.Owner.IsShown);
+            Assert.Equal(Loading, hint.Text);
+            gate.SetResult();
+        }
+        app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "the reply or the failure");
+        app.Host.Step();
+
+        Assert.Equal(rows, GlobalRows(app).Count == 2);
+        Assert.Equal(!rows, hint.Owner.IsShown);
+        if (!rows)
+        {
+            Assert.StartsWith("No scores to show", hint.Text, StringComparison.Ordinal);
+        }
+        gate.TrySetResult();
+    }
+
     [Fact]
     public async Task Hiding_the_screen_drops_a_pending_global_result()
     {
