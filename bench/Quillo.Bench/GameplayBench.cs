@@ -10,8 +10,8 @@ namespace Quillo.Bench;
 
 /// <summary>
 /// The autopilot plays the whole game scene headless for ten minutes of game time (a fresh run
-/// whenever one ends). Allocation is measured after the first minute, once every template and
-/// sound has been made.
+/// whenever one ends), first in a fresh process, then again warm. Allocation is measured after the
+/// first minute, once every template and sound has been made.
 /// </summary>
 public static class GameplayBench
 {
@@ -33,7 +33,36 @@ public static class GameplayBench
         }
     }
 
+    private const int WarmRepeats = 3;
+
+    private sealed record Played(double GameSeconds, double WallSeconds, double PhysicsSteps, long SteadyBytes, int SteadyFrames, int Peak, int Runs, int Level, HeadlessHost Host);
+
     private static void Measure(TextWriter output)
+    {
+        Played fresh = Play();
+        MeasureEffects(output, fresh.Host);
+        AutopilotRun.End(fresh.Host);
+        output.WriteLine(Line($"gameplay_sim_seconds_per_wall_second: {fresh.GameSeconds / fresh.WallSeconds:0.0} s/s"));
+        output.WriteLine(Line($"gameplay_physics_steps_per_second: {fresh.PhysicsSteps / fresh.WallSeconds:0} steps/s"));
+        output.WriteLine(Line($"gameplay_bytes_per_frame: {(double)fresh.SteadyBytes / Math.Max(1, fresh.SteadyFrames):0.#} B"));
+        output.WriteLine(Line($"gameplay_peak_live_objects: {fresh.Peak} objects"));
+        output.WriteLine(Line($"gameplay_runs: {fresh.Runs} runs"));
+        output.WriteLine(Line($"gameplay_level_reached: {fresh.Level} level"));
+
+        // The same ten minutes again in this process, now that the code is compiled: median of a few.
+        List<double> warm = [.. Enumerable.Range(0, WarmRepeats).Select(_ => PlayAndEnd()).Order()];
+        output.WriteLine(Line($"gameplay_warm_sim_seconds_per_wall_second: {warm[warm.Count / 2]:0.0} s/s"));
+    }
+
+    private static double PlayAndEnd()
+    {
+        Played played = Play();
+        AutopilotRun.End(played.Host);
+        return played.GameSeconds / played.WallSeconds;
+    }
+
+    /// <summary>Ten game minutes from a new run; the host is left with the last run's scene.</summary>
+    private static Played Play()
     {
         HeadlessHost host = AutopilotRun.Start(seed: 1);
         int totalFrames = (int)MathF.Ceiling(GameSeconds / AutopilotRun.FrameTime);
@@ -66,17 +95,9 @@ public static class GameplayBench
         }
         watch.Stop();
         gameTime += host.Engine.Time.Time;
-        double wall = watch.Elapsed.TotalSeconds;
-        double physicsSteps = gameTime / host.Engine.Time.FixedDeltaTime;
-
-        output.WriteLine(Line($"gameplay_sim_seconds_per_wall_second: {gameTime / wall:0.0} s/s"));
-        output.WriteLine(Line($"gameplay_physics_steps_per_second: {physicsSteps / wall:0} steps/s"));
-        output.WriteLine(Line($"gameplay_bytes_per_frame: {(double)steadyBytes / Math.Max(1, steadyFrames):0.#} B"));
-        output.WriteLine(Line($"gameplay_peak_live_objects: {peak} objects"));
-        output.WriteLine(Line($"gameplay_runs: {runs} runs"));
-        output.WriteLine(Line($"gameplay_level_reached: {AutopilotRun.LevelOf(host.Scene)} level"));
-        MeasureEffects(output, host);
-        AutopilotRun.End(host);
+        var played = new Played(gameTime, watch.Elapsed.TotalSeconds, gameTime / host.Engine.Time.FixedDeltaTime,
+            steadyBytes, steadyFrames, peak, runs, AutopilotRun.LevelOf(host.Scene), host);
+        return played;
     }
 
     /// <summary>

@@ -12,13 +12,13 @@ public abstract class Component
     private SceneObject? _owner;
 
     /// <summary>The object this component belongs to.</summary>
-    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject Owner => _owner ?? NotAttached();
 
     /// <summary>Whether the component is attached at all (templates under construction may not be).</summary>
     public bool IsAttached => _owner != null;
 
     /// <summary>The running engine: time, input, random source, scenes, audio, platform services.</summary>
-    public GameEngine Engine => _owner?.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' is not in a running scene.");
+    public GameEngine Engine => _owner?.Scene?.Engine ?? NotInScene();
 
     /// <summary>False once the owner is removed or its scene discarded.</summary>
     public bool Exists => _owner != null && _owner.Exists;
@@ -123,6 +123,13 @@ public abstract class Component
     public StepTask StartTask(IEnumerator<object?> steps) => Engine.Tasks.Start(this, steps);
 
     internal void AttachTo(SceneObject owner) => _owner = owner;
+
+    // Kept out of the two getters above so that those stay small enough to inline: they run everywhere, every step.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private GameEngine NotInScene() => throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' is not in a running scene.");
 
     internal Component CloneShallow()
     {
