@@ -40,14 +40,14 @@ public static class GameplayBench
     private static void Measure(TextWriter output)
     {
         Played fresh = Play();
-        MeasureEffects(output, fresh.Host);
-        AutopilotRun.End(fresh.Host);
         output.WriteLine(Line($"gameplay_sim_seconds_per_wall_second: {fresh.GameSeconds / fresh.WallSeconds:0.0} s/s"));
         output.WriteLine(Line($"gameplay_physics_steps_per_second: {fresh.PhysicsSteps / fresh.WallSeconds:0} steps/s"));
         output.WriteLine(Line($"gameplay_bytes_per_frame: {(double)fresh.SteadyBytes / Math.Max(1, fresh.SteadyFrames):0.#} B"));
         output.WriteLine(Line($"gameplay_peak_live_objects: {fresh.Peak} objects"));
         output.WriteLine(Line($"gameplay_runs: {fresh.Runs} runs"));
         output.WriteLine(Line($"gameplay_level_reached: {fresh.Level} level"));
+        MeasureEffects(output, fresh.Host);
+        AutopilotRun.End(fresh.Host);
 
         // The same ten minutes again in this process, now that the code is compiled: median of a few.
         List<double> warm = [.. Enumerable.Range(0, WarmRepeats).Select(_ => PlayAndEnd()).Order()];
