@@ -89,7 +89,7 @@ public sealed class Canvas_Score : Component
             UserScore score = scores[i];
             row.SetTexts(
                 (i + 1).ToString(CultureInfo.InvariantCulture),
-                score.Date.ToString(CultureInfo.CurrentCulture),
+                LocalDates.Format(score.Date),
                 score.Score.ToString(CultureInfo.InvariantCulture));
             ScoreRows.Add(template, content);
         }

@@ -47,8 +47,8 @@ public sealed class ScoreScreenTests
 
     [Theory]
     [InlineData(0, null)]
-    [InlineData(3, "05/03/2021 14:09:09 +00:00")]
-    [InlineData(150, "05/03/2021 16:36:09 +00:00")]
+    [InlineData(3, "2021-05-03T14:09:09+00:00")]
+    [InlineData(150, "2021-05-03T16:36:09+00:00")]
     public void Local_list_has_a_header_then_at_most_100_rows_newest_first(int stored, string? newestDate)
     {
         CultureInfo culture = CultureInfo.CurrentCulture;
@@ -66,11 +66,12 @@ public sealed class ScoreScreenTests
             {
                 int i = stored - n;
                 var date = new DateTimeOffset(2021, 5, 3, 14, 7, 9, TimeSpan.Zero).AddMinutes(i);
-                Assert.Equal((n.ToString(CultureInfo.InvariantCulture), date.ToString(CultureInfo.InvariantCulture), (1000 + i).ToString(CultureInfo.InvariantCulture)), rows[n]);
+                Assert.Equal((n.ToString(CultureInfo.InvariantCulture), LocalDates.Format(date), (1000 + i).ToString(CultureInfo.InvariantCulture)), rows[n]);
             }
             if (newestDate != null)
             {
-                Assert.Equal(newestDate, rows[1].Date);
+                DateTimeOffset newest = DateTimeOffset.Parse(newestDate, CultureInfo.InvariantCulture);
+                Assert.Equal(LocalDates.Format(newest, CultureInfo.InvariantCulture, TimeZoneInfo.Local), rows[1].Date);
             }
         }
         finally
