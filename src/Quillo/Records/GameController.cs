@@ -20,7 +20,7 @@ public sealed class GameController : Component
     private RecordStore? _store;
     private List<UserScore> _scores = [];
     private int _highScore;
-    private int? _refusedBest;
+    private RecordsSession _session = new();
 
     // The send order of the register request whose reply registered the profile in this scene; 0 when unknown.
     private long _registeredBy;
@@ -65,8 +65,11 @@ public sealed class GameController : Component
             return;
         }
 
+        _session = RecordsSession.Of(Engine);
         PlayerProfile? stored = _store.First<PlayerProfile>();
+        StoreHeldScores();
         SetScores(_store.AllByDescending<UserScore>("Date"));
+        _session.NoteStore(_store.KeptAsidePath, _store.SkippedRowCount);
         DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));
 
         if (stored == null)
@@ -91,7 +94,15 @@ public sealed class GameController : Component
         instance ??= this;
     }
 
-    protected override void OnEnd() => _store?.Close();
+    protected override void OnEnd()
+    {
+        // The last chance of this scene (a switch or quitting) to store what the disk refused before.
+        if (_store is { IsOpen: true })
+        {
+            StoreHeldScores();
+        }
+        _store?.Close();
+    }
 
     /// <summary>Sends the stored profile to be registered; a failure to start the request is only logged.</summary>
     public void CreateUser()
@@ -132,6 +143,7 @@ public sealed class GameController : Component
         });
         _registeredBy = sentOrder;
         DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
+        UploadHeldScoresNowStored();
     }
 
     public PlayerProfile getPlayerProfile() => _palyerProfile;
@@ -162,10 +174,12 @@ public sealed class GameController : Component
             playerProfileId = _palyerProfile.Id,
             Upload = false,
         };
-        if (!TryWrite($"The score {newScoreValue}", () => Store.Add(score)))
+        // Runs the disk refused earlier go first, so the file keeps the order in which they ended.
+        StoreHeldScores();
+        if (!TryStore($"The score {newScoreValue}", () => Store.Add(score)))
         {
-            // Not on disk, but this session still knows the best it has seen, also after later scores.
-            _refusedBest = Math.Max(_refusedBest ?? newScoreValue, newScoreValue);
+            // Not on disk: kept for the next write that succeeds, and it counts for the best meanwhile.
+            _session.HeldScores.Add(score);
             _highScore = Math.Max(_highScore, newScoreValue);
             return;
         }
@@ -184,26 +198,11 @@ public sealed class GameController : Component
         }
         foreach (UserScore stored in _scores)
         {
-            if (stored.Upload)
+            if (stored.Upload || _session.RefusedByService.Contains(stored.Id))
             {
                 continue;
             }
-            try
-            {
-                // A detached copy under the same id: the request reads it later, off the store.
-                var copy = new UserScore
-                {
-                    Id = stored.Id,
-                    Date = stored.Date,
-                    Score = stored.Score,
-                    playerProfileId = stored.playerProfileId,
-                };
-                StartTask(AddScoreRequest(copy));
-            }
-            catch (Exception e)
-            {
-                DebugLog.Error(e.Message);
-            }
+            Upload(stored);
         }
     }
 
@@ -225,6 +224,19 @@ public sealed class GameController : Component
         }
         Store.Write(() => score.Upload = true);
         DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload)));
+        UploadHeldScoresNowStored();
+    }
+
+    /// <summary>
+    /// The service refused the score <paramref name="Id"/> as a bad request: the same body would be refused
+    /// again, so it stays stored and pending but is not sent again until the game restarts.
+    /// </summary>
+    internal void ScoreRefusedByService(ObjectId Id, string reply)
+    {
+        if (_session.RefusedByService.Add(Id))
+        {
+            DebugLog.Write($"score[{Id}] refused by the service, not sent again until the game restarts: {reply}");
+        }
     }
 
     /// <summary>The best stored score, 0 when there is none. Kept in memory: the camera asks every rising frame.</summary>
@@ -239,6 +251,16 @@ public sealed class GameController : Component
     /// </summary>
     private bool TryWrite(string what, Action write)
     {
+        if (!TryStore(what, write))
+        {
+            return false;
+        }
+        UploadHeldScoresNowStored();
+        return true;
+    }
+
+    private bool TryStore(string what, Action write)
+    {
         try
         {
             Store.Write(write);
@@ -248,6 +270,63 @@ public sealed class GameController : Component
         {
             DebugLog.Error($"{what} could not be stored: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>Writes the held scores, oldest first, until the disk refuses again; gives the ones now stored.</summary>
+    private List<UserScore> StoreHeldScores()
+    {
+        var stored = new List<UserScore>();
+        List<UserScore> held = _session.HeldScores;
+        while (held.Count > 0)
+        {
+            UserScore score = held[0];
+            if (!TryStore($"The kept score {score.Score}", () => Store.Add(score)))
+            {
+                break;
+            }
+            held.RemoveAt(0);
+            stored.Add(score);
+        }
+        return stored;
+    }
+
+    /// <summary>After a write that worked: the held scores get their turn, and once stored they are uploaded like any new score.</summary>
+    private void UploadHeldScoresNowStored()
+    {
+        List<UserScore> stored = StoreHeldScores();
+        if (stored.Count == 0)
+        {
+            return;
+        }
+        SetScores(Store.All<UserScore>());
+        if (_palyerProfile.Id == null)
+        {
+            return;
+        }
+        foreach (UserScore score in stored)
+        {
+            Upload(score);
+        }
+    }
+
+    /// <summary>Starts the add-score request for a detached copy under the same id: the request reads it later, off the store.</summary>
+    private void Upload(UserScore stored)
+    {
+        try
+        {
+            var copy = new UserScore
+            {
+                Id = stored.Id,
+                Date = stored.Date,
+                Score = stored.Score,
+                playerProfileId = stored.playerProfileId,
+            };
+            StartTask(AddScoreRequest(copy));
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error(e.Message);
         }
     }
 
@@ -282,11 +361,11 @@ public sealed class GameController : Component
     private void SetScores(List<UserScore> scores)
     {
         _scores = scores;
-        int best = 0;
-        for (int i = 0; i < scores.Count; i++)
+        int? best = null;
+        foreach (UserScore score in scores.Concat(_session.HeldScores))
         {
-            best = i == 0 ? scores[i].Score : Math.Max(best, scores[i].Score);
+            best = Math.Max(best ?? score.Score, score.Score);
         }
-        _highScore = _refusedBest is int refused ? Math.Max(best, refused) : best;
+        _highScore = best ?? 0;
     }
 }

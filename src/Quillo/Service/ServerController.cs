@@ -112,6 +112,10 @@ public sealed class ServerController : Component
         ServiceReply reply = sending.Result;
         if (!CheckReply(reply, 201, logBody: true, redactPasswords: false))
         {
+            if (reply is { Failed: false, StatusCode: 400 })
+            {
+                GameController.instance?.ScoreRefusedByService(score.Id, reply.Body);
+            }
             yield break;
         }
         ApiScore? received = WireRead.ReadScore(reply.Body);

@@ -47,19 +47,85 @@ public sealed class RefusedWriteTests : IDisposable
         Assert.Equal([12], store.All<UserScore>().Select(s => s.Score));
     }
 
-    [Fact]
-    public void ARefusedBestStillCountsAfterALowerScoreIsStored()
+    public enum Retry
+    {
+        NextRunsEnd,
+        ProfileSave,
+        LeavingTheScene,
+        DiskStillRefusingAtTheNextRunsEnd,
+    }
+
+    [Theory]
+    [InlineData(Retry.NextRunsEnd)]
+    [InlineData(Retry.ProfileSave)]
+    [InlineData(Retry.LeavingTheScene)]
+    [InlineData(Retry.DiskStillRefusingAtTheNextRunsEnd)]
+    public void ARefusedScoreIsKeptAndStoredOnceAtTheNextWriteThatWorksThenUploadedOnce(Retry retry)
     {
         GameController controller = _harness.StartScene();
+        controller.UpdateServerUserStatus("65a1b2c3d4e5f60718293a4b");
         controller.AddScore(12);
         RefuseWritesTo("UserScore", "INSERT");
         controller.AddScore(30);
-        AllowWritesAgain();
-
-        controller.AddScore(5);
-
         Assert.Equal(30, controller.GetHighScore());
-        Assert.Equal([12, 5], controller._listUserScore.Select(s => s.Score));
+        Assert.DoesNotContain(_harness.Service.Uploads, s => s.Score == 30);
+        if (retry != Retry.DiskStillRefusingAtTheNextRunsEnd)
+        {
+            AllowWritesAgain();
+        }
+
+        switch (retry)
+        {
+            case Retry.NextRunsEnd or Retry.DiskStillRefusingAtTheNextRunsEnd:
+                controller.AddScore(5);
+                break;
+            case Retry.ProfileSave:
+                controller.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko", Age = 12 });
+                break;
+            case Retry.LeavingTheScene:
+                _harness.LeaveScene();
+                break;
+        }
+        if (retry == Retry.DiskStillRefusingAtTheNextRunsEnd)
+        {
+            // Both runs wait in memory, in the order they ended, until the disk takes them.
+            Assert.Equal([12], StoredScores());
+            Assert.Equal(30, controller.GetHighScore());
+            AllowWritesAgain();
+            controller.ChangeName("Sara");
+            Assert.Equal([12, 30, 5], StoredScores());
+        }
+        else
+        {
+            Assert.Equal(retry == Retry.NextRunsEnd ? [12, 30, 5] : [12, 30], StoredScores());
+        }
+        if (retry == Retry.LeavingTheScene)
+        {
+            // Stored on the way out: the next scene's start-up uploads it like any pending score.
+            Assert.DoesNotContain(_harness.Service.Uploads, s => s.Score == 30);
+            controller = _harness.StartScene();
+        }
+
+        Assert.Single(_harness.Service.Uploads, s => s.Score == 30);
+        Assert.Equal(30, controller.GetHighScore());
+        _harness.LeaveScene();
+        _harness.StartScene();
+        Assert.Single(StoredScores(), s => s == 30);
+    }
+
+    private List<int> StoredScores()
+    {
+        using var connection = new SqliteConnection($"Data Source={_harness.StoreFile};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT \"Score\" FROM \"UserScore\" ORDER BY \"__seq\";";
+        using SqliteDataReader reader = command.ExecuteReader();
+        var scores = new List<int>();
+        while (reader.Read())
+        {
+            scores.Add(reader.GetInt32(0));
+        }
+        return scores;
     }
 
     [Fact]

@@ -28,13 +28,16 @@ internal sealed class ServiceHarness : IDisposable
     private readonly List<string> _log = [];
     private readonly IDisposable _listening;
     private readonly string _dataFolder;
+    private readonly bool _ownsFolder;
     private bool _disposed;
 
-    public ServiceHarness(ServiceSettings settings)
+    /// <param name="dataFolder">A folder of the test's own, which outlives the harness: two harnesses on it play a restart of the game.</param>
+    public ServiceHarness(ServiceSettings settings, string? dataFolder = null)
     {
         DebugLog.EchoToStandardError = false;
         DebugLog.WriteToFile = false;
-        _dataFolder = Directory.CreateTempSubdirectory("quillo-service-").FullName;
+        _ownsFolder = dataFolder == null;
+        _dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-service-").FullName;
         AppPaths.OverrideDataFolder(_dataFolder);
         Host = new HeadlessHost();
         Host.Engine.Services.Set(settings);
@@ -135,6 +138,10 @@ internal sealed class ServiceHarness : IDisposable
         AppPaths.OverrideDataFolder(null);
         try
         {
+            if (!_ownsFolder)
+            {
+                return;
+            }
             Directory.Delete(_dataFolder, recursive: true);
         }
         catch (IOException)

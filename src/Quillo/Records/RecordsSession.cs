@@ -1,0 +1,68 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Wire;
+
+namespace Quillo.Records;
+
+/// <summary>
+/// What the records controllers of one game session know beyond their own scene: scores the disk refused
+/// (kept here until a write succeeds), scores the service refused (not sent again until the game restarts),
+/// and what the start menu still has to tell the player about the records file.
+/// </summary>
+public sealed class RecordsSession
+{
+    /// <summary>Finished runs the disk refused, oldest first, each a detached record under its own id.</summary>
+    internal List<UserScore> HeldScores { get; } = [];
+
+    /// <summary>Scores the service answered 400 for: the same body would be refused again.</summary>
+    internal HashSet<ObjectId> RefusedByService { get; } = [];
+
+    private string? _keptAsideUntold;
+    private int _skippedUntold;
+    private bool _skippedTold;
+
+    /// <summary>What a store opening found: a file kept aside is told once per file, skipped records once per session.</summary>
+    internal void NoteStore(string? keptAsidePath, int skippedRecords)
+    {
+        if (keptAsidePath != null)
+        {
+            _keptAsideUntold = keptAsidePath;
+        }
+        if (skippedRecords > 0 && !_skippedTold)
+        {
+            _skippedUntold = skippedRecords;
+        }
+    }
+
+    /// <summary>The notice the player has not seen yet, or null; taking it counts as telling.</summary>
+    public string? TakeNotice()
+    {
+        var parts = new List<string>(2);
+        if (_keptAsideUntold != null)
+        {
+            parts.Add("Your records file could not be read, so a new one was started. The old file was kept as:\n" + _keptAsideUntold);
+            _keptAsideUntold = null;
+        }
+        if (_skippedUntold > 0)
+        {
+            parts.Add(_skippedUntold == 1
+                ? "1 record could not be read and was left in the file."
+                : _skippedUntold.ToString(CultureInfo.InvariantCulture) + " records could not be read and were left in the file.");
+            _skippedUntold = 0;
+            _skippedTold = true;
+        }
+        return parts.Count == 0 ? null : string.Join("\n\n", parts);
+    }
+
+    /// <summary>The session of this engine, made on first use.</summary>
+    public static RecordsSession Of(GameEngine engine)
+    {
+        RecordsSession? session = engine.Services.Get<RecordsSession>();
+        if (session == null)
+        {
+            session = new RecordsSession();
+            engine.Services.Set(session);
+        }
+        return session;
+    }
+}

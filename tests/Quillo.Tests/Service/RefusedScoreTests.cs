@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Quillo.Records;
+using Quillo.Service;
+
+namespace Quillo.Tests.Service;
+
+/// <summary>A score the service calls a bad request would be refused again: it goes out once per start of the game.</summary>
+[Collection(ServiceRequestsCollection.Name)]
+public sealed class RefusedScoreTests : IAsyncLifetime
+{
+    private const string Player = "65a1b2c3d4e5f60718293a4b";
+
+    private readonly LoopbackTls _tls = new();
+    private FakeLeaderboard _service = null!;
+
+    private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
+
+    public async Task InitializeAsync()
+    {
+        _service = await FakeLeaderboard.StartAsync(_tls);
+        // Negative scores are refused, the rest accepted under their own id.
+        _service.Reply("/api/Tarkoes/AddScore", request =>
+        {
+            using JsonDocument sent = JsonDocument.Parse(request.Body);
+            int value = sent.RootElement.GetProperty("scoreValue").GetInt32();
+            string id = sent.RootElement.GetProperty("id").GetString()!;
+            return Task.FromResult(value < 0
+                ? (400, "{\"error\":\"scoreValue must be between 0 and 100000000\"}")
+                : (201, $"{{\"id\":\"{id}\",\"scoreValue\":{value}}}"));
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        _tls.Dispose();
+    }
+
+    [Fact]
+    public void A_400_stops_the_score_going_out_again_until_the_game_restarts_and_it_stays_pending()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
+        string refusedId;
+        using (var game = new ServiceHarness(Settings, folder))
+        {
+            game.Records.UpdateServerUserStatus(Player);
+            game.Records.AddScore(-5);
+            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            refusedId = Assert.Single(game.Records.GetAllScore()).Id.ToString();
+            string line = Assert.Single(game.Log, l => l.StartsWith($"score[{refusedId}] refused by the service", StringComparison.Ordinal));
+            Assert.EndsWith("{\"error\":\"scoreValue must be between 0 and 100000000\"}", line, StringComparison.Ordinal);
+
+            // Later upload passes in the same session: the next run's end, and another scene's controller.
+            game.Records.AddScore(40);
+            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.Host.LoadScene("Sc_Test");
+            game.Host.Step(2);
+            GameController.instance!.UpoadLoacalScore();
+            game.Host.Step(2);
+            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+
+            Assert.Equal(1, SendsOf(refusedId));
+            Assert.Equal(1, _service.Requests.Count(r => r.Body.Contains("\"scoreValue\":40", StringComparison.Ordinal)));
+            Assert.False(GameController.instance!.GetAllScore().Single(s => s.Score == -5).Upload);
+        }
+
+        using (var restarted = new ServiceHarness(Settings, folder))
+        {
+            restarted.Records.UpoadLoacalScore();
+            restarted.RunUntil(() => SendsOf(refusedId) == 2);
+            restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
+            Assert.False(restarted.Records.GetAllScore().Single(s => s.Score == -5).Upload);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private int SendsOf(string id) => _service.Requests.Count(r => r.PathAndQuery == "/api/Tarkoes/AddScore" && r.Body.Contains(id, StringComparison.Ordinal));
+}
