@@ -28,9 +28,10 @@ internal static class MenuParts
         SceneObject profile = MenuScreens.Profile();
         SceneObject score = MenuScreens.Score();
         SceneObject share = MenuScreens.Share();
+        SceneObject notice = MenuScreens.Notice();
 
         SceneObject root = Ui.Screen("StartMenu");
-        var menu = root.AddComponent(new StartMenu { Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share });
+        var menu = root.AddComponent(new StartMenu { Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Notice = notice.GetComponent<Canvas_Notice>() });
         MenuLook.Title("txt_Title", root, 20f, "Quillo", MenuLook.TitleSize * 1.5f);
         MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(130f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
         // The hero of the game, ready to jump.
@@ -53,5 +54,7 @@ internal static class MenuParts
         scene.Add(profile);
         scene.Add(score);
         scene.Add(share);
+        // Added last: shown together with the profile screen, it takes the focus after it.
+        scene.Add(notice);
     }
 }

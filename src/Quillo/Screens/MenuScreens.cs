@@ -12,6 +12,12 @@ internal static class MenuScreens
     public const int ScoreLayer = 11;
     public const int ShareLayer = 12;
 
+    /// <summary>Above the profile screen, which opens by itself at the same moment for a new records file.</summary>
+    public const int NoticeLayer = 13;
+
+    public const float NoticeHeight = 360f;
+    public const float NoticeButtonTop = 276f;
+
     public static SceneObject Profile()
     {
         SceneObject screen = MenuLook.HiddenScreen("Canvas_Profile", ProfileLayer);
@@ -31,6 +37,19 @@ internal static class MenuScreens
         MenuLook.WideButton("btn_Ok", card, 440f, "Save", profile.Ok, MenuLook.Play).WithClick();
         MenuLook.WideButton("btn_Close", card, 506f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
         screen.AddComponent(new FocusOnShow { Target = profile.InputField_Name });
+        return screen;
+    }
+
+    public static SceneObject Notice()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_Notice", NoticeLayer);
+        var notice = screen.AddComponent(new Canvas_Notice());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, NoticeHeight)).Owner;
+        MenuLook.Title("txt_Title", card, 20f, "Your records");
+        notice.txt_Message = MenuLook.Text("txt_Message", card, UiRect.TopStrip(84f, 176f, 32f), "", MenuLook.SmallSize, TextAlign.Center);
+        Button ok = MenuLook.WideButton("btn_NoticeOk", card, NoticeButtonTop, "OK", notice.Close, MenuLook.Play).WithClick();
+        screen.AddComponent(new FocusOnShow { Target = ok });
         return screen;
     }
 

@@ -19,6 +19,7 @@ public sealed class StartMenu : Component
     public SceneObject? Canvas_Profile;
     public SceneObject? Canvas_Score;
     public SceneObject? Canvas_Share;
+    public Canvas_Notice? Canvas_Notice;
     public Label? txt_score;
     public Label? txt_version;
 
@@ -39,12 +40,22 @@ public sealed class StartMenu : Component
         {
             Canvas_Profile?.SetActive(true);
         }
+        // A records file that could not be read, told once, over everything else.
+        if (Canvas_Notice != null && RecordsSession.Of(Engine).TakeNotice() is string notice)
+        {
+            Canvas_Notice.Show(notice);
+        }
     }
 
     protected override void FrameTick()
     {
         if (!Engine.Input.BackKeyReleased)
         {
+            return;
+        }
+        if (Canvas_Notice is { Owner.IsShown: true })
+        {
+            Canvas_Notice.Close();
             return;
         }
         if (!IsShown(Canvas_Profile) && !IsShown(Canvas_Share) && !IsShown(Canvas_Score))

@@ -1,0 +1,108 @@
+using Microsoft.Data.Sqlite;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+using Quillo.Scenes;
+using Quillo.Screens;
+
+namespace Quillo.Tests.Screens;
+
+/// <summary>A records file that could not be read, wholly or in part, is told to the player once on the start menu.</summary>
+[Collection(ScreensCollection.Name)]
+public sealed class RecordsNoticeTests
+{
+    private const string Menu = SceneNames.StartMenu;
+
+    public enum Damage
+    {
+        None,
+        NotADatabase,
+        TwoUnreadableScores,
+        OneUnreadableScore,
+    }
+
+    public static TheoryData<Damage, string[]> Cases => new()
+    {
+        { Damage.None, [] },
+        { Damage.NotADatabase, ["Your records file could not be read, so a new one was started. The old file was kept as:\n", ".unreadable-"] },
+        { Damage.TwoUnreadableScores, ["2 records could not be read and were left in the file."] },
+        { Damage.OneUnreadableScore, ["1 record could not be read and was left in the file."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheNoticeShowsOnceOverTheMenuAndItsButtonClosesIt(Damage damage, string[] says)
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.SeedScores([(DateTimeOffset.UtcNow, 10), (DateTimeOffset.UtcNow, 20), (DateTimeOffset.UtcNow, 30)]);
+        Spoil(app, damage);
+
+        app.Load(Menu);
+
+        Canvas_Notice notice = app.Find<Canvas_Notice>();
+        Assert.Equal(says.Length > 0, notice.Owner.IsShown);
+        if (says.Length == 0)
+        {
+            return;
+        }
+        foreach (string part in says)
+        {
+            Assert.Contains(part, notice.txt_Message!.Text, StringComparison.Ordinal);
+        }
+        if (damage == Damage.NotADatabase)
+        {
+            string kept = notice.txt_Message!.Text.Split('\n')[^1];
+            Assert.True(File.Exists(kept), kept);
+            // A new file means an empty profile: the profile screen opens too, under the notice.
+            Assert.True(app.Object("Canvas_Profile").IsShown);
+        }
+
+        app.Host.Click("btn_NoticeOk");
+        app.Host.Step(2);
+        Assert.False(notice.Owner.IsShown);
+
+        // Another visit to the menu, after a run, tells nothing again.
+        app.Load(SceneNames.Game);
+        app.Load(Menu);
+        Assert.False(app.Find<Canvas_Notice>().Owner.IsShown);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheNoticeAndDoesNotQuit()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        Spoil(app, Damage.NotADatabase);
+        app.Load(Menu);
+        Assert.True(app.Find<Canvas_Notice>().Owner.IsShown);
+
+        app.Host.PressBack();
+        app.Host.Step(2);
+
+        Assert.False(app.Find<Canvas_Notice>().Owner.IsShown);
+        Assert.Equal(Menu, app.Scene.Name);
+        Assert.False(app.Engine.QuitRequested);
+    }
+
+    private static void Spoil(MenuHarness app, Damage damage)
+    {
+        string file = Path.Combine(app.DataFolder, StoreConfiguration.DefaultFileName);
+        switch (damage)
+        {
+            case Damage.NotADatabase:
+                File.WriteAllText(file, "this is not a database");
+                break;
+            case Damage.TwoUnreadableScores or Damage.OneUnreadableScore:
+                using (var connection = new SqliteConnection($"Data Source={file};Pooling=False"))
+                {
+                    connection.Open();
+                    using SqliteCommand command = connection.CreateCommand();
+                    command.CommandText = damage == Damage.TwoUnreadableScores
+                        ? "UPDATE \"UserScore\" SET \"Score\" = 'many' WHERE \"Score\" IN (10, 20);"
+                        : "UPDATE \"UserScore\" SET \"_id\" = X'00' WHERE \"Score\" = 30;";
+                    command.ExecuteNonQuery();
+                }
+                break;
+        }
+    }
+}
