@@ -4,7 +4,7 @@ using Npgsql;
 using Quillo.Leaderboard.Bench;
 using Quillo.Wire;
 
-// Bounded load on loopback only: seeds a board, then add-score and top-100 (cached, uncached, serial) per engine.
+// Bounded load on loopback only: seeds a board, then add-score, top-100 (cached, uncached, serial) and rank per engine.
 BenchSettings settings = BenchSettings.Parse(args);
 LoadRunner.Print("machine.cores", Environment.ProcessorCount, "cores", "0");
 PrintLoad("start");
@@ -59,6 +59,21 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
                 await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
                     settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
             }
+            foreach (int days in BenchSettings.Windows)
+            {
+                string[] ranked = seeder.RankedWithin(-days);
+                LoadRunner.Print($"{engine}.rank_{-days}d_players", ranked.Length, "players", "0");
+                if (ranked.Length == 0)
+                {
+                    continue;
+                }
+                // The first request of a window waits for its standings to be built.
+                var first = System.Diagnostics.Stopwatch.StartNew();
+                bool built = await RankAsync(client, ranked[0], days);
+                LoadRunner.Print($"{engine}.rank_first_reply_{-days}d", built ? first.Elapsed.TotalMilliseconds : double.NaN, "ms", "0.0");
+                await LoadRunner.RunAsync($"{engine}.rank_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
+                    (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
+            }
         }
         await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 0))
         {
@@ -94,6 +109,13 @@ static async Task<bool> AddScoreAsync(HttpClient client, string user, int score)
 static async Task<bool> TopAsync(HttpClient client, int days)
 {
     using HttpResponseMessage response = await client.GetAsync($"api/Tarkoes/Top100TarkoScore?addDay={days}");
+    byte[] body = await response.Content.ReadAsByteArrayAsync();
+    return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
+}
+
+static async Task<bool> RankAsync(HttpClient client, string user, int days)
+{
+    using HttpResponseMessage response = await client.GetAsync($"api/Tarkoes/{user}/Rank?addDay={days}");
     byte[] body = await response.Content.ReadAsByteArrayAsync();
     return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
 }

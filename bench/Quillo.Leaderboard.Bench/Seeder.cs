@@ -16,6 +16,9 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
 
     public string[] PlayerIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
 
+    /// <summary>Each player's newest score (UTC ticks), to pick players who are ranked in a window.</summary>
+    public long[] LatestTicks { get; } = new long[players];
+
     private string[] PublicIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
 
     public TimeSpan SeedSqlite(string databasePath)
@@ -117,8 +120,18 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
         {
             // Heavy tail like heights reached: most runs are short, a few go very far.
             int score = (int)Math.Min(100_000_000, -Math.Log(1 - random.NextDouble()) * 5_000);
-            yield return (ObjectId.NewId().ToString(), PlayerIds[random.Next(PlayerIds.Length)], score, end - random.NextInt64(spread));
+            int player = random.Next(PlayerIds.Length);
+            long ticks = end - random.NextInt64(spread);
+            LatestTicks[player] = Math.Max(LatestTicks[player], ticks);
+            yield return (ObjectId.NewId().ToString(), PlayerIds[player], score, ticks);
         }
+    }
+
+    /// <summary>Players with a score in the last <paramref name="days"/> days (a minute's margin at the edge).</summary>
+    public string[] RankedWithin(int days)
+    {
+        long since = DateTime.UtcNow.AddDays(-days).AddMinutes(1).Ticks;
+        return PlayerIds.Where((_, i) => LatestTicks[i] >= since).ToArray();
     }
 
     private static string Name(int i) => i % 3 == 0 ? $"تارکو {i}" : $"Tarko {i}";

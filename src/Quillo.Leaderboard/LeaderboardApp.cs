@@ -48,7 +48,10 @@ public static class LeaderboardApp
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
         builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());
+        builder.Services.AddSingleton<RankBoard>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RankBoard>());
         builder.Services.AddSingleton<TarkoEndpoints>();
+        builder.Services.AddSingleton<RankEndpoint>();
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddSingleton<PlayerLimits>();
         RateLimits.Add(builder.Services, options);
@@ -70,6 +73,7 @@ public static class LeaderboardApp
         app.MapGet("/healthz", () => "ok");
         app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
+        app.MapGet("/api/Tarkoes/{id}/Rank", (RequestDelegate)app.Services.GetRequiredService<RankEndpoint>().HandleAsync);
 
         if (rootPath is not null)
         {

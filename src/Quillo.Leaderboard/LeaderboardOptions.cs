@@ -51,6 +51,12 @@ public sealed class LeaderboardOptions
 
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>How often each window's standings in use are rebuilt in the background; 0 builds every request.</summary>
+    public double RankRefreshSeconds { get; set; } = 10;
+
+    /// <summary>Standings older than this (their rebuilds failing) are not served.</summary>
+    public double RankMaxAgeSeconds { get; set; } = 30;
+
     /// <summary>How long /readyz waits for the storage's answer before it says 503.</summary>
     public double ReadyTimeoutSeconds { get; set; } = 1;
 

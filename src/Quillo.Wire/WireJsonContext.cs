@@ -11,6 +11,7 @@ namespace Quillo.Wire;
 [JsonSerializable(typeof(ScoreReply))]
 [JsonSerializable(typeof(List<TopEntryReply>))]
 [JsonSerializable(typeof(ErrorReply))]
+[JsonSerializable(typeof(RankReply))]
 public sealed partial class WireJsonContext : JsonSerializerContext
 {
     public static WireJsonContext Wire { get; } = new(new JsonSerializerOptions

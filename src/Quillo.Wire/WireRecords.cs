@@ -51,3 +51,6 @@ public sealed record TopEntryReply(int Index, string UserId, string? TarkoName, 
 
 /// <summary>Why the service refused a request.</summary>
 public sealed record ErrorReply(string Error);
+
+/// <summary>Where a player stands in a window: place (1 = best), best score, and how many players are ranked there.</summary>
+public sealed record RankReply(int Index, int Score, int Players);

@@ -19,6 +19,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Best score per ranked player with <see cref="StoredScore.RankedAt"/> at or after <paramref name="since"/>.</summary>
     Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken);
 
+    /// <summary>Hands every ranked score with <see cref="StoredScore.RankedAt"/> at or after <paramref name="since"/> to the builder, in any order.</summary>
+    Task ScanRankedAsync(DateTimeOffset since, Ranking.StandingsBuilder into, CancellationToken cancellationToken);
+
     /// <summary>
     /// A trivial query along the path writes take; throws when the storage cannot answer it.
     /// Waits as long as the storage does, so the caller sets the limit through the token.

@@ -99,6 +99,19 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         return collector.ToEntries(names);
     }
 
+    public async Task ScanRankedAsync(DateTimeOffset since, Ranking.StandingsBuilder into, CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(
+            "SELECT user_id, score, rank_ticks FROM scores WHERE ranked AND rank_ticks >= @since", connection);
+        command.Parameters.AddWithValue("since", since.UtcTicks);
+        await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            into.Offer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
+        }
+    }
+
     public async Task PingAsync(CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

@@ -156,6 +156,26 @@ public sealed class SqliteStore : IScoreStore
         return Task.FromResult(collector.ToEntries(names));
     }
 
+    public Task ScanRankedAsync(DateTimeOffset since, Ranking.StandingsBuilder into, CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        // The time index holds all three columns: the scan never touches the table.
+        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since";
+        command.Parameters.AddWithValue("$since", since.UtcTicks);
+        using SqliteDataReader reader = command.ExecuteReader();
+        for (int n = 0; reader.Read(); n++)
+        {
+            if ((n & 0xFFF) == 0)
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+            }
+            into.Offer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
+        }
+        return Task.CompletedTask;
+    }
+
     public async Task PingAsync(CancellationToken cancellationToken)
     {
         await using (var connection = new SqliteConnection(_probeConnectionString))

@@ -1,4 +1,4 @@
 namespace Quillo.Leaderboard.Storage;
 
-/// <summary>The write queue is full: the write was not taken, and the client should come back later.</summary>
-public sealed class StoreBusyException() : Exception("The storage has too many writes waiting.");
+/// <summary>The write queue is full, or a ranking is not at hand: nothing was done, and the client should come back later.</summary>
+public sealed class StoreBusyException() : Exception("The storage cannot take this request now.");

@@ -1,0 +1,112 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Quillo.Leaderboard.Tests.Support;
+using static Quillo.Leaderboard.Tests.Support.GameRequests;
+
+namespace Quillo.Leaderboard.Tests;
+
+/// <summary>A player's own place in a window: first, last, tied, absent, per window, and as the top-100 orders it.</summary>
+public sealed class RankTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Each_player_learns_the_place_of_their_best_score_in_each_window(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"],
+        });
+        HttpClient client = service.Client;
+        DateTimeOffset now = service.Clock.Now;
+        var ids = new Dictionary<string, string>();
+        foreach (string name in new[] { "a", "b", "c", "d", "none" })
+        {
+            ids[name] = await client.RegisterAsync(name);
+        }
+        // a and b tie on 500; b got there first. d's best is old, so the day shows its lower, newer score.
+        await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-2), ids["a"]);
+        await client.AddScoreAsync(NewScoreId(), 200, now.AddHours(-1), ids["a"]);
+        await client.AddScoreAsync(NewScoreId(), 500, now.AddHours(-3), ids["b"]);
+        await client.AddScoreAsync(NewScoreId(), 300, now.AddDays(-3), ids["c"]);
+        await client.AddScoreAsync(NewScoreId(), 100, now.AddHours(-1), ids["d"]);
+        await client.AddScoreAsync(NewScoreId(), 900, now.AddDays(-400), ids["d"]);
+        // A score nobody registered is kept but never ranked: it counts for no window.
+        await client.AddScoreAsync(NewScoreId(), 5000, now.AddHours(-1), null);
+
+        var expected = new List<(int Days, string Player, (int, int, int)? Rank)>
+        {
+            (-1, "b", (1, 500, 3)), (-1, "a", (2, 500, 3)), (-1, "d", (3, 100, 3)), (-1, "c", null), (-1, "none", null),
+            (-7, "b", (1, 500, 4)), (-7, "a", (2, 500, 4)), (-7, "c", (3, 300, 4)), (-7, "d", (4, 100, 4)), (-7, "none", null),
+            (-3650, "d", (1, 900, 4)), (-3650, "b", (2, 500, 4)), (-3650, "a", (3, 500, 4)), (-3650, "c", (4, 300, 4)), (-3650, "none", null),
+        };
+        var actual = new List<(int Days, string Player, (int, int, int)? Rank)>();
+        foreach ((int days, string player, _) in expected)
+        {
+            actual.Add((days, player, await RankAsync(client, ids[player], days)));
+        }
+
+        Assert.Equal(expected, actual);
+        // The same order as the list everyone sees.
+        foreach (int days in new[] { -1, -7, -3650 })
+        {
+            foreach (TopRow row in await client.TopAsync(days))
+            {
+                Assert.Equal(row.Index, (await RankAsync(client, ids[row.TarkoName!], days))!.Value.Item1);
+            }
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Standings_built_in_the_background_catch_up_with_a_new_best(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0.2"],
+        });
+        string first = await service.Client.RegisterAsync("first");
+        string climber = await service.Client.RegisterAsync("climber");
+        await service.Client.AddScoreAsync(NewScoreId(), 400, service.Clock.Now.AddMinutes(-5), first);
+        await service.Client.AddScoreAsync(NewScoreId(), 100, service.Clock.Now.AddMinutes(-5), climber);
+        Assert.Equal((2, 100, 2), await RankAsync(service.Client, climber, -1));
+
+        await service.Client.AddScoreAsync(NewScoreId(), 700, service.Clock.Now.AddMinutes(-1), climber);
+        (int, int, int)? rank = null;
+        for (int attempt = 0; attempt < 100 && rank != (1, 700, 2); attempt++)
+        {
+            await Task.Delay(50);
+            rank = await RankAsync(service.Client, climber, -1);
+        }
+
+        Assert.Equal((1, 700, 2), rank);
+    }
+
+    [Theory]
+    [InlineData("api/Tarkoes/123/Rank?addDay=-1")]
+    [InlineData("api/Tarkoes/0123456789abcdef01234567/Rank?addDay=1")]
+    [InlineData("api/Tarkoes/0123456789abcdef01234567/Rank?addDay=-36501")]
+    [InlineData("api/Tarkoes/0123456789abcdef01234567/Rank")]
+    public async Task A_malformed_rank_request_gets_400(string path)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(Engine.Sqlite);
+
+        (HttpStatusCode status, string body) = await service.Client.SendAsync(HttpMethod.Get, path, null);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.NotNull(JsonNode.Parse(body)!["error"]);
+    }
+
+    private static async Task<(int, int, int)?> RankAsync(HttpClient client, string id, int days)
+    {
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{id}/Rank?addDay={days}", null);
+        if (status == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
+        JsonNode reply = JsonNode.Parse(body)!;
+        return (reply["index"]!.GetValue<int>(), reply["score"]!.GetValue<int>(), reply["players"]!.GetValue<int>());
+    }
+}
