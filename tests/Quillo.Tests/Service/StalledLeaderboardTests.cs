@@ -27,6 +27,8 @@ public sealed class StalledLeaderboardTests : IAsyncLifetime
             "--Leaderboard:Top100CacheSeconds=0",
             "--Leaderboard:RequestDeadlineSeconds=1",
             "--Leaderboard:WriteQueueLimit=2",
+            // Twelve runs re-sending every pending score would pass the per-player limit: not what this test is about.
+            "--Leaderboard:PlayerScoresPerMinute=0",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
         ]);
