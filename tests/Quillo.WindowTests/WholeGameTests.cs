@@ -220,6 +220,9 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         Screenshot global = WaitFor(app, "scores-global-" + visit, s => Is(app, s, new Vector2(45, 258), RowTint, 6), TimeSpan.FromSeconds(30));
         Assert.True(InkWidth(app, global, (34, 262, 446, 288), RowTint) > 60, "The global list's first row is empty.");
         WaitForLog(app, "\"tarkoName\":\"" + TarkoName + "\"");
+        // Under the list, the player's own place: "You: #1 of 1".
+        WaitFor(app, "scores-global-rank-" + visit, s => InkWidth(app, s, (34, 676, 446, 702), White) > 60);
+        WaitForLog(app, "\"index\":1,\"score\":");
     }
 
     /// <summary>The menu with nothing over it: its buttons in their own colours, not dimmed by a screen's backdrop.</summary>

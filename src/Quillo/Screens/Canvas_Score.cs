@@ -39,6 +39,12 @@ public sealed class Canvas_Score : Component
         }
     }
 
+    /// <summary>The line under the global list with the player's own place; optional.</summary>
+    public Label? txt_Rank;
+
+    // Only the line of the window asked for last is shown, whatever order the replies come in.
+    private int _rankRequest;
+
     protected override void Start() => BuildLocalList();
 
     public void btn_Local()
@@ -72,6 +78,31 @@ public sealed class Canvas_Score : Component
         ServerController server = ServerController.instance
             ?? throw new InvalidOperationException("There is no service client in this scene.");
         _globalRequests.Add(StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global))));
+        RequestRank(server, addDay);
+    }
+
+    private void RequestRank(ServerController server, int addDay)
+    {
+        if (txt_Rank == null)
+        {
+            return;
+        }
+        int request = ++_rankRequest;
+        txt_Rank.Text = "";
+        // A player the service does not know yet has no place to ask about.
+        PlayerProfile? profile = GameController.instance?._palyerProfile;
+        if (profile is not { Upload: true, Id: { Length: > 0 } id })
+        {
+            return;
+        }
+        Label line = txt_Rank;
+        StartTask(server.RankTarkoScore(addDay, id, text =>
+        {
+            if (request == _rankRequest)
+            {
+                line.Text = text;
+            }
+        }));
     }
 
     private void BuildLocalList()

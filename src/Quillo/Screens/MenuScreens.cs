@@ -18,6 +18,9 @@ internal static class MenuScreens
     public const float NoticeHeight = 360f;
     public const float NoticeButtonTop = 276f;
 
+    // The player's own place sits under the global list.
+    private const float RankLineHeight = 30f;
+
     public static SceneObject Profile()
     {
         SceneObject screen = MenuLook.HiddenScreen("Canvas_Profile", ProfileLayer);
@@ -93,10 +96,17 @@ internal static class MenuScreens
         Button weekly = MenuLook.Button("btn_Weekly", globalPanel, Third(1), "Week", score.btn_Weekly, size: MenuLook.SmallSize).WithClick();
         Button all = MenuLook.Button("btn_All", globalPanel, Third(2), "All time", score.btn_All, size: MenuLook.SmallSize).WithClick();
         Action<Button> chooseWindow = MenuLook.TabGroup(daily, weekly, all);
-        ScrollList globalList = List("List_Global", globalPanel, 56f);
+        ScrollList globalList = List("List_Global", globalPanel, 56f, bottom: RankLineHeight + 6f);
         score.Panel_Global = globalPanel;
         score.ScorollContent_Global = globalList.Content;
         score.record_Global = RowLook.GlobalTemplate();
+        score.txt_Rank = MenuLook.Text("txt_Rank", globalPanel, new UiRect
+        {
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = Vector2.One,
+            Pivot = new Vector2(0.5f, 1f),
+            SizeDelta = new Vector2(0f, RankLineHeight),
+        }, "", MenuLook.TextSize, TextAlign.Center, MenuLook.Ink);
         ListHint globalHint = Hint(globalPanel, globalList, "No scores to show for this time, or the leaderboard cannot be reached right now.", "Loading the leaderboard...");
         globalHint.IsLoading = () => score.IsGlobalLoading;
         // The global tab always asks for the last day first.
@@ -149,7 +159,7 @@ internal static class MenuScreens
         SizeDelta = new Vector2(-32f, -(top + bottom)),
     }, card);
 
-    private static ScrollList List(string name, SceneObject area, float top)
+    private static ScrollList List(string name, SceneObject area, float top, float bottom = 0f)
     {
         ScrollList list = Ui.ScrollList(name, new UiRect
         {
@@ -157,7 +167,7 @@ internal static class MenuScreens
             AnchorMax = Vector2.One,
             Pivot = new Vector2(0.5f, 0f),
             AnchoredPosition = new Vector2(0f, top),
-            SizeDelta = new Vector2(0f, -top),
+            SizeDelta = new Vector2(0f, -(top + bottom)),
         }, area);
         list.Spacing = 2f;
         list.Owner.AddComponent(new RowStripes { Content = list.Content });

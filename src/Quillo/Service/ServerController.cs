@@ -168,6 +168,31 @@ public sealed class ServerController : Component
         GlobalList.ScrollToTop(ScorollContent);
     }
 
+    /// <summary>
+    /// Asks where the player <paramref name="userId"/> stands in the window <paramref name="AddDay"/> days back
+    /// and hands the line to show: the place, "not on this board yet" for a 404, nothing when the service
+    /// cannot be reached or answers otherwise. The line is emptied at once, so an old window's line never stays.
+    /// </summary>
+    public IEnumerator<object?> RankTarkoScore(int AddDay, string userId, Action<string> showLine)
+    {
+        showLine("");
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}/Rank?addDay={2}",
+            Url_Api, Uri.EscapeDataString(userId), AddDay.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Write(address);
+        Task<ServiceReply> sending = Send(HttpMethod.Get, address, null);
+        yield return sending;
+
+        ServiceReply reply = sending.Result;
+        if (CheckReply(reply, 200, logBody: true, redactPasswords: false))
+        {
+            showLine(RankLine.Placed(WireRead.ReadRank(reply.Body)));
+        }
+        else if (!reply.Failed && reply.StatusCode == 404)
+        {
+            showLine(RankLine.NotOnBoard);
+        }
+    }
+
     /// <summary>A name shaped and ordered for display when it holds right-to-left letters; otherwise as it is.</summary>
     public string Rtl(string tarkoName) => RtlText.ForDisplay(tarkoName);
 

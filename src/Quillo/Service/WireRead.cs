@@ -35,6 +35,8 @@ public static partial class WireRead
 
     public static ApiScore? ReadScore(string? reply) => Read<ApiScore>(reply);
 
+    public static RankReply? ReadRank(string? reply) => Read<RankReply>(reply);
+
     public static List<TarkoScoreView>? ReadTop100(string? reply)
     {
         List<TarkoScoreView?>? list = Read<List<TarkoScoreView?>>(reply);

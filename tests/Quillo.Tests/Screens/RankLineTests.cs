@@ -1,0 +1,105 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Quillo.Leaderboard;
+using Quillo.Leaderboard.Storage;
+using Quillo.Leaderboard.Tls;
+using Quillo.Screens;
+using Quillo.Service;
+
+namespace Quillo.Tests.Screens;
+
+/// <summary>The line under the global list that tells a registered player where they stand, from the real service.</summary>
+[Collection(ScreensCollection.Name)]
+public sealed class RankLineTests
+{
+    private static string RankLine(MenuHarness app) => app.Find<Canvas_Score>().txt_Rank!.Text;
+
+    private static void OpenGlobal(MenuHarness app)
+    {
+        app.Host.Click("Btn_Score");
+        app.Host.RunSeconds(0.25f);
+        app.Host.Click("btn_Global");
+    }
+
+    [Fact]
+    public async Task A_registered_player_sees_their_place_then_nothing_once_the_service_is_gone()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
+        WebApplication leaderboard = LeaderboardApp.Create(
+        [
+            $"--Leaderboard:DataFolder={folder}",
+            "--Leaderboard:Address=127.0.0.1",
+            "--Leaderboard:Port=0",
+            "--Leaderboard:RateLimitPermits=0",
+            "--Leaderboard:RankRefreshSeconds=0",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
+        ]);
+        await leaderboard.StartAsync();
+        bool stopped = false;
+        try
+        {
+            var settings = new ServiceSettings
+            {
+                Url_Api = LeaderboardApp.Addresses(leaderboard)[0].ToString(),
+                TrustedRootCertificateFile = Path.Combine(folder, ServiceCertificates.RootCertificateFile),
+            };
+            using var app = new MenuHarness(settings);
+            app.SeedProfile("Sara", "Tiko", 9);
+            app.Load(SceneNames.StartMenu);
+            app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
+            // Two others on the board: one above the player, one below; only the day counts the one above.
+            IScoreStore store = leaderboard.Services.GetRequiredService<IScoreStore>();
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            foreach ((string id, int score, double hoursAgo) in new[] { ("0123456789abcdef01234567", 900, 2.0), ("0123456789abcdef01234568", 100, 30.0) })
+            {
+                await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, "other", DateTimeOffset.MinValue, now), now);
+                await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)));
+            }
+
+            OpenGlobal(app);
+            app.RunUntil(() => RankLine(app).Length > 0, what: "the rank line");
+            Assert.Equal("You are not on this board yet", RankLine(app));
+
+            app.Records.AddScore(640);
+            app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
+            app.Host.Click("btn_Daily");
+            app.RunUntil(() => RankLine(app) != "" && RankLine(app) != "You are not on this board yet", what: "the day's place");
+            Assert.Equal("You: #2 of 2", RankLine(app));
+            app.Host.Click("btn_Weekly");
+            app.RunUntil(() => RankLine(app) == "You: #2 of 3", what: "the week's place");
+
+            await leaderboard.StopAsync();
+            stopped = true;
+            app.Host.Click("btn_All");
+            app.RunUntil(() => app.LogCount("request.error") >= 2, what: "the failed requests");
+            Assert.Equal("", RankLine(app));
+        }
+        finally
+        {
+            if (!stopped)
+            {
+                await leaderboard.StopAsync();
+            }
+            await leaderboard.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_player_not_registered_yet_gets_no_line_and_no_request()
+    {
+        using var app = new MenuHarness();
+        // The registration never goes out, so the profile stays unregistered.
+        app.ControllerRegistration = _ => Enumerable.Empty<object?>().GetEnumerator();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(SceneNames.StartMenu);
+
+        OpenGlobal(app);
+        app.RunUntil(() => app.LogCount("request.error") >= 1, what: "the failed top-100 request");
+        app.Host.RunSeconds(0.5f);
+
+        Assert.Equal("", RankLine(app));
+        Assert.DoesNotContain(app.Log, l => l.Contains("/Rank?", StringComparison.Ordinal));
+    }
+}
