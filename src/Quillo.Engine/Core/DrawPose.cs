@@ -5,7 +5,8 @@ namespace Quillo.Engine;
 
 /// <summary>
 /// Where an object is drawn this frame: a body's object between its last two physics poses, anything
-/// riding on a body (its children) shifted with it, everything else where it stands.
+/// riding on a body (its children) shifted with it, anything riding on a camera shifted with its drawn
+/// view (so it keeps its place on screen), everything else where it stands.
 /// </summary>
 public static class DrawPose
 {
@@ -19,6 +20,11 @@ public static class DrawPose
                 Vector2 drawn = body.DrawPosition(stepFraction, out float drawnRotation);
                 rotation = obj.Rotation + (drawnRotation - o.Rotation);
                 return obj.Position + (drawn - o.Position);
+            }
+            if (o.GetComponent<Camera>() is Camera camera)
+            {
+                rotation = obj.Rotation;
+                return obj.Position + camera.DrawOffset;
             }
         }
         rotation = obj.Rotation;

@@ -152,4 +152,20 @@ public sealed class SmoothMotionTests
         Assert.Contains("world 0,1.5 half 5", canvas.Calls);
         Assert.Equal(new Vector2(0, 1.5f), camera.DrawCenter);
     }
+
+    [Fact]
+    public void A_sprite_riding_on_the_camera_keeps_its_screen_place_while_the_drawn_view_is_offset()
+    {
+        SceneObject rider = null!;
+        HeadlessHost host = Host(60f, scene =>
+        {
+            rider = new SceneObject("on the view");
+            rider.AddComponent(new SpriteRenderer { Sprite = Dot });
+            scene.MainCamera!.Owner.AddChild(rider, new Vector2(-2f, 4f));
+        });
+        host.Step(1);
+        host.Scene.MainCamera!.DrawOffset = new Vector2(0, 0.3f);
+
+        Assert.Equal(new Vector2(-2f, 4.3f), Drawn(host));
+    }
 }
