@@ -26,6 +26,36 @@ public static class RtlText
         return false;
     }
 
+    /// <summary>
+    /// Whether a line reads right to left: its first strong letter is right-to-left. Text already in
+    /// display form (shaped and turned round) is judged by the letter that was first before it was
+    /// turned, the last strong one as it now stands; a line that starts in Latin and ends in Persian
+    /// reads the same either way, so only the logical text can tell it apart.
+    /// </summary>
+    public static bool ReadsRightToLeft(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        bool display = text[0] == DisplayOrderMark || HasPresentationForms(text);
+        bool? last = null;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            BidiClass c = BidiClasses.Of(rune.Value);
+            if (c is BidiClass.L or BidiClass.R or BidiClass.AL)
+            {
+                bool rtl = c != BidiClass.L;
+                if (!display)
+                {
+                    return rtl;
+                }
+                last = rtl;
+            }
+        }
+        return last ?? false;
+    }
+
     /// <summary>Leads display-order text that holds no presentation forms, so that it is known as such; renderers drop it.</summary>
     public const char DisplayOrderMark = '\u200E';
 

@@ -120,7 +120,8 @@ public sealed class InputField : Widget
             // Not drawn with this text yet (a headless run): measure as the host's font would.
             ITextMeasurer measurer = Engine.TextMeasurer();
             MeasureCarets((s, size) => measurer.Measure(s, size), FontSize);
-            _textOriginX = TextArea(ScreenRect, Theme).X - _scrollX;
+            ScreenRect area = TextArea(ScreenRect, Theme);
+            _textOriginX = area.X - (_scrollX = Scrolled(area.Width));
         }
         float local = point.X - _textOriginX;
         int best = 0;
@@ -260,8 +261,7 @@ public sealed class InputField : Widget
         {
             MeasureCarets(painter.Canvas.MeasureText, size);
             float at = _caretX[Math.Min(_caret, _caretX.Length - 1)];
-            _scrollX = Math.Clamp(_scrollX, at - inner.Width + 2f, at);
-            _scrollX = Math.Clamp(_scrollX, 0f, Math.Max(0f, _caretX.Max() - inner.Width + 2f));
+            _scrollX = Scrolled(inner.Width);
             _textOriginX = inner.X - _scrollX;
             painter.Canvas.Text(_text, new Vector2(_textOriginX, y), size, TextColor);
             caretX = _textOriginX + at;
@@ -272,6 +272,22 @@ public sealed class InputField : Widget
             painter.Canvas.Line(new Vector2(caretX, y), new Vector2(caretX, y + size), 2f, theme.Caret);
         }
         painter.PopClip();
+    }
+
+    /// <summary>
+    /// How far the text is shifted left in a field of this width: enough to keep the caret in view. A
+    /// right-to-left text that fits sits against the right edge (a negative shift), where it starts.
+    /// </summary>
+    private float Scrolled(float width)
+    {
+        float full = _caretX.Max();
+        if (IsRightToLeft && full <= width - 2f)
+        {
+            return full - (width - 2f);
+        }
+        float at = _caretX[Math.Min(_caret, _caretX.Length - 1)];
+        float scroll = Math.Clamp(_scrollX, at - width + 2f, at);
+        return Math.Clamp(scroll, 0f, Math.Max(0f, full - width + 2f));
     }
 
     private bool CaretsMeasured(float size) => ReferenceEquals(_measuredFor, _text) && _caretXSize == size;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Text;
 
 namespace Quillo.Engine.UI;
 
@@ -49,7 +50,31 @@ public sealed class Label : Widget
         set => _fontSize = value;
     }
 
+    /// <summary>
+    /// The alignment as set. A left-aligned line that reads right to left (its first strong letter is
+    /// Persian, Arabic, Hebrew...) is drawn right-aligned instead; see <see cref="DrawnAlignment"/>.
+    /// </summary>
     public TextAlign Alignment { get; set; } = TextAlign.Left;
+
+    /// <summary>Whether the text reads right to left; null (the default) judges it from the text itself.</summary>
+    public bool? RightToLeft { get; set; }
+
+    /// <summary>The alignment the text is drawn with: left becomes right for a right-to-left text.</summary>
+    public TextAlign DrawnAlignment => Alignment == TextAlign.Left && (RightToLeft ?? TextReadsRightToLeft()) ? TextAlign.Right : Alignment;
+
+    private string? _directionText;
+    private bool _directionRtl;
+
+    // Labels redraw the same text every frame: judge it once per text.
+    private bool TextReadsRightToLeft()
+    {
+        if (!ReferenceEquals(_directionText, Text))
+        {
+            _directionRtl = RtlText.ReadsRightToLeft(Text);
+            _directionText = Text;
+        }
+        return _directionRtl;
+    }
 
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
 
@@ -77,15 +102,16 @@ public sealed class Label : Widget
         {
             painter.PushClip(rect);
         }
+        TextAlign align = DrawnAlignment;
         if (Outline is Color outline)
         {
             foreach (Vector2 d in OutlineOffsets)
             {
                 var moved = new ScreenRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
-                DrawLines(painter.Canvas, lines, moved, size, painter.Theme.LineSpacing, outline, Alignment, VerticalAlignment);
+                DrawLines(painter.Canvas, lines, moved, size, painter.Theme.LineSpacing, outline, align, VerticalAlignment);
             }
         }
-        DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, Alignment, VerticalAlignment);
+        DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, align, VerticalAlignment);
         if (clip)
         {
             painter.PopClip();

@@ -17,4 +17,6 @@ public sealed class Record_Global : Component, IGlobalRowTexts
         txt_Name!.Text = name;
         txt_Score!.Text = score;
     }
+
+    public void SetNameReadsRightToLeft(bool rightToLeft) => txt_Name!.RightToLeft = rightToLeft;
 }

@@ -10,6 +10,11 @@ namespace Quillo.Service;
 public interface IGlobalRowTexts
 {
     void SetTexts(string number, string name, string score);
+
+    /// <summary>Whether the name, as the player typed it, reads right to left (its display form alone cannot always tell).</summary>
+    void SetNameReadsRightToLeft(bool rightToLeft)
+    {
+    }
 }
 
 /// <summary>Rows of a list are the children of its content object, stacked in child order.</summary>
@@ -25,11 +30,12 @@ internal static class GlobalList
         }
     }
 
-    public static void AddRow(SceneObject template, SceneObject content, string number, string name, string score)
+    public static void AddRow(SceneObject template, SceneObject content, string number, string name, string score, bool nameReadsRightToLeft = false)
     {
         IGlobalRowTexts texts = template.GetComponent<IGlobalRowTexts>()
             ?? throw new InvalidOperationException($"Row template '{template.Name}' has no row labels.");
         texts.SetTexts(number, name, score);
+        texts.SetNameReadsRightToLeft(nameReadsRightToLeft);
         Scene scene = content.Scene ?? throw new InvalidOperationException($"List content '{content.Name}' is not in a scene.");
         scene.Instantiate(template, content.Position, content);
     }

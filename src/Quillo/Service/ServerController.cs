@@ -163,7 +163,8 @@ public sealed class ServerController : Component
                 ScorollContent,
                 entry.index.ToString(CultureInfo.InvariantCulture),
                 entry.tarkoName == null ? "" : Rtl(entry.tarkoName),
-                entry.score.ToString(CultureInfo.InvariantCulture));
+                entry.score.ToString(CultureInfo.InvariantCulture),
+                RtlText.ReadsRightToLeft(entry.tarkoName));
         }
         GlobalList.ScrollToTop(ScorollContent);
     }

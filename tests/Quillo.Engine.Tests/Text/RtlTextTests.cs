@@ -114,4 +114,26 @@ public sealed class RtlTextTests
     private static string Cps(params int[] codePoints) => string.Concat(codePoints.Select(char.ConvertFromUtf32));
 
     private static string Hex(string text) => string.Join(" ", text.EnumerateRunes().Select(r => r.Value.ToString("X4")));
+
+    /// <summary>A line, as typed (logical) and after being put in display form, and whether it reads right to left.</summary>
+    public static TheoryData<string, bool> Directions => new()
+    {
+        { "", false },
+        { "123 - !", false },
+        { "Sara", false },
+        { "سارا", true },
+        { "۱۳ رضا", true },
+        { "سارا Tiko", true },
+        { "(تارکو) 7", true },
+        { "Ali علی Bob", false },
+        { "שלום", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void A_line_reads_right_to_left_when_its_first_strong_letter_does_also_once_shaped(string logical, bool rtl)
+    {
+        Assert.Equal(rtl, RtlText.ReadsRightToLeft(logical));
+        Assert.Equal(rtl, RtlText.ReadsRightToLeft(RtlText.ForDisplay(logical)));
+    }
 }

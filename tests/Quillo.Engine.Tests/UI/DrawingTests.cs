@@ -62,6 +62,34 @@ public sealed class DrawingTests
         Assert.All(texts, t => Assert.Equal(new ScreenRect(10, 10, 100, 100), t.Clip));
     }
 
+    /// <summary>A label's text, its set alignment, and where its line is anchored (a 100 px label at x 10).</summary>
+    public static TheoryData<string, TextAlign, TextAlign, float> Directions => new()
+    {
+        { "Sara", TextAlign.Left, TextAlign.Left, 10 },
+        { "سارا", TextAlign.Left, TextAlign.Right, 110 },
+        { "۱۲ سارا", TextAlign.Left, TextAlign.Right, 110 },
+        { "سارا Tiko", TextAlign.Left, TextAlign.Right, 110 },
+        { "Tiko سارا", TextAlign.Left, TextAlign.Left, 10 },
+        { "שלום", TextAlign.Left, TextAlign.Right, 110 },
+        { "سارا", TextAlign.Center, TextAlign.Center, 60 },
+        { "Sara", TextAlign.Right, TextAlign.Right, 110 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void A_left_aligned_label_whose_first_strong_letter_is_right_to_left_is_drawn_right_aligned(string text, TextAlign set, TextAlign drawn, float x)
+    {
+        var ui = new UiHarness(scene =>
+        {
+            Label label = UiBuild.Label("l", UiRect.TopLeft(new Vector2(10, 10), new Vector2(100, 40)), text, align: set);
+            label.Overflow = TextOverflow.Clip;
+            scene.Add(label.Owner);
+        });
+        DrawCall call = ui.Draw().Texts.Single();
+        Assert.Equal(drawn, call.Align);
+        Assert.Equal(x, call.Center.X);
+    }
+
     [Fact]
     public void A_word_longer_than_the_line_is_cut_and_Persian_text_goes_to_the_canvas_as_typed()
     {

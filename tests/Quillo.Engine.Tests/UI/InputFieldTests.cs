@@ -120,14 +120,20 @@ public sealed class InputFieldTests
         ui.Click(new Vector2(text.Center.X + 3 * 12 + 2, 35));
         Assert.Equal(3, field.CaretPosition);
 
-        // Right to left: the typed start is at the right edge. "سلام" draws as 3 glyphs (lam-alef), 36 px.
+        // Right to left: the line sits against the field's right edge (400, less a 2 px margin) and the
+        // typed start is at its right end. "سلام" draws as 3 glyphs (lam-alef), 36 px.
         field.Text = "سلام";
         canvas = ui.Draw();
-        Assert.Equal(20, canvas.TextCall("سلام").Center.X);
-        ui.Click(new Vector2(20 + 36 - 1, 35));
+        const float left = 400 - 2 - 36;
+        Assert.Equal(left, canvas.TextCall("سلام").Center.X);
+        ui.Click(new Vector2(left + 36 - 1, 35));
         Assert.Equal(0, field.CaretPosition);
-        ui.Click(new Vector2(21, 35));
+        ui.Click(new Vector2(left + 1, 35));
         Assert.Equal(4, field.CaretPosition);
+
+        // A Latin line that follows keeps the left edge.
+        field.Text = "Sara سارا";
+        Assert.Equal(20, ui.Draw().TextCall("Sara سارا").Center.X);
     }
 
     [Theory]

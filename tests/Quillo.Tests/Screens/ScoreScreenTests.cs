@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Quillo.Engine;
+using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Leaderboard;
 using Quillo.Leaderboard.Tls;
@@ -194,6 +195,25 @@ public sealed class ScoreScreenTests
         app.RunUntil(() => app.Engine.Tasks.RunningCount == 0 && GlobalRows(app).Count == 2, what: "the last-day list again");
         Assert.Equal(daily + 1, service.Requests.Count(r => r.PathAndQuery.EndsWith("=-1", StringComparison.Ordinal)));
         Assert.Equal(("1", "Day", "1"), GlobalRows(app)[1]);
+    }
+
+    [Fact]
+    public async Task A_global_name_that_was_typed_right_to_left_is_right_aligned_and_a_latin_first_one_is_not()
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        // Once shaped, the first two names look alike; only the names as typed tell their direction.
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200,
+            """[{"index":1,"tarkoName":"سارا Tiko","score":9},{"index":2,"tarkoName":"Tiko سارا","score":8},{"index":3,"tarkoName":"Sara","score":7}]""");
+        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => GlobalRows(app).Count == 4, what: "the list");
+
+        TextAlign[] drawn = [.. app.Find<Canvas_Score>().ScorollContent_Global!.Children
+            .Where(r => !r.IsRemovePending)
+            .Select(r => r.GetComponent<Record_Global>()!.txt_Name!.DrawnAlignment)];
+        Assert.Equal([TextAlign.Left, TextAlign.Right, TextAlign.Left, TextAlign.Left], drawn);
     }
 
     /// <summary>The leaderboard's reply to the last-day list (status 0: none, the request runs into its time limit), and whether rows come.</summary>
