@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Prometheus;
 using Quillo.Leaderboard.Http;
+using Quillo.Leaderboard.Monitoring;
 using Quillo.Leaderboard.Ranking;
 using Quillo.Leaderboard.Storage;
 using Quillo.Leaderboard.Tls;
@@ -53,6 +55,7 @@ public static class LeaderboardApp
         builder.Services.AddSingleton<TarkoEndpoints>();
         builder.Services.AddSingleton<RankEndpoint>();
         builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<PlayerLimits>();
         RateLimits.Add(builder.Services, options);
         configureServices?.Invoke(builder.Services);
@@ -60,6 +63,16 @@ public static class LeaderboardApp
         WebApplication app = builder.Build();
         ClientKeys.UseTrustedProxies(app, options);
         app.UseMiddleware<RequestLog>();
+        ServiceMetrics metrics = app.Services.GetRequiredService<ServiceMetrics>();
+        if (options.MetricsPort > 0)
+        {
+            // The plain-HTTP loopback port serves the metrics and nothing else.
+            app.Use((context, next) => context.Connection.LocalPort == options.MetricsPort && !context.Request.Path.StartsWithSegments("/metrics")
+                ? Results.NotFound().ExecuteAsync(context)
+                : next(context));
+        }
+        app.Use(metrics.CountRefusalsAsync);
+        app.UseHttpMetrics(http => http.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
         app.UseExceptionHandler(failed => failed.Run(context =>
         {
             context.Response.ContentType = "application/json; charset=utf-8";
@@ -70,6 +83,11 @@ public static class LeaderboardApp
             app.UseRateLimiter();
         }
         app.UseMiddleware<Backpressure>();
+        IEndpointConventionBuilder scrape = app.MapMetrics("/metrics", metrics.Registry);
+        if (options.MetricsPort > 0)
+        {
+            scrape.RequireHost($"*:{options.MetricsPort}");
+        }
         app.MapGet("/healthz", () => "ok");
         app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
@@ -120,6 +138,11 @@ public static class LeaderboardApp
             default:
                 kestrel.Listen(IPAddress.Parse(options.Address), options.Port, Https);
                 break;
+        }
+        if (options.MetricsPort > 0)
+        {
+            // Loopback only, so plain HTTP carries nothing off the machine.
+            kestrel.Listen(IPAddress.Loopback, options.MetricsPort, listen => listen.Protocols = HttpProtocols.Http1);
         }
     }
 

@@ -51,6 +51,9 @@ public sealed class LeaderboardOptions
 
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>0 serves /metrics on the service's own port; otherwise on this plain-HTTP loopback port only.</summary>
+    public int MetricsPort { get; set; }
+
     /// <summary>How often each window's standings in use are rebuilt in the background; 0 builds every request.</summary>
     public double RankRefreshSeconds { get; set; } = 10;
 

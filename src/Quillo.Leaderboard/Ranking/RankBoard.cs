@@ -20,14 +20,18 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
     private readonly long _maxAgeMs = (long)(Math.Max(1, options.Value.RankMaxAgeSeconds) * 1000);
     private readonly ConcurrentDictionary<int, Window> _windows = new();
 
-    /// <summary>Called with each build's duration and window, for the metrics.</summary>
+    /// <summary>Called with each build's window and duration, for the metrics.</summary>
     public Action<int, TimeSpan>? Built { get; set; }
+
+    /// <summary>Called for each request: true when standings in hand served it, for the metrics.</summary>
+    public Action<bool>? Served { get; set; }
 
     /// <exception cref="StoreBusyException">Too many windows in use, or the standings are too old.</exception>
     public async Task<Standings> GetAsync(int days, CancellationToken cancellationToken)
     {
         if (_period == TimeSpan.Zero)
         {
+            Served?.Invoke(false);
             return await BuildAsync(days, cancellationToken);
         }
         if (!_windows.TryGetValue(days, out Window? window))
@@ -39,6 +43,7 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
             window = _windows.GetOrAdd(days, d => new Window(new Lazy<Task<Standings>>(() => BuildAsync(d, CancellationToken.None))));
         }
         window.LastUsedMs = Environment.TickCount64;
+        Served?.Invoke(window.Current is not null || (window.First.IsValueCreated && window.First.Value.IsCompletedSuccessfully));
         Standings standings;
         try
         {

@@ -24,13 +24,21 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     private readonly TimeSpan _period = TimeSpan.FromSeconds(Math.Max(0, options.Value.Top100CacheSeconds));
     private readonly ConcurrentDictionary<int, Lazy<Task<Entry>>> _windows = new();
 
+    /// <summary>Called with each build's window and duration, for the metrics.</summary>
+    public Action<int, TimeSpan>? Built { get; set; }
+
+    /// <summary>Called for each request: true when a list in hand served it, for the metrics.</summary>
+    public Action<bool>? Served { get; set; }
+
     public async ValueTask<byte[]> GetAsync(int days, CancellationToken cancellationToken)
     {
         if (_period == TimeSpan.Zero || (_windows.Count >= MaxWindows && !_windows.ContainsKey(days)))
         {
+            Served?.Invoke(false);
             return await BuildAsync(days, cancellationToken);
         }
         Lazy<Task<Entry>> slot = _windows.GetOrAdd(days, d => new Lazy<Task<Entry>>(() => FirstBuildAsync(d)));
+        Served?.Invoke(slot.IsValueCreated && slot.Value.IsCompletedSuccessfully);
         try
         {
             Entry entry = await slot.Value.WaitAsync(cancellationToken);
@@ -98,7 +106,9 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     private async Task<byte[]> BuildAsync(int days, CancellationToken cancellationToken)
     {
         DateTimeOffset since = time.GetUtcNow().AddDays(days);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         IReadOnlyList<RankedEntry> top = await store.TopAsync(since, ListLength, cancellationToken);
+        Built?.Invoke(days, watch.Elapsed);
         var reply = new List<TopEntryReply>(top.Count);
         foreach (RankedEntry entry in top)
         {

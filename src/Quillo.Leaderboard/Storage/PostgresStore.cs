@@ -4,7 +4,7 @@ using Npgsql;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
-public sealed class PostgresStore(string connectionString, int queueLimit = 20_000) : IScoreStore
+public sealed class PostgresStore(string connectionString, int queueLimit = 20_000) : IScoreStore, IWriteQueues
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
@@ -13,6 +13,13 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     private PostgresScoreBatcher? _batcher;
     // Profile writes go straight to the pool; this many may wait for it at once, as many as scores may queue.
     private int _profileWrites;
+
+    private const string ScoreQueue = "postgres_scores";
+    private const string ProfileQueue = "postgres_profiles";
+
+    public IEnumerable<(string Queue, int Depth)> QueueDepths => [(ScoreQueue, _batcher?.Depth ?? 0), (ProfileQueue, Volatile.Read(ref _profileWrites))];
+
+    public Action<string, int>? BatchWritten { get; set; }
 
     private PostgresScoreBatcher Scores => _batcher ?? throw new InvalidOperationException("The store is not initialised.");
 
@@ -29,7 +36,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await PostgresSchema.ApplyAsync(_dataSource, cancellationToken).ConfigureAwait(false);
-        _batcher = new PostgresScoreBatcher(_dataSource, queueLimit);
+        _batcher = new PostgresScoreBatcher(_dataSource, queueLimit) { BatchWritten = size => BatchWritten?.Invoke(ScoreQueue, size) };
     }
 
     public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>SQLite in WAL mode: many pooled readers, one in-process writer with group commit.</summary>
-public sealed class SqliteStore : IScoreStore
+public sealed class SqliteStore : IScoreStore, IWriteQueues
 {
     /// <summary>Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the top.</summary>
     internal const int SmallWindow = 4096;
@@ -14,7 +14,13 @@ public sealed class SqliteStore : IScoreStore
     private SqliteWriteQueue? _writer;
     private SqliteCommand? _insertScore;
 
+    private const string WriterQueue = "sqlite_writer";
+
     private readonly int _queueLimit;
+
+    public IEnumerable<(string Queue, int Depth)> QueueDepths => [(WriterQueue, _writer?.Depth ?? 0)];
+
+    public Action<string, int>? BatchWritten { get; set; }
 
     public SqliteStore(string path, int queueLimit = 20_000)
     {
@@ -42,7 +48,7 @@ public sealed class SqliteStore : IScoreStore
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
         SqliteSchema.Apply(connection);
-        _writer = new SqliteWriteQueue(connection, _queueLimit);
+        _writer = new SqliteWriteQueue(connection, _queueLimit) { BatchWritten = size => BatchWritten?.Invoke(WriterQueue, size) };
     }
 
     public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Quillo.Leaderboard.Tests.Support;
+using static Quillo.Leaderboard.Tests.Support.GameRequests;
+
+namespace Quillo.Leaderboard.Tests;
+
+/// <summary>/metrics in the Prometheus text format: the series an operator watches are there and move with traffic.</summary>
+public sealed partial class MetricsTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Requests_writes_builds_caches_and_refusals_show_in_the_metrics(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            CacheSeconds = 60,
+            RateLimitPermits = 8,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=60"],
+        });
+        string queue = engine == Engine.Sqlite ? "sqlite_writer" : "postgres_scores";
+        string before = await ScrapeAsync(service.Client);
+        Assert.Equal(0, Value(before, "quillo_write_queue_depth", $"queue=\"{queue}\""));
+        Assert.Equal(0, Value(before, "quillo_rate_limit_rejections_total", ""));
+
+        string user = await service.Client.RegisterAsync("measured");
+        for (int i = 0; i < 3; i++)
+        {
+            await service.Client.AddScoreAsync(NewScoreId(), 10 + i, service.Clock.Now.AddMinutes(-1), user);
+        }
+        await service.Client.TopAsync(-1);
+        await service.Client.TopAsync(-1);
+        await service.Client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{user}/Rank?addDay=-7", null);
+        await service.Client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{user}/Rank?addDay=-7", null);
+        // The ninth request of the minute is over the limit (the scrapes are not counted).
+        (HttpStatusCode limited, _) = await service.Client.SendAsync(HttpMethod.Get, "api/Tarkoes/Top100TarkoScore?addDay=-7", null);
+        string after = await ScrapeAsync(service.Client);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited);
+        Assert.Equal(3, Value(after, "http_requests_received_total", "code=\"201\"", "AddScore"));
+        Assert.Equal(3, Value(after, "http_request_duration_seconds_count", "AddScore"));
+        Assert.Equal(1, Value(after, "http_requests_received_total", "code=\"429\""));
+        // SQLite's one writer also takes the registration; PostgreSQL's batches are scores only.
+        Assert.Equal(engine == Engine.Sqlite ? 4 : 3, Value(after, "quillo_write_batch_size_sum", $"queue=\"{queue}\""));
+        Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"top100\"", "result=\"miss\""));
+        Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"top100\"", "result=\"hit\""));
+        Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"rank\"", "result=\"hit\""));
+        Assert.Equal(1, Value(after, "quillo_top100_build_seconds_count", "window=\"1d\""));
+        Assert.Equal(1, Value(after, "quillo_rank_build_seconds_count", "window=\"7d\""));
+        Assert.Equal(1, Value(after, "quillo_rate_limit_rejections_total", ""));
+        Assert.Equal(0, Value(after, "quillo_write_queue_depth", $"queue=\"{queue}\""));
+    }
+
+    [Fact]
+    public async Task With_a_metrics_port_the_metrics_are_served_there_in_plain_HTTP_and_only_there()
+    {
+        int port = FreePort();
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            ExtraArgs = [$"--Leaderboard:MetricsPort={port}"],
+        });
+        using var plain = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+
+        using HttpResponseMessage onService = await service.Client.GetAsync("metrics");
+        using HttpResponseMessage onMetricsPort = await plain.GetAsync("metrics");
+        using HttpResponseMessage gameRequest = await plain.GetAsync("api/Tarkoes/Top100TarkoScore?addDay=-1");
+
+        Assert.Equal(HttpStatusCode.NotFound, onService.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, onMetricsPort.StatusCode);
+        Assert.Contains("quillo_write_queue_depth", await onMetricsPort.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, gameRequest.StatusCode);
+    }
+
+    private static async Task<string> ScrapeAsync(HttpClient client)
+    {
+        using HttpResponseMessage response = await client.GetAsync("metrics");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith("text/plain", response.Content.Headers.ContentType?.MediaType);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>The sum of the samples of a metric whose labels contain every given text; null when there is none.</summary>
+    private static double? Value(string scrape, string name, params string[] labelParts)
+    {
+        double? total = null;
+        foreach (Match sample in Sample().Matches(scrape))
+        {
+            if (sample.Groups["name"].Value == name && labelParts.All(p => sample.Groups["labels"].Value.Contains(p, StringComparison.Ordinal)))
+            {
+                total = (total ?? 0) + double.Parse(sample.Groups["value"].Value, CultureInfo.InvariantCulture);
+            }
+        }
+        return total;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [GeneratedRegex(@"^(?<name>[a-zA-Z_:][a-zA-Z0-9_:]*)(\{(?<labels>[^}]*)\})? (?<value>\S+)", RegexOptions.Multiline)]
+    private static partial Regex Sample();
+}
