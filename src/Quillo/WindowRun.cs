@@ -17,8 +17,6 @@ internal static class WindowRun
         var engine = new GameEngine(QuilloApp.Options());
         GameSettings settings = line.Autopilot != null ? TestDrive.Settings(serviceIfNamed: false) : GameSettings.Load();
         QuilloApp.Install(engine, settings);
-        // The window host carries this over to the sound device it opens.
-        engine.Audio().MasterVolume = settings.Volume;
         GameSceneBuilder.AutopilotSkill = line.Autopilot;
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         var host = new WindowHost(engine, new WindowHostOptions

@@ -14,4 +14,12 @@ public interface IAudioOutput
     /// same voice starts over (a sound source's own sound); without one, plays overlap (one-shots).
     /// </summary>
     void Play(AudioClip clip, float volume, object? voice = null);
+
+    /// <summary>Plays a clip faster or slower (1 as it is); an output that cannot change pitch plays it as it is.</summary>
+    void Play(AudioClip clip, float volume, object? voice, float pitch) => Play(clip, volume, voice);
+
+    /// <summary>Carries out the mixer's music, fades and mute; an output without music does nothing.</summary>
+    void Apply(AudioMixer mixer)
+    {
+    }
 }

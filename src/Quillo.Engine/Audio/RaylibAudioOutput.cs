@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillo.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -19,6 +20,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private readonly Func<AudioClip, int, bool> _isPlaying;
 
+    // Tunes stream from WAV bytes kept in native memory for as long as the stream lives.
+    private readonly Dictionary<AudioClip, (Music Stream, IntPtr Data)> _tunes = [];
+    private readonly HashSet<AudioClip> _started = [];
+    private bool _muted;
+
     private RaylibAudioOutput()
     {
         _isPlaying = (clip, slot) => Raylib.IsSoundPlaying(_sounds[clip][slot]);
@@ -32,7 +38,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         set
         {
             _masterVolume = Math.Clamp(value, 0f, 1f);
-            Raylib.SetMasterVolume(_masterVolume);
+            Raylib.SetMasterVolume(_muted ? 0f : _masterVolume);
         }
     }
 
@@ -49,7 +55,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return new RaylibAudioOutput();
     }
 
-    public void Play(AudioClip clip, float volume, object? voice = null)
+    public void Play(AudioClip clip, float volume, object? voice = null) => Play(clip, volume, voice, 1f);
+
+    public void Play(AudioClip clip, float volume, object? voice, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (clip.SampleCount == 0)
@@ -61,7 +69,76 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Sound sound = slots[slot];
         Raylib.StopSound(sound);
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(sound, float.IsFinite(pitch) ? Math.Clamp(pitch, 0.5f, 2f) : 1f);
         Raylib.PlaySound(sound);
+    }
+
+    public void Apply(AudioMixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        if (mixer.Muted != _muted)
+        {
+            _muted = mixer.Muted;
+            Raylib.SetMasterVolume(_muted ? 0f : _masterVolume);
+        }
+        foreach ((AudioClip clip, (Music stream, IntPtr _)) in _tunes)
+        {
+            if (clip != mixer.Music && clip != mixer.Leaving && _started.Remove(clip))
+            {
+                Raylib.StopMusicStream(stream);
+            }
+        }
+        Drive(mixer.Leaving, mixer.Tune(mixer.LeavingFade), mixer.MusicPaused);
+        Drive(mixer.Music, mixer.Tune(mixer.MusicFade), mixer.MusicPaused);
+    }
+
+    private void Drive(AudioClip? tune, float volume, bool paused)
+    {
+        if (tune == null || tune.SampleCount == 0)
+        {
+            return;
+        }
+        Music stream = StreamOf(tune);
+        bool playing = Raylib.IsMusicStreamPlaying(stream);
+        if (paused)
+        {
+            if (playing)
+            {
+                Raylib.PauseMusicStream(stream);
+            }
+            return;
+        }
+        if (!playing)
+        {
+            if (_started.Add(tune))
+            {
+                Raylib.PlayMusicStream(stream);
+            }
+            else
+            {
+                Raylib.ResumeMusicStream(stream);
+            }
+        }
+        Raylib.SetMusicVolume(stream, volume);
+        Raylib.UpdateMusicStream(stream);
+    }
+
+    private Music StreamOf(AudioClip tune)
+    {
+        if (_tunes.TryGetValue(tune, out (Music Stream, IntPtr Data) known))
+        {
+            return known.Stream;
+        }
+        using var wav = new MemoryStream();
+        WavFile.Write(wav, tune);
+        byte[] bytes = wav.ToArray();
+        IntPtr data = (IntPtr)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
+        using var type = new Utf8Buffer(".wav");
+        Music stream = Raylib.LoadMusicStreamFromMemory(type.AsPointer(), (byte*)data, bytes.Length);
+        stream.Looping = true;
+        _tunes[tune] = (stream, data);
+        return stream;
     }
 
     /// <summary>How many copies of the clip are sounding right now.</summary>
@@ -93,6 +170,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.UnloadSound(slots[0]);
         }
         _sounds.Clear();
+        foreach ((Music stream, IntPtr data) in _tunes.Values)
+        {
+            Raylib.UnloadMusicStream(stream);
+            NativeMemory.Free((void*)data);
+        }
+        _tunes.Clear();
         Raylib.CloseAudioDevice();
     }
 

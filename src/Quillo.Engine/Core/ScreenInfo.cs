@@ -17,6 +17,9 @@ public sealed class ScreenInfo
     /// <summary>The window host keeps the desktop from blanking while this says NeverSleep.</summary>
     public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
+    /// <summary>Whether the window fills the screen; the window host follows it (F11 flips it).</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Moves on with every change of size, so layouts made for the old size are made again.</summary>
     internal int SizeVersion { get; private set; }
 

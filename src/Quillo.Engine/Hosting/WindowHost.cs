@@ -31,6 +31,7 @@ public sealed class WindowHost
     private readonly Vector2 _logical;
     private RenderTexture2D _target;
     private float _targetScale;
+    private bool _fullScreen;
 
     public WindowHost(GameEngine engine, WindowHostOptions? options = null)
     {
@@ -158,9 +159,18 @@ public sealed class WindowHost
 
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         LastLetterbox = box;
+        if (_engine.Services.Get<InputBindings>() is InputBindings bindings)
+        {
+            _input.Bindings = bindings;
+        }
         _input.Read(_engine.Input, box, dt);
         if (_engine.Input.WasPressed(Key.F11))
         {
+            _engine.Screen.FullScreen = !_engine.Screen.FullScreen;
+        }
+        if (_engine.Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = _engine.Screen.FullScreen;
             // Takes effect from the next frame; this one still draws at the old size.
             Raylib.ToggleBorderlessWindowed();
         }
@@ -168,6 +178,9 @@ public sealed class WindowHost
         EnsureTarget();
         canvas.RenderScale = _targetScale;
         _engine.Frame(dt);
+        AudioMixer mixer = _engine.Mixer();
+        mixer.Update(dt);
+        _engine.Audio().Apply(mixer);
         awake.Tick(_engine.Screen.SleepTimeout == SleepTimeout.NeverSleep, dt);
 
         Raylib.BeginTextureMode(_target);

@@ -30,6 +30,94 @@ public enum Key
     GamepadDown,
     GamepadA,
     GamepadStart,
+
+    // The rest of the keyboard, so any key can be bound (names are stored in settings files: append only).
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F12,
+    Minus,
+    Equal,
+    LeftBracket,
+    RightBracket,
+    Backslash,
+    Semicolon,
+    Apostrophe,
+    Comma,
+    Period,
+    Slash,
+    Grave,
+    Insert,
+    PageUp,
+    PageDown,
+    CapsLock,
+    ScrollLock,
+    NumLock,
+    PrintScreen,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    LeftSuper,
+    RightSuper,
+    Menu,
+    Kp0,
+    Kp1,
+    Kp2,
+    Kp3,
+    Kp4,
+    Kp5,
+    Kp6,
+    Kp7,
+    Kp8,
+    Kp9,
+    KpDecimal,
+    KpDivide,
+    KpMultiply,
+    KpSubtract,
+    KpAdd,
+    KpEnter,
+    KpEqual,
 }
 
 /// <summary>
@@ -78,6 +166,19 @@ public sealed class InputState
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
     public bool WasReleased(Key key) => _released.Contains(key);
+
+    /// <summary>One key pressed this frame other than those <paramref name="skip"/> names, or None.</summary>
+    public Key FirstPressed(Func<Key, bool>? skip = null)
+    {
+        foreach (Key k in _pressed)
+        {
+            if (skip == null || !skip(k))
+            {
+                return k;
+            }
+        }
+        return Key.None;
+    }
 
     public void SetKey(Key key, bool down)
     {

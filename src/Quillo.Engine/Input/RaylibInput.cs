@@ -13,14 +13,7 @@ public sealed class RaylibInput
 {
     private const int MaxGamepads = 4;
 
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
-    [
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
-        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
-        (Key.Escape, KeyboardKey.Escape), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.F11, KeyboardKey.F11),
-        (Key.P, KeyboardKey.P), (Key.Pause, KeyboardKey.Pause),
-    ];
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = KeyTable();
 
     private static readonly (Key Key, GamepadButton Raylib)[] PadButtons =
     [
@@ -30,16 +23,46 @@ public sealed class RaylibInput
 
     private readonly TiltRamp _keyTilt = new();
     private readonly PointerTracker _pointer = new();
-    private readonly Key[] _tiltLeft;
-    private readonly Key[] _tiltRight;
-
     /// <param name="tiltLeft">Keys that tip the phone left (default Left and A).</param>
     /// <param name="tiltRight">Keys that tip it right (default Right and D).</param>
     public RaylibInput(IReadOnlyList<Key>? tiltLeft = null, IReadOnlyList<Key>? tiltRight = null)
     {
-        _tiltLeft = [.. tiltLeft ?? [Key.Left, Key.A]];
-        _tiltRight = [.. tiltRight ?? [Key.Right, Key.D]];
+        Bindings = new InputBindings
+        {
+            TiltLeft = [.. tiltLeft ?? InputBindings.DefaultTiltLeft],
+            TiltRight = [.. tiltRight ?? InputBindings.DefaultTiltRight],
+        };
     }
+
+    /// <summary>
+    /// Every key of ours that Raylib knows: most have the same name on both sides, digits are "Digit1"
+    /// here and "One" there, and Shift stands for either shift key.
+    /// </summary>
+    private static (Key, KeyboardKey)[] KeyTable()
+    {
+        string[] digitNames = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        var table = new List<(Key, KeyboardKey)>();
+        foreach (Key key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+            {
+                name = digitNames[name[^1] - '0'];
+            }
+            else if (key == Key.Menu)
+            {
+                name = nameof(KeyboardKey.KeyboardMenu);
+            }
+            if (key != Key.None && Enum.TryParse(name, out KeyboardKey rl))
+            {
+                table.Add((key, rl));
+            }
+        }
+        return [.. table];
+    }
+
+    /// <summary>The tilt keys and the stick's dead zone, changeable while the game runs (settings screen).</summary>
+    public InputBindings Bindings { get; set; }
 
     public void Read(InputState input, Letterbox box, float dt)
     {
@@ -124,11 +147,11 @@ public sealed class RaylibInput
     private float ReadTilt(InputState input, float dt)
     {
         int direction = 0;
-        if (AnyDown(input, _tiltLeft))
+        if (AnyDown(input, Bindings.TiltLeft))
         {
             direction--;
         }
-        if (AnyDown(input, _tiltRight))
+        if (AnyDown(input, Bindings.TiltRight))
         {
             direction++;
         }
@@ -138,7 +161,7 @@ public sealed class RaylibInput
         {
             if (Raylib.IsGamepadAvailable(pad))
             {
-                float stick = StickTilt.FromAxis(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+                float stick = StickTilt.FromAxis(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Bindings.StickDeadZone);
                 if (stick != 0)
                 {
                     return stick;
@@ -148,7 +171,7 @@ public sealed class RaylibInput
         return keys;
     }
 
-    private static bool AnyDown(InputState input, Key[] keys)
+    private static bool AnyDown(InputState input, IReadOnlyList<Key> keys)
     {
         foreach (Key k in keys)
         {

@@ -6,14 +6,18 @@ public static class StickTilt
     public const float DeadZone = 0.15f;
     public const float FullTilt = 1f;
 
-    public static float FromAxis(float axis)
+    public static float FromAxis(float axis) => FromAxis(axis, DeadZone);
+
+    /// <summary>As <see cref="FromAxis(float)"/> with a dead zone of the player's choosing, in [0, 0.9].</summary>
+    public static float FromAxis(float axis, float deadZone)
     {
+        float zone = float.IsFinite(deadZone) ? Math.Clamp(deadZone, 0f, 0.9f) : DeadZone;
         float a = Math.Clamp(axis, -1f, 1f);
         float magnitude = Math.Abs(a);
-        if (magnitude <= DeadZone)
+        if (magnitude <= zone)
         {
             return 0;
         }
-        return Math.Sign(a) * (magnitude - DeadZone) / (1f - DeadZone) * FullTilt;
+        return Math.Sign(a) * (magnitude - zone) / (1f - zone) * FullTilt;
     }
 }

@@ -17,6 +17,24 @@ public static class SettingsFile
         AllowTrailingCommas = true,
     };
 
+    /// <summary>Writes the settings through a temporary file, so a crash mid-write never leaves half a file.</summary>
+    public static bool Save<T>(string fileName, T settings) where T : class
+    {
+        string path = Path.Combine(AppPaths.DataFolder, fileName);
+        string temporary = path + ".new";
+        try
+        {
+            File.WriteAllText(temporary, JsonSerializer.Serialize(settings, Options));
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"Could not save the settings to {path}: {e.Message}");
+            return false;
+        }
+    }
+
     public static T LoadOrCreate<T>(string fileName) where T : class, new()
     {
         string path = Path.Combine(AppPaths.DataFolder, fileName);

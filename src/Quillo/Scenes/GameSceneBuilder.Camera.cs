@@ -39,7 +39,7 @@ public static partial class GameSceneBuilder
         context.Objects[CameraKey] = cameraObject;
 
         (follow.txt_Score, follow.txt_Level) = AddScoreLabels(scene);
-        follow.NewBest = scene.Add(new SceneObject("NewBestBanner")).AddComponent<NewBestBanner>();
+        follow.NewBest = scene.Add(new SceneObject("NewBestBanner")).AddComponent(new NewBestBanner { ScreenLayer = PanelParts.HudLayer });
 
         var touch = new SceneObject("SenceTochClick");
         touch.AddComponent<SenceTochClick>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
@@ -34,6 +35,7 @@ internal static class PanelParts
         scene.Add(status);
         scene.Add(pause);
         scene.Add(gameOver);
+        scene.Add(new SceneObject("Music")).AddComponent(new SceneMusic { TuneName = GameMusic.RunName, Make = () => GameMusic.RunTune, PausePanel = pause });
         context.Objects["Panel_Status"] = status;
 
         // The advert manager lives in the game scene: the only request to show comes at a run's end,

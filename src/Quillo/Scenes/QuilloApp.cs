@@ -16,6 +16,8 @@ public static class QuilloApp
     public static void Install(GameEngine engine, GameSettings settings)
     {
         engine.Services.Set(settings);
+        PlayerChoices.Apply(engine, settings);
+        engine.Screen.FullScreen = settings.FullScreen;
         engine.Services.Set(new ServiceSettings
         {
             Url_Api = settings.Url_Api,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillo.Assets.Art;
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Gameplay;
 using Quillo.Engine.Drawing;
@@ -29,9 +30,14 @@ internal static class MenuParts
         SceneObject score = MenuScreens.Score();
         SceneObject share = MenuScreens.Share();
         SceneObject notice = MenuScreens.Notice();
+        SceneObject settings = MenuScreens.Settings();
 
         SceneObject root = Ui.Screen("StartMenu");
-        var menu = root.AddComponent(new StartMenu { Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Notice = notice.GetComponent<Canvas_Notice>() });
+        var menu = root.AddComponent(new StartMenu
+        {
+            Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Settings = settings,
+            Canvas_Notice = notice.GetComponent<Canvas_Notice>(),
+        });
         MenuLook.Title("txt_Title", root, 20f, "Quillo", MenuLook.TitleSize * 1.5f);
         MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(130f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
         // The hero of the game, ready to jump.
@@ -45,7 +51,8 @@ internal static class MenuParts
         Button play = MenuLook.Button("Btn_Play", root, UiRect.TopStrip(372f, 72f, 88f), "Play", menu.Btn_Play, MenuLook.Play, MenuLook.LargeSize).WithClick();
         MenuLook.WideButton("Btn_Profile", root, 470f, "Profile", menu.Btn_Profile, margin: 112f).WithClick();
         MenuLook.WideButton("Btn_Score", root, 538f, "Scores", menu.Btn_Score, margin: 112f).WithClick();
-        MenuLook.WideButton("Btn_Share", root, 606f, "Share", menu.Btn_Share, margin: 112f).WithClick();
+        MenuLook.Button("Btn_Share", root, HalfRow(606f, left: true), "Share", menu.Btn_Share).WithClick();
+        MenuLook.Button("Btn_Settings", root, HalfRow(606f, left: false), "Settings", menu.Btn_Settings).WithClick();
         MenuLook.WideButton("Btn_Exit", root, 674f, "Exit", menu.Btn_Exit, MenuLook.Quiet, margin: 112f).WithClick();
         menu.txt_version = MenuLook.Text("txt_version", root, UiRect.TopStrip(756f, 28f, 16f), "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         root.AddComponent(new FocusOnShow { Target = play, KeepFocus = true });
@@ -54,7 +61,22 @@ internal static class MenuParts
         scene.Add(profile);
         scene.Add(score);
         scene.Add(share);
+        scene.Add(settings);
+        var music = new SceneObject("Music");
+        Canvas_Settings keys = settings.GetComponent<Canvas_Settings>()!;
+        music.AddComponent(new SceneMusic { TuneName = GameMusic.MenuName, Make = () => GameMusic.MenuTune, KeysTaken = () => keys.IsCapturing });
+        scene.Add(music);
         // Added last: shown together with the profile screen, it takes the focus after it.
         scene.Add(notice);
     }
+
+    /// <summary>Half of a menu row (the menu's 112 px margins, 8 px between the halves).</summary>
+    private static UiRect HalfRow(float top, bool left) => new()
+    {
+        AnchorMin = new Vector2(left ? 0f : 0.5f, 0f),
+        AnchorMax = new Vector2(left ? 0.5f : 1f, 0f),
+        Pivot = new Vector2(0.5f, 0f),
+        AnchoredPosition = new Vector2(left ? 54f : -54f, top),
+        SizeDelta = new Vector2(-116f, MenuLook.ButtonHeight),
+    };
 }

@@ -11,6 +11,80 @@ internal static class MenuScreens
     public const int ProfileLayer = 10;
     public const int ScoreLayer = 11;
     public const int ShareLayer = 12;
+    public const int SettingsLayer = 13;
+
+    private const float RowHeight = 48f;
+    private const float ValueLeft = 196f;
+
+    public static SceneObject Settings()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_Settings", SettingsLayer);
+        var settings = screen.AddComponent(new Canvas_Settings());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 740f)).Owner;
+        MenuLook.Title("txt_Title", card, 12f, "Settings");
+
+        Button musicDown = VolumeRow(card, 84f, "Music", "Music", settings, settings.btn_MusicDown, settings.btn_MusicUp,
+            v => settings.SetMusic(v), out settings.txt_Music, out settings.MusicFill);
+        VolumeRow(card, 148f, "Effects", "Effects", settings, settings.btn_EffectsDown, settings.btn_EffectsUp,
+            v => settings.SetEffects(v), out settings.txt_Effects, out settings.EffectsFill);
+        settings.txt_FullScreen = ValueRow(card, 212f, "FullScreen", "Full screen", "Switch", settings.btn_FullScreen);
+        settings.txt_Left = ValueRow(card, 276f, "Left", "Left", "Change", settings.btn_ChangeLeft);
+        settings.txt_Right = ValueRow(card, 340f, "Right", "Right", "Change", settings.btn_ChangeRight);
+        settings.txt_Pause = ValueRow(card, 404f, "Pause", "Pause", "Change", settings.btn_ChangePause);
+        Caption(card, 468f, "DeadZone", "Pad dead zone");
+        SmallButton(card, "btn_DeadZoneDown", ValueLeft, 468f, "−", settings.btn_DeadZoneDown);
+        settings.txt_DeadZone = MenuLook.Text("txt_DeadZone", card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 468f), new Vector2(120f, RowHeight)),
+            "", MenuLook.TextSize, TextAlign.Center);
+        SmallButton(card, "btn_DeadZoneUp", ValueLeft + 184f, 468f, "+", settings.btn_DeadZoneUp);
+        settings.txt_Message = MenuLook.Text("txt_Message", card, UiRect.TopStrip(526f, 52f, 24f), "",
+            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        MenuLook.WideButton("btn_Reset", card, 590f, "Reset to defaults", settings.btn_Reset, MenuLook.Quiet).WithClick();
+        MenuLook.WideButton("btn_Close", card, 656f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        screen.AddComponent(new FocusOnShow { Target = musicDown });
+        return screen;
+    }
+
+    private static void Caption(SceneObject card, float top, string name, string text) =>
+        MenuLook.Text("txt_" + name + "Caption", card, UiRect.TopLeft(new Vector2(24f, top), new Vector2(170f, RowHeight)), text,
+            MenuLook.TextSize, TextAlign.Left);
+
+    private static Button SmallButton(SceneObject card, string name, float left, float top, string text, Action onClick) =>
+        MenuLook.Button(name, card, UiRect.TopLeft(new Vector2(left, top), new Vector2(48f, RowHeight)), text, onClick).WithClick();
+
+    /// <summary>A volume: − and + buttons around a bar that also takes a click where the volume should be.</summary>
+    private static Button VolumeRow(SceneObject card, float top, string name, string caption, Canvas_Settings settings,
+        Action down, Action up, Action<float> set, out Label value, out UiRect fill)
+    {
+        Caption(card, top, name, caption);
+        Button minus = SmallButton(card, "btn_" + name + "Down", ValueLeft, top, "−", down);
+        Button bar = null!;
+        bar = MenuLook.Button("bar_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, top), new Vector2(settings.BarWidth, RowHeight)), "",
+            () => set(settings.AlongBar(bar.Owner.GetComponent<UiRect>()!)), MenuLook.RowTint);
+        Panel filled = Ui.Panel("fill_" + name, new UiRect
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = new Vector2(0f, 1f),
+            Pivot = new Vector2(0f, 0.5f),
+            SizeDelta = new Vector2(0f, 0f),
+        }, bar.Owner, MenuLook.Secondary with { A = 120 });
+        filled.CatchesPointer = false;
+        value = MenuLook.Text("txt_" + name, bar.Owner, UiRect.Fill(), "", MenuLook.SmallSize, TextAlign.Center);
+        fill = filled.Owner.GetComponent<UiRect>()!;
+        SmallButton(card, "btn_" + name + "Up", ValueLeft + 184f, top, "+", up);
+        return minus;
+    }
+
+    /// <summary>A caption, what is set now, and a button that changes it.</summary>
+    private static Label ValueRow(SceneObject card, float top, string name, string caption, string action, Action onClick)
+    {
+        Caption(card, top, name, caption);
+        Label value = MenuLook.Text("txt_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft - 56f, top), new Vector2(180f, RowHeight)), "",
+            MenuLook.SmallSize, TextAlign.Center);
+        MenuLook.Button("btn_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft + 132f, top), new Vector2(100f, RowHeight)), action, onClick,
+            size: MenuLook.SmallSize).WithClick();
+        return value;
+    }
 
     /// <summary>Above the profile screen, which opens by itself at the same moment for a new records file.</summary>
     public const int NoticeLayer = 13;

@@ -53,7 +53,7 @@ public sealed class NewBestBanner : Component, IScreenDrawable
         Shown++;
         _age = 0f;
         Burst();
-        Engine.Audio().Play(PlayerSounds.NewBest, 0.7f);
+        Engine.PlayEffect(PlayerSounds.NewBest, 0.7f);
     }
 
     /// <summary>The same comparison that turns the score gold, against a best that exists.</summary>

@@ -20,6 +20,7 @@ public sealed class StartMenu : Component
     public SceneObject? Canvas_Score;
     public SceneObject? Canvas_Share;
     public Canvas_Notice? Canvas_Notice;
+    public SceneObject? Canvas_Settings;
     public Label? txt_score;
     public Label? txt_version;
 
@@ -53,12 +54,17 @@ public sealed class StartMenu : Component
         {
             return;
         }
+        // Escape while a key is being changed only cancels that change.
+        if (Canvas_Settings?.GetComponent<Canvas_Settings>() is { IsCapturing: true })
+        {
+            return;
+        }
         if (Canvas_Notice is { Owner.IsShown: true })
         {
             Canvas_Notice.Close();
             return;
         }
-        if (!IsShown(Canvas_Profile) && !IsShown(Canvas_Share) && !IsShown(Canvas_Score))
+        if (!IsShown(Canvas_Profile) && !IsShown(Canvas_Share) && !IsShown(Canvas_Score) && !IsShown(Canvas_Settings))
         {
             Engine.Quit();
             return;
@@ -66,6 +72,7 @@ public sealed class StartMenu : Component
         Canvas_Profile?.SetActive(false);
         Canvas_Share?.SetActive(false);
         Canvas_Score?.SetActive(false);
+        Canvas_Settings?.SetActive(false);
     }
 
     public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () => Engine.LoadScene(SceneNames.Game));
@@ -75,6 +82,8 @@ public sealed class StartMenu : Component
     public void Btn_Score() => ExecuteAfterTime(ButtonDelay, () => Canvas_Score?.SetActive(true));
 
     public void Btn_Share() => ExecuteAfterTime(ButtonDelay, () => Canvas_Share?.SetActive(true));
+
+    public void Btn_Settings() => ExecuteAfterTime(ButtonDelay, () => Canvas_Settings?.SetActive(true));
 
     public void Btn_Exit() => ExecuteAfterTime(ButtonDelay, Engine.Quit);
 

@@ -30,11 +30,23 @@ public sealed class GameSettings
     /// <summary>Master volume, 0..1.</summary>
     public float Volume { get; set; } = 0.8f;
 
+    /// <summary>Loudness of the music under the master volume, 0..1.</summary>
+    public float MusicVolume { get; set; } = 0.6f;
+
+    /// <summary>Loudness of the sound effects under the master volume, 0..1.</summary>
+    public float EffectsVolume { get; set; } = 0.9f;
+
+    /// <summary>The window fills the screen (F11 flips it while playing).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Fraction of a gamepad stick's travel around the centre that tilts nothing, 0..0.5.</summary>
+    public float GamepadDeadZone { get; set; } = StickTilt.DeadZone;
+
     public KeyBindings Keys { get; set; } = new();
 
     public static GameSettings Load()
     {
-        GameSettings settings = SettingsFile.LoadOrCreate<GameSettings>(FileName);
+        GameSettings settings = LoadFile();
         // A hand-edited file may say null where it means "the default".
         var defaults = new GameSettings();
         settings.Url_Api ??= defaults.Url_Api;
@@ -48,9 +60,52 @@ public sealed class GameSettings
         // Environment overrides let the play script point the game at the service it started.
         settings.Url_Api = Environment.GetEnvironmentVariable(ServiceAddressVariable) ?? settings.Url_Api;
         settings.TrustedRootCertificate = Environment.GetEnvironmentVariable("QUILLO_TRUSTED_ROOT") ?? settings.TrustedRootCertificate;
-        settings.Volume = float.IsFinite(settings.Volume) ? Math.Clamp(settings.Volume, 0f, 1f) : defaults.Volume;
         return settings;
     }
+
+    /// <summary>
+    /// Writes the player's choices (volumes, full screen, dead zone, keys) into settings.json, keeping
+    /// the file's other values as the file has them (not as the environment overrode them).
+    /// </summary>
+    public void SaveChoices()
+    {
+        GameSettings file = LoadFile();
+        file.Volume = Volume;
+        file.MusicVolume = MusicVolume;
+        file.EffectsVolume = EffectsVolume;
+        file.FullScreen = FullScreen;
+        file.GamepadDeadZone = GamepadDeadZone;
+        file.Keys = Keys;
+        SettingsFile.Save(FileName, file);
+    }
+
+    /// <summary>Puts the player's choices back to how a fresh install has them.</summary>
+    public void ResetChoices()
+    {
+        var defaults = new GameSettings();
+        Volume = defaults.Volume;
+        MusicVolume = defaults.MusicVolume;
+        EffectsVolume = defaults.EffectsVolume;
+        FullScreen = defaults.FullScreen;
+        GamepadDeadZone = defaults.GamepadDeadZone;
+        Keys = new KeyBindings();
+    }
+
+    /// <summary>The file as written, nulls and out-of-range numbers replaced by the defaults.</summary>
+    private static GameSettings LoadFile()
+    {
+        GameSettings settings = SettingsFile.LoadOrCreate<GameSettings>(FileName);
+        var defaults = new GameSettings();
+        settings.Volume = Unit(settings.Volume, defaults.Volume);
+        settings.MusicVolume = Unit(settings.MusicVolume, defaults.MusicVolume);
+        settings.EffectsVolume = Unit(settings.EffectsVolume, defaults.EffectsVolume);
+        settings.GamepadDeadZone = float.IsFinite(settings.GamepadDeadZone) ? Math.Clamp(settings.GamepadDeadZone, 0f, MaxDeadZone) : defaults.GamepadDeadZone;
+        return settings;
+    }
+
+    public const float MaxDeadZone = 0.5f;
+
+    private static float Unit(float value, float fallback) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fallback;
 
     private static string DefaultTrustedRoot() => Path.Combine(AppPaths.DataFolder, "leaderboard", "root.crt");
 }
@@ -73,7 +128,7 @@ public sealed class KeyBindings
         var keys = new List<Key>();
         foreach (string name in names)
         {
-            if (Enum.TryParse(name, ignoreCase: true, out Key key) && key != Key.None)
+            if (Parse(name) is Key key)
             {
                 keys.Add(key);
             }
@@ -83,5 +138,27 @@ public sealed class KeyBindings
             }
         }
         return keys.Count > 0 ? keys : [.. fallback];
+    }
+
+    /// <summary>A key by its name ("J", "Space", "Kp5"), or a digit for its key ("5"); null when there is none.</summary>
+    public static Key? Parse(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+        name = name.Trim();
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            return Key.Digit0 + (name[0] - '0');
+        }
+        // A number is not a key's name: "13" must not turn into whichever key has that value.
+        if (char.IsAsciiDigit(name[0]) || name[0] is '-' or '+')
+        {
+            return null;
+        }
+        // Only a key's own name: the parser would also add up "Left, A" into whichever key has that sum.
+        return Enum.TryParse(name, ignoreCase: true, out Key key) && key != Key.None
+            && string.Equals(Enum.GetName(key), name, StringComparison.OrdinalIgnoreCase) ? key : null;
     }
 }

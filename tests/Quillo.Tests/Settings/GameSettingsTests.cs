@@ -49,4 +49,95 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal([Key.Up, Key.Left], KeyBindings.Resolve(["Up", "Hyper", "left"], [Key.A]));
         Assert.Equal([Key.A], KeyBindings.Resolve(["Hyper"], [Key.A]));
     }
+
+    [Fact]
+    public void AFileFromBeforeTheSettingsScreenLoadsWithDefaultsForWhatItLacks()
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        File.WriteAllText(path, """
+            { "Url_Api": "https://scores.example/", "Volume": 0.5, "Keys": { "TiltLeft": ["J"], "TiltRight": ["L"] } }
+            """);
+
+        GameSettings settings = GameSettings.Load();
+        var defaults = new GameSettings();
+
+        Assert.Equal("https://scores.example/", settings.Url_Api);
+        Assert.Equal(0.5f, settings.Volume);
+        Assert.Equal((defaults.MusicVolume, defaults.EffectsVolume, defaults.FullScreen, defaults.GamepadDeadZone),
+            (settings.MusicVolume, settings.EffectsVolume, settings.FullScreen, settings.GamepadDeadZone));
+        Assert.Equal(defaults.Keys.Pause, settings.Keys.Pause);
+        Assert.Equal([Key.J], KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left]));
+        Assert.Equal([Key.L], KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right]));
+    }
+
+    [Theory]
+    [InlineData("J", Key.J)]
+    [InlineData("l", Key.L)]
+    [InlineData("5", Key.Digit5)]
+    [InlineData("Kp5", Key.Kp5)]
+    [InlineData("F1", Key.F1)]
+    [InlineData("GamepadStart", Key.GamepadStart)]
+    [InlineData("13", null)]
+    [InlineData("-1", null)]
+    [InlineData("Left, A", null)]
+    [InlineData("None", null)]
+    [InlineData("", null)]
+    public void AnyKeyOfTheKeyboardIsKnownByItsNameButANumberIsNoKey(string name, Key? key)
+    {
+        Assert.Equal(key, KeyBindings.Parse(name));
+    }
+
+    [Theory]
+    [InlineData("""{ "MusicVolume": 3, "EffectsVolume": -1, "GamepadDeadZone": 0.9 }""", 1f, 0f, 0.5f)]
+    [InlineData("""{ "MusicVolume": 0.25, "EffectsVolume": 0.5, "GamepadDeadZone": 0 }""", 0.25f, 0.5f, 0f)]
+    public void VolumesAndTheDeadZoneAreHeldToTheirRanges(string file, float music, float effects, float deadZone)
+    {
+        File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), file);
+
+        GameSettings settings = GameSettings.Load();
+
+        Assert.Equal((music, effects, deadZone), (settings.MusicVolume, settings.EffectsVolume, settings.GamepadDeadZone));
+    }
+
+    [Fact]
+    public void ABrokenValueLeavesTheFileAloneAndUsesTheDefaults()
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        const string broken = """{ "MusicVolume": "loud", "Volume": 0.3 }""";
+        File.WriteAllText(path, broken);
+
+        GameSettings settings = GameSettings.Load();
+
+        Assert.Equal(new GameSettings().MusicVolume, settings.MusicVolume);
+        Assert.Equal(new GameSettings().Volume, settings.Volume);
+        Assert.Equal(broken, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void SavingTheChoicesKeepsTheFilesOtherValuesNotTheEnvironmentsOverride()
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        File.WriteAllText(path, """{ "Url_Api": "https://scores.example/", "InstallUrl": "https://get.example/" }""");
+        string? before = Environment.GetEnvironmentVariable(GameSettings.ServiceAddressVariable);
+        Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, "https://localhost:7777/");
+        try
+        {
+            GameSettings settings = GameSettings.Load();
+            Assert.Equal("https://localhost:7777/", settings.Url_Api);
+            settings.MusicVolume = 0.2f;
+            settings.Keys.TiltLeft = ["J"];
+            settings.SaveChoices();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, before);
+        }
+
+        GameSettings saved = GameSettings.Load();
+        Assert.Equal("https://scores.example/", saved.Url_Api);
+        Assert.Equal("https://get.example/", saved.InstallUrl);
+        Assert.Equal(0.2f, saved.MusicVolume);
+        Assert.Equal(["J"], saved.Keys.TiltLeft);
+        Assert.False(File.Exists(path + ".new"));
+    }
 }

@@ -1,0 +1,68 @@
+using Quillo.Engine;
+using Quillo.Engine.Audio;
+using Quillo.Engine.Input;
+using Quillo.Engine.UI;
+
+namespace Quillo.Screens;
+
+/// <summary>
+/// A scene's tune: starts it (fading over from the last scene's) as soon as it is made, holds it
+/// while the pause panel is up, and lets M mute and unmute all sound. Without a sound device no tune
+/// is made; a silent stand-in of the same name keeps the mixer's state as it would be.
+/// </summary>
+public sealed class SceneMusic : Component
+{
+    public const float FadeSeconds = 1.2f;
+
+    private static readonly Dictionary<string, AudioClip> Silent = new(StringComparer.Ordinal);
+
+    private Task<AudioClip>? _tune;
+    private bool _playing;
+
+    /// <summary>The tune's name and how it is made (started on a worker thread).</summary>
+    public string TuneName { get; set; } = "";
+
+    public Func<Task<AudioClip>>? Make { get; set; }
+
+    /// <summary>While shown, the music stands still.</summary>
+    public SceneObject? PausePanel { get; set; }
+
+    /// <summary>While true the keyboard belongs to something else (a key being rebound): M does not mute.</summary>
+    public Func<bool>? KeysTaken { get; set; }
+
+    protected override void Start()
+    {
+        if (Make != null && Engine.Audio().IsAvailable)
+        {
+            _tune = Make();
+        }
+        else
+        {
+            lock (Silent)
+            {
+                if (!Silent.TryGetValue(TuneName, out AudioClip? stand))
+                {
+                    Silent[TuneName] = stand = new AudioClip(TuneName, [0f], Synth.SampleRate);
+                }
+                _tune = Task.FromResult(stand);
+            }
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        AudioMixer mixer = Engine.Mixer();
+        if (!_playing && _tune is { IsCompletedSuccessfully: true })
+        {
+            mixer.PlayMusic(_tune.Result, FadeSeconds);
+            _playing = true;
+        }
+        mixer.MusicPaused = PausePanel is { IsShown: true };
+        if (Engine.Input.WasPressed(Key.M) && !Typing() && KeysTaken?.Invoke() != true)
+        {
+            mixer.Muted = !mixer.Muted;
+        }
+    }
+
+    private bool Typing() => Engine.GetSystem<UiSystem>()?.Focused is InputField;
+}
