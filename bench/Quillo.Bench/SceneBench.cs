@@ -51,6 +51,85 @@ public static class SceneBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_steps_per_second: {Steps / watch.Elapsed.TotalSeconds:0} steps/s"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_bytes_per_step: {(double)allocated / Steps:0.##} B"));
         RunWithScreens(output);
+        MeasureBuilding(output);
+    }
+
+    private static readonly int[] BuildSizes = [1_000, 10_000, 20_000];
+
+    /// <summary>
+    /// Scenes of 1,000 to 20,000 objects built from nothing (the builder and everything joining):
+    /// the time per object should stay flat as the scene grows.
+    /// </summary>
+    private static void MeasureBuilding(TextWriter output)
+    {
+        var host = new HeadlessHost(new EngineOptions { Seed = 5 }, frameTime: 1f / 50f);
+        host.Register("empty", static _ => { });
+        host.LoadScene("empty");
+        // Builds first, so the sizes below are timed on compiled code.
+        BuildMicroseconds(host, 2_000);
+        BuildMicroseconds(host, 2_000);
+        var perObject = new List<double>();
+        foreach (int size in BuildSizes)
+        {
+            double us = Enumerable.Range(0, 3).Select(_ => BuildMicroseconds(host, size)).Order().ElementAt(1) / size;
+            perObject.Add(us);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_build_{size / 1000}k_objects_per_object: {us:0.00} us"));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_build_per_object_ratio_20k_to_1k: {perObject[^1] / perObject[0]:0.00} x"));
+    }
+
+    private static double BuildMicroseconds(HeadlessHost host, int objects)
+    {
+        string name = "build" + objects;
+        host.Register(name, scene => BuildMany(scene, objects));
+        // Each build starts from a collected heap; a switch happens at the end of a frame: the empty
+        // scene's frame, then the build.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        host.LoadScene(name);
+        var watch = Stopwatch.StartNew();
+        host.Step();
+        watch.Stop();
+        host.LoadScene("empty");
+        host.Step();
+        return watch.Elapsed.TotalMicroseconds;
+    }
+
+    /// <summary>
+    /// Platforms, movers and fallers with their bodies, static zones, and every eighth a body with a
+    /// shape on a child that rides on it and a child of its own with a body.
+    /// </summary>
+    private static void BuildMany(Scene scene, int objects)
+    {
+        GameRandom random = scene.Engine.Random;
+        for (int i = 0; i < objects; i++)
+        {
+            var o = new SceneObject("o");
+            o.LocalPosition = new Vector2(random.Range(-2.5f, 2.5f), i * 0.05f);
+            switch (i % 8)
+            {
+                case 0:
+                    o.AddComponent(new Body { Type = BodyType.Kinematic });
+                    o.AddChild(new SceneObject("rider")).AddComponent(new Box { Size = new Vector2(0.5f, 0.2f) });
+                    SceneObject own = o.AddChild(new SceneObject("own"));
+                    own.AddComponent(new Body());
+                    own.AddComponent(new Circle { Radius = 0.2f });
+                    break;
+                case 1 or 2 or 3:
+                    o.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+                    break;
+                case 4 or 5:
+                    o.AddComponent(new Body { Type = BodyType.Kinematic });
+                    o.AddComponent(new Box { Size = new Vector2(1.2f, 0.2f) });
+                    break;
+                default:
+                    // The shape joins before its body, as components added in this order do.
+                    o.AddComponent(new Box { Size = new Vector2(0.5f, 0.6f) });
+                    o.AddComponent(new Body { FreezeRotation = true });
+                    break;
+            }
+            scene.Add(o);
+        }
     }
 
     /// <summary>A component with work in flight: a far delayed action and a task waiting on a reply.</summary>

@@ -220,6 +220,9 @@ public sealed class GameEngine
     {
         Timers.Clear();
         Tasks.Clear();
+        // Emptied first, so that thousands of leaving bodies need no search each; and again after, for
+        // whatever the ending components made on their way out.
+        Physics.Clear();
         old.Discard();
         Physics.Clear();
         Faults.Forget();

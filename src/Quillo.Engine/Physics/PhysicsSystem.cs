@@ -12,6 +12,8 @@ public sealed class PhysicsSystem : IPhysicsListener
     private readonly List<Body> _bodies = [];
     private readonly List<Shape> _shapes = [];
     private readonly List<Component> _dispatch = [];
+    private readonly List<Shape> _moving = [];
+    private long _nextJoinOrder;
     private PhysicsWorld _world;
 
     internal PhysicsSystem(GameEngine engine, Vector2 gravity)
@@ -40,17 +42,12 @@ public sealed class PhysicsSystem : IPhysicsListener
                 body.Physics.Rotation = body.Owner.Rotation;
                 body.Physics.Enabled = body.Owner.IsShown;
                 _world.Add(body.Physics);
-                // Shapes that joined before their body, or rode a parent's body, move over to it.
-                foreach (Shape s in _shapes)
-                {
-                    if (s.AttachedBody != body && FindBody(s.Owner) == body)
-                    {
-                        Detach(s);
-                        Attach(s);
-                    }
-                }
+                // Shapes that joined before their body, or rode a parent's body, move over to it. Only
+                // shapes on the body's object or below it can: a scene of many bodies builds in linear time.
+                ReattachWithin(body.Owner);
                 break;
             case Shape shape:
+                shape.JoinOrder = _nextJoinOrder++;
                 _shapes.Add(shape);
                 Attach(shape);
                 break;
@@ -73,29 +70,39 @@ public sealed class PhysicsSystem : IPhysicsListener
     }
 
     /// <summary>An object changed parent: its shapes, and those below it, move to the body now nearest.</summary>
-    internal void OnReparented(SceneObject obj)
+    internal void OnReparented(SceneObject obj) => ReattachWithin(obj);
+
+    /// <summary>Moves every joined shape at or below <paramref name="root"/> to the body now nearest, in the order they joined.</summary>
+    private void ReattachWithin(SceneObject root)
     {
-        for (int i = 0; i < _shapes.Count; i++)
+        _moving.Clear();
+        CollectMoving(root);
+        if (_moving.Count > 1)
         {
-            Shape s = _shapes[i];
-            if (s.Physics != null && IsWithin(s.Owner, obj) && FindBody(s.Owner) != s.AttachedBody)
-            {
-                Detach(s);
-                Attach(s);
-            }
+            _moving.Sort(static (a, b) => a.JoinOrder.CompareTo(b.JoinOrder));
         }
+        foreach (Shape s in _moving)
+        {
+            Detach(s);
+            Attach(s);
+        }
+        _moving.Clear();
     }
 
-    private static bool IsWithin(SceneObject o, SceneObject root)
+    private void CollectMoving(SceneObject obj)
     {
-        for (SceneObject? p = o; p != null; p = p.Parent)
+        foreach (Component c in obj.Components)
         {
-            if (p == root)
+            // A shape that has joined has its physics shape; one still waiting to join has none.
+            if (c is Shape { Physics: not null } s && FindBody(s.Owner) != s.AttachedBody)
             {
-                return true;
+                _moving.Add(s);
             }
         }
-        return false;
+        foreach (SceneObject child in obj.Children)
+        {
+            CollectMoving(child);
+        }
     }
 
     internal void OnShownChanged(Component component, bool shown)

@@ -18,6 +18,9 @@ public abstract class Shape : Component
 
     internal PhysicsBody? OwnStaticBody { get; set; }
 
+    /// <summary>When the shape joined the physics system: shapes moving to another body go in this order.</summary>
+    internal long JoinOrder { get; set; }
+
     /// <summary>A trigger zone reports overlaps instead of colliding; switchable at run time.</summary>
     public bool IsTrigger
     {
