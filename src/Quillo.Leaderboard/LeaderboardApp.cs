@@ -44,9 +44,10 @@ public static class LeaderboardApp
         builder.WebHost.ConfigureKestrel(kestrel => ConfigureKestrel(kestrel, options, certificate));
 
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.Postgres)
+        builder.Services.AddSingleton<IScoreStore>(services => string.IsNullOrWhiteSpace(options.Postgres)
             ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit)
-            : new PostgresStore(options.Postgres, options.WriteQueueLimit));
+            : new PostgresStore(options.Postgres, options.WriteQueueLimit, options.PostgresPoolSize, options.ExpectedInstances,
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>()));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
         builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());

@@ -11,6 +11,12 @@ public sealed class LeaderboardOptions
     /// <summary>An Npgsql connection string; when set the service stores in PostgreSQL instead of SQLite.</summary>
     public string Postgres { get; set; } = "";
 
+    /// <summary>Most PostgreSQL connections this instance opens; 0 keeps the connection string's (100 unless it says).</summary>
+    public int PostgresPoolSize { get; set; }
+
+    /// <summary>How many instances share the PostgreSQL server, for the start-up check of pool size against max_connections.</summary>
+    public int ExpectedInstances { get; set; } = 1;
+
     /// <summary>"localhost" (both loopbacks), "any", or an IP address.</summary>
     public string Address { get; set; } = "localhost";
 

@@ -4,12 +4,13 @@ using Npgsql;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
-public sealed class PostgresStore(string connectionString, int queueLimit = 20_000) : IScoreStore, IWriteQueues
+public sealed class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null)
+    : IScoreStore, IWriteQueues
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolSize(WithAutoPrepare(connectionString), poolSize));
     private PostgresScoreBatcher? _batcher;
     // Profile writes go straight to the pool; this many may wait for it at once, as many as scores may queue.
     private int _profileWrites;
@@ -22,6 +23,12 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public Action<string, int>? BatchWritten { get; set; }
 
     private PostgresScoreBatcher Scores => _batcher ?? throw new InvalidOperationException("The store is not initialised.");
+
+    /// <summary>The most connections this instance opens: the setting, else the connection string's (100 unless it says).</summary>
+    public int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
+
+    private static string WithPoolSize(string connectionString, int poolSize) =>
+        poolSize > 0 ? new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = poolSize }.ConnectionString : connectionString;
 
     // The same few statements run all the time; prepared once per connection the server skips parsing and planning them.
     private static string WithAutoPrepare(string connectionString)
@@ -36,6 +43,10 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await PostgresSchema.ApplyAsync(_dataSource, cancellationToken).ConfigureAwait(false);
+        if (logger is not null)
+        {
+            await PoolSizing.CheckAsync(_dataSource, PoolSize, instances, logger, cancellationToken).ConfigureAwait(false);
+        }
         _batcher = new PostgresScoreBatcher(_dataSource, queueLimit) { BatchWritten = size => BatchWritten?.Invoke(ScoreQueue, size) };
     }
 
