@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Physics;
 using Quillo.Level;
+using Quillo.Scenes;
 
 namespace Quillo.Gameplay;
 
@@ -20,6 +21,8 @@ public sealed partial class Autopilot : Component
     private const float JumperBonus = 12f;
     private const float FlightItemBonus = 25f;
     private const float ParachuteBonus = 4f;
+    private const float CommitBonus = 1f;
+    private const float WrapMargin = 0.05f;
 
     private readonly List<Surface> _surfaces = [];
     private readonly List<Item> _items = [];
@@ -33,6 +36,7 @@ public sealed partial class Autopilot : Component
     private Tarko? _tarko;
     private Box? _tarkoBox;
     private AutopilotSight? _sight;
+    private float _wrapX = float.PositiveInfinity;
 
     /// <summary>How well it plays; perfect unless the scene was built with another skill.</summary>
     public AutopilotSkill Skill { get; init; } = AutopilotSkill.Perfect;
@@ -51,8 +55,7 @@ public sealed partial class Autopilot : Component
             return;
         }
         Look(tarko.Owner.Scene!);
-        float wanted = Steer(tarko, body);
-        LastTilt = Skill.HasHumanLimits ? ByHand(wanted) : wanted;
+        LastTilt = Steer(tarko, body);
         Engine.Input.AccelerationX = LastTilt;
     }
 
@@ -64,6 +67,9 @@ public sealed partial class Autopilot : Component
         float halfWidth = (_tarkoBox?.Size.X ?? 0.44f) / 2f;
         float gravity = -Engine.Physics.Gravity.Y * body.GravityScale;
         float bottom = p.Y - halfHeight;
+        // The physics steps speed before place, which lowers every arc as if it began this much slower:
+        // reckoned without it, a spring just above the top of the arc looks reachable and is never met.
+        float vy = v.Y - gravity * Engine.Time.FixedDeltaTime / 2f;
 
         if (body.Type != BodyType.Dynamic)
         {
@@ -79,31 +85,43 @@ public sealed partial class Autopilot : Component
                 }
             }
             TargetX = x;
-            return Math.Clamp((x - p.X) * 2f / MaxSpeed, -TopTilt, TopTilt);
+            return Skill.HasHumanLimits ? ByHand(x, p.X) : Math.Clamp((x - p.X) * 2f / MaxSpeed, -1f, 1f);
         }
 
         float bestScore = float.NegativeInfinity;
         float bestVx = 0;
-        float bestT = 0;
         float? bestX = null;
         Surface? chosen = null;
         float fallbackShortfall = float.PositiveInfinity;
         float fallbackVx = 0;
+        float fallbackX = p.X;
         foreach (Surface s in _surfaces)
         {
-            float t = TimeToMeet(bottom, v.Y, s.Top, gravity);
+            float t = TimeToMeet(bottom, vy, s.Top, gravity);
             if (float.IsNaN(t))
             {
                 continue;
             }
-            float x = Bounce(s.X + s.Vx * t);
+            float x = WhereAt(s, t);
+            if (MathF.Abs(x) > _wrapX)
+            {
+                // Standing out past the wrap: only its inner part can be landed on.
+                float inner = Math.Clamp(x, -_wrapX, _wrapX);
+                if (MathF.Abs(inner - x) > s.HalfWidth + halfWidth - WrapMargin)
+                {
+                    continue;
+                }
+                x = inner;
+            }
             float dx = x - p.X;
-            if (IsCoveredOnTheWay(s, t, p.X, dx, bottom, v.Y, gravity, halfWidth))
+            if (IsCoveredOnTheWay(s, t, p.X, dx, bottom, vy, gravity, halfWidth))
             {
                 continue;
             }
             float needed = MathF.Abs(dx) - s.HalfWidth * 0.5f;
-            float reach = MaxSpeed * TopTilt * ReachMargin * MathF.Max(0f, t - Skill.ReactionSeconds);
+            // A person sticks to the landing already steered for while it can still be made.
+            bool kept = Skill.HasHumanLimits && ReferenceEquals(s.Key, _committed);
+            float reach = kept ? MaxSpeed * TopTilt * t : MaxSpeed * TopTilt * ReachMargin * MathF.Max(0f, t - Skill.ReactionSeconds);
             if (needed > reach)
             {
                 float shortfall = needed - reach;
@@ -111,28 +129,26 @@ public sealed partial class Autopilot : Component
                 {
                     fallbackShortfall = shortfall;
                     fallbackVx = dx / MathF.Max(t, 0.05f);
+                    fallbackX = x;
                 }
                 continue;
             }
-            float score = s.Top + s.Bonus + ItemBonus(s, tarko.tarkoMode) - 0.05f * MathF.Abs(dx);
+            float score = s.Top + s.Bonus + ItemBonus(s, tarko.tarkoMode) - 0.05f * MathF.Abs(dx) + (kept ? CommitBonus : 0f);
             if (score > bestScore)
             {
                 bestScore = score;
-                bestT = t;
+                bestVx = dx / MathF.Max(t, 0.05f);
                 bestX = x;
                 chosen = s;
             }
         }
-        if (chosen is Surface target && bestX is float aimed)
+        if (Skill.HasHumanLimits)
         {
-            // A person misjudges a far target more than a near one; the misjudgement sticks to the target.
-            aimed += AimError(target, aimed - p.X, target.Top - bottom);
-            bestX = aimed;
-            bestVx = (aimed - p.X) / MathF.Max(bestT, 0.05f);
+            return ByHand(chosen, fallbackX, p.X, bottom, vy, gravity);
         }
         TargetX = bestX;
         float vx = bestX.HasValue ? bestVx : fallbackVx;
-        return Math.Clamp(vx / MaxSpeed, -TopTilt, TopTilt);
+        return Math.Clamp(vx / MaxSpeed, -1f, 1f);
     }
 
     /// <summary>
@@ -178,6 +194,12 @@ public sealed partial class Autopilot : Component
         return t > 0.02f ? t : float.NaN;
     }
 
+    /// <summary>
+    /// Where a surface will be after <paramref name="t"/>: a moving one turns at the field's edge; a still
+    /// one stays put, also where it stands out past the edge (a spring near the end of a side platform).
+    /// </summary>
+    private static float WhereAt(Surface s, float t) => s.Vx == 0 ? s.X : Bounce(s.X + s.Vx * t);
+
     private static float Bounce(float x)
     {
         float edge = PlatformGenerate.HalfScreenWith;
@@ -220,6 +242,9 @@ public sealed partial class Autopilot : Component
         _sight ??= AutopilotSight.Of(Engine, scene);
         Vector2 centre = camera.Owner.Position;
         float halfH = camera.OrthographicSize;
+        // The side zones sit on the view's edges: past this the Tarko is thrown to the other side.
+        float halfW = halfH * Engine.Screen.Width / Math.Max(1, Engine.Screen.Height);
+        _wrapX = halfW - GameSceneBuilder.SideZoneWidth / 2f - (_tarkoBox?.Size.X ?? 0.44f) / 2f - WrapMargin;
         IReadOnlyList<Seen> things = _sight.Things;
         for (int i = 0; i < things.Count; i++)
         {

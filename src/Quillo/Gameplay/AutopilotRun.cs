@@ -21,7 +21,7 @@ public static partial class AutopilotRun
     public static HeadlessHost Start(int seed, AutopilotSkill? skill = null)
     {
         var host = new HeadlessHost(QuilloApp.Options(seed), FrameTime);
-        QuilloApp.Install(host.Engine, new GameSettings());
+        QuilloApp.Install(host.Engine, new GameSettings { Url_Api = TestDrive.OfflineAddress });
         AutopilotSkill? before = GameSceneBuilder.AutopilotSkill;
         GameSceneBuilder.AutopilotSkill = (skill ?? AutopilotSkill.Perfect) with { Seed = seed };
         try

@@ -7,9 +7,9 @@ namespace Quillo.Gameplay;
 /// </summary>
 public sealed record AutopilotSkill(string Name, float ReactionSeconds, bool Keyboard, float AimErrorPerUnit, bool SeesOnlyTheView)
 {
-    public static readonly AutopilotSkill Casual = new("casual", ReactionSeconds: 0.25f, Keyboard: true, AimErrorPerUnit: 0.12f, SeesOnlyTheView: true);
+    public static readonly AutopilotSkill Casual = new("casual", ReactionSeconds: 0.25f, Keyboard: true, AimErrorPerUnit: 0.2f, SeesOnlyTheView: true);
 
-    public static readonly AutopilotSkill Good = new("good", ReactionSeconds: 0.15f, Keyboard: true, AimErrorPerUnit: 0.06f, SeesOnlyTheView: true);
+    public static readonly AutopilotSkill Good = new("good", ReactionSeconds: 0.15f, Keyboard: true, AimErrorPerUnit: 0.14f, SeesOnlyTheView: true);
 
     public static readonly AutopilotSkill Perfect = new("perfect", ReactionSeconds: 0f, Keyboard: false, AimErrorPerUnit: 0f, SeesOnlyTheView: false);
 
