@@ -48,4 +48,45 @@ public sealed class AutopilotDemoTests
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void The_demo_plays_at_a_chosen_skill()
+    {
+        using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot=casual"], "Quillo");
+        _ = app.Screenshot();
+        app.Key("Escape");
+        Thread.Sleep(300);
+        app.Key("Return");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!app.Output.Contains("Current level : ", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !app.HasExited)
+        {
+            Thread.Sleep(100);
+        }
+        Assert.True(app.Output.Contains("Current level : ", StringComparison.Ordinal), "The demo run did not start.\n" + app.Output);
+        Thread.Sleep(1500);
+        Screenshot before = app.Screenshot();
+        Thread.Sleep(400);
+        Screenshot after = app.Screenshot();
+
+        Assert.False(app.HasExited, app.Output);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(app.Folder, "shot3.png"), Path.Combine(folder, "autopilot-demo-casual.png"), overwrite: true);
+        Assert.True(Differs(before, after), "nothing moved in the demo");
+    }
+
+    private static bool Differs(Screenshot a, Screenshot b)
+    {
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y += 4)
+        {
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x += 4)
+            {
+                if (!b.Is(x, y, a.At(x, y), tolerance: 24))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 }

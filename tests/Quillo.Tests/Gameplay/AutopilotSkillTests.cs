@@ -122,6 +122,29 @@ public sealed class AutopilotSkillTests : IDisposable
         Assert.All(casual.Concat(good), r => Assert.Equal(0, r.ComponentFaults));
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, -1f)]
+    public void A_player_held_to_the_view_ignores_a_platform_whose_top_is_above_it(bool seesOnlyTheView, float expectedTarget)
+    {
+        var eyes = new AutopilotSkill("eyes", ReactionSeconds: 0f, Keyboard: false, AimErrorPerUnit: 0f, SeesOnlyTheView: seesOnlyTheView);
+        // The view is 5 units high either side of 0: the higher platform's middle is inside, its top is not.
+        using var rig = new PlayerRig(gravity: true, extra: scene =>
+        {
+            AddPilotAndPlatform(scene, eyes, new Vector2(1f, 4.95f));
+            SceneObject lower = PlatformTemplates.Simple();
+            lower.LocalPosition = new Vector2(-1f, 4.4f);
+            scene.Add(lower);
+        });
+        rig.Tarko.Owner.Position = new Vector2(0, 2f);
+        rig.Body.Velocity = new Vector2(0, 13f);
+        Autopilot pilot = rig.Scene.FindComponent<Autopilot>()!;
+        rig.Host.Step(2);
+
+        Assert.NotNull(pilot.TargetX);
+        Assert.Equal(expectedTarget, pilot.TargetX.Value, 0.01f);
+    }
+
     private float MeanAimError(AutopilotSkill skill, Vector2 platform)
     {
         float sum = 0;
