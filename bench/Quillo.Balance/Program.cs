@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quillo.Engine.Diagnostics;
 
 namespace Quillo.Balance;
 
@@ -12,8 +11,6 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         BalanceOptions options;
         try
         {

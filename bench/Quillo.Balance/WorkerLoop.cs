@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 
 namespace Quillo.Balance;
@@ -13,34 +12,32 @@ internal static class WorkerLoop
     public static int Run(TextReader input, TextWriter output)
     {
         string scratch = Directory.CreateTempSubdirectory("quillo-balance-").FullName;
-        AppPaths.OverrideDataFolder(scratch);
         try
         {
             while (input.ReadLine() is string line)
             {
-                output.WriteLine(Answer(line));
+                output.WriteLine(Answer(line, scratch));
                 output.Flush();
             }
             return 0;
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(scratch, recursive: true);
         }
     }
 
-    private static string Answer(string job)
+    private static string Answer(string job, string scratch)
     {
         string[] f = job.Split(' ');
         switch (f[0])
         {
             case "run":
                 AutopilotSkill skill = AutopilotSkill.Named(f[1]) ?? throw new FormatException($"No skill '{f[1]}'.");
-                RunOutcome run = AutopilotRun.PlayToEnd(Int(f[2]), skill, Float(f[3]));
+                RunOutcome run = AutopilotRun.PlayToEnd(Int(f[2]), skill, Float(f[3]), scratch);
                 return Jobs.Format(run);
             case "soak":
-                SoakOutcome soak = AutopilotRun.Soak(Int(f[1]), Float(f[2]));
+                SoakOutcome soak = AutopilotRun.Soak(Int(f[1]), Float(f[2]), dataFolder: scratch);
                 return Jobs.Format(soak);
             default:
                 throw new FormatException($"Unknown job '{job}'.");

@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
-using Quillo.Scenes;
 
 namespace Quillo.Bench;
 
@@ -21,14 +19,12 @@ public static class GameplayBench
     public static void Run(TextWriter output)
     {
         string folder = Directory.CreateTempSubdirectory("quillo-bench-gameplay-").FullName;
-        AppPaths.OverrideDataFolder(folder);
         try
         {
-            Measure(output);
+            Measure(output, folder);
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -37,9 +33,9 @@ public static class GameplayBench
 
     private sealed record Played(double GameSeconds, double WallSeconds, double PhysicsSteps, long SteadyBytes, int SteadyFrames, int Peak, int Runs, int Level, HeadlessHost Host);
 
-    private static void Measure(TextWriter output)
+    private static void Measure(TextWriter output, string folder)
     {
-        Played fresh = Play();
+        Played fresh = Play(folder);
         output.WriteLine(Line($"gameplay_sim_seconds_per_wall_second: {fresh.GameSeconds / fresh.WallSeconds:0.0} s/s"));
         output.WriteLine(Line($"gameplay_physics_steps_per_second: {fresh.PhysicsSteps / fresh.WallSeconds:0} steps/s"));
         output.WriteLine(Line($"gameplay_bytes_per_frame: {(double)fresh.SteadyBytes / Math.Max(1, fresh.SteadyFrames):0.#} B"));
@@ -50,21 +46,21 @@ public static class GameplayBench
         AutopilotRun.End(fresh.Host);
 
         // The same ten minutes again in this process, now that the code is compiled: median of a few.
-        List<double> warm = [.. Enumerable.Range(0, WarmRepeats).Select(_ => PlayAndEnd()).Order()];
+        List<double> warm = [.. Enumerable.Range(0, WarmRepeats).Select(_ => PlayAndEnd(folder)).Order()];
         output.WriteLine(Line($"gameplay_warm_sim_seconds_per_wall_second: {warm[warm.Count / 2]:0.0} s/s"));
     }
 
-    private static double PlayAndEnd()
+    private static double PlayAndEnd(string folder)
     {
-        Played played = Play();
+        Played played = Play(folder);
         AutopilotRun.End(played.Host);
         return played.GameSeconds / played.WallSeconds;
     }
 
     /// <summary>Ten game minutes from a new run; the host is left with the last run's scene.</summary>
-    private static Played Play()
+    private static Played Play(string folder)
     {
-        HeadlessHost host = AutopilotRun.Start(seed: 1);
+        HeadlessHost host = AutopilotRun.Start(seed: 1, dataFolder: folder);
         int totalFrames = (int)MathF.Ceiling(GameSeconds / AutopilotRun.FrameTime);
         int warmUpFrames = (int)MathF.Ceiling(WarmUpSeconds / AutopilotRun.FrameTime);
         int peak = 0;
@@ -81,7 +77,7 @@ public static class GameplayBench
                 // The run's end stops game time; the next run starts afresh.
                 gameTime += host.Engine.Time.Time;
                 AutopilotRun.End(host);
-                host = AutopilotRun.Start(seed: 1 + runs);
+                host = AutopilotRun.Start(seed: 1 + runs, dataFolder: folder);
                 runs++;
             }
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -11,8 +11,6 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Quillo.Engine.Diagnostics.DebugLog.EchoToStandardError = false;
-        Quillo.Engine.Diagnostics.DebugLog.WriteToFile = false;
         var sections = typeof(Program).Assembly.GetTypes()
             .Where(t => t.Name.EndsWith("Bench", StringComparison.Ordinal) && t.IsClass && t.IsAbstract && t.IsSealed)
             .Select(t => (Type: t, Run: t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(TextWriter)])))

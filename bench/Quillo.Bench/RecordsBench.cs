@@ -4,6 +4,7 @@ using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Records;
+using Quillo.Scenes;
 
 namespace Quillo.Bench;
 
@@ -18,13 +19,15 @@ public static class RecordsBench
     private const int StartUps = 21;
     private const int Adds = 101;
     private const int HighScoreBatches = 21;
+
+    /// <summary>The scratch data folder of this run.</summary>
+    private static AppPaths _paths = new(QuilloApp.Identity);
     private const int HighScoreCallsPerBatch = 1_000_000;
 
     public static void Run(TextWriter output)
     {
         string folder = Directory.CreateTempSubdirectory("quillo-records-bench-").FullName;
-        AppPaths.OverrideDataFolder(folder);
-        StoreConfiguration.Default.FilePath = null;
+        _paths = new AppPaths(QuilloApp.Identity, folder);
         try
         {
             Fill(StoredScores);
@@ -36,14 +39,13 @@ public static class RecordsBench
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(folder, recursive: true);
         }
     }
 
     private static void Fill(int count)
     {
-        using RecordStore store = RecordStore.OpenDefault(RecordSchema.Types);
+        using RecordStore store = RecordStore.Open(StoreConfiguration.InDataFolder(_paths, RecordSchema.Version), RecordSchema.Types);
         var start = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
         // An unregistered player: start-up and AddScore send nothing, so only the records work is measured.
         store.Write(() =>
@@ -86,7 +88,7 @@ public static class RecordsBench
         Leave(host);
 
         var commit = new List<double>();
-        using (RecordStore store = RecordStore.OpenDefault(RecordSchema.Types))
+        using (RecordStore store = RecordStore.Open(StoreConfiguration.InDataFolder(_paths, RecordSchema.Version), RecordSchema.Types))
         {
             for (int i = 0; i < Adds; i++)
             {
@@ -122,7 +124,7 @@ public static class RecordsBench
 
     private static HeadlessHost NewHost()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new EngineOptions { DataFolder = _paths.DataFolder });
         host.Register("Sc_Records", scene =>
         {
             var records = new SceneObject("GameController");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Scenes;
 using Quillo.Settings;
 
@@ -71,10 +70,9 @@ public static class StartupBench
     private static double SwitchMedianMilliseconds()
     {
         string dataFolder = Directory.CreateTempSubdirectory("quillo-bench-switch-").FullName;
-        AppPaths.OverrideDataFolder(dataFolder);
         try
         {
-            var host = new HeadlessHost(QuilloApp.Options(3), frameTime: 1f / 60f);
+            var host = new HeadlessHost(QuilloApp.Options(3, dataFolder), frameTime: 1f / 60f);
             QuilloApp.Install(host.Engine, new GameSettings());
             var times = new List<double>();
             for (int i = 0; i < Switches + 5; i++)
@@ -96,7 +94,6 @@ public static class StartupBench
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(dataFolder, recursive: true);
         }
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quillo.Gameplay;
-using Quillo.Engine.Diagnostics;
 using Quillo.Scenes;
 
 namespace Quillo;
@@ -25,10 +24,10 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        DebugLog.EchoEveryLine = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
+        bool verbose = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
         return line.HeadlessSeconds is float seconds
-            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out)
-            : WindowRun.Run(line);
+            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose)
+            : WindowRun.Run(line, verbose);
     }
 }
 

@@ -10,14 +10,13 @@ namespace Quillo;
 /// <summary>Plays the game in a window, opening on the start menu.</summary>
 internal static class WindowRun
 {
-    public static int Run(CommandLine line)
+    public static int Run(CommandLine line, bool verbose)
     {
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
-        using TestDrive? drive = line.Autopilot != null ? new TestDrive() : null;
-        var engine = new GameEngine(QuilloApp.Options());
-        GameSettings settings = line.Autopilot != null ? TestDrive.Settings(serviceIfNamed: false) : GameSettings.Load();
-        QuilloApp.Install(engine, settings);
-        GameSceneBuilder.AutopilotSkill = line.Autopilot;
+        using TestDrive? drive = line.Autopilot != null ? new TestDrive(QuilloApp.Identity) : null;
+        var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: drive?.DataFolder, verbose: verbose));
+        GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
+        QuilloApp.Install(engine, settings, line.Autopilot);
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         var host = new WindowHost(engine, new WindowHostOptions
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 
@@ -14,8 +13,6 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var configuration = new StoreConfiguration { FilePath = args[0], SchemaVersion = RecordSchema.Version };
         int score = int.Parse(args[1], CultureInfo.InvariantCulture);
         using RecordStore store = RecordStore.Open(configuration, RecordSchema.Types);

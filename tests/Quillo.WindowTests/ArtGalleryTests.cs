@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
 
@@ -60,8 +59,6 @@ public sealed class ArtGalleryTests
     [WindowFact]
     public void Every_platform_kind_item_and_look_is_drawn_and_none_looks_like_another_of_its_family()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         Cell[] cells = Cells();
         var engine = new GameEngine();
         engine.RegisterScene("gallery", scene =>

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Scenes;
 using Quillo.Service;
@@ -21,14 +19,10 @@ public sealed class HudTests
     [WindowFact]
     public void The_score_is_drawn_above_a_platform_passing_behind_it()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         string data = Directory.CreateTempSubdirectory("quillo-hud-").FullName;
-        AppPaths.OverrideDataFolder(data);
-        StoreConfiguration.Default.FilePath = null;
         try
         {
-            var engine = new GameEngine(QuilloApp.Options(seed: 3));
+            var engine = new GameEngine(QuilloApp.Options(seed: 3, dataFolder: data));
             QuilloApp.Install(engine, new GameSettings());
             engine.Services.Set(new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(1) });
             engine.RegisterScene("hud", scene =>
@@ -73,7 +67,6 @@ public sealed class HudTests
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             try
             {
                 Directory.Delete(data, recursive: true);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
 
@@ -29,8 +28,6 @@ public sealed class TextMeasureTests
     public void Approximate_widths_stay_close_to_the_font()
     {
         string[] lines = ["Play", "Best score: 12345", "Game Over", "Copied to clipboard", "ali_reza 99", "سلام دنیا", "Tarko نام", "two\nlines"];
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var engine = new GameEngine();
         var words = new Words(lines, 28);
         engine.RegisterScene("t", s =>
@@ -64,8 +61,6 @@ public sealed class TextMeasureTests
         string[] missing = [.. names.Select(n => string.Concat(n.EnumerateRunes().Select(r => RaylibFontCache.NeedsWide(r.ToString()) ? "?" : r.ToString())))];
         string[] lines = [.. names, .. missing];
         const float Size = 28;
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var engine = new GameEngine();
         var words = new Words(lines, Size);
         engine.RegisterScene("t", s => s.Add(new SceneObject("t")).AddComponent(words));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
 
@@ -49,8 +48,6 @@ public sealed class WindowHostTests
 
     private static GameEngine ProbeEngine(out Overlay overlay)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var engine = new GameEngine();
         // Also runs the keep-awake path (an X11 call of the host's own) in every window of these tests.
         engine.Screen.SleepTimeout = SleepTimeout.NeverSleep;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
 
 namespace Quillo.WindowTests;
@@ -57,8 +56,6 @@ public sealed class WindowInputTests
     [WindowFact]
     public void Mouse_keys_and_typing_reach_the_game_as_phone_input_and_sound_plays_without_a_device()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var engine = new GameEngine();
         var probe = new InputProbe();
         engine.RegisterScene("probe", s =>
@@ -97,8 +94,6 @@ public sealed class WindowInputTests
     [WindowFact]
     public void A_quick_Escape_tap_between_two_frames_still_counts_as_the_back_key()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         var engine = new GameEngine();
         engine.RegisterScene("probe", s =>
         {

@@ -1,6 +1,7 @@
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
 using Quillo.Engine.Physics;
+using Quillo.Engine.Platform;
 using Quillo.Engine.Time;
 
 namespace Quillo.Engine;
@@ -17,6 +18,7 @@ public sealed class GameEngine
     private readonly List<IEngineSystem> _systems = [];
     private string? _pendingScene;
     private double _physicsAccumulator;
+    private readonly EngineLog? _log;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -27,7 +29,14 @@ public sealed class GameEngine
         Random = new GameRandom(options.Seed);
         VersionName = options.VersionName;
         Physics = new PhysicsSystem(this, options.Gravity);
+        Paths = new AppPaths(options.Identity, options.DataFolder);
+        _log = options.EchoDebugLog || options.WriteDebugLogFile
+            ? new EngineLog(Paths, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile)
+            : null;
     }
+
+    /// <summary>Where this engine keeps its files, and whose they are.</summary>
+    public AppPaths Paths { get; }
 
     public GameTime Time { get; }
 
@@ -107,6 +116,7 @@ public sealed class GameEngine
             End(scene);
             CurrentScene = null;
         }
+        _log?.Dispose();
     }
 
     /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>

@@ -39,7 +39,7 @@ public sealed class WindowHost
         _options = options ?? new WindowHostOptions();
         _logical = new Vector2(_options.LogicalWidth, _options.LogicalHeight);
         _input = new RaylibInput(_options.TiltLeftKeys, _options.TiltRightKeys);
-        _screenshots = new WindowScreenshots(_options.ScreenshotTriggerPath ?? _options.Environment("QUILLO_SCREENSHOT_TRIGGER"));
+        _screenshots = new WindowScreenshots(_options.ScreenshotTriggerPath ?? _options.Environment(engine.Paths.Identity.ScreenshotTriggerVariable));
     }
 
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>

@@ -26,7 +26,7 @@ public sealed class WindowHostOptions
     /// <summary>
     /// When this file appears, the next frame is saved as a PNG to the path written in it (or next to it
     /// as "&lt;file&gt;.png" if it is empty) and the file is deleted. Lets a test driver take a
-    /// screenshot of a running game. Defaults to the QUILLO_SCREENSHOT_TRIGGER environment variable.
+    /// screenshot of a running game. Defaults to the game's SCREENSHOT_TRIGGER environment variable.
     /// </summary>
     public string? ScreenshotTriggerPath { get; init; }
 

@@ -1,49 +1,41 @@
 namespace Quillo.Engine.Platform;
 
-/// <summary>Where the app keeps its files: the desktop's data folder, or QUILLO_DATA_DIR when set (tests use a temporary one).</summary>
-public static class AppPaths
+/// <summary>
+/// Where one engine keeps its files: a folder chosen for it, the folder the game's DATA_DIR variable
+/// names, or the desktop's data folder under the game's folder name.
+/// </summary>
+public sealed class AppPaths(AppIdentity identity, string? chosenFolder = null)
 {
-    public const string DataDirVariable = "QUILLO_DATA_DIR";
-
-    private static string? _override;
+    public AppIdentity Identity { get; } = identity;
 
     /// <summary>The data folder, created on first use.</summary>
-    public static string DataFolder
+    public string DataFolder
     {
         get
         {
             string folder = Resolve(
-                _override,
-                Environment.GetEnvironmentVariable(DataDirVariable),
+                chosenFolder,
+                Environment.GetEnvironmentVariable(Identity.DataDirVariable),
                 Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                Identity);
             Directory.CreateDirectory(folder);
             return folder;
         }
     }
 
-    /// <summary>Points the data folder somewhere else for this process (tests, benches); null restores the default.</summary>
-    public static void OverrideDataFolder(string? folder)
-    {
-        _override = folder;
-        Generation++;
-    }
-
-    /// <summary>Whether someone chose the data folder (an override or QUILLO_DATA_DIR) rather than the desktop's default.</summary>
-    public static bool IsChosen => !string.IsNullOrEmpty(_override) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataDirVariable));
-
-    /// <summary>Changes whenever the data folder is pointed elsewhere, so callers can cache paths inside it.</summary>
-    public static int Generation { get; private set; }
+    /// <summary>Whether someone chose the data folder (this engine's options or the DATA_DIR variable) rather than the desktop's default.</summary>
+    public bool IsChosen => !string.IsNullOrEmpty(chosenFolder) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Identity.DataDirVariable));
 
     /// <summary>
     /// An empty variable counts as unset (a script's unset variable must not crash the start), and a
     /// relative XDG_DATA_HOME is ignored, as the XDG convention says.
     /// </summary>
-    internal static string Resolve(string? overrideFolder, string? dataDir, string? xdgDataHome, string home)
+    internal static string Resolve(string? chosen, string? dataDir, string? xdgDataHome, string home, AppIdentity identity)
     {
-        if (!string.IsNullOrEmpty(overrideFolder))
+        if (!string.IsNullOrEmpty(chosen))
         {
-            return overrideFolder;
+            return chosen;
         }
         if (!string.IsNullOrEmpty(dataDir))
         {
@@ -54,8 +46,8 @@ public static class AppPaths
             string baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
                 ? xdgDataHome
                 : Path.Combine(home, ".local", "share");
-            return Path.Combine(baseDir, "quillo");
+            return Path.Combine(baseDir, identity.DataFolderName);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quillo");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), identity.Name);
     }
 }

@@ -18,9 +18,9 @@ public static class SettingsFile
     };
 
     /// <summary>Writes the settings through a temporary file, so a crash mid-write never leaves half a file.</summary>
-    public static bool Save<T>(string fileName, T settings) where T : class
+    public static bool Save<T>(AppPaths paths, string fileName, T settings) where T : class
     {
-        string path = Path.Combine(AppPaths.DataFolder, fileName);
+        string path = Path.Combine(paths.DataFolder, fileName);
         string temporary = path + ".new";
         try
         {
@@ -35,12 +35,12 @@ public static class SettingsFile
         }
     }
 
-    public static T LoadOrCreate<T>(string fileName) where T : class, new()
+    public static T LoadOrCreate<T>(AppPaths paths, string fileName, Func<T>? makeDefaults = null) where T : class, new()
     {
-        string path = Path.Combine(AppPaths.DataFolder, fileName);
+        string path = Path.Combine(paths.DataFolder, fileName);
         if (!File.Exists(path))
         {
-            var defaults = new T();
+            T defaults = makeDefaults?.Invoke() ?? new T();
             try
             {
                 File.WriteAllText(path, JsonSerializer.Serialize(defaults, Options));

@@ -44,8 +44,6 @@ public sealed class RecordStore : IDisposable
 
     public bool IsOpen { get; private set; } = true;
 
-    public static RecordStore OpenDefault(StoreSchema schema) => Open(StoreConfiguration.Default, schema);
-
     /// <summary>
     /// Opens the configured file, creating it if needed. A file that cannot be used (not a database, damaged,
     /// a newer layout) is never changed or deleted: it is moved aside, an error line says where, and a new empty
@@ -53,7 +51,7 @@ public sealed class RecordStore : IDisposable
     /// </summary>
     public static RecordStore Open(StoreConfiguration configuration, StoreSchema schema)
     {
-        string path = configuration.ResolveFilePath();
+        string path = configuration.FilePath;
         ulong version = configuration.SchemaVersion;
         string? aside = null;
         string? problem = StoreFile.FindProblem(path, schema);

@@ -9,11 +9,8 @@ public sealed class StoreConfiguration
 
     private ulong _schemaVersion;
 
-    /// <summary>The configuration used by <see cref="RecordStore.OpenDefault"/>.</summary>
-    public static StoreConfiguration Default { get; } = new();
-
-    /// <summary>The store file; null means <see cref="DefaultFileName"/> in the app's data folder, looked up at open time.</summary>
-    public string? FilePath { get; set; }
+    /// <summary>The store file.</summary>
+    public required string FilePath { get; set; }
 
     /// <summary>Kept as the database's user version, so it must fit a signed 32-bit number.</summary>
     public ulong SchemaVersion
@@ -26,5 +23,7 @@ public sealed class StoreConfiguration
         }
     }
 
-    internal string ResolveFilePath() => FilePath ?? Path.Combine(AppPaths.DataFolder, DefaultFileName);
+    /// <summary>The app's store: <see cref="DefaultFileName"/> in its data folder.</summary>
+    public static StoreConfiguration InDataFolder(AppPaths paths, ulong schemaVersion) =>
+        new() { FilePath = Path.Combine(paths.DataFolder, DefaultFileName), SchemaVersion = schemaVersion };
 }

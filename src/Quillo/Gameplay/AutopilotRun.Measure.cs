@@ -25,9 +25,9 @@ public sealed record SoakOutcome(int Seed, float GameSeconds, int Score, bool Ga
 public static partial class AutopilotRun
 {
     /// <summary>Plays one run at a skill until it ends or <paramref name="maxGameSeconds"/> pass.</summary>
-    public static RunOutcome PlayToEnd(int seed, AutopilotSkill skill, float maxGameSeconds)
+    public static RunOutcome PlayToEnd(int seed, AutopilotSkill skill, float maxGameSeconds, string? dataFolder = null)
     {
-        HeadlessHost host = Start(seed, skill);
+        HeadlessHost host = Start(seed, skill, dataFolder);
         Sc_Game_Camera camera = host.Scene.FindComponent<Sc_Game_Camera>()!;
         Autopilot pilot = host.Scene.FindComponent<Autopilot>()!;
         Tarko tarko = host.Scene.FindComponent<Tarko>()!;
@@ -57,9 +57,9 @@ public static partial class AutopilotRun
     /// a new best score, and the peak of live objects in the first and the last third of the run.
     /// Stops early at a height of <paramref name="stopAtHeight"/>.
     /// </summary>
-    public static SoakOutcome Soak(int seed, float gameSeconds, float stopAtHeight = float.PositiveInfinity)
+    public static SoakOutcome Soak(int seed, float gameSeconds, float stopAtHeight = float.PositiveInfinity, string? dataFolder = null)
     {
-        HeadlessHost host = Start(seed);
+        HeadlessHost host = Start(seed, dataFolder: dataFolder);
         Sc_Game_Camera camera = host.Scene.FindComponent<Sc_Game_Camera>()!;
         int frames = (int)MathF.Ceiling(gameSeconds / FrameTime);
         int score = camera.MaxScore;

@@ -18,28 +18,19 @@ public static partial class AutopilotRun
     public const float FrameTime = 1f / 60f;
 
     /// <summary>A headless host with both scenes registered and the game scene loaded, the autopilot on board.</summary>
-    public static HeadlessHost Start(int seed, AutopilotSkill? skill = null)
+    public static HeadlessHost Start(int seed, AutopilotSkill? skill = null, string? dataFolder = null)
     {
-        var host = new HeadlessHost(QuilloApp.Options(seed), FrameTime);
-        QuilloApp.Install(host.Engine, new GameSettings { Url_Api = TestDrive.OfflineAddress });
-        AutopilotSkill? before = GameSceneBuilder.AutopilotSkill;
-        GameSceneBuilder.AutopilotSkill = (skill ?? AutopilotSkill.Perfect) with { Seed = seed };
-        try
-        {
-            host.LoadScene(SceneNames.Game);
-            host.Step();
-        }
-        finally
-        {
-            GameSceneBuilder.AutopilotSkill = before;
-        }
+        var host = new HeadlessHost(QuilloApp.Options(seed, dataFolder), FrameTime);
+        QuilloApp.Install(host.Engine, new GameSettings { Url_Api = TestDrive.OfflineAddress }, (skill ?? AutopilotSkill.Perfect) with { Seed = seed });
+        host.LoadScene(SceneNames.Game);
+        host.Step();
         return host;
     }
 
     /// <summary>Runs until the run ends, the level passes <paramref name="stopAboveLevel"/>, or the time is up.</summary>
-    public static RunResult Play(int seed, float maxGameSeconds, int stopAboveLevel = int.MaxValue)
+    public static RunResult Play(int seed, float maxGameSeconds, int stopAboveLevel = int.MaxValue, string? dataFolder = null)
     {
-        HeadlessHost host = Start(seed);
+        HeadlessHost host = Start(seed, dataFolder: dataFolder);
         int peak = 0;
         int frames = (int)MathF.Ceiling(maxGameSeconds / FrameTime);
         for (int i = 0; i < frames; i++)

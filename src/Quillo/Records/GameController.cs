@@ -52,12 +52,11 @@ public sealed class GameController : Component
 
     protected override void Start()
     {
-        StoreConfiguration.Default.SchemaVersion = RecordSchema.Version;
         try
         {
             // A damaged or foreign file does not fail here: it is kept aside untouched and the game goes
             // on with an empty store, since a controller without a store would leave every screen without records.
-            _store = RecordStore.OpenDefault(RecordSchema.Types);
+            _store = RecordStore.Open(StoreConfiguration.InDataFolder(Engine.Paths, RecordSchema.Version), RecordSchema.Types);
         }
         catch (Exception e)
         {

@@ -24,7 +24,7 @@ public static partial class GameSceneBuilder
 
     static partial void BuildPlayer(GameSceneContext context)
     {
-        if (AutopilotSkill is AutopilotSkill skill)
+        if (context.Scene.Engine.Services.Get<SceneChoices>()?.Autopilot is AutopilotSkill skill)
         {
             // Joins before the player: it sets the tilt ahead of the player's own physics tick, over
             // whatever the host read from the keys this frame.

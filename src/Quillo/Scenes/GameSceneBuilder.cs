@@ -1,5 +1,4 @@
 using Quillo.Engine;
-using Quillo.Gameplay;
 
 namespace Quillo.Scenes;
 
@@ -9,9 +8,6 @@ namespace Quillo.Scenes;
 /// </summary>
 public static partial class GameSceneBuilder
 {
-    /// <summary>Lets the autopilot steer the Tarko at this skill (headless runs, benches, attract mode); null for the player.</summary>
-    public static AutopilotSkill? AutopilotSkill { get; set; }
-
     /// <summary>What a headless run reports about the game scene (score, level...), filled in by the parts.</summary>
     public static IReadOnlyDictionary<string, string> Summary(Scene scene)
     {

@@ -12,15 +12,13 @@ namespace Quillo.Scenes;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output)
+    /// <param name="dataFolder">A folder chosen for the run's records; null for a scratch one unless QUILLO_DATA_DIR is set.</param>
+    /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
+    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false)
     {
-        using var drive = new TestDrive();
-        var host = new HeadlessHost(QuilloApp.Options(seed), frameTime: 1f / 60f);
-        QuilloApp.Install(host.Engine, TestDrive.Settings(serviceIfNamed: true));
-        if (autopilot != null)
-        {
-            GameSceneBuilder.AutopilotSkill = autopilot with { Seed = seed };
-        }
+        using var drive = new TestDrive(QuilloApp.Identity, dataFolder);
+        var host = new HeadlessHost(QuilloApp.RunOptions(seed, drive.DataFolder, verbose), frameTime: 1f / 60f);
+        QuilloApp.Install(host.Engine, TestDrive.Settings(host.Engine.Paths, serviceIfNamed: true), autopilot is null ? null : autopilot with { Seed = seed });
         host.LoadScene(SceneNames.Game);
         int peak = 0;
         int frames = (int)MathF.Ceiling(seconds * 60f);

@@ -1,5 +1,7 @@
 using System.Reflection;
 using Quillo.Engine;
+using Quillo.Engine.Platform;
+using Quillo.Gameplay;
 using Quillo.Service;
 using Quillo.Settings;
 
@@ -12,21 +14,46 @@ public static class QuilloApp
         typeof(QuilloApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? "1.0.0";
 
-    /// <summary>Registers both scenes on an engine and puts in the game's settings.</summary>
-    public static void Install(GameEngine engine, GameSettings settings)
+    /// <summary>
+    /// Registers both scenes on an engine and puts in the game's settings and its leaderboard client;
+    /// <paramref name="autopilot"/> lets the autopilot steer the Tarko at that skill in every game scene of this engine.
+    /// </summary>
+    public static void Install(GameEngine engine, GameSettings settings, AutopilotSkill? autopilot = null)
     {
         engine.Services.Set(settings);
+        engine.Services.Set(new SceneChoices(autopilot));
+        engine.Services.Set(new ServiceHttp());
         PlayerChoices.Apply(engine, settings);
         engine.Screen.FullScreen = settings.FullScreen;
         engine.Services.Set(new ServiceSettings
         {
             Url_Api = settings.Url_Api,
-            TrustedRootCertificateFile = string.IsNullOrWhiteSpace(settings.TrustedRootCertificate) ? null : settings.TrustedRootCertificate,
+            TrustedRootCertificateFile = TrustedRoot(settings.TrustedRootCertificate ?? GameSettings.LocalServiceRoot(engine.Paths)),
         });
         PlatformServices.Install(engine);
         engine.RegisterScene(SceneNames.StartMenu, StartMenuSceneBuilder.Build);
         engine.RegisterScene(SceneNames.Game, GameSceneBuilder.Build);
     }
 
-    public static EngineOptions Options(int? seed = null) => new() { Seed = seed, VersionName = VersionName };
+    /// <summary>The game as the engine knows it: its name, data folder name and environment prefix.</summary>
+    public static AppIdentity Identity { get; } = new("Quillo", "quillo", "QUILLO_");
+
+    /// <summary>An engine for the game, quiet (tests, benches); <paramref name="dataFolder"/> null lets the engine choose.</summary>
+    public static EngineOptions Options(int? seed = null, string? dataFolder = null) =>
+        new() { Seed = seed, VersionName = VersionName, Identity = Identity, DataFolder = dataFolder };
+
+    /// <summary>An engine for one of the game's own runs: debug lines go to standard error and the log file.</summary>
+    /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
+    public static EngineOptions RunOptions(int? seed = null, string? dataFolder = null, bool verbose = false) => new()
+    {
+        Seed = seed,
+        VersionName = VersionName,
+        Identity = Identity,
+        DataFolder = dataFolder,
+        EchoDebugLog = true,
+        EchoEveryDebugLine = verbose,
+        WriteDebugLogFile = true,
+    };
+
+    private static string? TrustedRoot(string file) => string.IsNullOrWhiteSpace(file) ? null : file;
 }

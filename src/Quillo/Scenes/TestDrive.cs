@@ -15,19 +15,22 @@ internal sealed class TestDrive : IDisposable
 
     private readonly string? _scratch;
 
-    public TestDrive()
+    public TestDrive(AppIdentity identity, string? chosenFolder = null)
     {
-        if (!AppPaths.IsChosen)
+        if (!new AppPaths(identity, chosenFolder).IsChosen)
         {
             _scratch = Directory.CreateTempSubdirectory("quillo-test-drive-").FullName;
-            AppPaths.OverrideDataFolder(_scratch);
         }
+        DataFolder = _scratch ?? chosenFolder;
     }
 
+    /// <summary>The data folder for the drive's engine: the scratch folder, the chosen one, or null for the DATA_DIR variable's.</summary>
+    public string? DataFolder { get; }
+
     /// <summary>The settings of the drive; offline unless <paramref name="serviceIfNamed"/> and QUILLO_URL_API names one.</summary>
-    public static GameSettings Settings(bool serviceIfNamed)
+    public static GameSettings Settings(AppPaths paths, bool serviceIfNamed)
     {
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(paths);
         if (!serviceIfNamed || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameSettings.ServiceAddressVariable)))
         {
             settings.Url_Api = OfflineAddress;
@@ -39,7 +42,6 @@ internal sealed class TestDrive : IDisposable
     {
         if (_scratch != null)
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(_scratch, recursive: true);
         }
     }

@@ -183,7 +183,7 @@ public sealed class Canvas_Settings : Component
     private void Changed()
     {
         PlayerChoices.Apply(Engine, Settings);
-        Settings.SaveChoices();
+        Settings.SaveChoices(Engine.Paths);
         Refresh();
     }
 

@@ -28,6 +28,9 @@ public sealed class ServerController : Component
 
     private ServiceSettings Settings { get; set; } = new();
 
+    /// <summary>The engine's client, so connections outlive a scene; made here for an engine set up without one.</summary>
+    private ServiceHttp Http => Engine.Services.GetOrAdd(static () => new ServiceHttp());
+
     private long _registerRequestsSent;
 
     protected override bool StartsEarly => true;
@@ -201,7 +204,7 @@ public sealed class ServerController : Component
         WireJsonContext.ToJson(ProfileBody.Of(user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate));
 
     private Task<ServiceReply> Send(HttpMethod method, string address, string? body) =>
-        ServiceHttp.SendAsync(Settings, method, address, body == null ? null : WireFormat.ToUtf8(body));
+        Http.SendAsync(Settings, method, address, body == null ? null : WireFormat.ToUtf8(body));
 
     /// <summary>The shared start of every second step; false when the request ends here.</summary>
     private static bool CheckReply(ServiceReply reply, int success, bool logBody, bool redactPasswords)

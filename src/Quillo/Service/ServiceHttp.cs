@@ -5,17 +5,17 @@ using System.Security.Cryptography.X509Certificates;
 namespace Quillo.Service;
 
 /// <summary>
-/// The HTTP client of the service requests: one shared client per settings, standard TLS validation
+/// The HTTP client of the service requests, one per engine (a service it owns): one shared client per settings, standard TLS validation
 /// (optionally against our own root), the system's proxy for a remote service, a time limit and a cap
 /// on the reply size, no redirects and nothing retried by us.
 /// </summary>
-public static class ServiceHttp
+public sealed class ServiceHttp
 {
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<(string? Root, TimeSpan Limit, int Cap), HttpClient> Clients = [];
+    private readonly Lock _gate = new();
+    private readonly Dictionary<(string? Root, TimeSpan Limit, int Cap), HttpClient> _clients = [];
 
     /// <summary>Sends one request; never throws, a failure before a status arrives comes back as an error text.</summary>
-    public static async Task<ServiceReply> SendAsync(ServiceSettings settings, HttpMethod method, string address, byte[]? body)
+    public async Task<ServiceReply> SendAsync(ServiceSettings settings, HttpMethod method, string address, byte[]? body)
     {
         try
         {
@@ -41,19 +41,19 @@ public static class ServiceHttp
     }
 
     /// <summary>The shared client for these settings, made on first use.</summary>
-    private static HttpClient ClientFor(ServiceSettings settings)
+    private HttpClient ClientFor(ServiceSettings settings)
     {
         var key = (settings.TrustedRootCertificateFile, settings.TimeLimit, settings.MaxReplyBytes);
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Clients.TryGetValue(key, out HttpClient? client))
+            if (!_clients.TryGetValue(key, out HttpClient? client))
             {
                 client = new HttpClient(CreateHandler(settings.TrustedRootCertificateFile), disposeHandler: true)
                 {
                     Timeout = settings.TimeLimit,
                     MaxResponseContentBufferSize = settings.MaxReplyBytes,
                 };
-                Clients[key] = client;
+                _clients[key] = client;
             }
             return client;
         }

@@ -18,8 +18,11 @@ public sealed class GameSettings
     /// <summary>Base address of the leaderboard service, ending in a slash.</summary>
     public string Url_Api { get; set; } = "https://localhost:5443/";
 
-    /// <summary>Root certificate the service's chain must end in (a self-hosted service); empty trusts the system's roots.</summary>
-    public string TrustedRootCertificate { get; set; } = DefaultTrustedRoot();
+    /// <summary>
+    /// Root certificate the service's chain must end in (a self-hosted service); empty trusts the system's
+    /// roots; null means the local service's root in the data folder (<see cref="LocalServiceRoot"/>).
+    /// </summary>
+    public string? TrustedRootCertificate { get; set; }
 
     /// <summary>The store page that the share text points to.</summary>
     public string InstallUrl { get; set; } = "https://quillo.example/download";
@@ -44,11 +47,14 @@ public sealed class GameSettings
 
     public KeyBindings Keys { get; set; } = new();
 
-    public static GameSettings Load()
+    /// <summary>The defaults as a first start writes them, with the local service's root in this data folder.</summary>
+    public static GameSettings Defaults(AppPaths paths) => new() { TrustedRootCertificate = LocalServiceRoot(paths) };
+
+    public static GameSettings Load(AppPaths paths)
     {
-        GameSettings settings = LoadFile();
+        GameSettings settings = LoadFile(paths);
         // A hand-edited file may say null where it means "the default".
-        var defaults = new GameSettings();
+        GameSettings defaults = Defaults(paths);
         settings.Url_Api ??= defaults.Url_Api;
         settings.TrustedRootCertificate ??= defaults.TrustedRootCertificate;
         settings.InstallUrl ??= defaults.InstallUrl;
@@ -67,16 +73,16 @@ public sealed class GameSettings
     /// Writes the player's choices (volumes, full screen, dead zone, keys) into settings.json, keeping
     /// the file's other values as the file has them (not as the environment overrode them).
     /// </summary>
-    public void SaveChoices()
+    public void SaveChoices(AppPaths paths)
     {
-        GameSettings file = LoadFile();
+        GameSettings file = LoadFile(paths);
         file.Volume = Volume;
         file.MusicVolume = MusicVolume;
         file.EffectsVolume = EffectsVolume;
         file.FullScreen = FullScreen;
         file.GamepadDeadZone = GamepadDeadZone;
         file.Keys = Keys;
-        SettingsFile.Save(FileName, file);
+        SettingsFile.Save(paths, FileName, file);
     }
 
     /// <summary>Puts the player's choices back to how a fresh install has them.</summary>
@@ -92,10 +98,10 @@ public sealed class GameSettings
     }
 
     /// <summary>The file as written, nulls and out-of-range numbers replaced by the defaults.</summary>
-    private static GameSettings LoadFile()
+    private static GameSettings LoadFile(AppPaths paths)
     {
-        GameSettings settings = SettingsFile.LoadOrCreate<GameSettings>(FileName);
-        var defaults = new GameSettings();
+        GameSettings settings = SettingsFile.LoadOrCreate(paths, FileName, () => Defaults(paths));
+        GameSettings defaults = Defaults(paths);
         settings.Volume = Unit(settings.Volume, defaults.Volume);
         settings.MusicVolume = Unit(settings.MusicVolume, defaults.MusicVolume);
         settings.EffectsVolume = Unit(settings.EffectsVolume, defaults.EffectsVolume);
@@ -107,7 +113,8 @@ public sealed class GameSettings
 
     private static float Unit(float value, float fallback) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fallback;
 
-    private static string DefaultTrustedRoot() => Path.Combine(AppPaths.DataFolder, "leaderboard", "root.crt");
+    /// <summary>The root certificate of the local service that the play command starts.</summary>
+    public static string LocalServiceRoot(AppPaths paths) => Path.Combine(paths.DataFolder, "leaderboard", "root.crt");
 }
 
 /// <summary>Keys that tilt the Tarko and pause a run, by name: Left, Right, Up, Down, A, D, Space, P, Pause, GamepadStart...</summary>

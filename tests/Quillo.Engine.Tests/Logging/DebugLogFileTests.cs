@@ -3,43 +3,26 @@ using Quillo.Engine.Platform;
 
 namespace Quillo.Engine.Tests.Logging;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DebugLogFileCollection
-{
-    public const string Name = "debug log file";
-}
-
-/// <summary>The log file lives in the data folder and starts afresh once it is large.</summary>
-[Collection(DebugLogFileCollection.Name)]
+/// <summary>The log file lives in the engine's data folder, starts afresh once it is large, and each engine keeps its own choice.</summary>
 public sealed class DebugLogFileTests : IDisposable
 {
+    // Names of their own, so lines from tests running beside these are easy to tell apart.
+    private static readonly AppIdentity Game = new("Log Test", "logtest", "LOGTEST_");
+
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-log-").FullName;
-    private readonly bool _wasWriting = DebugLog.WriteToFile;
-    private readonly bool _wasEchoing = DebugLog.EchoToStandardError;
 
-    public DebugLogFileTests()
-    {
-        AppPaths.OverrideDataFolder(_folder);
-        DebugLog.WriteToFile = true;
-        DebugLog.EchoToStandardError = false;
-    }
-
-    public void Dispose()
-    {
-        DebugLog.CloseFile();
-        DebugLog.WriteToFile = _wasWriting;
-        DebugLog.EchoToStandardError = _wasEchoing;
-        AppPaths.OverrideDataFolder(null);
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void LinesGoToTheFileOneLineEachAndErrorsAreMarked()
     {
-        DebugLog.Write("first\nsecond");
-        DebugLog.Error("broken");
+        using (var file = new DebugLogFile(() => Path.Combine(_folder, Game.LogFileName)))
+        {
+            file.Append("first\nsecond");
+            file.Append("ERROR broken");
+        }
 
-        string[] lines = ReadLines(Path.Combine(_folder, DebugLog.FileName));
+        string[] lines = ReadLines(Path.Combine(_folder, Game.LogFileName));
         Assert.Equal(2, lines.Length);
         Assert.EndsWith(" first\\nsecond", lines[0], StringComparison.Ordinal);
         Assert.EndsWith(" ERROR broken", lines[1], StringComparison.Ordinal);
@@ -48,13 +31,37 @@ public sealed class DebugLogFileTests : IDisposable
     [Fact]
     public void AFullLogIsKeptAsTheOldOneAndANewOneStarts()
     {
-        string path = Path.Combine(_folder, DebugLog.FileName);
-        File.WriteAllText(path, new string('x', (int)DebugLog.MaxFileBytes));
+        string path = Path.Combine(_folder, Game.LogFileName);
+        File.WriteAllText(path, new string('x', (int)DebugLogFile.MaxFileBytes));
 
-        DebugLog.Write("fresh");
+        using (var file = new DebugLogFile(() => path))
+        {
+            file.Append("fresh");
+        }
 
-        Assert.Equal(DebugLog.MaxFileBytes, new FileInfo(path + ".1").Length);
+        Assert.Equal(DebugLogFile.MaxFileBytes, new FileInfo(path + ".1").Length);
         Assert.EndsWith(" fresh", Assert.Single(ReadLines(path)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnEngineLogsToItsOwnFolderUntilItShutsDownWhateverAnotherEngineDoes()
+    {
+        string first = Path.Combine(_folder, "first"), second = Path.Combine(_folder, "second");
+        var logging = new GameEngine(new EngineOptions { Identity = Game, DataFolder = first, WriteDebugLogFile = true });
+        var quiet = new GameEngine(new EngineOptions { Identity = Game, DataFolder = second });
+        string marker = Guid.NewGuid().ToString("N");
+
+        DebugLog.Write("before " + marker);
+        quiet.Shutdown();
+        DebugLog.Error("between " + marker);
+        logging.Shutdown();
+        DebugLog.Write("after " + marker);
+
+        string[] lines = ReadLines(Path.Combine(first, Game.LogFileName)).Where(l => l.Contains(marker, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" before " + marker, lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" ERROR between " + marker, lines[1], StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(second, Game.LogFileName)));
     }
 
     private static string[] ReadLines(string path)

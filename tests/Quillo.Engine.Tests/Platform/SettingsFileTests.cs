@@ -1,4 +1,3 @@
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 
 namespace Quillo.Engine.Tests.Platform;
@@ -7,11 +6,11 @@ public sealed class SettingsFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-settings-").FullName;
 
+    private readonly AppPaths _paths;
+
     public SettingsFileTests()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_folder);
+        _paths = new AppPaths(AppIdentity.Unnamed, _folder);
     }
 
     public sealed class Sample
@@ -23,7 +22,6 @@ public sealed class SettingsFileTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -41,14 +39,14 @@ public sealed class SettingsFileTests : IDisposable
             File.WriteAllText(path, content);
         }
 
-        Sample s = SettingsFile.LoadOrCreate<Sample>("settings.json");
+        Sample s = SettingsFile.LoadOrCreate<Sample>(_paths, "settings.json");
 
         Assert.Equal(url, s.Url);
         Assert.Equal(volume, s.Volume);
         if (content == null)
         {
             // Written out so the player can find and edit it.
-            Assert.Equal(0.8f, SettingsFile.LoadOrCreate<Sample>("settings.json").Volume);
+            Assert.Equal(0.8f, SettingsFile.LoadOrCreate<Sample>(_paths, "settings.json").Volume);
             Assert.Contains("\"Url\"", File.ReadAllText(path));
         }
         else

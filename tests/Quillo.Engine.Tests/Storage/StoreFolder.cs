@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Storage;
 
 namespace Quillo.Engine.Tests.Storage;
@@ -9,8 +8,6 @@ public sealed class StoreFolder : IDisposable
 {
     public StoreFolder()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         Folder = Directory.CreateTempSubdirectory("quillo-store-").FullName;
         FilePath = Path.Combine(Folder, "records.db");
     }

@@ -121,8 +121,6 @@ public sealed class ClickRoutingTests
     [Fact]
     public void A_failing_click_handler_is_logged_and_the_frame_goes_on()
     {
-        Diagnostics.DebugLog.EchoToStandardError = false;
-        Diagnostics.DebugLog.WriteToFile = false;
         var clicks = new List<string>();
         var ui = new UiHarness(scene =>
         {

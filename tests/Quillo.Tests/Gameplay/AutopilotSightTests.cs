@@ -1,10 +1,7 @@
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
-using Quillo.Scenes;
 
 namespace Quillo.Tests.Gameplay;
 
@@ -22,9 +19,6 @@ public sealed class AutopilotSightTests : IDisposable
 
     public AutopilotSightTests()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_dataFolder);
         Tarko.instace = null;
         Sc_Game_Camera.instance = null;
         PlatformGenerate.instance = null;
@@ -32,7 +26,6 @@ public sealed class AutopilotSightTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
 
@@ -41,7 +34,7 @@ public sealed class AutopilotSightTests : IDisposable
     [InlineData(9)]
     public void The_list_holds_exactly_the_watched_parts_of_the_scene_in_join_order(int seed)
     {
-        HeadlessHost host = AutopilotRun.Start(seed);
+        HeadlessHost host = AutopilotRun.Start(seed, dataFolder: _dataFolder);
         try
         {
             // Long enough for platforms to be left behind, items taken and the level to change.
@@ -52,17 +45,8 @@ public sealed class AutopilotSightTests : IDisposable
             }
 
             // A fresh game scene in the same engine (the window's demo plays again): the list starts over.
-            AutopilotSkill? before = GameSceneBuilder.AutopilotSkill;
-            GameSceneBuilder.AutopilotSkill = AutopilotSkill.Perfect;
-            try
-            {
-                host.LoadScene(SceneNames.Game);
-                host.Step();
-            }
-            finally
-            {
-                GameSceneBuilder.AutopilotSkill = before;
-            }
+            host.LoadScene(SceneNames.Game);
+            host.Step();
             host.RunSeconds(5f);
             AssertMatchesScene(host);
         }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Scenes;
@@ -20,14 +18,10 @@ public sealed class AutopilotSkillTests : IDisposable
     public AutopilotSkillTests(ITestOutputHelper output)
     {
         _output = output;
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_dataFolder);
     }
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
 
@@ -42,7 +36,7 @@ public sealed class AutopilotSkillTests : IDisposable
     [MemberData(nameof(Reactions))]
     public void The_first_tilt_towards_a_platform_comes_after_the_reaction_time(string skill, float earliest, float latest)
     {
-        using var rig = new PlayerRig(gravity: true, extra: scene => AddPilotAndPlatform(scene, AutopilotSkill.Named(skill)!, new Vector2(2.5f, -3f)));
+        using var rig = new PlayerRig(gravity: true, dataFolder: _dataFolder, extra: scene => AddPilotAndPlatform(scene, AutopilotSkill.Named(skill)!, new Vector2(2.5f, -3f)));
         Autopilot pilot = rig.Scene.FindComponent<Autopilot>()!;
         double start = rig.Host.Engine.Time.Time;
         double? firstTilt = null;
@@ -66,7 +60,7 @@ public sealed class AutopilotSkillTests : IDisposable
     [InlineData("perfect", false)]
     public void Keyboard_players_tilt_only_as_far_and_as_fast_as_the_keys_ramp(string skill, bool byKeys)
     {
-        using var host = new AutopilotHost(seed: 3, AutopilotSkill.Named(skill)!);
+        using var host = new AutopilotHost(seed: 3, AutopilotSkill.Named(skill)!, _dataFolder);
         Autopilot pilot = host.Host.Scene.FindComponent<Autopilot>()!;
         // One frame holds at most one physics tick at 60 frames and 50 ticks a second.
         float rampStep = TiltRamp.FullTilt / TiltRamp.LevelSeconds * host.Host.Engine.Time.FixedDeltaTime + 1e-4f;
@@ -109,8 +103,8 @@ public sealed class AutopilotSkillTests : IDisposable
     public void A_casual_player_loses_runs_in_the_first_minutes_and_a_good_one_reaches_the_middle_levels()
     {
         int[] seeds = [1, 2, 3, 4, 5, 6];
-        RunOutcome[] casual = [.. seeds.Select(s => AutopilotRun.PlayToEnd(s, AutopilotSkill.Casual, maxGameSeconds: 180f))];
-        RunOutcome[] good = [.. seeds.Select(s => AutopilotRun.PlayToEnd(s, AutopilotSkill.Good, maxGameSeconds: 600f))];
+        RunOutcome[] casual = [.. seeds.Select(s => AutopilotRun.PlayToEnd(s, AutopilotSkill.Casual, maxGameSeconds: 180f, _dataFolder))];
+        RunOutcome[] good = [.. seeds.Select(s => AutopilotRun.PlayToEnd(s, AutopilotSkill.Good, maxGameSeconds: 600f, _dataFolder))];
         foreach (RunOutcome r in casual.Concat(good))
         {
             _output.WriteLine($"{r.Skill} seed {r.Seed}: level {r.Level}, score {r.Score}, {r.End} after {r.GameSeconds:0} s");
@@ -151,7 +145,7 @@ public sealed class AutopilotSkillTests : IDisposable
         const int Seeds = 24;
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            using var rig = new PlayerRig(gravity: true, extra: scene => AddPilotAndPlatform(scene, skill with { Seed = seed }, platform));
+            using var rig = new PlayerRig(gravity: true, dataFolder: _dataFolder, extra: scene => AddPilotAndPlatform(scene, skill with { Seed = seed }, platform));
             Autopilot pilot = rig.Scene.FindComponent<Autopilot>()!;
             rig.Host.Step(3);
             Assert.NotNull(pilot.TargetX);
@@ -173,12 +167,12 @@ public sealed class AutopilotSkillTests : IDisposable
     /// <summary>A seeded game scene with the autopilot at a skill, ended when disposed.</summary>
     private sealed class AutopilotHost : IDisposable
     {
-        public AutopilotHost(int seed, AutopilotSkill skill)
+        public AutopilotHost(int seed, AutopilotSkill skill, string dataFolder)
         {
             Tarko.instace = null;
             Sc_Game_Camera.instance = null;
             PlatformGenerate.instance = null;
-            Host = AutopilotRun.Start(seed, skill);
+            Host = AutopilotRun.Start(seed, skill, dataFolder);
         }
 
         public Engine.Hosting.HeadlessHost Host { get; }

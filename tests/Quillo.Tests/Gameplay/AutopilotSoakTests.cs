@@ -1,4 +1,3 @@
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
@@ -19,9 +18,6 @@ public sealed class AutopilotSoakTests : IDisposable
     public AutopilotSoakTests(ITestOutputHelper output)
     {
         _output = output;
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_dataFolder);
         Tarko.instace = null;
         Sc_Game_Camera.instance = null;
         PlatformGenerate.instance = null;
@@ -29,7 +25,6 @@ public sealed class AutopilotSoakTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
 
@@ -39,7 +34,7 @@ public sealed class AutopilotSoakTests : IDisposable
     [InlineData(12, 1500f, 3_000f)]
     public void A_long_run_keeps_setting_new_bests(int seed, float gameSeconds, float heightAtLeast)
     {
-        SoakOutcome soak = AutopilotRun.Soak(seed, gameSeconds);
+        SoakOutcome soak = AutopilotRun.Soak(seed, gameSeconds, dataFolder: _dataFolder);
         _output.WriteLine($"seed {seed}: score {soak.Score} after {soak.GameSeconds:0} s, over {soak.GameOver}, longest stall {soak.LongestStallSeconds:0.0} s, " +
             $"peak live {soak.PeakLiveFirstThird} then {soak.PeakLiveLastThird}, faults {soak.ComponentFaults}");
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Records;
@@ -98,10 +97,9 @@ public sealed class CameraTests
     public void With_a_best_stored_score_of_150_the_score_turns_gold_at_151_not_150()
     {
         string folder = Directory.CreateTempSubdirectory("quillo-camera-").FullName;
-        AppPaths.OverrideDataFolder(folder);
         try
         {
-            using var rig = new PlayerRig(followCamera: true, extra: scene => scene.Add(new SceneObject("GameController")).AddComponent<GameController>());
+            using var rig = new PlayerRig(followCamera: true, dataFolder: folder, extra: scene => scene.Add(new SceneObject("GameController")).AddComponent<GameController>());
             GameController.instance!.AddScore(150);
             Assert.Equal(150, GameController.instance.GetHighScore());
             var before = rig.Follow!.txt_Score!.Color;
@@ -116,7 +114,6 @@ public sealed class CameraTests
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(folder, recursive: true);
         }
     }

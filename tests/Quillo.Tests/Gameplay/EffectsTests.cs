@@ -1,9 +1,7 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
 
@@ -17,9 +15,6 @@ public sealed class EffectsTests : IDisposable
 
     public EffectsTests()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_dataFolder);
         Tarko.instace = null;
         Sc_Game_Camera.instance = null;
         PlatformGenerate.instance = null;
@@ -27,15 +22,14 @@ public sealed class EffectsTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
 
     private sealed record Outcome(int Score, int Level, Vector2 Tarko, int MostAlive, int Capacity);
 
-    private static Outcome Play(int seed, bool withEffects, int frames)
+    private Outcome Play(int seed, bool withEffects, int frames)
     {
-        HeadlessHost host = AutopilotRun.Start(seed);
+        HeadlessHost host = AutopilotRun.Start(seed, dataFolder: _dataFolder);
         Effects effects = host.Scene.FindComponent<Effects>()!;
         if (!withEffects)
         {

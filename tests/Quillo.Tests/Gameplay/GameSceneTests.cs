@@ -1,9 +1,6 @@
 using System.Numerics;
-using Quillo.Engine;
 using Quillo.Engine.Audio;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
 using Xunit.Abstractions;
@@ -20,9 +17,6 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests(ITestOutputHelper output)
     {
         _output = output;
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
-        AppPaths.OverrideDataFolder(_dataFolder);
         Tarko.instace = null;
         Sc_Game_Camera.instance = null;
         PlatformGenerate.instance = null;
@@ -30,7 +24,7 @@ public sealed class GameSceneTests : IDisposable
 
     private HeadlessHost? _host;
 
-    private HeadlessHost Start(int seed) => _host = AutopilotRun.Start(seed);
+    private HeadlessHost Start(int seed) => _host = AutopilotRun.Start(seed, dataFolder: _dataFolder);
 
     public void Dispose()
     {
@@ -38,7 +32,6 @@ public sealed class GameSceneTests : IDisposable
         {
             AutopilotRun.End(_host);
         }
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
 
@@ -51,7 +44,7 @@ public sealed class GameSceneTests : IDisposable
         var results = new List<RunResult>();
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            results.Add(AutopilotRun.Play(seed, maxGameSeconds: 600f, stopAboveLevel: 5));
+            results.Add(AutopilotRun.Play(seed, maxGameSeconds: 600f, stopAboveLevel: 5, dataFolder: _dataFolder));
         }
         foreach (RunResult r in results)
         {

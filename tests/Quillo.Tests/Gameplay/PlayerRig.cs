@@ -23,10 +23,8 @@ internal sealed class PlayerRig : IDisposable
 
     private readonly IDisposable _logSubscription;
 
-    public PlayerRig(bool gravity = false, Action<Scene>? extra = null, float frameTime = SixtyHz, bool followCamera = false)
+    public PlayerRig(bool gravity = false, Action<Scene>? extra = null, float frameTime = SixtyHz, bool followCamera = false, string? dataFolder = null)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         Tarko.instace = null;
         Sc_Game_Camera.instance = null;
         var generatorHolder = new SceneObject("PlatformGenerate");
@@ -38,7 +36,7 @@ internal sealed class PlayerRig : IDisposable
         });
         _logSubscription = DebugLog.Listen(Log.Add);
 
-        Host = new HeadlessHost(new EngineOptions { Seed = 11, Gravity = gravity ? new Vector2(0, -9.81f) : Vector2.Zero }, frameTime);
+        Host = new HeadlessHost(new EngineOptions { Seed = 11, Gravity = gravity ? new Vector2(0, -9.81f) : Vector2.Zero, DataFolder = dataFolder }, frameTime);
         Host.Register("Rig", scene =>
         {
             var camera = new SceneObject("Main Camera");

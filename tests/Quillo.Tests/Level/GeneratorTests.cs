@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Physics;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Scenes;
@@ -436,22 +435,20 @@ public class GeneratorTests
     {
         // The whole scene brings the records controller, which opens the store in the data folder.
         string dataFolder = Directory.CreateTempSubdirectory("quillo-level-").FullName;
-        AppPaths.OverrideDataFolder(dataFolder);
         try
         {
-            AssertGameSceneTemplates();
+            AssertGameSceneTemplates(dataFolder);
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             Directory.Delete(dataFolder, recursive: true);
         }
     }
 
-    private static void AssertGameSceneTemplates()
+    private static void AssertGameSceneTemplates(string dataFolder)
     {
         using var log = new LogCapture();
-        var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, DataFolder = dataFolder });
         host.Register(SceneNames.Game, GameSceneBuilder.Build);
         host.LoadScene(SceneNames.Game);
         PlatformGenerate g = host.Scene.FindComponent<PlatformGenerate>()!;

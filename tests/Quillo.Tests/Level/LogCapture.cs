@@ -11,8 +11,6 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         _subscription = DebugLog.Listen(line =>
         {
             if (Environment.CurrentManagedThreadId == _thread)

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Wire;
@@ -12,8 +11,6 @@ public sealed class RecordTypesTests : IDisposable
 
     public RecordTypesTests()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
     }
 
     private string FilePath => Path.Combine(_folder, "records.db");

@@ -1,7 +1,6 @@
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 
@@ -69,11 +68,7 @@ internal sealed class RecordsHarness : IDisposable
 
     public RecordsHarness(bool withStandIn = true)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         DataFolder = Directory.CreateTempSubdirectory("quillo-records-").FullName;
-        AppPaths.OverrideDataFolder(DataFolder);
-        StoreConfiguration.Default.FilePath = null;
         _listening = DebugLog.Listen(line =>
         {
             lock (_log)
@@ -81,7 +76,7 @@ internal sealed class RecordsHarness : IDisposable
                 _log.Add((Environment.CurrentManagedThreadId, line));
             }
         });
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new EngineOptions { DataFolder = DataFolder });
         Host.Register(RecordsScene, scene =>
         {
             var records = new SceneObject("GameController");
@@ -158,7 +153,6 @@ internal sealed class RecordsHarness : IDisposable
         {
             LeaveScene();
         }
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(DataFolder, recursive: true);
     }
 }

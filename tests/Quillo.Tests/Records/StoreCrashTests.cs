@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 
@@ -14,8 +13,6 @@ public sealed class StoreCrashTests : IDisposable
 
     public StoreCrashTests()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

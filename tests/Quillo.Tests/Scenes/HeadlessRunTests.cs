@@ -1,5 +1,4 @@
 using Quillo.Engine.Diagnostics;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Gameplay;
 using Quillo.Scenes;
@@ -13,16 +12,12 @@ public sealed class HeadlessRunTests : IDisposable
 
     public HeadlessRunTests()
     {
-        AppPaths.OverrideDataFolder(_folder);
-        StoreConfiguration.Default.FilePath = null;
-        DebugLog.EchoToStandardError = false;
         // Nothing answers on the discard port: no request of this run reaches a real service.
         File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), """{ "Url_Api": "https://127.0.0.1:9/" }""");
     }
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -31,7 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
 
-        int code = HeadlessRun.Run(0.5f, seed: 4, autopilot: null, output);
+        int code = HeadlessRun.Run(0.5f, seed: 4, autopilot: null, output, _folder);
 
         Assert.Equal(0, code);
         Assert.Contains("scene: Sc_Game", output.ToString(), StringComparison.Ordinal);
@@ -47,11 +42,10 @@ public sealed class HeadlessRunTests : IDisposable
         // The player's own folder as the desktop gives it: nothing chosen, XDG_DATA_HOME pointing here.
         string desktop = Path.Combine(_folder, "desktop");
         Directory.CreateDirectory(desktop);
-        AppPaths.OverrideDataFolder(null);
-        string? dataDir = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
+        string? dataDir = Environment.GetEnvironmentVariable(QuilloApp.Identity.DataDirVariable);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string? service = Environment.GetEnvironmentVariable(GameSettings.ServiceAddressVariable);
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        Environment.SetEnvironmentVariable(QuilloApp.Identity.DataDirVariable, null);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", desktop);
         Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, null);
         var addresses = new List<string>();
@@ -64,10 +58,9 @@ public sealed class HeadlessRunTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
+            Environment.SetEnvironmentVariable(QuilloApp.Identity.DataDirVariable, dataDir);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
             Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, service);
-            AppPaths.OverrideDataFolder(_folder);
         }
 
         Assert.False(File.Exists(Path.Combine(desktop, "quillo", StoreConfiguration.DefaultFileName)), "the run wrote into the player's records");

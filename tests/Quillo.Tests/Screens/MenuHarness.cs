@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.Storage;
 using Quillo.Records;
@@ -30,11 +29,7 @@ internal sealed class MenuHarness : IDisposable
 
     public MenuHarness(ServiceSettings? service = null, Action<GameEngine>? services = null)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         DataFolder = Directory.CreateTempSubdirectory("quillo-screens-").FullName;
-        AppPaths.OverrideDataFolder(DataFolder);
-        StoreConfiguration.Default.FilePath = null;
         _listening = DebugLog.Listen(line =>
         {
             lock (_log)
@@ -42,7 +37,7 @@ internal sealed class MenuHarness : IDisposable
                 _log.Add(line);
             }
         });
-        Host = new HeadlessHost(QuilloApp.Options(seed: 7));
+        Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
         Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
@@ -169,7 +164,6 @@ internal sealed class MenuHarness : IDisposable
         Engine.LoadScene("Sc_Empty");
         // Straight through the engine: the host runs no frame once the game asked to quit.
         Engine.Frame(Host.FrameTime);
-        AppPaths.OverrideDataFolder(null);
         try
         {
             Directory.Delete(DataFolder, recursive: true);

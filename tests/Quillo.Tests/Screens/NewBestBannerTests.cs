@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Records;
 using Quillo.Screens;
@@ -14,11 +13,9 @@ public sealed class NewBestBannerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-newbest-").FullName;
 
-    public NewBestBannerTests() => AppPaths.OverrideDataFolder(_folder);
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -37,7 +34,7 @@ public sealed class NewBestBannerTests : IDisposable
     public void One_banner_comes_in_the_frame_the_score_first_passes_the_stored_best(string run, int? best, float[] heights, int? bannerAt)
     {
         NewBestBanner banner = null!;
-        using var rig = new PlayerRig(followCamera: true, extra: scene =>
+        using var rig = new PlayerRig(followCamera: true, dataFolder: _folder, extra: scene =>
         {
             scene.Add(new SceneObject("GameController")).AddComponent<GameController>();
             banner = scene.Add(new SceneObject("NewBestBanner")).AddComponent<NewBestBanner>();

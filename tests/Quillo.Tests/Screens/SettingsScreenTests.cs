@@ -56,7 +56,7 @@ public sealed class SettingsScreenTests
             List<string> changed = button switch { "btn_Left" => keys.TiltLeft, "btn_Right" => keys.TiltRight, _ => keys.Pause };
             Assert.Equal(after, changed);
             InputBindings live = app.Engine.Services.Get<InputBindings>()!;
-            GameSettings reloaded = GameSettings.Load();
+            GameSettings reloaded = GameSettings.Load(app.Engine.Paths);
             if (refusal == null && button == "btn_Left")
             {
                 Assert.Equal(key, live.TiltLeft[0]);
@@ -118,7 +118,7 @@ public sealed class SettingsScreenTests
             Assert.True(app.Engine.Screen.FullScreen);
             Assert.Equal(0.2f, app.Engine.Services.Get<InputBindings>()!.StickDeadZone, 3);
 
-            GameSettings saved = GameSettings.Load();
+            GameSettings saved = GameSettings.Load(app.Engine.Paths);
             Assert.Equal((music + 0.1f, 0.7f, true, 0.2f), (saved.MusicVolume, saved.EffectsVolume, saved.FullScreen, saved.GamepadDeadZone), new NearlyEqual());
             Assert.Equal(["J", "A"], saved.Keys.TiltLeft);
             // What the player did not choose stays as the file had it.
@@ -126,7 +126,7 @@ public sealed class SettingsScreenTests
 
             app.Host.Click("btn_Reset");
             var defaults = new GameSettings();
-            GameSettings reset = GameSettings.Load();
+            GameSettings reset = GameSettings.Load(app.Engine.Paths);
             Assert.Equal((defaults.MusicVolume, defaults.EffectsVolume, false, defaults.GamepadDeadZone), (reset.MusicVolume, reset.EffectsVolume, reset.FullScreen, reset.GamepadDeadZone), new NearlyEqual());
             Assert.Equal(defaults.Keys.TiltLeft, reset.Keys.TiltLeft);
             Assert.False(app.Engine.Screen.FullScreen);

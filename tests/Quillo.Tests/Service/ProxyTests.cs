@@ -37,10 +37,10 @@ public sealed class ProxyTests
         try
         {
             Task<string> firstLine = ReadFirstLineAndHangUp(listener);
-            // A time limit of its own gives this test a fresh client, made with the proxy set above.
-            var settings = new ServiceSettings { Url_Api = "https://scores.invalid/", TimeLimit = TimeSpan.FromSeconds(7.25) };
+            // A client of its own, made after the proxy was set above.
+            var settings = new ServiceSettings { Url_Api = "https://scores.invalid/" };
 
-            ServiceReply reply = await ServiceHttp.SendAsync(settings, HttpMethod.Get, "https://scores.invalid/api/Tarkoes", null);
+            ServiceReply reply = await new ServiceHttp().SendAsync(settings, HttpMethod.Get, "https://scores.invalid/api/Tarkoes", null);
 
             Assert.Equal("CONNECT scores.invalid:443 HTTP/1.1", await firstLine.WaitAsync(TimeSpan.FromSeconds(10)));
             Assert.NotNull(reply.Error);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Engine.Time;
 using Quillo.Records;
@@ -34,12 +33,9 @@ internal sealed class ServiceHarness : IDisposable
     /// <param name="dataFolder">A folder of the test's own, which outlives the harness: two harnesses on it play a restart of the game.</param>
     public ServiceHarness(ServiceSettings settings, string? dataFolder = null)
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         _ownsFolder = dataFolder == null;
         _dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-service-").FullName;
-        AppPaths.OverrideDataFolder(_dataFolder);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new EngineOptions { DataFolder = _dataFolder });
         Host.Engine.Services.Set(settings);
         Host.Register("Sc_Test", scene =>
         {
@@ -135,7 +131,6 @@ internal sealed class ServiceHarness : IDisposable
         // Ends this scene's records controller (closing its store) and service client.
         Host.LoadScene("Sc_Empty");
         Host.Step();
-        AppPaths.OverrideDataFolder(null);
         try
         {
             if (!_ownsFolder)

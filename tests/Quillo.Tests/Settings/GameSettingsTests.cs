@@ -8,18 +8,19 @@ public sealed class GameSettingsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-settings-").FullName;
 
-    public GameSettingsTests() => AppPaths.OverrideDataFolder(_folder);
+    private readonly AppPaths _paths;
+
+    public GameSettingsTests() => _paths = new AppPaths(AppIdentity.Unnamed, _folder);
 
     public void Dispose()
     {
-        AppPaths.OverrideDataFolder(null);
         Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void AFirstStartWritesTheDefaultsForThePlayerToEdit()
     {
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(_paths);
 
         Assert.True(File.Exists(Path.Combine(_folder, GameSettings.FileName)));
         Assert.Equal("https://localhost:5443/", settings.Url_Api);
@@ -33,7 +34,7 @@ public sealed class GameSettingsTests : IDisposable
         const string edited = """{ "Url_Api": null, "InstallUrl": null, "Keys": null, "Volume": 7 }""";
         File.WriteAllText(path, edited);
 
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(_paths);
 
         Assert.Equal("https://localhost:5443/", settings.Url_Api);
         Assert.False(string.IsNullOrEmpty(settings.InstallUrl));
@@ -58,7 +59,7 @@ public sealed class GameSettingsTests : IDisposable
             { "Url_Api": "https://scores.example/", "Volume": 0.5, "Keys": { "TiltLeft": ["J"], "TiltRight": ["L"] } }
             """);
 
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(_paths);
         var defaults = new GameSettings();
 
         Assert.Equal("https://scores.example/", settings.Url_Api);
@@ -94,7 +95,7 @@ public sealed class GameSettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), file);
 
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(_paths);
 
         Assert.Equal((music, effects, deadZone), (settings.MusicVolume, settings.EffectsVolume, settings.GamepadDeadZone));
     }
@@ -106,7 +107,7 @@ public sealed class GameSettingsTests : IDisposable
         const string broken = """{ "MusicVolume": "loud", "Volume": 0.3 }""";
         File.WriteAllText(path, broken);
 
-        GameSettings settings = GameSettings.Load();
+        GameSettings settings = GameSettings.Load(_paths);
 
         Assert.Equal(new GameSettings().MusicVolume, settings.MusicVolume);
         Assert.Equal(new GameSettings().Volume, settings.Volume);
@@ -122,18 +123,18 @@ public sealed class GameSettingsTests : IDisposable
         Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, "https://localhost:7777/");
         try
         {
-            GameSettings settings = GameSettings.Load();
+            GameSettings settings = GameSettings.Load(_paths);
             Assert.Equal("https://localhost:7777/", settings.Url_Api);
             settings.MusicVolume = 0.2f;
             settings.Keys.TiltLeft = ["J"];
-            settings.SaveChoices();
+            settings.SaveChoices(_paths);
         }
         finally
         {
             Environment.SetEnvironmentVariable(GameSettings.ServiceAddressVariable, before);
         }
 
-        GameSettings saved = GameSettings.Load();
+        GameSettings saved = GameSettings.Load(_paths);
         Assert.Equal("https://scores.example/", saved.Url_Api);
         Assert.Equal("https://get.example/", saved.InstallUrl);
         Assert.Equal(0.2f, saved.MusicVolume);
