@@ -1,8 +1,6 @@
 using System.Numerics;
 using Quillo.Engine;
-using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Engine.UI;
 using Quillo.Scenes;
@@ -37,14 +35,10 @@ public sealed class RightToLeftTests
     [WindowFact]
     public void A_persian_field_is_right_aligned_beside_a_latin_one_that_stays_left_aligned()
     {
-        DebugLog.EchoToStandardError = false;
-        DebugLog.WriteToFile = false;
         string data = Directory.CreateTempSubdirectory("quillo-rtl-").FullName;
-        AppPaths.OverrideDataFolder(data);
-        StoreConfiguration.Default.FilePath = null;
         try
         {
-            var engine = new GameEngine(QuilloApp.Options());
+            var engine = new GameEngine(QuilloApp.Options(dataFolder: data));
             QuilloApp.Install(engine, new GameSettings());
             engine.Services.Set(new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(1) });
             engine.RegisterScene("rtl", scene =>
@@ -75,7 +69,6 @@ public sealed class RightToLeftTests
         }
         finally
         {
-            AppPaths.OverrideDataFolder(null);
             try
             {
                 Directory.Delete(data, recursive: true);
