@@ -1,8 +1,10 @@
 using System.Net;
+using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -40,7 +42,10 @@ public static class LeaderboardApp
         builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
 
-        X509Certificate2 certificate = LoadCertificate(options, dataFolder, out string? rootPath);
+        ServedCertificate certificate = LoadCertificate(options, dataFolder, out string? rootPath);
+        builder.Services.AddSingleton(certificate);
+        builder.Services.AddHostedService(services => new CertificateWatch(certificate, options,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger<ServedCertificate>()));
         builder.WebHost.ConfigureKestrel(kestrel => ConfigureKestrel(kestrel, options, certificate));
 
         builder.Services.TryAddSingleton(TimeProvider.System);
@@ -108,25 +113,33 @@ public static class LeaderboardApp
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             .Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList() ?? [];
 
-    private static X509Certificate2 LoadCertificate(LeaderboardOptions options, string dataFolder, out string? rootPath)
+    private static ServedCertificate LoadCertificate(LeaderboardOptions options, string dataFolder, out string? rootPath)
     {
         if (!string.IsNullOrWhiteSpace(options.CertificatePath))
         {
             rootPath = null;
-            return ServiceCertificates.LoadConfigured(options.CertificatePath, options.CertificateKeyPath, options.CertificatePassword);
+            return ServedCertificate.Configured(options.CertificatePath, options.CertificateKeyPath, options.CertificatePassword);
         }
         rootPath = Path.Combine(dataFolder, ServiceCertificates.RootCertificateFile);
-        return ServiceCertificates.LoadOrCreateLocal(dataFolder, DateTimeOffset.UtcNow);
+        return ServedCertificate.SelfMade(dataFolder);
     }
 
-    private static void ConfigureKestrel(KestrelServerOptions kestrel, LeaderboardOptions options, X509Certificate2 certificate)
+    private static void ConfigureKestrel(KestrelServerOptions kestrel, LeaderboardOptions options, ServedCertificate certificate)
     {
         kestrel.AddServerHeader = false;
         kestrel.Limits.MaxRequestBodySize = Math.Max(64 * 1024, options.MaxBodyBytes * 4L);
         void Https(ListenOptions listen)
         {
             listen.Protocols = HttpProtocols.Http1AndHttp2;
-            listen.UseHttps(certificate);
+            // Asked per handshake, so a renewed certificate reaches the next connection.
+            listen.UseHttps(new TlsHandshakeCallbackOptions
+            {
+                OnConnection = _ => ValueTask.FromResult(new SslServerAuthenticationOptions
+                {
+                    ServerCertificateContext = certificate.Current,
+                    ApplicationProtocols = [SslApplicationProtocol.Http2, SslApplicationProtocol.Http11],
+                }),
+            });
         }
         switch (options.Address.Trim().ToLowerInvariant())
         {
@@ -160,6 +173,22 @@ public static class LeaderboardApp
 
     private static void LogRoot(ILogger logger, string rootPath) =>
         logger.LogInformation("Root certificate for clients to trust: {RootCertificate}", rootPath);
+
+    /// <summary>Watches the served certificate's files while the service runs.</summary>
+    private sealed class CertificateWatch(ServedCertificate certificate, LeaderboardOptions options, ILogger logger) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken)
+        {
+            certificate.Watch(TimeSpan.FromSeconds(Math.Max(0.1, options.CertificateCheckSeconds)), logger);
+            return Task.CompletedTask;
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken)
+        {
+            certificate.Dispose();
+            return Task.CompletedTask;
+        }
+    }
 
     /// <summary>Creates or upgrades the schema before the server takes requests.</summary>
     private sealed class StoreStartup(IScoreStore store) : IHostedService

@@ -32,6 +32,9 @@ public sealed class LeaderboardOptions
     /// <summary>Password of a PKCS#12 file.</summary>
     public string CertificatePassword { get; set; } = "";
 
+    /// <summary>How often the certificate files are looked at besides the file-change events (and the self-made leaf's expiry).</summary>
+    public double CertificateCheckSeconds { get; set; } = 60;
+
     /// <summary>Requests allowed per client address per window; 0 turns limiting off.</summary>
     public int RateLimitPermits { get; set; } = 600;
 

@@ -12,25 +12,50 @@ public static class ServiceCertificates
 {
     public const string RootCertificateFile = "root.crt";
     private const string RootKeyFile = "root.key";
-    private const string LeafCertificateFile = "localhost.crt";
-    private const string LeafKeyFile = "localhost.key";
+    public const string LeafCertificateFile = "localhost.crt";
+    public const string LeafKeyFile = "localhost.key";
 
     private static readonly TimeSpan RootLifetime = TimeSpan.FromDays(3650);
     private static readonly TimeSpan LeafLifetime = TimeSpan.FromDays(365);
-    private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
+    public static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Loads a configured certificate (PEM with key, or PKCS#12).</summary>
-    public static X509Certificate2 LoadConfigured(string path, string keyPath, string password)
+    public static X509Certificate2 LoadConfigured(string path, string keyPath, string password) =>
+        LoadConfiguredChain(path, keyPath, password).Leaf;
+
+    /// <summary>
+    /// A configured certificate with the intermediates that came in its file (PEM: the leaf first, as
+    /// certificate authorities hand them out), so clients that know only the root can build the chain.
+    /// </summary>
+    public static (X509Certificate2 Leaf, X509Certificate2Collection Intermediates) LoadConfiguredChain(string path, string keyPath, string password)
     {
         string extension = Path.GetExtension(path).ToLowerInvariant();
         if (extension is ".pfx" or ".p12")
         {
-            return X509CertificateLoader.LoadPkcs12FromFile(path, password);
+            X509Certificate2Collection all = X509CertificateLoader.LoadPkcs12CollectionFromFile(path, password);
+            X509Certificate2 withKey = all.FirstOrDefault(c => c.HasPrivateKey)
+                ?? throw new CryptographicException($"{path} holds no certificate with a private key.");
+            all.Remove(withKey);
+            return (withKey, all);
         }
-        using X509Certificate2 pem = X509Certificate2.CreateFromPemFile(path, string.IsNullOrEmpty(keyPath) ? null : keyPath);
-        return Reimport(pem);
+        X509Certificate2 leaf;
+        using (X509Certificate2 pem = X509Certificate2.CreateFromPemFile(path, string.IsNullOrEmpty(keyPath) ? null : keyPath))
+        {
+            leaf = Reimport(pem);
+        }
+        var chain = new X509Certificate2Collection();
+        chain.ImportFromPemFile(path);
+        var intermediates = new X509Certificate2Collection();
+        foreach (X509Certificate2 certificate in chain)
+        {
+            if (certificate.Thumbprint != leaf.Thumbprint)
+            {
+                intermediates.Add(certificate);
+            }
+        }
+        return (leaf, intermediates);
     }
 
     /// <summary>The self-made leaf, making the root and the leaf first when missing or near expiry.</summary>
