@@ -61,9 +61,9 @@ public static class LevelBench
     private static void Build(Scene scene)
     {
         var camera = new SceneObject("Main Camera") { LocalPosition = new Vector2(0, WorldScale.ViewHalfHeight) };
-        camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight });
+        Camera view = camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight });
         scene.Add(camera);
-        LevelParts.Build(new GameSceneContext(scene));
+        LevelParts.Build(scene, view);
     }
 
     private static SceneObject LowestRegular(Scene scene)

@@ -244,7 +244,7 @@ public sealed partial class Autopilot : Component
         float halfH = camera.OrthographicSize;
         // The side zones sit on the view's edges: past this the Tarko is thrown to the other side.
         float halfW = halfH * Engine.Screen.Width / Math.Max(1, Engine.Screen.Height);
-        _wrapX = halfW - GameSceneBuilder.SideZoneWidth / 2f - (_tarkoBox?.Size.X ?? 0.44f) / 2f - WrapMargin;
+        _wrapX = halfW - CameraParts.SideZoneWidth / 2f - (_tarkoBox?.Size.X ?? 0.44f) / 2f - WrapMargin;
         IReadOnlyList<Seen> things = _sight.Things;
         for (int i = 0; i < things.Count; i++)
         {

@@ -1,49 +1,46 @@
+using System.Globalization;
 using Quillo.Engine;
+using Quillo.Gameplay;
+using Quillo.Level;
 
 namespace Quillo.Scenes;
 
 /// <summary>
-/// Assembles "Sc_Game" fresh on every load. Each subsystem adds its own objects in its own file;
-/// the order below is the order objects join the scene.
+/// Assembles "Sc_Game" fresh on every load. The steps run in this order, which is the order objects
+/// join the scene; each hands what a later step needs on as a typed value.
 /// </summary>
-public static partial class GameSceneBuilder
+public static class GameSceneBuilder
 {
-    /// <summary>What a headless run reports about the game scene (score, level...), filled in by the parts.</summary>
+    public static void Build(Scene scene)
+    {
+        SceneServices.Add(scene);
+        CameraPart camera = CameraParts.Build(scene);
+        LevelParts.Build(scene, camera.Camera);
+        PlayerParts.Build(scene, camera.Follow, scene.Engine.Services.Get<SceneChoices>()?.Autopilot);
+        PanelParts.Build(scene);
+    }
+
+    /// <summary>What a headless run reports about the game scene (score, level...).</summary>
     public static IReadOnlyDictionary<string, string> Summary(Scene scene)
     {
         var lines = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        AddSummary(scene, lines);
+        Sc_Game_Camera? follow = scene.FindComponent<Sc_Game_Camera>();
+        Tarko? tarko = scene.FindComponent<Tarko>();
+        if (follow != null)
+        {
+            lines["score"] = follow.MaxScore.ToString(CultureInfo.InvariantCulture);
+            lines["game_over"] = follow.IsGameOver ? "true" : "false";
+        }
+        if (scene.FindComponent<PlatformGenerate>() is PlatformGenerate generator && generator.gamelevel != null)
+        {
+            lines["level"] = generator.gamelevel.CurrentLevel.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            lines["platforms_passed"] = generator.DedPlatformCounter.ToString(CultureInfo.InvariantCulture);
+        }
+        if (tarko != null)
+        {
+            lines["tarko_mode"] = tarko.tarkoMode.ToString();
+            lines["tarko_height"] = tarko.Owner.Position.Y.ToString("0.00", CultureInfo.InvariantCulture);
+        }
         return lines;
     }
-
-    static partial void AddSummary(Scene scene, IDictionary<string, string> lines);
-
-    public static void Build(Scene scene)
-    {
-        var context = new GameSceneContext(scene);
-        BuildRecordsAndService(context);
-        BuildCamera(context);
-        BuildLevel(context);
-        BuildPlayer(context);
-        BuildPanels(context);
-    }
-
-    static partial void BuildRecordsAndService(GameSceneContext context);
-
-    static partial void BuildCamera(GameSceneContext context);
-
-    static partial void BuildLevel(GameSceneContext context);
-
-    static partial void BuildPlayer(GameSceneContext context);
-
-    static partial void BuildPanels(GameSceneContext context);
-}
-
-/// <summary>What the parts of the game scene share while it is assembled (objects others refer to).</summary>
-public sealed class GameSceneContext(Scene scene)
-{
-    public Scene Scene { get; } = scene;
-
-    /// <summary>Named objects made by one part for another (the camera, the player, the panels...).</summary>
-    public Dictionary<string, SceneObject> Objects { get; } = new(StringComparer.Ordinal);
 }

@@ -10,22 +10,10 @@ namespace Quillo.Scenes;
 /// </summary>
 internal static class SceneServices
 {
-    public static void Add(GameSceneContext context)
+    public static (ServerController Service, GameController Records) Add(Scene scene)
     {
-        Scene scene = context.Scene;
-        context.Objects["ServerController"] = scene.Add(new SceneObject("ServerController"));
-        context.Objects["ServerController"].AddComponent<ServerController>();
-        context.Objects["GameController"] = scene.Add(new SceneObject("GameController"));
-        context.Objects["GameController"].AddComponent<GameController>();
+        ServerController service = scene.Add(new SceneObject("ServerController")).AddComponent<ServerController>();
+        GameController records = scene.Add(new SceneObject("GameController")).AddComponent<GameController>();
+        return (service, records);
     }
-}
-
-public static partial class GameSceneBuilder
-{
-    static partial void BuildRecordsAndService(GameSceneContext context) => SceneServices.Add(context);
-}
-
-public static partial class StartMenuSceneBuilder
-{
-    static partial void BuildRecordsAndService(GameSceneContext context) => SceneServices.Add(context);
 }

@@ -2,17 +2,12 @@ using Quillo.Engine;
 
 namespace Quillo.Scenes;
 
-/// <summary>Assembles "Sc_StartMenu" fresh on every load.</summary>
-public static partial class StartMenuSceneBuilder
+/// <summary>Assembles "Sc_StartMenu" fresh on every load, in this order.</summary>
+public static class StartMenuSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var context = new GameSceneContext(scene);
-        BuildRecordsAndService(context);
-        BuildMenu(context);
+        SceneServices.Add(scene);
+        MenuParts.Build(scene);
     }
-
-    static partial void BuildRecordsAndService(GameSceneContext context);
-
-    static partial void BuildMenu(GameSceneContext context);
 }

@@ -41,7 +41,7 @@ internal sealed class PlayerRig : IDisposable
         {
             var camera = new SceneObject("Main Camera");
             camera.AddComponent(new Camera { OrthographicSize = 5f });
-            SceneObject player = GameSceneBuilder.CreatePlayer();
+            SceneObject player = PlayerParts.CreatePlayer();
             player.LocalPosition = Vector2.Zero;
             player.GetComponent<Body>()!.Velocity = Vector2.Zero;
             if (followCamera)

@@ -129,12 +129,12 @@ public class DeadLineTests
         Assert.Equal(["Rock", "Ded : Rock"], world.Log.Lines);
     }
 
-    private static (Tarko Tarko, Sc_Game_Camera Camera) AddPlayer(GameSceneContext context)
+    private static (Tarko Tarko, Sc_Game_Camera Camera) AddPlayer(Scene scene)
     {
-        SceneObject player = GameSceneBuilder.CreatePlayer();
+        SceneObject player = PlayerParts.CreatePlayer();
         player.LocalPosition = new Vector2(0, 5);
-        context.Scene.Add(player);
-        Sc_Game_Camera camera = context.Scene.MainCamera!.Owner.AddComponent<Sc_Game_Camera>();
+        scene.Add(player);
+        Sc_Game_Camera camera = scene.MainCamera!.Owner.AddComponent<Sc_Game_Camera>();
         return (player.GetComponent<Tarko>()!, camera);
     }
 
@@ -213,7 +213,7 @@ public class DeadLineTests
         using LevelWorld world = LevelWorld.Start(addMore: c =>
         {
             // Side zones as the camera carries them: thin, tall triggers centred on the view's edges.
-            SceneObject camera = c.Scene.MainCamera!.Owner;
+            SceneObject camera = c.MainCamera!.Owner;
             sideZones = [.. new[] { 3f, -3f }.Select(x =>
             {
                 var zone = new SceneObject(x > 0 ? "Mirror_Right" : "Mirror_Left");

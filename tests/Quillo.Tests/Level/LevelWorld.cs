@@ -38,18 +38,17 @@ internal sealed class LevelWorld : IDisposable
     public Camera Camera => Scene.MainCamera!;
 
     /// <summary>Builds the scene and runs its first frame (start-ups: four regular platforms and their blocks).</summary>
-    public static LevelWorld Start(int seed = 1, Action<GameSceneContext>? addMore = null, int screenWidth = 480, int screenHeight = 800)
+    public static LevelWorld Start(int seed = 1, Action<Scene>? addMore = null, int screenWidth = 480, int screenHeight = 800)
     {
         var log = new LogCapture();
         var host = new HeadlessHost(new EngineOptions { Seed = seed }, screenWidth: screenWidth, screenHeight: screenHeight);
         host.Register("level", scene =>
         {
-            var context = new GameSceneContext(scene);
             var camera = new SceneObject("Main Camera") { LocalPosition = new Vector2(0, 5) };
-            camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight });
+            Camera view = camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight });
             scene.Add(camera);
-            LevelParts.Build(context);
-            addMore?.Invoke(context);
+            LevelParts.Build(scene, view);
+            addMore?.Invoke(scene);
         });
         host.LoadScene("level");
         var world = new LevelWorld(host, log);

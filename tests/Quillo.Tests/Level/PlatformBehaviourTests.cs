@@ -147,14 +147,14 @@ public class PlatformBehaviourTests
     }
 
     /// <summary>The real player, held still at a height.</summary>
-    private static Tarko AddPlayer(GameSceneContext context, float y)
+    private static Tarko AddPlayer(Scene scene, float y)
     {
-        SceneObject player = GameSceneBuilder.CreatePlayer();
+        SceneObject player = PlayerParts.CreatePlayer();
         player.LocalPosition = new Vector2(0, y);
         Body body = player.GetComponent<Body>()!;
         body.Type = BodyType.Kinematic;
         body.Velocity = Vector2.Zero;
-        context.Scene.Add(player);
+        scene.Add(player);
         return player.GetComponent<Tarko>()!;
     }
 

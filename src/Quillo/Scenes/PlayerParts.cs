@@ -10,10 +10,9 @@ using Quillo.Level;
 
 namespace Quillo.Scenes;
 
-public static partial class GameSceneBuilder
+/// <summary>The game scene's player: the Tarko (the autopilot first when it steers) and the effects it sets off.</summary>
+internal static class PlayerParts
 {
-    public const string PlayerKey = "Tarko";
-
     /// <summary>Where the Tarko starts: at the view's centre, tossed up toward the first platforms.</summary>
     internal static readonly Vector2 PlayerStart = Vector2.Zero;
 
@@ -22,37 +21,24 @@ public static partial class GameSceneBuilder
     /// <summary>The Tarko's collision box: a little narrower than its drawing, feet at the bottom.</summary>
     internal static readonly Vector2 PlayerBox = new(0.44f, 0.58f);
 
-    static partial void BuildPlayer(GameSceneContext context)
+    /// <param name="autopilot">The autopilot's skill when it steers, null when the player does.</param>
+    public static SceneObject Build(Scene scene, Sc_Game_Camera follow, AutopilotSkill? autopilot)
     {
-        if (context.Scene.Engine.Services.Get<SceneChoices>()?.Autopilot is AutopilotSkill skill)
+        if (autopilot is AutopilotSkill skill)
         {
             // Joins before the player: it sets the tilt ahead of the player's own physics tick, over
             // whatever the host read from the keys this frame.
             var pilot = new SceneObject("Autopilot");
             pilot.AddComponent(new Autopilot { Skill = skill });
-            context.Scene.Add(pilot);
+            scene.Add(pilot);
         }
 
         SceneObject player = CreatePlayer();
         player.LocalPosition = PlayerStart;
-        context.Scene.Add(player);
-        context.Objects[PlayerKey] = player;
-        context.Scene.Add(new SceneObject("Effects")).AddComponent<Effects>();
-
-        if (context.Objects.TryGetValue(CameraKey, out SceneObject? camera) && camera.GetComponent<Sc_Game_Camera>() is Sc_Game_Camera follow)
-        {
-            follow.TarkoPos = player;
-        }
-
-        // The item slots of the generator get the items' full make-up (frames, sounds, bodies).
-        if (context.Scene.FindComponent<PlatformGenerate>() is PlatformGenerate generator)
-        {
-            generator.coil_Pefefb = PowerUpTemplates.Coil();
-            generator.Jumper_Pefefb = PowerUpTemplates.Jumper();
-            generator.ChatreNejat_Pefefb = PowerUpTemplates.ChatreNejat();
-            generator.CopterHeat_Pefefb = PowerUpTemplates.CopterHeat();
-            generator.RocketFly_Pefefb = PowerUpTemplates.Rocket();
-        }
+        scene.Add(player);
+        scene.Add(new SceneObject("Effects")).AddComponent<Effects>();
+        follow.TarkoPos = player;
+        return player;
     }
 
     /// <summary>The player object with its looks, sounds, body, shape and the hidden parachute.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
@@ -10,33 +9,33 @@ using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
-public static partial class GameSceneBuilder
-{
-    public const string CameraKey = "Camera";
+/// <summary>The camera step's hand-off: the view, and the follower that the player step points at the Tarko.</summary>
+internal sealed record CameraPart(Camera Camera, Sc_Game_Camera Follow);
 
-    /// <summary>Half the view's height in world units.</summary>
-    internal const float CameraSize = 5f;
+/// <summary>The game scene's view: the camera with its sky, follower and side zones, the score labels, the touch catcher.</summary>
+internal static class CameraParts
+{
+    /// <summary>The sky behind the game and the menu.</summary>
+    internal const uint SkyColor = 0xCFEFFFFF;
 
     /// <summary>The side zones are thin, so a wrapped player lands clear of the opposite one.</summary>
     internal const float SideZoneWidth = 0.4f;
 
-    static partial void BuildCamera(GameSceneContext context)
+    public static CameraPart Build(Scene scene)
     {
-        Scene scene = context.Scene;
         var cameraObject = new SceneObject("Main Camera");
-        var camera = new Camera { OrthographicSize = CameraSize, BackgroundColor = 0xCFEFFFFF };
+        var camera = new Camera { OrthographicSize = WorldScale.ViewHalfHeight, BackgroundColor = SkyColor };
         cameraObject.AddComponent(camera);
         cameraObject.AddComponent<Backdrop>();
         var follow = new Sc_Game_Camera();
         cameraObject.AddComponent(follow);
 
         // Side zones ride with the view, so they are within reach at any height.
-        float halfWidth = CameraSize * scene.Engine.Screen.Width / scene.Engine.Screen.Height;
+        float halfWidth = WorldScale.ViewHalfHeight * scene.Engine.Screen.Width / scene.Engine.Screen.Height;
         cameraObject.AddChild(SideZone("Mirror_Right"), new Vector2(halfWidth, 0));
         cameraObject.AddChild(SideZone("Mirror_Left"), new Vector2(-halfWidth, 0));
 
         scene.Add(cameraObject);
-        context.Objects[CameraKey] = cameraObject;
 
         (follow.txt_Score, follow.txt_Level) = AddScoreLabels(scene);
         follow.NewBest = scene.Add(new SceneObject("NewBestBanner")).AddComponent(new NewBestBanner { ScreenLayer = PanelParts.HudLayer });
@@ -44,33 +43,12 @@ public static partial class GameSceneBuilder
         var touch = new SceneObject("SenceTochClick");
         touch.AddComponent<SenceTochClick>();
         scene.Add(touch);
+        return new CameraPart(camera, follow);
     }
-
-    static partial void AddSummary(Scene scene, IDictionary<string, string> lines)
-    {
-        Sc_Game_Camera? follow = scene.FindComponent<Sc_Game_Camera>();
-        Tarko? tarko = scene.FindComponent<Tarko>();
-        if (follow != null)
-        {
-            lines["score"] = follow.MaxScore.ToString(CultureInfo.InvariantCulture);
-            lines["game_over"] = follow.IsGameOver ? "true" : "false";
-        }
-        if (scene.FindComponent<PlatformGenerate>() is PlatformGenerate generator && generator.gamelevel != null)
-        {
-            lines["level"] = generator.gamelevel.CurrentLevel.LevelNumber.ToString(CultureInfo.InvariantCulture);
-            lines["platforms_passed"] = generator.DedPlatformCounter.ToString(CultureInfo.InvariantCulture);
-        }
-        if (tarko != null)
-        {
-            lines["tarko_mode"] = tarko.tarkoMode.ToString();
-            lines["tarko_height"] = tarko.Owner.Position.Y.ToString("0.00", CultureInfo.InvariantCulture);
-        }
-    }
-
     private static SceneObject SideZone(string name)
     {
         var zone = new SceneObject(name);
-        zone.AddComponent(new Box { Size = new Vector2(SideZoneWidth, CameraSize * 2f + 2f), IsTrigger = true });
+        zone.AddComponent(new Box { Size = new Vector2(SideZoneWidth, WorldScale.ViewHalfHeight * 2f + 2f), IsTrigger = true });
         zone.AddComponent<Mirror>();
         return zone;
     }

@@ -7,12 +7,7 @@ using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
-public static partial class GameSceneBuilder
-{
-    /// <summary>The status panel with the pause button, the hidden pause and game-over panels, and the advert manager.</summary>
-    static partial void BuildPanels(GameSceneContext context) => PanelParts.Build(context);
-}
-
+/// <summary>The status panel with the pause button, the hidden pause and game-over panels, the run's music and the advert manager.</summary>
 internal static class PanelParts
 {
     /// <summary>The score and level labels: above the play field, under the status panel's button and the panels.</summary>
@@ -21,9 +16,8 @@ internal static class PanelParts
     public const int PauseLayer = 110;
     public const int GameOverLayer = 120;
 
-    public static void Build(GameSceneContext context)
+    public static void Build(Scene scene)
     {
-        Scene scene = context.Scene;
         SceneObject pause = Pause();
         SceneObject gameOver = GameOver();
 
@@ -36,7 +30,6 @@ internal static class PanelParts
         scene.Add(pause);
         scene.Add(gameOver);
         scene.Add(new SceneObject("Music")).AddComponent(new SceneMusic { TuneName = GameMusic.RunName, Make = () => GameMusic.RunTune, PausePanel = pause });
-        context.Objects["Panel_Status"] = status;
 
         // The advert manager lives in the game scene: the only request to show comes at a run's end,
         // and a manager in the menu scene would be gone by then. Each run loads one fresh advert.

@@ -8,46 +8,31 @@ using Quillo.Level;
 
 namespace Quillo.Scenes;
 
-public static partial class GameSceneBuilder
-{
-    /// <summary>The generator with its twelve templates, the screen-size object and the death line (sizes: <see cref="WorldScale"/>).</summary>
-    static partial void BuildLevel(GameSceneContext context) => LevelParts.Build(context);
-}
+/// <summary>The level step's hand-off (nothing later in the game scene needs it; tests and benches look at it).</summary>
+internal sealed record LevelPart(PlatformGenerate Generator, SceneObject DeadLine);
 
-/// <summary>The level's objects of the game scene.</summary>
+/// <summary>The level's objects of the game scene: the generator with its templates, the screen-size object and the death line (sizes: <see cref="WorldScale"/>).</summary>
 internal static class LevelParts
 {
     public const string GeneratorName = "PlatformGenerate";
     public const string DeadLineName = "DeadLine";
 
-    public static void Build(GameSceneContext context)
+    /// <summary>The death line rides under <paramref name="camera"/>'s view, as a child of it, sized to it.</summary>
+    public static LevelPart Build(Scene scene, Camera camera)
     {
-        Scene scene = context.Scene;
-
         var screen = new SceneObject("ScreenManager");
         screen.AddComponent<ScreenManager>();
         scene.Add(screen);
 
-        var generator = new SceneObject(GeneratorName);
-        generator.AddComponent(NewGenerator());
-        scene.Add(generator);
-        context.Objects[GeneratorName] = generator;
+        var generatorObject = new SceneObject(GeneratorName);
+        PlatformGenerate generator = generatorObject.AddComponent(NewGenerator());
+        scene.Add(generatorObject);
 
-        // It rides under the view: a child of the camera when there is one, sized to its view.
-        Camera? camera = scene.MainCamera;
-        float viewHalfHeight = camera?.OrthographicSize ?? WorldScale.ViewHalfHeight;
+        float viewHalfHeight = camera.OrthographicSize;
         SceneObject deadLine = NewDeadLine(scene.Engine.Screen, viewHalfHeight);
         float below = -(viewHalfHeight + WorldScale.DeathLineGap + (WorldScale.DeathLineDepth / 2));
-        if (camera != null)
-        {
-            camera.Owner.AddChild(deadLine, new Vector2(0, below));
-        }
-        else
-        {
-            deadLine.LocalPosition = new Vector2(0, viewHalfHeight + below);
-            scene.Add(deadLine);
-        }
-        context.Objects[DeadLineName] = deadLine;
+        camera.Owner.AddChild(deadLine, new Vector2(0, below));
+        return new LevelPart(generator, deadLine);
     }
 
     public static PlatformGenerate NewGenerator() => new()

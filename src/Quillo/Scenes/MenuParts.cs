@@ -9,20 +9,14 @@ using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
-public static partial class StartMenuSceneBuilder
-{
-    /// <summary>The title screen with its buttons and the three screens it opens (all hidden at first).</summary>
-    static partial void BuildMenu(GameSceneContext context) => MenuParts.Build(context);
-}
-
+/// <summary>The title screen with its buttons and the screens it opens (all hidden at first).</summary>
 internal static class MenuParts
 {
-    public static void Build(GameSceneContext context)
+    public static void Build(Scene scene)
     {
-        Scene scene = context.Scene;
         // The menu's view: the sky of the game and the world size the menu reports at start-up.
         var camera = new SceneObject("Main Camera");
-        camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight, BackgroundColor = 0xCFEFFFFF });
+        camera.AddComponent(new Camera { OrthographicSize = WorldScale.ViewHalfHeight, BackgroundColor = CameraParts.SkyColor });
         camera.AddComponent<Backdrop>();
         scene.Add(camera);
 
