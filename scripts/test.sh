@@ -1,17 +1,31 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. Installs what is missing (virtual display, xdotool,
-# PostgreSQL), starts a throw-away PostgreSQL cluster and a virtual X display,
-# builds with warnings as errors, runs every test project and prints one
-# closing line "tests: N passed, N failed".
+# PostgreSQL, ImageMagick, shellcheck), checks the scripts with shellcheck,
+# starts a throw-away PostgreSQL cluster and a virtual X display, builds with
+# warnings as errors, runs every test project and prints one closing line
+# "tests: N passed, N failed".
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
+# The newest PostgreSQL that is installed: Debian keeps each major version under /usr/lib/postgresql/N.
+find_pgbin() {
+  local best="" dir
+  for dir in /usr/lib/postgresql/*/bin; do
+    [ -x "$dir/initdb" ] || continue
+    if [ -z "$best" ] || [ "$(printf '%s\n%s\n' "$best" "$dir" | sort -V | tail -n 1)" = "$dir" ]; then
+      best=$dir
+    fi
+  done
+  printf '%s' "$best"
+}
+
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
-[ -x /usr/lib/postgresql/15/bin/initdb ] || need+=(postgresql)
+[ -n "$(find_pgbin)" ] || need+=(postgresql)
 command -v import >/dev/null || need+=(imagemagick)
+command -v shellcheck >/dev/null || need+=(shellcheck)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then SUDO=""; else SUDO="sudo"; fi
   echo "installing: ${need[*]}"
@@ -19,21 +33,31 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
-# A PostgreSQL 15 cluster in a temporary folder on a spare loopback port.
-PGBIN=/usr/lib/postgresql/15/bin
+# The scripts are code too: a warning fails the run like a compiler warning does.
+shellcheck scripts/*.sh scripts/lib/*.sh .ci/run
+
+# A PostgreSQL cluster in a temporary folder on a spare loopback port.
+PGBIN=$(find_pgbin)
+if [ -z "$PGBIN" ]; then
+  echo "no PostgreSQL server found under /usr/lib/postgresql" >&2
+  exit 1
+fi
 PGPORT=${QUILLO_TEST_PGPORT:-55433}
 pgdir=$(mktemp -d /tmp/quillo-pg.XXXXXX)
-chmod 755 "$pgdir"
 run_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
-[ "$(id -u)" = 0 ] && chown postgres:postgres "$pgdir"
-run_pg $PGBIN/initdb -D "$pgdir/data" -U postgres --auth=trust -E UTF8 --locale=C.UTF-8 >"$pgdir/initdb.log" 2>&1
-run_pg $PGBIN/pg_ctl -D "$pgdir/data" -l "$pgdir/pg.log" -w -t 60 \
-  -o "-p $PGPORT -c listen_addresses=127.0.0.1 -k $pgdir -c max_connections=300 -c fsync=off" start >/dev/null
+# Set before the cluster starts, so a failed start or an interrupt still stops it and removes the folder.
 cleanup() {
-  run_pg $PGBIN/pg_ctl -D "$pgdir/data" -m fast -w stop >/dev/null 2>&1 || true
+  if [ -f "$pgdir/data/postmaster.pid" ]; then
+    run_pg "$PGBIN/pg_ctl" -D "$pgdir/data" -m fast -w stop >/dev/null 2>&1 || true
+  fi
   rm -rf "$pgdir"
 }
 trap cleanup EXIT
+chmod 755 "$pgdir"
+if [ "$(id -u)" = 0 ]; then chown postgres:postgres "$pgdir"; fi
+run_pg "$PGBIN/initdb" -D "$pgdir/data" -U postgres --auth=trust -E UTF8 --locale=C.UTF-8 >"$pgdir/initdb.log" 2>&1
+run_pg "$PGBIN/pg_ctl" -D "$pgdir/data" -l "$pgdir/pg.log" -w -t 60 \
+  -o "-p $PGPORT -c listen_addresses=127.0.0.1 -k $pgdir -c max_connections=300 -c fsync=off" start >/dev/null
 export QUILLO_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres;Pooling=true;Maximum Pool Size=200"
 
 dotnet build Quillo.sln -c Release -warnaserror -nologo -v q

@@ -1,3 +1,4 @@
+# shellcheck shell=bash
 # Sourced by the scripts that build before they run something.
 
 # Builds quietly, but shows the compiler's output when the build fails.
