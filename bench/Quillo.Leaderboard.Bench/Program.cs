@@ -73,6 +73,8 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
                 LoadRunner.Print($"{engine}.rank_first_reply_{-days}d", built ? first.Elapsed.TotalMilliseconds : double.NaN, "ms", "0.0");
                 await LoadRunner.RunAsync($"{engine}.rank_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
                     (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
+                await LoadRunner.RunAsync($"{engine}.rank_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration, settings.MaxRequestsPerCase,
+                    (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
             }
         }
         await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 0))

@@ -64,7 +64,7 @@ public sealed class LeaderboardOptions
     public int MetricsPort { get; set; }
 
     /// <summary>How often each window's standings in use are rebuilt in the background; 0 builds every request.</summary>
-    public double RankRefreshSeconds { get; set; } = 10;
+    public double RankRefreshSeconds { get; set; } = 15;
 
     /// <summary>Standings older than this (their rebuilds failing) are not served.</summary>
     public double RankMaxAgeSeconds { get; set; } = 30;

@@ -8,7 +8,7 @@ namespace Quillo.Wire;
 /// and a 3-byte big-endian counter that starts at a random value and wraps. Written as 24 lowercase hex digits.
 /// The default value is the all-zero id.
 /// </summary>
-public readonly struct ObjectId : IEquatable<ObjectId>
+public readonly struct ObjectId : IEquatable<ObjectId>, IComparable<ObjectId>
 {
     public const int ByteLength = 12;
     public const int TextLength = 24;
@@ -108,6 +108,18 @@ public readonly struct ObjectId : IEquatable<ObjectId>
     public bool Equals(ObjectId other) => _a == other._a && _b == other._b && _c == other._c;
 
     public override bool Equals(object? obj) => obj is ObjectId other && Equals(other);
+
+    /// <summary>The order of the ids' text forms (lowercase hex), without making the texts.</summary>
+    public int CompareTo(ObjectId other)
+    {
+        int byA = _a.CompareTo(other._a);
+        if (byA != 0)
+        {
+            return byA;
+        }
+        int byB = _b.CompareTo(other._b);
+        return byB != 0 ? byB : _c.CompareTo(other._c);
+    }
 
     public override int GetHashCode() => HashCode.Combine(_a, _b, _c);
 

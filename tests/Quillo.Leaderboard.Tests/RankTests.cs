@@ -83,6 +83,61 @@ public sealed class RankTests
         Assert.Equal((1, 700, 2), rank);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Players_tied_on_score_and_time_are_placed_by_id_as_in_the_top_100(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"],
+        });
+        DateTimeOffset at = service.Clock.Now.AddMinutes(-3);
+        string[] tied = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => service.Client.RegisterAsync($"tied {i}")));
+        foreach (string player in tied)
+        {
+            await service.Client.AddScoreAsync(NewScoreId(), 250, at, player);
+        }
+
+        string[] byId = [.. tied.Order(StringComparer.Ordinal)];
+        List<TopRow> top = await service.Client.TopAsync(-1);
+        for (int i = 0; i < byId.Length; i++)
+        {
+            Assert.Equal((i + 1, 250, 6), await RankAsync(service.Client, byId[i], -1));
+            Assert.Equal($"tied {Array.IndexOf(tied, byId[i])}", top[i].TarkoName);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Standings_that_can_no_longer_be_rebuilt_are_refused_once_too_old_and_served_again_after()
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = Engine.Postgres,
+            Relay = true,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0.2", "--Leaderboard:RankMaxAgeSeconds=1", "--Leaderboard:RetryAfterSeconds=3"],
+        });
+        string player = await service.Client.RegisterAsync("kept");
+        await service.Client.AddScoreAsync(NewScoreId(), 80, service.Clock.Now.AddMinutes(-1), player);
+        Assert.Equal((1, 80, 1), await RankAsync(service.Client, player, -1));
+
+        service.Relay!.Cut();
+        await Task.Delay(1500);
+        using HttpResponseMessage stale = await service.Client.SendAsync(Request(HttpMethod.Get, $"api/Tarkoes/{player}/Rank?addDay=-1", null));
+        service.Relay.Restore();
+        (int, int, int)? again = null;
+        for (int attempt = 0; attempt < 100 && again is null; attempt++)
+        {
+            await Task.Delay(100);
+            (HttpStatusCode status, _) = await service.Client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{player}/Rank?addDay=-1", null);
+            again = status == HttpStatusCode.OK ? await RankAsync(service.Client, player, -1) : null;
+        }
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, stale.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(3), stale.Headers.RetryAfter?.Delta);
+        Assert.Equal((1, 80, 1), again);
+    }
+
     [Theory]
     [InlineData("api/Tarkoes/123/Rank?addDay=-1")]
     [InlineData("api/Tarkoes/0123456789abcdef01234567/Rank?addDay=1")]
