@@ -9,10 +9,15 @@ namespace Quillo.Leaderboard.Bench;
 /// <summary>
 /// Fills the service's tables directly (the HTTP path would take minutes for a million rows). The columns are
 /// the service's own; scores are skewed like real play and spread over three years, all of registered players.
+/// Every score goes in ranked and in the ranking index: a player's chain (see the service's ScoreChain) may then
+/// hold more than it must, which only costs the walk.
 /// </summary>
 internal sealed class Seeder(int players, int scores, int seed = 1234)
 {
     private static readonly TimeSpan Spread = TimeSpan.FromDays(3 * 365);
+
+    /// <summary>Every seeded player registered before its first score could be dated, so all of its scores are plausible.</summary>
+    public static long RegisteredTicks { get; } = DateTime.UtcNow.Ticks - Spread.Ticks - TimeSpan.TicksPerDay;
 
     public string[] PlayerIds { get; } = Enumerable.Range(0, players).Select(_ => ObjectId.NewId().ToString()).ToArray();
 
@@ -32,12 +37,13 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
             users.Transaction = transaction;
             users.CommandText = """
                 INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-                VALUES ($id, $public, $name, $name, 0, 0, $now, 0, $now, $now)
+                VALUES ($id, $public, $name, $name, 0, 0, $since, 0, $since, $now)
                 """;
             SqliteParameter id = users.Parameters.Add("$id", SqliteType.Text);
             SqliteParameter publicId = users.Parameters.Add("$public", SqliteType.Text);
             SqliteParameter name = users.Parameters.Add("$name", SqliteType.Text);
             users.Parameters.AddWithValue("$now", DateTime.UtcNow.Ticks);
+            users.Parameters.AddWithValue("$since", RegisteredTicks);
             for (int i = 0; i < PlayerIds.Length; i++)
             {
                 id.Value = PlayerIds[i];
@@ -48,8 +54,8 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
             using SqliteCommand insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-                VALUES ($id, $user, $score, $ticks, 0, $ticks, 1)
+                INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked, status, cand)
+                VALUES ($id, $user, $score, $ticks, 0, $ticks, 1, 1, 1)
                 """;
             SqliteParameter scoreId = insert.Parameters.Add("$id", SqliteType.Text);
             SqliteParameter user = insert.Parameters.Add("$user", SqliteType.Text);
@@ -82,12 +88,12 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
         {
             for (int i = 0; i < PlayerIds.Length; i++)
             {
-                await users.WriteRowAsync(default, PlayerIds[i], PublicIds[i], Name(i), Name(i), 0L, 0, now, 0, now, now);
+                await users.WriteRowAsync(default, PlayerIds[i], PublicIds[i], Name(i), Name(i), 0L, 0, RegisteredTicks, 0, RegisteredTicks, now);
             }
             await users.CompleteAsync();
         }
         await using (NpgsqlBinaryImporter rows = await connection.BeginBinaryImportAsync(
-            "COPY scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked) FROM STDIN (FORMAT BINARY)"))
+            "COPY scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked, status, cand) FROM STDIN (FORMAT BINARY)"))
         {
             foreach ((string Id, string User, int Score, long Ticks) row in Rows())
             {
@@ -98,6 +104,8 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
                 await rows.WriteAsync(row.Ticks, NpgsqlDbType.Bigint);
                 await rows.WriteAsync(0, NpgsqlDbType.Integer);
                 await rows.WriteAsync(row.Ticks, NpgsqlDbType.Bigint);
+                await rows.WriteAsync(true, NpgsqlDbType.Boolean);
+                await rows.WriteAsync(1, NpgsqlDbType.Integer);
                 await rows.WriteAsync(true, NpgsqlDbType.Boolean);
             }
             await rows.CompleteAsync();

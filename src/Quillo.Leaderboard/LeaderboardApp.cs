@@ -50,12 +50,11 @@ public static class LeaderboardApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(services => string.IsNullOrWhiteSpace(options.Postgres)
-            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit)
+            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit, options.CheckPlayTime)
             : new PostgresStore(options.Postgres, options.WriteQueueLimit, options.PostgresPoolSize, options.ExpectedInstances,
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>()));
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<Top100Cache>());
         builder.Services.AddSingleton<RankBoard>();
         builder.Services.AddHostedService(services => services.GetRequiredService<RankBoard>());
         builder.Services.AddSingleton<TarkoEndpoints>();

@@ -40,6 +40,12 @@ public sealed class LeaderboardOptions
 
     public int RateLimitWindowSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Holds out of the lists a score its player cannot have had the time to play (see README); false ranks every
+    /// score of a registered player, e.g. for a local event whose players register on the spot.
+    /// </summary>
+    public bool CheckPlayTime { get; set; } = true;
+
     /// <summary>Proxies whose X-Forwarded-For is believed: addresses or networks, comma-separated ("10.0.0.5, 10.1.0.0/16"); empty believes none.</summary>
     public string TrustedProxies { get; set; } = "";
 
@@ -55,8 +61,14 @@ public sealed class LeaderboardOptions
     /// <summary>Registrations per client per hour; 0 turns it off.</summary>
     public int RegistrationsPerHour { get; set; } = 20;
 
-    /// <summary>How long a serialised top-100 list is served before it is rebuilt; 0 builds every request.</summary>
+    /// <summary>How old a cached top-100 list may be before a request for it starts a rebuild; 0 builds every request.</summary>
     public double Top100CacheSeconds { get; set; } = 2;
+
+    /// <summary>How many windows (addDay values) keep a cached list; past it the least recently asked is dropped.</summary>
+    public int Top100CacheWindows { get; set; } = 256;
+
+    /// <summary>How many list builds may run at once across all windows; the rest wait their turn.</summary>
+    public int Top100ConcurrentBuilds { get; set; } = 2;
 
     public int MaxBodyBytes { get; set; } = 4096;
 

@@ -194,6 +194,11 @@ public sealed class OperationsTests
         await service.Client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{user}", ProfileJson("Other Name", "SecretTarko"));
         await service.Client.TopAsync(-7);
         await service.Client.SendAsync(HttpMethod.Post, AddScorePath, "{\"id\":\"leaked-body-text\"}");
+        // A request's line is written after its reply has gone out: give the last one a moment.
+        for (int wait = 0; wait < 100 && capture.Lines.Count(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)) < 5; wait++)
+        {
+            await Task.Delay(20);
+        }
 
         string[] requestLines = capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)).ToArray();
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes 201", StringComparison.Ordinal));

@@ -153,7 +153,7 @@ public sealed class RankingTests
         var fields = new ProfileFields(null, "p", DateTimeOffset.MinValue, now);
         async Task<string> PlayerAsync() => (await store.CreateUserAsync(NewSecret(), NewSecret(), fields, now)).Id;
         Task<AddScoreResult> ScoreAsync(string user, int value) =>
-            store.AddScoreAsync(new StoredScore(NewScoreId(), value, now, user, now.AddMinutes(-1)));
+            store.AddScoreAsync(new StoredScore(NewScoreId(), value, now, user, now.AddMinutes(-1)), now);
         // Two players own thousands of top scores, so a list must walk far past its first rows to find 100 players.
         string[] heavy = [await PlayerAsync(), await PlayerAsync()];
         await Task.WhenAll(Enumerable.Range(0, 4400).Select(i => ScoreAsync(heavy[i % 2], 50_000 + i)));

@@ -79,7 +79,8 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
     {
         (ScoreBody? body, string? error) = await ReadAsync(context, WireJsonContext.Wire.ScoreBody);
         StoredScore score = null!;
-        error ??= WireValidation.CheckScore(body, time.GetUtcNow(), out score);
+        DateTimeOffset receivedAt = time.GetUtcNow();
+        error ??= WireValidation.CheckScore(body, receivedAt, out score);
         if (error is not null)
         {
             await WriteErrorAsync(context, error);
@@ -90,7 +91,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             await PlayerLimits.RefuseAsync(context, scoreWait);
             return;
         }
-        StoredScore stored = (await store.AddScoreAsync(score).WaitAsync(context.RequestAborted)).Stored;
+        StoredScore stored = (await store.AddScoreAsync(score, receivedAt).WaitAsync(context.RequestAborted)).Stored;
         // A re-send is the same score again and is answered like the first send; another score under a taken id is refused.
         int status = stored.SameAs(score) ? StatusCodes.Status201Created : StatusCodes.Status409Conflict;
         // A player id is what a rename asks for: the refused sender learns it only if it is its own.

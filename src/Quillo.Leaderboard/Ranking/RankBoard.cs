@@ -111,7 +111,10 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
         long started = Environment.TickCount64;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var builder = new StandingsBuilder(started);
-        await store.ScanRankedAsync(time.GetUtcNow().AddDays(days), builder, cancellationToken);
+        DateTimeOffset now = time.GetUtcNow();
+        // A player's best may be a score that only now joins the ranking index (see ScoreChain).
+        await store.PromoteAsync(now);
+        await store.ScanRankedAsync(now.AddDays(days), builder, cancellationToken);
         Standings standings = builder.Build();
         Built?.Invoke(days, watch.Elapsed);
         return standings;

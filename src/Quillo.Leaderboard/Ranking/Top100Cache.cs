@@ -1,28 +1,34 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
-using Quillo.Leaderboard.Http;
 using Quillo.Leaderboard.Storage;
 using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Ranking;
 
 /// <summary>
-/// Serialised top-100 replies per window. A request is served the bytes in hand; a background loop rebuilds
-/// every window in use once per period, so no request ever waits for a rebuild. Only the first request of a
-/// window waits, for the first build. With a period of 0 every request builds its own list.
+/// Serialised top-100 replies per window, any addDay value, the least recently asked dropped first. A request is
+/// served the bytes in hand; one that finds them older than the period starts a rebuild and is still served at
+/// once, so a reader of a cached window never waits for a build. Builds are single-flight per window (only the
+/// first request of a window waits, for the first build) and at most a few run at once across all windows, so a
+/// reader cycling through windows cannot use more than those builds' cores. With a period of 0 every request
+/// builds its own list, through the same bound.
 /// </summary>
 internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, IOptions<LeaderboardOptions> options, ILogger<Top100Cache> logger)
-    : BackgroundService
+    : IDisposable
 {
     public const int ListLength = 100;
 
-    // Windows not asked for in this long are dropped; the cap bounds memory whatever addDay values arrive.
-    private static readonly TimeSpan IdleAfter = TimeSpan.FromMinutes(1);
-    private const int MaxWindows = 64;
+    // Promotions into the ranking index run ahead of the clock by more than this, so a list sees every score due.
+    private static readonly TimeSpan PromoteEvery = TimeSpan.FromSeconds(5);
 
-    private readonly TimeSpan _period = TimeSpan.FromSeconds(Math.Max(0, options.Value.Top100CacheSeconds));
-    private readonly ConcurrentDictionary<int, Lazy<Task<Entry>>> _windows = new();
+    private readonly long _periodTicks = (long)(Math.Max(0, options.Value.Top100CacheSeconds) * Stopwatch.Frequency);
+    private readonly int _capacity = Math.Max(1, options.Value.Top100CacheWindows);
+    private readonly SemaphoreSlim _builds = new(Math.Max(1, options.Value.Top100ConcurrentBuilds));
+    private readonly Dictionary<int, LinkedListNode<Slot>> _slots = [];
+    private readonly LinkedList<Slot> _recent = new();
+    private readonly Lock _lock = new();
+    private long _promotedAtTicks;
 
     /// <summary>Called with each build's window and duration, for the metrics.</summary>
     public Action<int, TimeSpan>? Built { get; set; }
@@ -30,99 +36,132 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     /// <summary>Called for each request: true when a list in hand served it, for the metrics.</summary>
     public Action<bool>? Served { get; set; }
 
-    public async ValueTask<byte[]> GetAsync(int days, CancellationToken cancellationToken)
+    /// <summary>Windows held, for tests and metrics.</summary>
+    public int Count
     {
-        if (_period == TimeSpan.Zero || (_windows.Count >= MaxWindows && !_windows.ContainsKey(days)))
+        get
         {
-            Served?.Invoke(false);
-            return await BuildAsync(days, cancellationToken);
-        }
-        Lazy<Task<Entry>> slot = _windows.GetOrAdd(days, d => new Lazy<Task<Entry>>(() => FirstBuildAsync(d)));
-        Served?.Invoke(slot.IsValueCreated && slot.Value.IsCompletedSuccessfully);
-        try
-        {
-            Entry entry = await slot.Value.WaitAsync(cancellationToken);
-            entry.LastUsed = Environment.TickCount64;
-            return entry.Bytes;
-        }
-        catch (Exception) when (!cancellationToken.IsCancellationRequested)
-        {
-            // A failed first build must not stick; the next request tries again.
-            _windows.TryRemove(new KeyValuePair<int, Lazy<Task<Entry>>>(days, slot));
-            throw;
-        }
-    }
-
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        if (_period == TimeSpan.Zero)
-        {
-            return;
-        }
-        using var timer = new PeriodicTimer(_period);
-        while (await NextTickAsync(timer, stoppingToken))
-        {
-            foreach ((int days, Lazy<Task<Entry>> slot) in _windows)
+            lock (_lock)
             {
-                if (!slot.IsValueCreated || !slot.Value.IsCompletedSuccessfully)
-                {
-                    continue;
-                }
-                Entry entry = slot.Value.Result;
-                if (Environment.TickCount64 - entry.LastUsed > IdleAfter.TotalMilliseconds)
-                {
-                    _windows.TryRemove(new KeyValuePair<int, Lazy<Task<Entry>>>(days, slot));
-                    continue;
-                }
-                try
-                {
-                    entry.Bytes = await BuildAsync(days, stoppingToken);
-                }
-                catch (Exception error) when (!stoppingToken.IsCancellationRequested)
-                {
-                    // Keep serving the last good list.
-                    LogRefreshFailed(logger, days, error);
-                }
+                return _slots.Count;
             }
         }
     }
 
-    // Disposal without a stop cancels the wait too; either way the loop just ends.
-    private static async Task<bool> NextTickAsync(PeriodicTimer timer, CancellationToken stoppingToken)
+    public async ValueTask<byte[]> GetAsync(int days, CancellationToken cancellationToken)
+    {
+        if (_periodTicks == 0)
+        {
+            Served?.Invoke(false);
+            return await BuildAsync(days, cancellationToken);
+        }
+        Task<byte[]> first;
+        lock (_lock)
+        {
+            Slot slot = Touch(days);
+            if (slot.Bytes is { } bytes)
+            {
+                if (slot.Building is null && Stopwatch.GetTimestamp() - slot.BuiltAt >= _periodTicks)
+                {
+                    slot.Building = Task.Run(() => RefreshAsync(slot));
+                }
+                Served?.Invoke(true);
+                return bytes;
+            }
+            first = slot.Building ??= Task.Run(() => RefreshAsync(slot));
+        }
+        Served?.Invoke(false);
+        return await first.WaitAsync(cancellationToken);
+    }
+
+    public void Dispose() => _builds.Dispose();
+
+    // Under the lock: the window's slot, made when missing, now the most recently used; the least recent goes past capacity.
+    private Slot Touch(int days)
+    {
+        if (_slots.TryGetValue(days, out LinkedListNode<Slot>? node))
+        {
+            _recent.Remove(node);
+            _recent.AddFirst(node);
+            return node.Value;
+        }
+        node = _recent.AddFirst(new Slot(days));
+        _slots[days] = node;
+        while (_slots.Count > _capacity)
+        {
+            // A slot dropped mid-build still finishes for those already waiting on it.
+            LinkedListNode<Slot> last = _recent.Last!;
+            _recent.RemoveLast();
+            _slots.Remove(last.Value.Days);
+        }
+        return node.Value;
+    }
+
+    private async Task<byte[]> RefreshAsync(Slot slot)
     {
         try
         {
-            return await timer.WaitForNextTickAsync(stoppingToken);
+            byte[] bytes = await BuildAsync(slot.Days, CancellationToken.None);
+            lock (_lock)
+            {
+                slot.Bytes = bytes;
+                slot.BuiltAt = Stopwatch.GetTimestamp();
+                slot.Building = null;
+            }
+            return bytes;
         }
-        catch (OperationCanceledException)
+        catch (Exception error)
         {
-            return false;
+            bool hadList;
+            lock (_lock)
+            {
+                slot.Building = null;
+                hadList = slot.Bytes is not null;
+            }
+            if (!hadList)
+            {
+                throw; // the first build's waiters get the failure; the next request tries again
+            }
+            LogRefreshFailed(logger, slot.Days, error);
+            return slot.Bytes!; // keep serving the last good list
         }
     }
 
-    private async Task<Entry> FirstBuildAsync(int days) =>
-        new Entry { Bytes = await BuildAsync(days, CancellationToken.None), LastUsed = Environment.TickCount64 };
-
     private async Task<byte[]> BuildAsync(int days, CancellationToken cancellationToken)
     {
-        DateTimeOffset since = time.GetUtcNow().AddDays(days);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        IReadOnlyList<RankedEntry> top = await store.TopAsync(since, ListLength, cancellationToken);
-        Built?.Invoke(days, watch.Elapsed);
-        var reply = new List<TopEntryReply>(top.Count);
-        foreach (RankedEntry entry in top)
+        await _builds.WaitAsync(cancellationToken);
+        try
         {
-            reply.Add(new TopEntryReply(entry.Index, entry.UserId, entry.TarkoName, entry.Score));
+            DateTimeOffset now = time.GetUtcNow();
+            if (now.UtcTicks - Interlocked.Read(ref _promotedAtTicks) >= PromoteEvery.Ticks)
+            {
+                await store.PromoteAsync(now);
+                Interlocked.Exchange(ref _promotedAtTicks, now.UtcTicks);
+            }
+            long started = Stopwatch.GetTimestamp();
+            IReadOnlyList<RankedEntry> top = await store.TopAsync(now.AddDays(days), ListLength, cancellationToken);
+            Built?.Invoke(days, Stopwatch.GetElapsedTime(started));
+            var reply = new List<TopEntryReply>(top.Count);
+            foreach (RankedEntry entry in top)
+            {
+                reply.Add(new TopEntryReply(entry.Index, entry.UserId, entry.TarkoName, entry.Score));
+            }
+            return JsonSerializer.SerializeToUtf8Bytes(reply, WireJsonContext.Wire.ListTopEntryReply);
         }
-        return JsonSerializer.SerializeToUtf8Bytes(reply, WireJsonContext.Wire.ListTopEntryReply);
+        finally
+        {
+            _builds.Release();
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refreshing the top-100 list of window {Days} failed")]
     private static partial void LogRefreshFailed(ILogger logger, int days, Exception error);
 
-    private sealed class Entry
+    private sealed class Slot(int days)
     {
-        public volatile byte[] Bytes = [];
-        public long LastUsed;
+        public int Days { get; } = days;
+        public byte[]? Bytes { get; set; }
+        public long BuiltAt { get; set; }
+        public Task<byte[]>? Building { get; set; }
     }
 }

@@ -13,8 +13,23 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>False when no user has that id.</summary>
     Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);
 
-    /// <summary>Stores the score unless its id is taken; either way gives what is stored under the id.</summary>
-    Task<AddScoreResult> AddScoreAsync(StoredScore score);
+    /// <summary>
+    /// Stores the score unless its id is taken; either way gives what is stored under the id. A new score of a
+    /// registered player is ranked, or held when its play time does not fit (<see cref="ScoreChain"/>), judged at <paramref name="receivedAt"/>.
+    /// </summary>
+    Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt);
+
+    /// <summary>Lets into the ranking index the scores that can now be a player's best; lists call it before building.</summary>
+    Task PromoteAsync(DateTimeOffset now);
+
+    /// <summary>Takes a player's scores out of every list, or puts them back; false when no player has the public id.</summary>
+    Task<bool> SetHiddenAsync(string publicId, bool hidden, DateTimeOffset now);
+
+    /// <summary>Scores held out of the lists as implausible, oldest first.</summary>
+    Task<IReadOnlyList<HeldScore>> HeldAsync();
+
+    /// <summary>Ranks a held score.</summary>
+    Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now);
 
     /// <summary>Best score per ranked player with <see cref="StoredScore.RankedAt"/> at or after <paramref name="since"/>.</summary>
     Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Dapper;
 using Npgsql;
+using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Storage;
 
@@ -35,7 +37,35 @@ internal static class PostgresSchema
         CREATE INDEX scores_by_score ON scores (score DESC, rank_ticks, user_id) WHERE ranked;
         CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked;
         """,
+        // Plausibility, moderation and the per-player chains (see ScoreChain). Scores ranked so far stay ranked;
+        // their players' time counts from when the service registered them.
+        $$"""
+        ALTER TABLE users ADD COLUMN play_ticks bigint NOT NULL DEFAULT 0, ADD COLUMN hidden boolean NOT NULL DEFAULT false;
+        ALTER TABLE scores ADD COLUMN status integer NOT NULL DEFAULT 0, ADD COLUMN cand boolean NOT NULL DEFAULT false,
+            ADD COLUMN prev_ticks bigint, ADD COLUMN eligible_ticks bigint, ADD COLUMN held_reason text;
+        UPDATE scores SET status = 1, cand = true WHERE ranked;
+        CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
+        CREATE INDEX scores_chain ON scores (user_id, rank_ticks, id) WHERE cand;
+        CREATE INDEX scores_waiting ON scores (eligible_ticks) WHERE cand AND NOT ranked;
+        CREATE INDEX scores_held ON scores (rank_ticks) WHERE status = 2;
+        UPDATE scores SET cand = false, ranked = false FROM (
+            SELECT id AS beaten_id, score AS beaten_score, max(score) OVER (PARTITION BY user_id ORDER BY rank_ticks DESC, id DESC
+                ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS later_best
+            FROM scores WHERE status = 1) AS b
+        WHERE scores.id = b.beaten_id AND b.later_best > b.beaten_score;
+        UPDATE scores SET prev_ticks = p.previous, eligible_ticks = p.previous + {{ScoreChain.ShortestWindowTicks}},
+            ranked = p.previous + {{ScoreChain.ShortestWindowTicks}} <= {0} FROM (
+            SELECT id AS chain_id, lag(rank_ticks) OVER (PARTITION BY user_id ORDER BY rank_ticks, id) AS previous
+            FROM scores WHERE cand) AS p
+        WHERE scores.id = p.chain_id AND p.previous IS NOT NULL;
+        UPDATE users SET play_ticks = t.play FROM (
+            SELECT user_id, sum(ceil(score * {{TicksPerPoint}})::bigint) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
+        WHERE users.id = t.user_id;
+        """,
     ];
+
+    // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
+    private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
 
     public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
     {
@@ -53,7 +83,9 @@ internal static class PostgresSchema
         }
         for (int step = version; step < Steps.Length; step++)
         {
-            await connection.ExecuteAsync(Steps[step], transaction: transaction).ConfigureAwait(false);
+            // Steps take the migration's time where they need one; it is our own number, not input.
+            await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction)
+                .ConfigureAwait(false);
         }
         if (version < Steps.Length)
         {

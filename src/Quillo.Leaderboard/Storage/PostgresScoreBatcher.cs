@@ -20,8 +20,11 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
     private readonly Task[] _loops;
     private volatile bool _closed;
 
-    public PostgresScoreBatcher(NpgsqlDataSource dataSource, int limit)
+    private readonly ScoreChain _chain;
+
+    public PostgresScoreBatcher(NpgsqlDataSource dataSource, int limit, ScoreChain chain)
     {
+        _chain = chain;
         _dataSource = dataSource;
         _queue = Channel.CreateBounded<Pending>(Math.Max(1, limit));
         _loops = Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)).ToArray();
@@ -35,9 +38,9 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
 
     /// <summary>What is stored under the score's id once its batch has committed.</summary>
     /// <exception cref="StoreBusyException">The queue is full.</exception>
-    public Task<StoredScore> AddAsync(StoredScore score)
+    public Task<StoredScore> AddAsync(StoredScore score, DateTimeOffset receivedAt)
     {
-        var pending = new Pending(score);
+        var pending = new Pending(score, receivedAt);
         if (!_queue.Writer.TryWrite(pending))
         {
             throw _closed ? new ObjectDisposedException(nameof(PostgresScoreBatcher)) : new StoreBusyException();
@@ -104,6 +107,7 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
     private async Task<Dictionary<string, StoredScore>> InsertAsync(List<Pending> batch)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var values = new
         {
             Ids = batch.Select(p => p.Score.Id).ToArray(),
@@ -119,33 +123,46 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
         foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
             $"""
             INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-            SELECT v.id, v.user_id, v.score, v.date_ticks, v.date_offset, v.rank_ticks,
-                   EXISTS (SELECT 1 FROM users AS u WHERE u.id = v.user_id)
+            SELECT v.id, v.user_id, v.score, v.date_ticks, v.date_offset, v.rank_ticks, false
             FROM unnest(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks)
                 AS v (id, user_id, score, date_ticks, date_offset, rank_ticks)
             ORDER BY v.id
             ON CONFLICT (id) DO NOTHING
             RETURNING {Rows.ScoreColumns}
-            """, values).ConfigureAwait(false))
+            """, values, transaction).ConfigureAwait(false))
         {
             stored[row.Id] = row.ToStored();
+        }
+        // Players in id order, so batches ranking scores of the same players lock them in the same order.
+        var received = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        foreach (Pending pending in batch)
+        {
+            received.TryAdd(pending.Score.Id, pending.ReceivedAt);
+        }
+        foreach (StoredScore inserted in stored.Values.Where(s => s.UserId is not null)
+            .OrderBy(s => s.UserId, StringComparer.Ordinal).ThenBy(s => s.Id, StringComparer.Ordinal).ToList())
+        {
+            _chain.RankNew(connection, transaction, inserted, received[inserted.Id]);
         }
         string[] taken = values.Ids.Where(id => !stored.ContainsKey(id)).Distinct(StringComparer.Ordinal).ToArray();
         if (taken.Length > 0)
         {
             // A separate statement: its snapshot sees rows that concurrent inserts committed meanwhile.
             foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
-                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Taken)", new { Taken = taken }).ConfigureAwait(false))
+                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Taken)", new { Taken = taken }, transaction).ConfigureAwait(false))
             {
                 stored[row.Id] = row.ToStored();
             }
         }
+        await transaction.CommitAsync().ConfigureAwait(false);
         return stored;
     }
 
-    private sealed class Pending(StoredScore score)
+    private sealed class Pending(StoredScore score, DateTimeOffset receivedAt)
     {
         public StoredScore Score { get; } = score;
+
+        public DateTimeOffset ReceivedAt { get; } = receivedAt;
 
         public TaskCompletionSource<StoredScore> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

@@ -4,11 +4,15 @@ using Npgsql;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
-public sealed class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null)
+/// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
+public sealed class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null,
+    bool checkPlayTime = true)
     : IScoreStore, IWriteQueues
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
+
+    private readonly ScoreChain _chain = new(postgres: true, checkPlayTime);
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolSize(WithAutoPrepare(connectionString), poolSize));
     private PostgresScoreBatcher? _batcher;
@@ -47,7 +51,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         {
             await PoolSizing.CheckAsync(_dataSource, PoolSize, instances, logger, cancellationToken).ConfigureAwait(false);
         }
-        _batcher = new PostgresScoreBatcher(_dataSource, queueLimit) { BatchWritten = size => BatchWritten?.Invoke(ScoreQueue, size) };
+        _batcher = new PostgresScoreBatcher(_dataSource, queueLimit, _chain) { BatchWritten = size => BatchWritten?.Invoke(ScoreQueue, size) };
     }
 
     public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)
@@ -77,10 +81,39 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         return changed == 1;
     }
 
-    public async Task<AddScoreResult> AddScoreAsync(StoredScore score)
+    public async Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt)
     {
-        StoredScore stored = await Scores.AddAsync(score).ConfigureAwait(false);
+        StoredScore stored = await Scores.AddAsync(score, receivedAt).ConfigureAwait(false);
         return new AddScoreResult(stored, stored.SameAs(score));
+    }
+
+    public async Task PromoteAsync(DateTimeOffset now)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        _chain.Promote(connection, transaction, now.UtcTicks);
+        await transaction.CommitAsync().ConfigureAwait(false);
+    }
+
+    public Task<bool> SetHiddenAsync(string publicId, bool hidden, DateTimeOffset now) =>
+        InTransactionAsync((connection, transaction) => _chain.SetHidden(connection, transaction, publicId, hidden, now.UtcTicks));
+
+    public Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now) =>
+        InTransactionAsync((connection, transaction) => _chain.Release(connection, transaction, scoreId, now.UtcTicks));
+
+    public async Task<IReadOnlyList<HeldScore>> HeldAsync()
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        return ScoreChain.ListHeld(connection);
+    }
+
+    private async Task<T> InTransactionAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, T> work)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        T result = work(connection, transaction);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return result;
     }
 
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)

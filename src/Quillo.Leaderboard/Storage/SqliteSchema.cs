@@ -1,5 +1,7 @@
+using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Storage;
 
@@ -33,7 +35,39 @@ internal static class SqliteSchema
         CREATE INDEX scores_by_score ON scores (score DESC, rank_ticks, user_id) WHERE ranked = 1;
         CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked = 1;
         """,
+        // Plausibility, moderation and the per-player chains (see ScoreChain). Scores ranked so far stay ranked;
+        // their players' time counts from when the service registered them.
+        $$"""
+        ALTER TABLE users ADD COLUMN play_ticks INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE users ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE scores ADD COLUMN status INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE scores ADD COLUMN cand INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE scores ADD COLUMN prev_ticks INTEGER;
+        ALTER TABLE scores ADD COLUMN eligible_ticks INTEGER;
+        ALTER TABLE scores ADD COLUMN held_reason TEXT;
+        UPDATE scores SET status = 1, cand = 1 WHERE ranked = 1;
+        CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
+        CREATE INDEX scores_chain ON scores (user_id, rank_ticks, id) WHERE cand = 1;
+        CREATE INDEX scores_waiting ON scores (eligible_ticks) WHERE cand = 1 AND ranked = 0;
+        CREATE INDEX scores_held ON scores (rank_ticks) WHERE status = 2;
+        UPDATE scores SET cand = 0, ranked = 0 FROM (
+            SELECT id AS beaten_id, score AS beaten_score, MAX(score) OVER (PARTITION BY user_id ORDER BY rank_ticks DESC, id DESC
+                ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS later_best
+            FROM scores WHERE status = 1) AS b
+        WHERE scores.id = b.beaten_id AND b.later_best > b.beaten_score;
+        UPDATE scores SET prev_ticks = p.previous, eligible_ticks = p.previous + {{ScoreChain.ShortestWindowTicks}},
+            ranked = CASE WHEN p.previous + {{ScoreChain.ShortestWindowTicks}} <= {0} THEN 1 ELSE 0 END FROM (
+            SELECT id AS chain_id, LAG(rank_ticks) OVER (PARTITION BY user_id ORDER BY rank_ticks, id) AS previous
+            FROM scores WHERE cand = 1) AS p
+        WHERE scores.id = p.chain_id AND p.previous IS NOT NULL;
+        UPDATE users SET play_ticks = t.play FROM (
+            SELECT user_id, SUM(CAST(score * {{TicksPerPoint}} AS INTEGER) + 1) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
+        WHERE users.id = t.user_id;
+        """,
     ];
+
+    // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
+    private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
 
     public static int CurrentVersion => Steps.Length;
 
@@ -48,7 +82,8 @@ internal static class SqliteSchema
         }
         for (int step = version; step < Steps.Length; step++)
         {
-            connection.Execute(Steps[step], transaction: transaction);
+            // Steps take the migration's time where they need one; it is our own number, not input.
+            connection.Execute(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction);
         }
         // PRAGMA takes no parameters; the value is our own constant.
         connection.Execute($"PRAGMA user_version = {Steps.Length}", transaction: transaction);

@@ -10,6 +10,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     internal const int SmallWindow = 4096;
 
     private readonly string _connectionString;
+    private readonly ScoreChain _chain;
     private readonly string _probeConnectionString;
     private SqliteWriteQueue? _writer;
     private SqliteCommand? _insertScore;
@@ -22,8 +23,10 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
 
     public Action<string, int>? BatchWritten { get; set; }
 
-    public SqliteStore(string path, int queueLimit = 20_000)
+    /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
+    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true)
     {
+        _chain = new ScoreChain(postgres: false, checkPlayTime);
         _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -72,8 +75,8 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             """,
             Rows.UserParameters(id, fields, receivedAt), transaction) == 1);
 
-    public Task<AddScoreResult> AddScoreAsync(StoredScore score) =>
-        Writer.Enqueue((connection, transaction) =>
+    public Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt) =>
+        Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction, () =>
         {
             // The hottest statement keeps one prepared command on the writer's connection (only the writer
             // thread touches it); preparing it anew for every score cost more than running it.
@@ -87,20 +90,67 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             insert.Parameters["@RankTicks"].Value = score.RankedAt.UtcTicks;
             if (insert.ExecuteNonQuery() == 1)
             {
+                _chain.RankNew(connection, transaction, score, receivedAt);
                 return new AddScoreResult(score, true);
             }
             ScoreRow stored = connection.QuerySingle<ScoreRow>(
                 $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }, transaction);
             return new AddScoreResult(stored.ToStored(), false);
-        });
+        }));
+
+    public async Task PromoteAsync(DateTimeOffset now)
+    {
+        // Most of the time nothing is due: a read says so without a trip through the one writer.
+        bool due;
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            connection.Open();
+            due = ScoreChain.AnyDue(connection, now.UtcTicks);
+        }
+        if (due)
+        {
+            await Writer.Enqueue((connection, transaction) => _chain.Promote(connection, transaction, now.UtcTicks)).ConfigureAwait(false);
+        }
+    }
+
+    public Task<bool> SetHiddenAsync(string publicId, bool hidden, DateTimeOffset now) =>
+        Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction,
+            () => _chain.SetHidden(connection, transaction, publicId, hidden, now.UtcTicks)));
+
+    public Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now) =>
+        Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction,
+            () => _chain.Release(connection, transaction, scoreId, now.UtcTicks)));
+
+    public Task<IReadOnlyList<HeldScore>> HeldAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return Task.FromResult(ScoreChain.ListHeld(connection));
+    }
+
+    // A write of several statements shares the batch's transaction: should one fail, the others are undone too.
+    private static T AllOrNothing<T>(SqliteConnection connection, SqliteTransaction transaction, Func<T> work)
+    {
+        connection.Execute("SAVEPOINT one_write", transaction: transaction);
+        try
+        {
+            T result = work();
+            connection.Execute("RELEASE one_write", transaction: transaction);
+            return result;
+        }
+        catch (SqliteException)
+        {
+            connection.Execute("ROLLBACK TO one_write; RELEASE one_write", transaction: transaction);
+            throw;
+        }
+    }
 
     private static SqliteCommand PrepareInsertScore(SqliteConnection connection)
     {
         SqliteCommand command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks,
-                    CASE WHEN @UserId IS NOT NULL AND EXISTS (SELECT 1 FROM users WHERE id = @UserId) THEN 1 ELSE 0 END)
+            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks, 0)
             ON CONFLICT (id) DO NOTHING
             """;
         command.Parameters.Add("@Id", SqliteType.Text);

@@ -6,6 +6,7 @@ using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
 using Quillo.Screens;
+using Quillo.Wire;
 
 namespace Quillo.Gameplay;
 
@@ -66,7 +67,7 @@ public sealed class Sc_Game_Camera : Component
         {
             DebugLog.Write("Camera change");
             MoveTo(p);
-            int s = (int)(p * 10f);
+            int s = (int)(p * Climb.PointsPerUnit);
             if (s > MaxScore)
             {
                 MaxScore = s;

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Physics;
 using Quillo.Level;
+using Quillo.Wire;
 
 namespace Quillo.Gameplay;
 
@@ -10,10 +11,8 @@ namespace Quillo.Gameplay;
 public sealed partial class Tarko
 {
     private const float HatFlightSeconds = 6.216f;
-    private const float HatSpeed = 10f;
     private const float RocketFlightSeconds = 4.534f;
     private const float RocketCoastSeconds = 1.5f;
-    private const float RocketSpeed = 35f;
     private const float ModeRestoreSeconds = 1f;
     private const float AfterFlightGravityScale = 1.5f;
     private const float ChatrOpenDelay = 0.3f;
@@ -37,7 +36,7 @@ public sealed partial class Tarko
         SceneObject hatObject = Owner.Scene!.Instantiate(PlatformGenerate.instance!.CopterHeat_Pefefb!, at, Owner);
         CopterHeat? hat = hatObject.GetComponent<CopterHeat>();
         hat?.StartEngin();
-        SetBody(BodyType.Kinematic, new Vector2(0, HatSpeed));
+        SetBody(BodyType.Kinematic, new Vector2(0, Climb.HatSpeed));
 
         ExecuteAfterTime(HatFlightSeconds, () =>
         {
@@ -61,7 +60,7 @@ public sealed partial class Tarko
         SceneObject rocketObject = Owner.Scene!.Instantiate(PlatformGenerate.instance!.RocketFly_Pefefb!, at, Owner);
         Rocket? rocket = rocketObject.GetComponent<Rocket>();
         rocket?.StartEngin();
-        SetBody(BodyType.Kinematic, new Vector2(0, RocketSpeed));
+        SetBody(BodyType.Kinematic, new Vector2(0, Climb.RocketSpeed));
 
         ExecuteAfterTime(RocketFlightSeconds, () =>
         {

@@ -5,6 +5,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Physics;
 using Quillo.Level;
+using Quillo.Wire;
 
 namespace Quillo.Gameplay;
 
@@ -34,7 +35,6 @@ public sealed partial class Tarko : Component
     public SceneObject? Rock;
 
     private const float TiltToSpeed = 15f;
-    private const float JumpUnit = 10f;
     private const float FeetBelowCentre = 0.29f;
     private const float SpriteRestoreDelay = 0.4f;
     private const float JumperSpinSeconds = 1f;
@@ -75,7 +75,7 @@ public sealed partial class Tarko : Component
     {
         if (_body != null)
         {
-            _body.Velocity = new Vector2(0, JumpUnit * v);
+            _body.Velocity = new Vector2(0, Climb.JumpUnit * v);
         }
     }
 
@@ -100,7 +100,7 @@ public sealed partial class Tarko : Component
 
         if ((simple != null || moving != null || oneUse != null || fier != null) && comesDown)
         {
-            Jump(1);
+            Jump(Climb.PlatformJump);
             _bounceSound?.Play();
             Effects.In(Owner.Scene)?.LandingDust(Owner.Position - new Vector2(0, FeetBelowCentre));
             if (tarkoMode == TarkoMode.Normal)
@@ -132,7 +132,7 @@ public sealed partial class Tarko : Component
         {
             coil.Open();
             PlaySound(CoilOpen);
-            Jump(2);
+            Jump(Climb.SpringJump);
         }
 
         if (jumper != null && comesDown && tarkoMode != TarkoMode.OnJumerJump)
@@ -142,7 +142,7 @@ public sealed partial class Tarko : Component
             tarkoMode = TarkoMode.OnJumerJump;
             jumper.DownUp();
             PlaySound(jumperSound);
-            Jump(3);
+            Jump(Climb.JumperJump);
             if (_body != null)
             {
                 _body.FreezeRotation = false;

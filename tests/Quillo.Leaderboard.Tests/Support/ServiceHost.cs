@@ -62,6 +62,8 @@ public sealed class ServiceHost : IAsyncDisposable
         public int PlayerScoreBurst { get; init; }
         public int PlayerUpdatesPerMinute { get; init; }
         public int RegistrationsPerHour { get; init; }
+        /// <summary>Play-time plausibility; off unless a test is about it, so others may post any score at once.</summary>
+        public bool CheckPlayTime { get; init; }
         public double CacheSeconds { get; init; }
         /// <summary>Reuse a folder (restart tests); otherwise a fresh temporary one.</summary>
         public string? DataFolder { get; init; }
@@ -120,6 +122,7 @@ public sealed class ServiceHost : IAsyncDisposable
             $"--Leaderboard:PlayerScoreBurst={settings.PlayerScoreBurst}",
             $"--Leaderboard:PlayerUpdatesPerMinute={settings.PlayerUpdatesPerMinute}",
             $"--Leaderboard:RegistrationsPerHour={settings.RegistrationsPerHour}",
+            $"--Leaderboard:CheckPlayTime={settings.CheckPlayTime}",
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",

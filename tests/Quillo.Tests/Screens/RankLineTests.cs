@@ -32,6 +32,8 @@ public sealed class RankLineTests
             "--Leaderboard:Port=0",
             "--Leaderboard:RateLimitPermits=0",
             "--Leaderboard:RankRefreshSeconds=0",
+            // The test's player scores moments after registering, faster than anyone can play.
+            "--Leaderboard:CheckPlayTime=false",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
         ]);
@@ -54,7 +56,7 @@ public sealed class RankLineTests
             foreach ((string id, int score, double hoursAgo) in new[] { ("0123456789abcdef01234567", 900, 2.0), ("0123456789abcdef01234568", 100, 30.0) })
             {
                 await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, "other", DateTimeOffset.MinValue, now), now);
-                await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)));
+                await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)), now);
             }
 
             OpenGlobal(app);

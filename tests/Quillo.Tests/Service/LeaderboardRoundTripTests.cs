@@ -23,6 +23,8 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
             "--Leaderboard:Port=0",
             "--Leaderboard:RateLimitPermits=0",
             "--Leaderboard:Top100CacheSeconds=0",
+            // The test's player scores moments after registering, faster than anyone can play.
+            "--Leaderboard:CheckPlayTime=false",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
         ]);

@@ -25,6 +25,8 @@ public sealed class StalledLeaderboardTests : IAsyncLifetime
             "--Leaderboard:Port=0",
             "--Leaderboard:RateLimitPermits=0",
             "--Leaderboard:Top100CacheSeconds=0",
+            // The test's player scores moments after registering, faster than anyone can play.
+            "--Leaderboard:CheckPlayTime=false",
             "--Leaderboard:RequestDeadlineSeconds=1",
             "--Leaderboard:WriteQueueLimit=2",
             // Twelve runs re-sending every pending score would pass the per-player limit: not what this test is about.

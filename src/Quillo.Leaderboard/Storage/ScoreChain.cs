@@ -1,0 +1,240 @@
+using System.Data;
+using System.Globalization;
+using Dapper;
+using Quillo.Wire;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>
+/// What a ranked score does to its player's standing, in SQL both engines run, inside the caller's transaction.
+/// <para>
+/// Plausibility: a score of s points takes at least s / <see cref="Climb.MaxClimbRate"/> seconds and a player's
+/// runs do not overlap, so a score is ranked only while the play its player's ranked scores need, this one
+/// included, fits in the time since the service first saw the player, on the service's clock. Otherwise it is
+/// held: stored, listed nowhere, using no play time.
+/// </para>
+/// <para>
+/// The ranking index: every list window ends now, so a score followed (at the same time or later) by a strictly
+/// higher one of the same player is never that player's best and leaves the index ("cand" false). What stays is
+/// a chain per player whose values fall with time, and the best in a window is the chain's earliest score in it.
+/// A chain score is shadowed by the one before it in every window that holds both; as windows are at least a day
+/// long, it cannot be anyone's best until a day after that one, and joins the index ("ranked") only then. Both
+/// rules only ever leave out scores that cannot be a best, so the lists stay exact; they keep one player's many
+/// scores, rising or falling, from being walked past one by one.
+/// </para>
+/// </summary>
+internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
+{
+    /// <summary>The shortest window a list has.</summary>
+    public static readonly long ShortestWindowTicks = TimeSpan.TicksPerDay;
+
+    /// <summary>How far ahead of the clock waiting scores join the index, so a list never waits for the next promotion.</summary>
+    public static readonly long PromoteAheadTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    public const int Unranked = 0;
+    public const int Ranked = 1;
+    public const int Held = 2;
+
+    private const int Page = 64;
+
+    private string LockUser => postgres ? " FOR UPDATE" : "";
+
+    // Dapper spreads a list into IN (…) for SQLite; Npgsql takes the array as one parameter.
+    private string InIds => postgres ? "= ANY(@Ids)" : "IN @Ids";
+
+    /// <summary>Ranks or holds a score just stored (status unranked, out of the index); unregistered players' stay unranked.</summary>
+    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt)
+    {
+        if (score.UserId is null)
+        {
+            return Unranked;
+        }
+        UserState? user = connection.QuerySingleOrDefault<UserState>(
+            $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
+            new { Id = score.UserId }, transaction);
+        if (user is null)
+        {
+            return Unranked;
+        }
+        long need = Climb.LeastPlayTicks(score.ScoreValue);
+        long existed = receivedAt.UtcTicks - user.CreatedTicks;
+        if (checkPlayTime && user.PlayTicks + need > existed)
+        {
+            string why = string.Create(CultureInfo.InvariantCulture,
+                $"needs {Seconds(need)} s of play; the player had existed {Seconds(existed)} s and its ranked scores needed {Seconds(user.PlayTicks)} s");
+            connection.Execute("UPDATE scores SET status = @Held, held_reason = @Why WHERE id = @Id",
+                new { Held, Why = why, score.Id }, transaction);
+            return Held;
+        }
+        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @Id", new { Need = need, Id = score.UserId }, transaction);
+        connection.Execute("UPDATE scores SET status = @Ranked WHERE id = @Id", new { Ranked, score.Id }, transaction);
+        if (!user.Hidden)
+        {
+            Join(connection, transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
+        }
+        return Ranked;
+    }
+
+    /// <summary>Puts a ranked score into its player's chain, taking out what it beats.</summary>
+    public void Join(IDbConnection connection, IDbTransaction transaction, string userId, string id, int value, long rankTicks, long nowTicks)
+    {
+        var at = new { User = userId, Ticks = rankTicks, Id = id };
+        int? after = connection.QueryFirstOrDefault<int?>(
+            """
+            SELECT score FROM scores WHERE user_id = @User AND cand = TRUE AND (rank_ticks, id) > (@Ticks, @Id)
+            ORDER BY rank_ticks, id LIMIT 1
+            """, at, transaction);
+        if (after > value)
+        {
+            return; // a later, higher score beats it in every window that holds it
+        }
+        var beaten = new List<string>();
+        long? previous = null;
+        long fromTicks = rankTicks;
+        string fromId = id;
+        while (true)
+        {
+            List<ChainRow> page = connection.Query<ChainRow>(
+                $"""
+                SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
+                WHERE user_id = @User AND cand = TRUE AND (rank_ticks, id) < (@Ticks, @Id)
+                ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
+                """, new { User = userId, Ticks = fromTicks, Id = fromId }, transaction).AsList();
+            foreach (ChainRow row in page)
+            {
+                if (row.Score >= value)
+                {
+                    previous = row.RankTicks;
+                    break;
+                }
+                beaten.Add(row.Id);
+            }
+            if (previous is not null || page.Count < Page)
+            {
+                break;
+            }
+            (fromTicks, fromId) = (page[^1].RankTicks, page[^1].Id);
+        }
+        foreach (string[] chunk in beaten.Chunk(500))
+        {
+            connection.Execute($"UPDATE scores SET cand = FALSE, ranked = FALSE WHERE id {InIds}", new { Ids = chunk }, transaction);
+        }
+        long? eligible = previous + ShortestWindowTicks;
+        bool listed = eligible is null || eligible <= nowTicks + PromoteAheadTicks;
+        connection.Execute(
+            "UPDATE scores SET cand = TRUE, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id",
+            new { Listed = listed, Previous = previous, Eligible = eligible, Id = id }, transaction);
+    }
+
+    /// <summary>Lists the chain scores whose predecessor has left the shortest window (or will have, shortly).</summary>
+    public int Promote(IDbConnection connection, IDbTransaction transaction, long nowTicks) => connection.Execute(
+        "UPDATE scores SET ranked = TRUE WHERE cand = TRUE AND ranked = FALSE AND eligible_ticks <= @Until",
+        new { Until = nowTicks + PromoteAheadTicks }, transaction);
+
+    public static bool AnyDue(IDbConnection connection, long nowTicks) => connection.ExecuteScalar<long?>(
+        "SELECT 1 FROM scores WHERE cand = TRUE AND ranked = FALSE AND eligible_ticks <= @Until LIMIT 1",
+        new { Until = nowTicks + PromoteAheadTicks }) is not null;
+
+    /// <summary>Hides or shows a player by public id; false when no player has it.</summary>
+    public bool SetHidden(IDbConnection connection, IDbTransaction transaction, string publicId, bool hidden, long nowTicks)
+    {
+        string? userId = connection.QuerySingleOrDefault<string>($"SELECT id FROM users WHERE public_id = @PublicId{LockUser}",
+            new { PublicId = publicId }, transaction);
+        if (userId is null)
+        {
+            return false;
+        }
+        connection.Execute("UPDATE users SET hidden = @Hidden WHERE id = @Id", new { Hidden = hidden, Id = userId }, transaction);
+        connection.Execute("UPDATE scores SET cand = FALSE, ranked = FALSE WHERE user_id = @Id AND cand = TRUE", new { Id = userId }, transaction);
+        if (!hidden)
+        {
+            // Rebuilt in time order: each score joins a chain that already holds every earlier one.
+            foreach (ChainRow row in connection.Query<ChainRow>(
+                "SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores WHERE user_id = @Id AND status = @Ranked ORDER BY rank_ticks, id",
+                new { Id = userId, Ranked }, transaction).AsList())
+            {
+                Join(connection, transaction, userId, row.Id, row.Score, row.RankTicks, nowTicks);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Ranks a held score whatever its play time; the time still counts against its player.</summary>
+    public ReleaseResult Release(IDbConnection connection, IDbTransaction transaction, string scoreId, long nowTicks)
+    {
+        HeldRow? row = connection.QuerySingleOrDefault<HeldRow>(
+            "SELECT id AS Id, user_id AS UserId, score AS Score, rank_ticks AS RankTicks, status AS Status FROM scores WHERE id = @Id",
+            new { Id = scoreId }, transaction);
+        if (row is null)
+        {
+            return ReleaseResult.NotFound;
+        }
+        if (row.Status != Held || row.UserId is null)
+        {
+            return ReleaseResult.NotHeld;
+        }
+        bool hidden = connection.QuerySingle<bool>($"SELECT hidden FROM users WHERE id = @Id{LockUser}", new { Id = row.UserId }, transaction);
+        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @Id",
+            new { Need = Climb.LeastPlayTicks(row.Score), Id = row.UserId }, transaction);
+        connection.Execute("UPDATE scores SET status = @Ranked, held_reason = NULL WHERE id = @Id", new { Ranked, row.Id }, transaction);
+        if (!hidden)
+        {
+            Join(connection, transaction, row.UserId, row.Id, row.Score, row.RankTicks, nowTicks);
+        }
+        return ReleaseResult.Released;
+    }
+
+    public static IReadOnlyList<HeldScore> ListHeld(IDbConnection connection) => connection.Query<HeldListRow>(
+        """
+        SELECT s.id AS Id, u.public_id AS PublicId, u.tarko_name AS TarkoName, s.score AS Score,
+               s.date_ticks AS DateTicks, s.date_offset AS DateOffset, s.held_reason AS Reason
+        FROM scores AS s JOIN users AS u ON u.id = s.user_id
+        WHERE s.status = 2 ORDER BY s.rank_ticks, s.id
+        """).Select(r => new HeldScore(r.Id, r.PublicId, r.TarkoName, r.Score, Rows.Instant(r.DateTicks, r.DateOffset), r.Reason ?? "")).ToList();
+
+    private static string Seconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerSecond).ToString("0", CultureInfo.InvariantCulture);
+
+    private sealed class UserState
+    {
+        public long CreatedTicks { get; set; }
+        public long PlayTicks { get; set; }
+        public bool Hidden { get; set; }
+    }
+
+    private sealed class ChainRow
+    {
+        public string Id { get; set; } = "";
+        public int Score { get; set; }
+        public long RankTicks { get; set; }
+    }
+
+    private sealed class HeldRow
+    {
+        public string Id { get; set; } = "";
+        public string? UserId { get; set; }
+        public int Score { get; set; }
+        public long RankTicks { get; set; }
+        public int Status { get; set; }
+    }
+
+    private sealed class HeldListRow
+    {
+        public string Id { get; set; } = "";
+        public string PublicId { get; set; } = "";
+        public string? TarkoName { get; set; }
+        public int Score { get; set; }
+        public long DateTicks { get; set; }
+        public int DateOffset { get; set; }
+        public string? Reason { get; set; }
+    }
+}
+
+/// <summary>A score held out of the lists, for the operator.</summary>
+public sealed record HeldScore(string Id, string PublicId, string? TarkoName, int Score, DateTimeOffset Date, string Reason);
+
+public enum ReleaseResult
+{
+    Released,
+    NotFound,
+    NotHeld,
+}

@@ -1,0 +1,93 @@
+using Quillo.Leaderboard.Storage;
+using Quillo.Leaderboard.Tests.Support;
+using static Quillo.Leaderboard.Tests.Support.GameRequests;
+
+namespace Quillo.Leaderboard.Tests;
+
+/// <summary>
+/// One player's many scores, rising, falling, sent in any order, kept out of the ranking walk where they cannot
+/// be a best: every window's list still equals the one worked out from all scores, now and as days pass.
+/// </summary>
+public sealed class HotPlayerTests
+{
+    public static TheoryData<Engine, string> Shapes()
+    {
+        var data = new TheoryData<Engine, string>();
+        foreach (Engine engine in new[] { Engine.Sqlite, Engine.Postgres })
+        {
+            foreach (string shape in new[] { "rising", "falling within a day", "falling over days", "falling sent newest first", "rising sent newest first", "few values, random times" })
+            {
+                data.Add(engine, shape);
+            }
+        }
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public async Task Every_window_lists_each_players_best_whatever_one_player_holds(Engine engine, string shape)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        IScoreStore store = service.Store;
+        DateTimeOffset now = service.Clock.Now;
+        var random = new Random(shape.Length * 7919);
+        var fields = new ProfileFields(null, null, DateTimeOffset.MinValue, now);
+        var players = new List<(string Id, string Name)>();
+        for (int i = 0; i < 12; i++)
+        {
+            string id = NewSecret();
+            string name = i == 0 ? "hot" : $"p{i}";
+            await store.CreateUserAsync(id, NewSecret(), fields with { TarkoName = name }, now);
+            players.Add((id, name));
+        }
+        var scores = new List<(string User, int Value, DateTimeOffset At)>();
+        const int Hot = 300;
+        for (int i = 0; i < Hot; i++)
+        {
+            (int value, double hoursAgo) = shape switch
+            {
+                "rising" or "rising sent newest first" => (10_000 + i, 20 - (i * 0.05)),
+                "falling within a day" or "falling sent newest first" => (20_000 - i, 20 - (i * 0.05)),
+                "falling over days" => (20_000 - i, 100 - (i * 0.3)),
+                _ => (random.Next(3) * 5_000 + 5_000, random.NextDouble() * 100),
+            };
+            scores.Add((players[0].Id, value, now.AddHours(-hoursAgo)));
+        }
+        if (shape.EndsWith("newest first", StringComparison.Ordinal))
+        {
+            scores.Reverse();
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            scores.Add((players[1 + (i % 11)].Id, random.Next(4_000, 21_000), now.AddHours(-random.NextDouble() * 100)));
+        }
+        foreach ((string user, int value, DateTimeOffset at) in scores)
+        {
+            await store.AddScoreAsync(new StoredScore(NewScoreId(), value, at, user, at), now);
+        }
+
+        // Part days as well, so windows start between the hot player's scores, after some of them could join the index.
+        foreach (int hoursLater in new[] { 0, 30, 44, 125 })
+        {
+            DateTimeOffset at = now.AddHours(hoursLater);
+            service.Clock.Advance(at - service.Clock.Now);
+            foreach (int window in new[] { -1, -2, -3, -7 })
+            {
+                List<(string, int)> expected = scores
+                    .Where(s => s.At >= at.AddDays(window))
+                    .GroupBy(s => s.User)
+                    .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
+                    .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
+                    .Select(s => (players.Single(p => p.Id == s.User).Name, s.Value))
+                    .ToList();
+
+                List<TopRow> top = await service.Client.TopAsync(window);
+
+                Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
+                    $"{shape}, {hoursLater} h later, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
+            }
+        }
+    }
+
+    private static string NewSecret() => System.Security.Cryptography.RandomNumberGenerator.GetHexString(24, lowercase: true);
+}
