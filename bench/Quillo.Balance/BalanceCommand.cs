@@ -64,6 +64,7 @@ internal static class BalanceCommand
             yield return Line($"balance_median_level_{skill.Name}: {Median(mine.Select(r => (double)r.Level)):0.#} level");
             yield return Line($"balance_median_score_{skill.Name}: {Median(mine.Select(r => (double)r.Score)):0.#} points");
             yield return Line($"balance_runs_lost_{skill.Name}: {mine.Count(r => r.End != RunEnd.TimeUp)} runs");
+            yield return Line($"balance_median_game_seconds_{skill.Name}: {Median(mine.Select(r => (double)r.GameSeconds)):0.#} s");
         }
         if (MostCommonEndLevel(runs.Where(r => r.Skill == AutopilotSkill.Casual.Name)) is int level)
         {
