@@ -8,7 +8,8 @@ public sealed class NullAudioOutput : IAudioOutput
 {
     private const int MaxRecorded = 1024;
 
-    private readonly List<PlayedSound> _played = [];
+    // Full size at once: a long run keeps the latest plays without growing the list on the way.
+    private readonly List<PlayedSound> _played = new(MaxRecorded);
 
     public bool IsAvailable => false;
 

@@ -101,6 +101,12 @@ public abstract class Component
     public DelayedAction RunAfter(float seconds, Action action) => Engine.Timers.Schedule(this, seconds, action, singleFlight: false);
 
     /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> once after <paramref name="seconds"/> of game
+    /// time (plain kind). With a static action and a struct state nothing is allocated, however often it runs.
+    /// </summary>
+    public DelayedAction RunAfter<TState>(float seconds, Action<TState> action, TState state) => Engine.Timers.Schedule(this, seconds, action, state);
+
+    /// <summary>
     /// Single-flight kind: dropped while one is pending; the flag clears after the action has run.
     /// Returns whether the action was scheduled.
     /// </summary>

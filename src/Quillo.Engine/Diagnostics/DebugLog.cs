@@ -8,9 +8,28 @@ namespace Quillo.Engine.Diagnostics;
 public static class DebugLog
 {
     private static readonly Lock Gate = new();
-    private static readonly List<Action<string, bool>> Listeners = [];
+    private static readonly List<(Action<string, bool> Listener, bool ErrorsOnly)> Listeners = [];
+    private static int _everyLineListeners;
 
-    public static void Write(string message) => Emit(message, isError: false);
+    public static void Write(string message)
+    {
+        if (IsWritten)
+        {
+            Emit(message, isError: false);
+        }
+    }
+
+    /// <summary>A line with values in it is formatted only when something takes every line (a file, a verbose terminal).</summary>
+    public static void Write(ref DebugLine line)
+    {
+        if (line.IsEnabled)
+        {
+            Emit(line.ToStringAndClear(), isError: false);
+        }
+    }
+
+    /// <summary>Whether a line that is not an error goes anywhere at all.</summary>
+    public static bool IsWritten => Volatile.Read(ref _everyLineListeners) > 0;
 
     public static void Error(string message) => Emit(message, isError: true);
 
@@ -18,13 +37,21 @@ public static class DebugLog
     public static IDisposable Listen(Action<string> listener) => Listen((line, _) => listener(line));
 
     /// <summary>As <see cref="Listen(Action{string})"/>, also telling whether the line is an error.</summary>
-    public static IDisposable Listen(Action<string, bool> listener)
+    public static IDisposable Listen(Action<string, bool> listener) => Listen(listener, errorsOnly: false);
+
+    /// <summary>As <see cref="Listen(Action{string, bool})"/>; with <paramref name="errorsOnly"/> only error lines come.</summary>
+    public static IDisposable Listen(Action<string, bool> listener, bool errorsOnly)
     {
+        var subscription = new Subscription(listener, errorsOnly);
         lock (Gate)
         {
-            Listeners.Add(listener);
+            Listeners.Add((listener, errorsOnly));
+            if (!errorsOnly)
+            {
+                _everyLineListeners++;
+            }
         }
-        return new Subscription(listener);
+        return subscription;
     }
 
     private static void Emit(string message, bool isError)
@@ -33,11 +60,11 @@ public static class DebugLog
         lock (Gate)
         {
             // Some lines come every frame; with nobody listening there is nothing to copy.
-            if (Listeners.Count == 0)
+            if (Listeners.Count == 0 || (!isError && _everyLineListeners == 0))
             {
                 return;
             }
-            listeners = [.. Listeners];
+            listeners = Takers(isError);
         }
         string line = isError ? "ERROR " + message : message;
         foreach (Action<string, bool> listener in listeners)
@@ -46,13 +73,39 @@ public static class DebugLog
         }
     }
 
-    private sealed class Subscription(Action<string, bool> listener) : IDisposable
+    private static Action<string, bool>[] Takers(bool isError)
     {
+        int count = isError ? Listeners.Count : _everyLineListeners;
+        var takers = new Action<string, bool>[count];
+        int n = 0;
+        foreach ((Action<string, bool> listener, bool errorsOnly) in Listeners)
+        {
+            if (isError || !errorsOnly)
+            {
+                takers[n++] = listener;
+            }
+        }
+        return takers;
+    }
+
+    private sealed class Subscription(Action<string, bool> listener, bool errorsOnly) : IDisposable
+    {
+        private bool _disposed;
+
         public void Dispose()
         {
             lock (Gate)
             {
-                Listeners.Remove(listener);
+                if (_disposed)
+                {
+                    return;
+                }
+                _disposed = true;
+                Listeners.Remove((listener, errorsOnly));
+                if (!errorsOnly)
+                {
+                    _everyLineListeners--;
+                }
             }
         }
     }

@@ -23,7 +23,7 @@ public sealed class DebugLogFile(Func<string> path) : IDisposable
             try
             {
                 EnsureFile();
-                _file?.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {fileLine}");
+                WriteStamped(fileLine);
             }
             catch (IOException)
             {
@@ -33,6 +33,21 @@ public sealed class DebugLogFile(Func<string> path) : IDisposable
             {
             }
         }
+    }
+
+    private void WriteStamped(string line)
+    {
+        if (_file == null)
+        {
+            return;
+        }
+        // In pieces, with no string made for the stamp, and flushed once per line.
+        Span<char> stamp = stackalloc char[24];
+        DateTimeOffset.UtcNow.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        _file.Write(stamp[..length]);
+        _file.Write(' ');
+        _file.WriteLine(line);
+        _file.Flush();
     }
 
     /// <summary>Lets go of the file (the next line opens it again).</summary>
@@ -58,9 +73,6 @@ public sealed class DebugLogFile(Func<string> path) : IDisposable
         {
             File.Move(file, file + ".1", overwrite: true);
         }
-        _file = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        _file = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
     }
 }

@@ -20,7 +20,8 @@ public sealed class EngineLog : IDisposable
         _echo = echo ? echoTo ?? Console.Error : null;
         _echoEveryLine = echoEveryLine;
         _file = writeFile ? new DebugLogFile(() => Path.Combine(paths.DataFolder, paths.Identity.LogFileName)) : null;
-        _subscription = DebugLog.Listen(Take);
+        // Without a file or a verbose terminal only error lines are wanted, and the others need not even be made.
+        _subscription = DebugLog.Listen(Take, errorsOnly: _file == null && !(_echo != null && echoEveryLine));
     }
 
     public void Dispose()

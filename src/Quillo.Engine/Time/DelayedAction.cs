@@ -1,39 +1,28 @@
 namespace Quillo.Engine.Time;
 
-/// <summary>A pending delayed action; it runs once unless cancelled or its owner goes first.</summary>
-public sealed class DelayedAction
+/// <summary>A handle on a delayed action; it runs once unless cancelled or its owner goes first.</summary>
+public readonly struct DelayedAction
 {
-    internal DelayedAction(Component owner, double dueTime, Action action, bool singleFlight, long sequence)
+    private readonly TimerEntry? _entry;
+    private readonly long _sequence;
+
+    internal DelayedAction(TimerEntry entry)
     {
-        Sequence = sequence;
-        Owner = owner;
-        DueTime = dueTime;
-        Action = action;
-        SingleFlight = singleFlight;
+        _entry = entry;
+        _sequence = entry.Sequence;
+        Owner = entry.Owner;
     }
 
     public Component Owner { get; }
 
-    internal double DueTime { get; }
-
-    internal long Sequence { get; }
-
-    internal Action Action { get; }
-
-    internal bool SingleFlight { get; }
-
-    public bool IsPending { get; internal set; } = true;
+    // The entry is used again for later actions once this one has run: the sequence tells them apart.
+    public bool IsPending => _entry != null && _entry.Sequence == _sequence && _entry.IsPending;
 
     public void Cancel()
     {
-        if (!IsPending)
+        if (IsPending)
         {
-            return;
-        }
-        IsPending = false;
-        if (SingleFlight)
-        {
-            Owner.IsSingleActionPending = false;
+            _entry!.Cancel();
         }
     }
 }

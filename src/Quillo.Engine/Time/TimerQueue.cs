@@ -3,9 +3,11 @@ namespace Quillo.Engine.Time;
 /// <summary>Delayed actions counted in game time; they stand still while the time scale is 0.</summary>
 public sealed class TimerQueue
 {
-    private readonly List<DelayedAction> _pending = [];
-    private readonly List<DelayedAction> _due = [];
-    private static readonly Comparison<DelayedAction> ByDueThenOrder = static (x, y) =>
+    private readonly List<TimerEntry> _pending = [];
+    private readonly List<TimerEntry> _due = [];
+    private readonly Stack<ActionEntry> _spareActions = new();
+    private readonly Dictionary<Type, Stack<TimerEntry>> _spareStates = [];
+    private static readonly Comparison<TimerEntry> ByDueThenOrder = static (x, y) =>
     {
         int c = x.DueTime.CompareTo(y.DueTime);
         return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
@@ -26,9 +28,27 @@ public sealed class TimerQueue
     internal DelayedAction Schedule(Component owner, float seconds, Action action, bool singleFlight)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var entry = new DelayedAction(owner, _time.Time + Math.Max(0, seconds), action, singleFlight, _sequence++);
+        ActionEntry entry = _spareActions.Count > 0 ? _spareActions.Pop() : new ActionEntry();
+        entry.Action = action;
+        return Arm(entry, owner, seconds, singleFlight);
+    }
+
+    internal DelayedAction Schedule<TState>(Component owner, float seconds, Action<TState> action, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StateEntry<TState> entry = _spareStates.TryGetValue(typeof(StateEntry<TState>), out Stack<TimerEntry>? spares) && spares.Count > 0
+            ? (StateEntry<TState>)spares.Pop()
+            : new StateEntry<TState>();
+        entry.Action = action;
+        entry.State = state;
+        return Arm(entry, owner, seconds, singleFlight: false);
+    }
+
+    private DelayedAction Arm(TimerEntry entry, Component owner, float seconds, bool singleFlight)
+    {
+        entry.Arm(owner, _time.Time + Math.Max(0, seconds), singleFlight, _sequence++);
         _pending.Add(entry);
-        return entry;
+        return new DelayedAction(entry);
     }
 
     /// <summary>Runs every action whose time has come, in the order they fall due (ties: order scheduled).</summary>
@@ -38,7 +58,7 @@ public sealed class TimerQueue
         _due.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
-            DelayedAction a = _pending[i];
+            TimerEntry a = _pending[i];
             if (a.IsPending && a.DueTime <= now)
             {
                 _due.Add(a);
@@ -54,7 +74,7 @@ public sealed class TimerQueue
         {
             _due.Sort(ByDueThenOrder);
         }
-        foreach (DelayedAction a in _due)
+        foreach (TimerEntry a in _due)
         {
             if (!a.IsPending)
             {
@@ -70,7 +90,7 @@ public sealed class TimerQueue
             a.IsPending = false;
             try
             {
-                a.Action();
+                a.Invoke();
             }
             catch (Exception e) when (_faults.Contain(a.Owner, "a delayed action", e))
             {
@@ -90,7 +110,7 @@ public sealed class TimerQueue
 
     internal void DropOwnedBy(Component owner)
     {
-        foreach (DelayedAction a in _pending)
+        foreach (TimerEntry a in _pending)
         {
             if (a.Owner == owner)
             {
@@ -101,9 +121,10 @@ public sealed class TimerQueue
 
     internal void Clear()
     {
-        foreach (DelayedAction a in _pending)
+        foreach (TimerEntry a in _pending)
         {
             a.Cancel();
+            Release(a);
         }
         _pending.Clear();
     }
@@ -112,10 +133,29 @@ public sealed class TimerQueue
     {
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (!_pending[i].IsPending)
+            TimerEntry a = _pending[i];
+            if (!a.IsPending)
             {
                 _pending.RemoveAt(i);
+                Release(a);
             }
         }
+    }
+
+    private void Release(TimerEntry entry)
+    {
+        entry.Forget();
+        if (entry is ActionEntry action)
+        {
+            _spareActions.Push(action);
+            return;
+        }
+        Type type = entry.GetType();
+        if (!_spareStates.TryGetValue(type, out Stack<TimerEntry>? spares))
+        {
+            spares = new Stack<TimerEntry>();
+            _spareStates[type] = spares;
+        }
+        spares.Push(entry);
     }
 }

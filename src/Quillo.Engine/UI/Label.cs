@@ -36,7 +36,35 @@ public sealed class Label : Widget
     private float _linesSize;
     private float _linesWidth = float.NaN;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private int _number;
+    private bool _numberUnformatted;
+
+    public string Text
+    {
+        get
+        {
+            if (_numberUnformatted)
+            {
+                // Made only when something reads it: a headless run that only counts never pays for it.
+                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _numberUnformatted = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _numberUnformatted = false;
+        }
+    }
+
+    /// <summary>Shows a whole number (a score that changes every frame), written the invariant way.</summary>
+    public void SetNumber(int value)
+    {
+        _number = value;
+        _numberUnformatted = true;
+    }
 
     public Color Color
     {

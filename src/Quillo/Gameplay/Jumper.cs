@@ -11,14 +11,24 @@ public sealed class Jumper : Component
 
     private const float Beat = 0.1f;
 
+    // Made once per jumper rather than at every bounce.
+    private readonly Action _down;
+    private readonly Action _up;
+
+    public Jumper()
+    {
+        _up = () => Show(UpMode);
+        _down = () =>
+        {
+            Show(DownMode);
+            ExecuteAfterTime(Beat, _up);
+        };
+    }
+
     public void DownUp()
     {
         Effects.In(Owner.Scene)?.SpringBack(Owner.GetComponent<SpriteRenderer>());
-        ExecuteAfterTime(Beat, () =>
-        {
-            Show(DownMode);
-            ExecuteAfterTime(Beat, () => Show(UpMode));
-        });
+        ExecuteAfterTime(Beat, _down);
     }
 
     private void ExecuteAfterTime(float seconds, Action action) => RunAfter(seconds, action);

@@ -71,7 +71,7 @@ public sealed class Sc_Game_Camera : Component
             if (s > MaxScore)
             {
                 MaxScore = s;
-                SetText(txt_Score, MaxScore.ToString(CultureInfo.InvariantCulture));
+                txt_Score?.SetNumber(MaxScore);
                 SetText(txt_Level, LevelText(CurrentLevelNumber()));
             }
             int best = BestStoredScore();

@@ -38,17 +38,19 @@ public sealed partial class Tarko
         hat?.StartEngin();
         SetBody(BodyType.Kinematic, new Vector2(0, Climb.HatSpeed));
 
-        ExecuteAfterTime(HatFlightSeconds, () =>
+        RunAfter(HatFlightSeconds, static s => s.Tarko.EndHatFlight(s.Hat, s.LastMode), (Tarko: this, Hat: hat, LastMode: lastMode));
+    }
+
+    private void EndHatFlight(CopterHeat? hat, TarkoMode lastMode)
+    {
+        DebugLog.Write("TarkoWithCopterHeat 6.216f");
+        EndFlight();
+        hat?.StopEngin();
+        RunAfter(ModeRestoreSeconds, static s =>
         {
-            DebugLog.Write("TarkoWithCopterHeat 6.216f");
-            EndFlight();
-            hat?.StopEngin();
-            ExecuteAfterTime(ModeRestoreSeconds, () =>
-            {
-                DebugLog.Write("TarkoWithCopterHeat 0.5f");
-                EndFlightMode(lastMode);
-            });
-        });
+            DebugLog.Write("TarkoWithCopterHeat 0.5f");
+            s.Tarko.EndFlightMode(s.LastMode);
+        }, (Tarko: this, LastMode: lastMode));
     }
 
     public void TarkoWithRocket()
@@ -62,17 +64,19 @@ public sealed partial class Tarko
         rocket?.StartEngin();
         SetBody(BodyType.Kinematic, new Vector2(0, Climb.RocketSpeed));
 
-        ExecuteAfterTime(RocketFlightSeconds, () =>
+        RunAfter(RocketFlightSeconds, static s =>
         {
             DebugLog.Write("TarkoWithRocket 6.034f");
-            EndFlight();
-            ExecuteAfterTime(RocketCoastSeconds, () =>
-            {
-                DebugLog.Write("TarkoWithRocket 0.5f");
-                rocket?.StopEngin();
-                ExecuteAfterTime(ModeRestoreSeconds, () => EndFlightMode(lastMode));
-            });
-        });
+            s.Tarko.EndFlight();
+            s.Tarko.RunAfter(RocketCoastSeconds, static s => s.Tarko.EndRocketCoast(s.Rocket, s.LastMode), s);
+        }, (Tarko: this, Rocket: rocket, LastMode: lastMode));
+    }
+
+    private void EndRocketCoast(Rocket? rocket, TarkoMode lastMode)
+    {
+        DebugLog.Write("TarkoWithRocket 0.5f");
+        rocket?.StopEngin();
+        RunAfter(ModeRestoreSeconds, static s => s.Tarko.EndFlightMode(s.LastMode), (Tarko: this, LastMode: lastMode));
     }
 
     public void OpenChatr()

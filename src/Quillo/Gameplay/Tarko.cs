@@ -44,6 +44,21 @@ public sealed partial class Tarko : Component
     private Body? _body;
     private SoundSource? _bounceSound;
 
+    // Delayed actions that come with every bounce, made once instead of at each (the ones that carry
+    // values go with their state; see the power-ups).
+    private readonly Action _restoreSprite;
+
+    public Tarko()
+    {
+        _restoreSprite = () =>
+        {
+            if (tarkoMode is TarkoMode.Normal or TarkoMode.WithCopterHeat)
+            {
+                ShowSprite(SP_Normal);
+            }
+        };
+    }
+
     /// <summary>The physics body, looked up at start-up.</summary>
     public Body? PlayerBody => _body;
 
@@ -106,13 +121,7 @@ public sealed partial class Tarko : Component
             if (tarkoMode == TarkoMode.Normal)
             {
                 ShowSprite(SP_Jump);
-                ExecuteAfterTime(SpriteRestoreDelay, () =>
-                {
-                    if (tarkoMode is TarkoMode.Normal or TarkoMode.WithCopterHeat)
-                    {
-                        ShowSprite(SP_Normal);
-                    }
-                });
+                ExecuteAfterTime(SpriteRestoreDelay, _restoreSprite);
             }
         }
 
@@ -148,24 +157,26 @@ public sealed partial class Tarko : Component
                 _body.FreezeRotation = false;
                 _body.AngularVelocity = JumperSpinSpeed;
             }
-            ExecuteAfterTime(JumperSpinSeconds, () =>
-            {
-                if (_body != null)
-                {
-                    _body.Rotation = 0;
-                    _body.FreezeRotation = true;
-                }
-                DebugLog.Write("///////////////// lastMode : " + lastMode);
-                // A flight mode remembered in a flight's last moments must not outlive the flight:
-                // the player would stay in it for good, taking no items and never ending the run.
-                // Once that flight has given its mode back, whatever was set since (that mode, a new
-                // flight, another spin) is newer than what this spin remembered, so it stays.
-                bool flightEndedMeanwhile = lastMode is TarkoMode.WithCopterHeat or TarkoMode.WithRocket && _flightsEnded != flightsBefore;
-                if (!flightEndedMeanwhile)
-                {
-                    tarkoMode = lastMode;
-                }
-            });
+            RunAfter(JumperSpinSeconds, static s => s.Tarko.EndSpin(s.LastMode, s.FlightsBefore), (Tarko: this, LastMode: lastMode, FlightsBefore: flightsBefore));
+        }
+    }
+
+    private void EndSpin(TarkoMode lastMode, int flightsBefore)
+    {
+        if (_body != null)
+        {
+            _body.Rotation = 0;
+            _body.FreezeRotation = true;
+        }
+        DebugLog.Write($"///////////////// lastMode : {lastMode}");
+        // A flight mode remembered in a flight's last moments must not outlive the flight:
+        // the player would stay in it for good, taking no items and never ending the run.
+        // Once that flight has given its mode back, whatever was set since (that mode, a new
+        // flight, another spin) is newer than what this spin remembered, so it stays.
+        bool flightEndedMeanwhile = lastMode is TarkoMode.WithCopterHeat or TarkoMode.WithRocket && _flightsEnded != flightsBefore;
+        if (!flightEndedMeanwhile)
+        {
+            tarkoMode = lastMode;
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class PlatformGenerate : Component
             if (kind is PlatformType k)
             {
                 SceneObject template = TemplateOf(k);
-                template.Name = k.ToString();
+                template.Name = NameOf(k);
                 if (k is PlatformType.FixedFair or PlatformType.MovingFier)
                 {
                     template.GetComponent<Platform_Fier>()!.Fier = true;
@@ -218,6 +218,18 @@ public sealed class PlatformGenerate : Component
 
     /// <summary>A percentage test: a draw of 1 to 99 at most the percentage.</summary>
     private bool Succeeds(int percent) => Engine.Random.Range(1, 100) <= percent;
+
+    // The kind's own name, without boxing the kind on every platform laid.
+    private static string NameOf(PlatformType kind) => kind switch
+    {
+        PlatformType.Simple => nameof(PlatformType.Simple),
+        PlatformType.Breck => nameof(PlatformType.Breck),
+        PlatformType.Moving => nameof(PlatformType.Moving),
+        PlatformType.OneUse => nameof(PlatformType.OneUse),
+        PlatformType.FixedFair => nameof(PlatformType.FixedFair),
+        PlatformType.MovingFier => nameof(PlatformType.MovingFier),
+        _ => kind.ToString(),
+    };
 
     private SceneObject TemplateOf(PlatformType kind) => kind switch
     {

@@ -23,6 +23,16 @@ public sealed class Platform_Fier : Component
 
     public bool OnWork { get; private set; }
 
+    // Made once per platform rather than at every fuse.
+    private readonly Action _turnRed;
+    private readonly Action _burn;
+
+    public Platform_Fier()
+    {
+        _turnRed = setColoretoRead;
+        _burn = Burn;
+    }
+
     public void setColoretoRead() => Owner.GetComponent<SpriteRenderer>()?.TweenColor(Color.Red, RedTurn);
 
     protected override void Start()
@@ -41,8 +51,8 @@ public sealed class Platform_Fier : Component
         {
             OnWork = true;
             float fuse = Engine.Random.Range(1.2f, 4.0f);
-            RunAfter(fuse - RedTurn, setColoretoRead);
-            RunAfter(fuse, Burn);
+            RunAfter(fuse - RedTurn, _turnRed);
+            RunAfter(fuse, _burn);
         }
         if (!FixLocation)
         {

@@ -17,7 +17,8 @@ public static class HeadlessRun
     public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false)
     {
         using var drive = new TestDrive(QuilloApp.Identity, dataFolder);
-        var host = new HeadlessHost(QuilloApp.RunOptions(seed, drive.DataFolder, verbose), frameTime: 1f / 60f);
+        // A log in a scratch folder goes with the folder unread: the run writes none.
+        var host = new HeadlessHost(QuilloApp.RunOptions(seed, drive.DataFolder, verbose, writeLogFile: !drive.IsScratch), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, TestDrive.Settings(host.Engine.Paths, serviceIfNamed: true), autopilot is null ? null : autopilot with { Seed = seed });
         host.LoadScene(SceneNames.Game);
         int peak = 0;

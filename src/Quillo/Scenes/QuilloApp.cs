@@ -44,7 +44,7 @@ public static class QuilloApp
 
     /// <summary>An engine for one of the game's own runs: debug lines go to standard error and the log file.</summary>
     /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
-    public static EngineOptions RunOptions(int? seed = null, string? dataFolder = null, bool verbose = false) => new()
+    public static EngineOptions RunOptions(int? seed = null, string? dataFolder = null, bool verbose = false, bool writeLogFile = true) => new()
     {
         Seed = seed,
         VersionName = VersionName,
@@ -52,7 +52,7 @@ public static class QuilloApp
         DataFolder = dataFolder,
         EchoDebugLog = true,
         EchoEveryDebugLine = verbose,
-        WriteDebugLogFile = true,
+        WriteDebugLogFile = writeLogFile,
     };
 
     private static string? TrustedRoot(string file) => string.IsNullOrWhiteSpace(file) ? null : file;

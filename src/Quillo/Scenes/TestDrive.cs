@@ -27,6 +27,9 @@ internal sealed class TestDrive : IDisposable
     /// <summary>The data folder for the drive's engine: the scratch folder, the chosen one, or null for the DATA_DIR variable's.</summary>
     public string? DataFolder { get; }
 
+    /// <summary>The records go to a scratch folder that is removed at the end (no folder was chosen).</summary>
+    public bool IsScratch => _scratch != null;
+
     /// <summary>The settings of the drive; offline unless <paramref name="serviceIfNamed"/> and QUILLO_URL_API names one.</summary>
     public static GameSettings Settings(AppPaths paths, bool serviceIfNamed)
     {

@@ -64,6 +64,26 @@ public sealed class DebugLogFileTests : IDisposable
         Assert.False(File.Exists(Path.Combine(second, Game.LogFileName)));
     }
 
+    [Fact]
+    public void A_listener_for_errors_only_gets_no_other_line_and_interpolated_lines_read_as_before()
+    {
+        string marker = Guid.NewGuid().ToString("N");
+        var every = new List<string>();
+        var errors = new List<string>();
+        using (DebugLog.Listen((line, _) => every.Add(line)))
+        using (DebugLog.Listen((line, _) => errors.Add(line), errorsOnly: true))
+        {
+            int level = 12;
+            DebugLog.Write("plain " + marker);
+            DebugLog.Write($"Current level : {level} {marker} {1.5f}");
+            DebugLog.Error("broken " + marker);
+        }
+        DebugLog.Write($"after {marker}");
+
+        Assert.Equal(["plain " + marker, $"Current level : 12 {marker} {1.5f}", "ERROR broken " + marker], every.Where(l => l.Contains(marker, StringComparison.Ordinal)));
+        Assert.Equal(["ERROR broken " + marker], errors.Where(l => l.Contains(marker, StringComparison.Ordinal)));
+    }
+
     private static string[] ReadLines(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -29,6 +29,53 @@ public class GameTimeTests
         Assert.Equal(1, runs);
     }
 
+    [Fact]
+    public void A_handle_speaks_only_for_its_own_action_even_after_its_slot_is_used_again()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var runs = new List<string>();
+        DelayedAction first = owner.RunAfter(0.05f, () => runs.Add("first"));
+        host.Step(10);
+        Assert.False(first.IsPending);
+
+        // Made after the first one has run: the queue may hand out the same slot again.
+        DelayedAction second = owner.RunAfter(0.05f, static r => r.Add("second"), runs);
+        DelayedAction third = owner.RunAfter(0.05f, () => runs.Add("third"));
+        first.Cancel();
+        Assert.False(first.IsPending);
+        Assert.True(second.IsPending);
+        Assert.True(third.IsPending);
+        second.Cancel();
+        second.Cancel();
+        host.Step(10);
+
+        Assert.Equal(["first", "third"], runs);
+        Assert.False(third.IsPending);
+        Assert.Equal(0, host.Engine.Timers.PendingCount);
+    }
+
+    [Fact]
+    public void Actions_with_state_run_in_due_order_with_plain_ones_and_are_dropped_with_their_owner()
+    {
+        (HeadlessHost host, Probe owner) = Start();
+        var runs = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            owner.RunAfter(0.03f - i * 0.01f, static s => s.Runs.Add("state" + s.N), (Runs: runs, N: i));
+            owner.RunAfter(0.025f - i * 0.01f, () => runs.Add("plain"));
+        }
+        host.Step(10);
+        Assert.Equal(["plain", "state2", "plain", "state1", "plain", "state0"], runs);
+
+        runs.Clear();
+        owner.RunAfter(0.05f, static r => r.Add("late"), runs);
+        owner.Owner.SetActive(false);
+        host.Step(10);
+        owner.Owner.SetActive(true);
+        host.Step(10);
+        Assert.Empty(runs);
+    }
+
     public static TheoryData<string> DropCases => ["remove", "hide", "hide-parent"];
 
     [Theory]
