@@ -200,7 +200,13 @@ public sealed class OperationsTests
             await Task.Delay(20);
         }
 
-        string[] requestLines = capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)).ToArray();
+        // A request's line is written once its reply is out, so the client can be a moment ahead of it.
+        string[] requestLines = [];
+        for (int wait = 0; wait < 100 && requestLines.Length < 5; wait++)
+        {
+            await Task.Delay(wait == 0 ? 0 : 50);
+            requestLines = capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)).ToArray();
+        }
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes 201", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("PUT /api/Tarkoes/{id} 204", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes/AddScore 400", StringComparison.Ordinal));
