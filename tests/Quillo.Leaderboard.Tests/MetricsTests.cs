@@ -18,33 +18,39 @@ public sealed partial class MetricsTests
         {
             Engine = engine,
             CacheSeconds = 60,
-            RateLimitPermits = 8,
+            RateLimitPermits = 9,
+            CheckPlayTime = true,
             ExtraArgs = ["--Leaderboard:RankRefreshSeconds=60"],
         });
         string queue = engine == Engine.Sqlite ? "sqlite_writer" : "postgres_scores";
         string before = await ScrapeAsync(service.Client);
         Assert.Equal(0, Value(before, "quillo_write_queue_depth", $"queue=\"{queue}\""));
         Assert.Equal(0, Value(before, "quillo_rate_limit_rejections_total", ""));
+        Assert.Equal(0, Value(before, "quillo_held_scores", ""));
 
         string user = await service.Client.RegisterAsync("measured");
+        service.Clock.Advance(TimeSpan.FromHours(1));
         for (int i = 0; i < 3; i++)
         {
             await service.Client.AddScoreAsync(NewScoreId(), 10 + i, service.Clock.Now.AddMinutes(-1), user);
         }
+        // Far more than an hour of play can reach: held for the operator.
+        await service.Client.AddScoreAsync(NewScoreId(), 90_000_000, service.Clock.Now, user);
         await service.Client.TopAsync(-1);
         await service.Client.TopAsync(-1);
         await service.Client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{user}/Rank?addDay=-7", null);
         await service.Client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{user}/Rank?addDay=-7", null);
-        // The ninth request of the minute is over the limit (the scrapes are not counted).
+        // The tenth request of the minute is over the limit (the scrapes are not counted).
         (HttpStatusCode limited, _) = await service.Client.SendAsync(HttpMethod.Get, "api/Tarkoes/Top100TarkoScore?addDay=-7", null);
         string after = await ScrapeAsync(service.Client);
 
         Assert.Equal(HttpStatusCode.TooManyRequests, limited);
-        Assert.Equal(3, Value(after, "http_requests_received_total", "code=\"201\"", "AddScore"));
-        Assert.Equal(3, Value(after, "http_request_duration_seconds_count", "AddScore"));
+        Assert.Equal(4, Value(after, "http_requests_received_total", "code=\"201\"", "AddScore"));
+        Assert.Equal(4, Value(after, "http_request_duration_seconds_count", "AddScore"));
+        Assert.Equal(1, Value(after, "quillo_held_scores", ""));
         Assert.Equal(1, Value(after, "http_requests_received_total", "code=\"429\""));
         // SQLite's one writer also takes the registration; PostgreSQL's batches are scores only.
-        Assert.Equal(engine == Engine.Sqlite ? 4 : 3, Value(after, "quillo_write_batch_size_sum", $"queue=\"{queue}\""));
+        Assert.Equal(engine == Engine.Sqlite ? 5 : 4, Value(after, "quillo_write_batch_size_sum", $"queue=\"{queue}\""));
         Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"top100\"", "result=\"miss\""));
         Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"top100\"", "result=\"hit\""));
         Assert.Equal(1, Value(after, "quillo_cache_requests_total", "cache=\"rank\"", "result=\"hit\""));

@@ -7,7 +7,7 @@ namespace Quillo.Leaderboard.Monitoring;
 
 /// <summary>
 /// The service's own measurements in one registry per service (tests run several in one process): write
-/// queues, batches, list and standings builds, cache hits and misses, limit refusals. Requests by route and
+/// queues, batches, list and standings builds, cache hits and misses, limit refusals, held scores. Requests by route and
 /// status, with their latency, come from the library's HTTP middleware on the same registry.
 /// </summary>
 internal sealed class ServiceMetrics
@@ -37,6 +37,22 @@ internal sealed class ServiceMetrics
         top100.Served = hit => _cache.WithLabels("top100", hit ? "hit" : "miss").Inc();
         ranks.Built = (days, took) => _rankBuild.WithLabels(Window(days)).Observe(took.TotalSeconds);
         ranks.Served = hit => _cache.WithLabels("rank", hit ? "hit" : "miss").Inc();
+
+        Gauge held = factory.CreateGauge("quillo_held_scores", "Scores held out of the lists, waiting for the operator.");
+        Registry.AddBeforeCollectCallback(async cancellationToken =>
+        {
+            // A stalled database must not stall the scrape: the last count stays.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            limit.CancelAfter(TimeSpan.FromSeconds(1));
+            try
+            {
+                held.Set(await store.HeldCountAsync(limit.Token));
+            }
+            catch (Exception) when (!cancellationToken.IsCancellationRequested)
+            {
+                // Readiness says why; the metrics go on without this one figure.
+            }
+        });
 
         if (store is IWriteQueues queues)
         {

@@ -28,6 +28,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Scores held out of the lists as implausible, oldest first.</summary>
     Task<IReadOnlyList<HeldScore>> HeldAsync();
 
+    /// <summary>How many scores are held now, for the metrics.</summary>
+    Task<long> HeldCountAsync(CancellationToken cancellationToken);
+
     /// <summary>Ranks a held score.</summary>
     Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now);
 

@@ -101,6 +101,13 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now) =>
         InTransactionAsync((connection, transaction) => _chain.Release(connection, transaction, scoreId, now.UtcTicks));
 
+    public async Task<long> HeldCountAsync(CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT count(*) FROM scores WHERE status = @Held", new { ScoreChain.Held }, cancellationToken: cancellationToken)).ConfigureAwait(false);
+    }
+
     public async Task<IReadOnlyList<HeldScore>> HeldAsync()
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);

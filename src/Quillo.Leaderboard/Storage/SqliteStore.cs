@@ -121,6 +121,13 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction,
             () => _chain.Release(connection, transaction, scoreId, now.UtcTicks)));
 
+    public Task<long> HeldCountAsync(CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return Task.FromResult(connection.ExecuteScalar<long>("SELECT count(*) FROM scores WHERE status = @Held", new { ScoreChain.Held }));
+    }
+
     public Task<IReadOnlyList<HeldScore>> HeldAsync()
     {
         using var connection = new SqliteConnection(_connectionString);
