@@ -15,13 +15,17 @@ public sealed class AppStartTests
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [GameDll], "Quillo");
 
-        // A first launch opens the profile screen over the menu; the back key closes it.
+        // A first launch opens the how-to-play card over the profile screen over the menu; the back key
+        // closes one at a time.
+        _ = app.Screenshot();
+        app.Key("Escape");
+        Thread.Sleep(300);
         Screenshot first = app.Screenshot();
-        Keep(app, 1, "first-launch");
+        Keep(app, 2, "first-launch");
         app.Key("Escape");
         Thread.Sleep(300);
         Screenshot menu = app.Screenshot();
-        Keep(app, 2, "start-menu");
+        Keep(app, 3, "start-menu");
 
         Vector2 playCentre = app.LetterboxOf(menu).ToWindow(new Vector2(110, 372 + 20));
         Assert.True(

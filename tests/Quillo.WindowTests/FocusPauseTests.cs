@@ -14,6 +14,9 @@ public sealed class FocusPauseTests
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
         _ = app.Screenshot();
+        // The how-to-play card, then the profile screen of a first launch.
+        app.Key("Escape");
+        Thread.Sleep(300);
         app.Key("Escape");
         Thread.Sleep(300);
         app.Key("Return");

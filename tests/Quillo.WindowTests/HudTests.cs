@@ -23,7 +23,7 @@ public sealed class HudTests
         try
         {
             var engine = new GameEngine(QuilloApp.Options(seed: 3, dataFolder: data));
-            QuilloApp.Install(engine, new GameSettings());
+            QuilloApp.Install(engine, new GameSettings { HowToPlaySeen = true });
             engine.Services.Set(new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(1) });
             engine.RegisterScene("hud", scene =>
             {

@@ -18,6 +18,8 @@ public sealed class RecordsNoticeWindowTests
         try
         {
             WriteStoreWithTwoUnreadableScores(Path.Combine(data, StoreConfiguration.DefaultFileName));
+            // A returning player: the how-to-play card was seen long ago.
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{ "HowToPlaySeen": true }""");
             using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo",
                 new Dictionary<string, string> { ["QUILLO_DATA_DIR"] = data });
 

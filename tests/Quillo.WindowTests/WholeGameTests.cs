@@ -71,8 +71,10 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         int firstBestWidth;
         using (WindowAppDriver app = Start())
         {
-            // First launch: the profile screen is over the menu.
-            Screenshot first = Step(app, "first-launch-profile-screen");
+            // First launch: the how-to-play card comes first; Enter closes it, over the profile screen.
+            WaitFor(app, "first-launch-how-to-play", s => Is(app, s, new Vector2(240, 695), Orange));
+            app.Key("Return");
+            Screenshot first = WaitFor(app, "first-launch-profile-screen", s => Is(app, s, new Vector2(80, 560), Orange));
             Assert.True(Is(app, first, new Vector2(80, 560), Orange), Why("the profile screen's Save button", app, first, new Vector2(80, 560)));
 
             // A pause after typing: letters that reach the window in the same frame as the Tab are not typed.

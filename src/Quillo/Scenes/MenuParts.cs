@@ -25,12 +25,13 @@ internal static class MenuParts
         SceneObject share = MenuScreens.Share();
         SceneObject notice = MenuScreens.Notice();
         SceneObject settings = MenuScreens.Settings();
+        SceneObject howTo = HowToPlayScreen.Build();
 
         SceneObject root = Ui.Screen("StartMenu");
         var menu = root.AddComponent(new StartMenu
         {
             Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Settings = settings,
-            Canvas_Notice = notice.GetComponent<Canvas_Notice>(),
+            Canvas_Notice = notice.GetComponent<Canvas_Notice>(), Canvas_HowToPlay = howTo.GetComponent<Canvas_HowToPlay>(),
         });
         MenuLook.Title("txt_Title", root, 20f, "Quillo", MenuLook.TitleSize * 1.5f);
         MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(130f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
@@ -43,7 +44,8 @@ internal static class MenuParts
         menu.txt_score = MenuLook.Text("txt_score", best, UiRect.TopStrip(38f, 64f, 12f), "0", MenuLook.TitleSize, TextAlign.Center);
 
         Button play = MenuLook.Button("Btn_Play", root, UiRect.TopStrip(372f, 72f, 88f), "Play", menu.Btn_Play, MenuLook.Play, MenuLook.LargeSize).WithClick();
-        MenuLook.WideButton("Btn_Profile", root, 470f, "Profile", menu.Btn_Profile, margin: 112f).WithClick();
+        MenuLook.Button("Btn_Profile", root, HalfRow(470f, left: true), "Profile", menu.Btn_Profile).WithClick();
+        MenuLook.Button("Btn_HowToPlay", root, HalfRow(470f, left: false), "How to play", menu.Btn_HowToPlay, size: MenuLook.SmallSize + 2f).WithClick();
         MenuLook.WideButton("Btn_Score", root, 538f, "Scores", menu.Btn_Score, margin: 112f).WithClick();
         MenuLook.Button("Btn_Share", root, HalfRow(606f, left: true), "Share", menu.Btn_Share).WithClick();
         MenuLook.Button("Btn_Settings", root, HalfRow(606f, left: false), "Settings", menu.Btn_Settings).WithClick();
@@ -60,8 +62,9 @@ internal static class MenuParts
         Canvas_Settings keys = settings.GetComponent<Canvas_Settings>()!;
         music.AddComponent(new SceneMusic { TuneName = GameMusic.MenuName, Make = () => GameMusic.MenuTune, KeysTaken = () => keys.IsCapturing });
         scene.Add(music);
-        // Added last: shown together with the profile screen, it takes the focus after it.
+        // Added last: shown together with the profile screen, they take the focus after it.
         scene.Add(notice);
+        scene.Add(howTo);
     }
 
     /// <summary>Half of a menu row (the menu's 112 px margins, 8 px between the halves).</summary>

@@ -38,6 +38,8 @@ internal sealed class TestDrive : IDisposable
         {
             settings.Url_Api = OfflineAddress;
         }
+        // A demo teaches nobody: it opens straight on the menu.
+        settings.HowToPlaySeen = true;
         return settings;
     }
 

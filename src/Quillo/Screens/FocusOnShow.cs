@@ -13,6 +13,25 @@ public sealed class FocusOnShow : Component
 
     protected override void Start() => Focus();
 
+    /// <summary>The screen is on top again (a card over it closed): its main widget takes the focus back.</summary>
+    public void Refocus() => Focus();
+
+    /// <summary>The focus keeper of the topmost shown screen of a scene, if it has one.</summary>
+    public static FocusOnShow? OnTop(Scene scene)
+    {
+        FocusOnShow? top = null;
+        int topLayer = int.MinValue;
+        foreach (Component c in scene.Components)
+        {
+            if (c is FocusOnShow keeper && keeper.Owner.IsShown && (keeper.Owner.GetComponent<UiRect>()?.Layer ?? 0) is int layer && layer >= topLayer)
+            {
+                top = keeper;
+                topLayer = layer;
+            }
+        }
+        return top;
+    }
+
     protected override void OnShown() => Focus();
 
     protected override void FrameTick()

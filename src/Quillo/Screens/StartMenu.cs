@@ -4,12 +4,14 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 
 /// <summary>
 /// The start menu: shows the best score and the version, opens the profile screen by itself while the
-/// profile is incomplete, opens the three screens, starts a run and quits. Every button acts 0.2 s
+/// profile is incomplete (and the how-to-play card on the very first launch), opens the screens,
+/// starts a run and quits. Every button acts 0.2 s
 /// after the tap through one single-flight delayed action, so a second tap meanwhile is dropped.
 /// </summary>
 public sealed class StartMenu : Component
@@ -21,6 +23,7 @@ public sealed class StartMenu : Component
     public SceneObject? Canvas_Share;
     public Canvas_Notice? Canvas_Notice;
     public SceneObject? Canvas_Settings;
+    public Canvas_HowToPlay? Canvas_HowToPlay;
     public Label? txt_score;
     public Label? txt_version;
 
@@ -46,6 +49,11 @@ public sealed class StartMenu : Component
         {
             Canvas_Notice.Show(notice);
         }
+        // The very first launch explains the controls before anything else.
+        if (Engine.Services.Get<GameSettings>() is { HowToPlaySeen: false })
+        {
+            Canvas_HowToPlay?.Show();
+        }
     }
 
     protected override void FrameTick()
@@ -57,6 +65,12 @@ public sealed class StartMenu : Component
         // Escape while a key is being changed only cancels that change.
         if (Canvas_Settings?.GetComponent<Canvas_Settings>() is { IsCapturing: true })
         {
+            return;
+        }
+        // The back key closes the card on top first, and does nothing else with that press.
+        if (Canvas_HowToPlay is { IsShown: true })
+        {
+            Canvas_HowToPlay.Close();
             return;
         }
         if (Canvas_Notice is { Owner.IsShown: true })
@@ -84,6 +98,8 @@ public sealed class StartMenu : Component
     public void Btn_Share() => ExecuteAfterTime(ButtonDelay, () => Canvas_Share?.SetActive(true));
 
     public void Btn_Settings() => ExecuteAfterTime(ButtonDelay, () => Canvas_Settings?.SetActive(true));
+
+    public void Btn_HowToPlay() => ExecuteAfterTime(ButtonDelay, () => Canvas_HowToPlay?.Show());
 
     public void Btn_Exit() => ExecuteAfterTime(ButtonDelay, Engine.Quit);
 

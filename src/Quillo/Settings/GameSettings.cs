@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
@@ -46,6 +48,9 @@ public sealed class GameSettings
     public float GamepadDeadZone { get; set; } = StickTilt.DeadZone;
 
     public KeyBindings Keys { get; set; } = new();
+
+    /// <summary>Whether the player has closed the how-to-play card once; until then the start menu shows it by itself.</summary>
+    public bool HowToPlaySeen { get; set; }
 
     /// <summary>The defaults as a first start writes them, with the local service's root in this data folder.</summary>
     public static GameSettings Defaults(AppPaths paths) => new() { TrustedRootCertificate = LocalServiceRoot(paths) };
@@ -115,6 +120,30 @@ public sealed class GameSettings
 
     /// <summary>The root certificate of the local service that the play command starts.</summary>
     public static string LocalServiceRoot(AppPaths paths) => Path.Combine(paths.DataFolder, "leaderboard", "root.crt");
+
+    /// <summary>
+    /// Marks the how-to-play card as seen, here and in settings.json. Only that one value of the file
+    /// changes: the rest stays as the player wrote it, not as the environment overrode it.
+    /// </summary>
+    public void SaveHowToPlaySeen(AppPaths paths)
+    {
+        HowToPlaySeen = true;
+        string path = Path.Combine(paths.DataFolder, FileName);
+        try
+        {
+            JsonObject file = (File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path), documentOptions: FileReading) as JsonObject : null) ?? [];
+            file[nameof(HowToPlaySeen)] = true;
+            File.WriteAllText(path + ".new", file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(path + ".new", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The card shows again at the next start: nothing worse.
+            DebugLog.Error($"Could not note in {path} that the how-to-play card was seen: {e.Message}");
+        }
+    }
+
+    private static readonly JsonDocumentOptions FileReading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 }
 
 /// <summary>Keys that tilt the Tarko and pause a run, by name: Left, Right, Up, Down, A, D, Space, P, Pause, GamepadStart...</summary>

@@ -38,7 +38,8 @@ internal sealed class MenuHarness : IDisposable
             }
         });
         Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
-        QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get" });
+        // A returning player unless a test says otherwise: the how-to-play card has been seen.
+        QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get", HowToPlaySeen = true });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
         Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
         // Adverts of earlier tests' scenes must not load (and log) in the middle of a later test.
