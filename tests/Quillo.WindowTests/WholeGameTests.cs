@@ -170,13 +170,13 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 
     /// <summary>
     /// Types letter by letter, each until the field's text changes: xdotool now and then loses a letter
-    /// that it types into another script, and a lost letter would only show after the restart. The left
-    /// end of the field, where the caret of a right-to-left text blinks, is not compared.
+    /// that it types into another script, and a lost letter would only show after the restart. The
+    /// caret, which blinks at the left end of a right-to-left text, is darker and greyer than the
+    /// text's ink, so only the letters are compared.
     /// </summary>
     private static void TypeChecked(WindowAppDriver app, string text, (float X0, float Y0, float X1, float Y1) area)
     {
-        (float X0, float Y0, float X1, float Y1) compared = (area.X0 + 12, area.Y0, area.X1, area.Y1);
-        string before = TextPixels(app, app.Screenshot(), compared);
+        string before = TextPixels(app, app.Screenshot(), area);
         foreach (char letter in text)
         {
             for (int attempt = 0; ; attempt++)
@@ -184,7 +184,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
                 Assert.True(attempt < 4, $"The letter {letter} never reached the field.\n{Tail(app.Output)}");
                 app.Type(letter.ToString());
                 Thread.Sleep(150);
-                string now = TextPixels(app, app.Screenshot(), compared);
+                string now = TextPixels(app, app.Screenshot(), area);
                 if (now != before)
                 {
                     before = now;
@@ -194,7 +194,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Which pixels of an area are dark text, as a string to compare two screenshots by.</summary>
+    /// <summary>Which pixels of an area are the text's own ink (not the caret), as a string to compare two screenshots by.</summary>
     private static string TextPixels(WindowAppDriver app, Screenshot shot, (float X0, float Y0, float X1, float Y1) area)
     {
         Letterbox box = app.LetterboxOf(shot);
@@ -205,7 +205,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         {
             for (int x = (int)a.X; x < (int)b.X; x++)
             {
-                bits.Append(shot.Is(x, y, FieldInk, 60) ? '1' : '0');
+                bits.Append(shot.Is(x, y, FieldInk, 20) ? '1' : '0');
             }
         }
         return bits.ToString();
