@@ -26,6 +26,10 @@ command -v xdotool >/dev/null || need+=(xdotool)
 [ -n "$(find_pgbin)" ] || need+=(postgresql)
 command -v import >/dev/null || need+=(imagemagick)
 command -v shellcheck >/dev/null || need+=(shellcheck)
+command -v zip >/dev/null || need+=(zip)
+command -v unzip >/dev/null || need+=(unzip)
+command -v curl >/dev/null || need+=(curl)
+command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then SUDO=""; else SUDO="sudo"; fi
   echo "installing: ${need[*]}"
@@ -68,6 +72,9 @@ xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Quillo.sln -c Release --no-build -nologo \
   --logger "trx" --blame --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"
 status=${PIPESTATUS[0]}
+# The release archives, built and tried as a player and an operator would (see the script).
+./scripts/test-packages.sh 2>&1 | tee "$results/packages.log"
+package_status=${PIPESTATUS[0]}
 set -e
 
 passed=0; failed=0; skipped=0
@@ -78,6 +85,11 @@ for f in "$results"/*.trx; do
   n=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f1:-0})); skipped=$((skipped + ${n:-0}))
 done
+line=$(grep -o 'package tests: [0-9]* passed, [0-9]* failed, [0-9]* skipped' "$results/packages.log" | tail -n 1) || true
+p=0; f1=0; n=0
+read -r p f1 n < <(sed -n 's/package tests: \([0-9]*\) passed, \([0-9]*\) failed, \([0-9]*\) skipped/\1 \2 \3/p' <<<"$line") || true
+passed=$((passed + ${p:-0})); failed=$((failed + ${f1:-0})); skipped=$((skipped + ${n:-0}))
+[ "$package_status" = 0 ] || [ "${f1:-0}" != 0 ] || failed=$((failed + 1))
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" != 0 ] && [ "$failed" = 0 ]; then
   # A crashed test host counts nothing as failed: say so, and where the blame files say which test it ran.

@@ -11,6 +11,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Not a section of "all": it measures published builds, which scripts/package.sh --bench makes.
+        if (args.Length > 0 && args[0] == "FirstFrame")
+        {
+            return FirstFrameOfBuilds.Run(args[1..], Console.Out);
+        }
         var sections = typeof(Program).Assembly.GetTypes()
             .Where(t => t.Name.EndsWith("Bench", StringComparison.Ordinal) && t.IsClass && t.IsAbstract && t.IsSealed)
             .Select(t => (Type: t, Run: t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(TextWriter)])))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillo.Assets.Art;
 using Quillo.Gameplay;
 using Quillo.Scenes;
 
@@ -24,6 +25,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (line.IconPath is string icon)
+        {
+            TarkoIcon.WritePng(icon);
+            return 0;
+        }
         bool verbose = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
         return line.HeadlessSeconds is float seconds
             ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose)
@@ -32,7 +38,7 @@ internal static class Program
 }
 
 /// <summary>What the command line asks for.</summary>
-internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false)
+internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false, string? IconPath = null)
 {
     /// <summary>Set to 1 (or true, yes, on), it echoes every debug line as --verbose does.</summary>
     public const string VerboseVariable = "QUILLO_VERBOSE";
@@ -50,7 +56,8 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "                        good and casual react late (0.15 s, 0.25 s), steer with the keys, misjudge far\n" +
         "                        targets and know nothing above the view\n" +
         "  --verbose             echo every debug line to the terminal, not only errors (or set QUILLO_VERBOSE=1);\n" +
-        "                        quillo.log in the data folder gets every line either way";
+        "                        quillo.log in the data folder gets every line either way\n" +
+        "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit";
 
     /// <summary>Whether the environment variable's value asks for every line.</summary>
     public static bool VerboseFromEnvironment(string? value) =>
@@ -62,6 +69,7 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         int? seed = null;
         AutopilotSkill? autopilot = null;
         bool help = false, verbose = false;
+        string? icon = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -84,6 +92,9 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--icon":
+                    icon = Next(args, ref i, "--icon");
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -95,7 +106,7 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         {
             throw new FormatException("--seed only applies to --headless runs.");
         }
-        return new CommandLine(seconds, seed, autopilot, help, verbose);
+        return new CommandLine(seconds, seed, autopilot, help, verbose, icon);
     }
 
     private static string Next(string[] args, ref int i, string option) =>

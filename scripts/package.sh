@@ -1,0 +1,178 @@
+#!/usr/bin/env bash
+# Makes the release archives in dist/, each self-contained (the .NET runtime inside):
+#   quillo-VERSION-linux-x64.tar.gz, quillo-VERSION-win-x64.zip, quillo-VERSION-osx-arm64.zip,
+#   quillo-VERSION-osx-x64.zip and quillo-leaderboard-VERSION-linux-x64.tar.gz.
+# VERSION is the game's <Version> in src/Quillo/Quillo.csproj, the one its start menu shows.
+#
+#   ./scripts/package.sh                  all five archives
+#   ./scripts/package.sh linux-x64 leaderboard ...   only those (targets: linux-x64 win-x64
+#                                         osx-arm64 osx-x64 leaderboard)
+#   ./scripts/package.sh --bench          builds the Linux game as plain, ReadyToRun and (when it
+#                                         builds without trimming/AOT warnings) Native AOT, and
+#                                         prints the first-frame bench lines of each (needs a display
+#                                         or xvfb-run)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Quillo/Quillo.csproj | head -n 1)
+[ -n "$version" ] || { echo "No <Version> in src/Quillo/Quillo.csproj." >&2; exit 1; }
+work="$root/artifacts/package"
+dist="$root/dist"
+
+# ReadyToRun ships: its window's first frame came first in the bench (see README, "Download and play").
+game_kind=readytorun
+
+quiet() {
+  local log
+  log=$(mktemp)
+  if ! "$@" >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "failed: $*" >&2
+    exit 1
+  fi
+  rm -f "$log"
+}
+
+# publish_game RID KIND OUT: the game for one platform; KIND is plain, readytorun or aot.
+publish_game() {
+  local rid=$1 kind=$2 out=$3 extra=()
+  case $kind in
+    readytorun) extra+=(-p:PublishReadyToRun=true) ;;
+    aot) extra+=(-p:PublishAot=true) ;;
+  esac
+  # A Windows player starts a window, not a console with a window beside it.
+  [ "$rid" = win-x64 ] && extra+=(-p:OutputType=WinExe)
+  rm -rf "$out"
+  quiet dotnet publish src/Quillo/Quillo.csproj -c Release -r "$rid" --self-contained \
+    -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$out" -nologo -v q
+  # Only the game's own files: nothing of the repository is needed beside them.
+  rm -f "$out"/*.pdb
+}
+
+# The Tarko icon, drawn by the game's own art code (a headless export of the build that runs here).
+make_icon() {
+  local png=$1
+  if [ ! -f "$work/icon/quillo.png" ]; then
+    mkdir -p "$work/icon"
+    quiet dotnet build src/Quillo/Quillo.csproj -c Release -nologo -v q
+    quiet dotnet src/Quillo/bin/Release/net10.0/Quillo.dll --icon "$work/icon/quillo.png"
+  fi
+  cp "$work/icon/quillo.png" "$png"
+}
+
+# An .icns holding the 256-pixel PNG (type ic08), as macOS reads an app's icon.
+make_icns() {
+  local png=$1 icns=$2
+  perl -e 'local $/; open my $f, "<:raw", $ARGV[0] or die; my $p = <$f>;
+           print pack("a4 N", "icns", 16 + length $p), pack("a4 N", "ic08", 8 + length $p), $p' "$png" > "$icns"
+}
+
+fill() { sed "s|@VERSION@|$version|g; s|@ARCH@|$2|g; s|@MACS@|$3|g" "$1"; }
+
+tar_gz() { (cd "$1" && tar --owner=0 --group=0 -czf "$2" "$3"); }
+
+zip_dir() {
+  rm -f "$2"
+  (cd "$1" && zip -qry -X "$2" "$3")
+}
+
+package_linux() {
+  local name="quillo-$version-linux-x64" stage="$work/stage/linux-x64"
+  rm -rf "$stage"; mkdir -p "$stage/$name"
+  publish_game linux-x64 "$game_kind" "$stage/$name"
+  make_icon "$stage/$name/quillo.png"
+  cp packaging/linux/quillo.desktop packaging/linux/install-desktop-entry.sh "$stage/$name/"
+  fill packaging/linux/README.txt "" "" > "$stage/$name/README.txt"
+  tar_gz "$stage" "$dist/$name.tar.gz" "$name"
+}
+
+package_windows() {
+  local name="quillo-$version-win-x64" stage="$work/stage/win-x64"
+  rm -rf "$stage"; mkdir -p "$stage/$name"
+  publish_game win-x64 "$game_kind" "$stage/$name"
+  fill packaging/windows/README.txt "" "" | sed 's/$/\r/' > "$stage/$name/README.txt"
+  zip_dir "$stage" "$dist/$name.zip" "$name"
+}
+
+package_macos() {
+  local rid=$1 arch macs name="quillo-$version-$1" stage="$work/stage/$1"
+  case $rid in
+    osx-arm64) arch="Apple silicon"; macs="Macs with an M1 or later chip" ;;
+    *) arch="Intel"; macs="Macs with an Intel processor" ;;
+  esac
+  rm -rf "$stage"; mkdir -p "$stage/$name/Quillo.app/Contents/MacOS" "$stage/$name/Quillo.app/Contents/Resources"
+  local app="$stage/$name/Quillo.app/Contents"
+  publish_game "$rid" "$game_kind" "$app/MacOS"
+  fill packaging/macos/Info.plist "" "" > "$app/Info.plist"
+  printf 'APPL????' > "$app/PkgInfo"
+  make_icon "$work/icon-$rid.png"
+  make_icns "$work/icon-$rid.png" "$app/Resources/quillo.icns"
+  fill packaging/macos/README.txt "$arch" "$macs" > "$stage/$name/README.txt"
+  zip_dir "$stage" "$dist/$name.zip" "$name"
+}
+
+package_leaderboard() {
+  local name="quillo-leaderboard-$version-linux-x64" stage="$work/stage/leaderboard"
+  rm -rf "$stage"; mkdir -p "$stage/$name"
+  quiet dotnet publish src/Quillo.Leaderboard/Quillo.Leaderboard.csproj -c Release -r linux-x64 --self-contained \
+    -p:DebugType=none -o "$stage/$name" -nologo -v q
+  rm -f "$stage/$name"/*.pdb
+  cp packaging/leaderboard/quillo-leaderboard.service packaging/leaderboard/appsettings.example.json "$stage/$name/"
+  { fill packaging/leaderboard/README-head.txt "" ""; cat src/Quillo.Leaderboard/README.md; } > "$stage/$name/README.txt"
+  tar_gz "$stage" "$dist/$name.tar.gz" "$name"
+}
+
+bench() {
+  local kinds=(plain readytorun) out="$work/bench"
+  for kind in "${kinds[@]}"; do
+    publish_game linux-x64 "$kind" "$out/$kind"
+  done
+  # Native AOT only counts if the game and its libraries compile for it without a trimming or AOT
+  # warning. Tried on a copy of the sources, so the repository's lock files stay as they are.
+  local aot_src="$out/aot-src" aot_log="$out/aot.log" warnings
+  rm -rf "$aot_src"; mkdir -p "$aot_src"
+  git ls-files -z --cached --others --exclude-standard | xargs -0 tar -cf - | tar -xf - -C "$aot_src"
+  set +e
+  (cd "$aot_src" && dotnet publish src/Quillo/Quillo.csproj -c Release -r linux-x64 --self-contained -p:PublishAot=true \
+    -p:RuntimeIdentifiers=linux-x64 -p:TreatWarningsAsErrors=false -p:DebugType=none -o "$out/aot" -nologo) >"$aot_log" 2>&1
+  local aot_status=$?
+  set -e
+  warnings=$(grep -oE 'warning (IL[0-9]+)' "$aot_log" | wc -l)
+  if [ "$aot_status" = 0 ] && [ "$warnings" = 0 ]; then
+    kinds+=(aot)
+  else
+    echo "# Native AOT: not measured, its build gives $warnings trimming/AOT warnings (exit $aot_status; log: $aot_log)"
+  fi
+  local args=()
+  for kind in "${kinds[@]}"; do args+=("$kind=$out/$kind/Quillo"); done
+  local runner=()
+  [ -n "${DISPLAY:-}" ] || runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  quiet dotnet build bench/Quillo.Bench -c Release -nologo -v q
+  "${runner[@]}" dotnet bench/Quillo.Bench/bin/Release/net10.0/Quillo.Bench.dll FirstFrame "${args[@]}"
+}
+
+targets=("$@")
+if [ ${#targets[@]} = 1 ] && [ "${targets[0]}" = --bench ]; then
+  bench
+  exit 0
+fi
+[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 osx-x64 leaderboard)
+command -v zip >/dev/null || { echo "package.sh needs zip (apt-get install zip)." >&2; exit 1; }
+mkdir -p "$dist" "$work"
+rm -rf "$work/icon"
+for target in "${targets[@]}"; do
+  start=$SECONDS
+  case $target in
+    linux-x64) package_linux ;;
+    win-x64) package_windows ;;
+    osx-arm64 | osx-x64) package_macos "$target" ;;
+    leaderboard) package_leaderboard ;;
+    *) echo "Unknown target '$target' (linux-x64 win-x64 osx-arm64 osx-x64 leaderboard)." >&2; exit 2 ;;
+  esac
+  echo "packaged $target in $((SECONDS - start)) s"
+done
+for f in "$dist"/*-"$version"-*; do
+  [ -f "$f" ] && printf '%s  %s\n' "$(du -h "$f" | cut -f1)" "${f#"$root"/}"
+done

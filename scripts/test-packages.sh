@@ -1,0 +1,180 @@
+#!/usr/bin/env bash
+# Tests the release archives: makes them with package.sh, then
+#  - unpacks the Linux game into an empty folder and runs it with a clean environment (only HOME, PATH
+#    without dotnet, DISPLAY, QUILLO_DATA_DIR): a headless autopilot run, and a window whose screenshot
+#    shows the start menu;
+#  - unpacks the service the same way: it starts, answers /healthz over HTTPS with its own root and
+#    stops on SIGTERM; systemd-analyze verify accepts its unit;
+#  - looks into the Windows and macOS archives (PE executable and DLL, Mach-O executable and dylib,
+#    a valid Info.plist).
+# Prints one closing line "package tests: N passed, N failed, N skipped". Screenshots are kept in
+# artifacts/test-results/packages.
+set -uo pipefail
+cd "$(dirname "$0")/.." || exit 1
+root=$(pwd)
+
+passed=0; failed=0; skipped=0
+pass() { echo "PASS $1"; passed=$((passed + 1)); }
+fail() { echo "FAIL $1: $2"; failed=$((failed + 1)); }
+skip() { echo "SKIP $1: $2"; skipped=$((skipped + 1)); }
+check() { local name=$1; shift; if "$@"; then pass "$name"; else fail "$name" "$*"; fi; }
+
+start=$SECONDS
+if ! ./scripts/package.sh; then
+  echo "package.sh failed"; echo "package tests: 0 passed, 1 failed, 0 skipped"; exit 1
+fi
+echo "packaging took $((SECONDS - start)) s"
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Quillo/Quillo.csproj | head -n 1)
+dist="$root/dist"
+shots="$root/artifacts/test-results/packages"
+rm -rf "$shots"; mkdir -p "$shots"
+tmp=$(mktemp -d /tmp/quillo-packages.XXXXXX)
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
+  rm -rf "$tmp"
+}
+trap cleanup EXIT
+
+# A virtual display of our own that needs no authorisation: the game gets DISPLAY and nothing else.
+display=""
+for n in $(seq 91 130); do
+  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+done
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >"$tmp/xvfb.log" 2>&1 &
+pids+=("$!")
+for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+export DISPLAY=$display
+
+# A PATH like the system's with dotnet left out, so nothing can fall back on an installed SDK.
+mkdir -p "$tmp/path"
+for f in /usr/bin/* /bin/*; do
+  n=$(basename "$f"); [ "$n" = dotnet ] || [ -e "$tmp/path/$n" ] || ln -s "$f" "$tmp/path/$n"
+done
+clean_env() { env -i HOME="$tmp/home" PATH="$tmp/path" "$@"; }
+mkdir -p "$tmp/home"
+check "no dotnet on the clean PATH" test -z "$(clean_env sh -c 'command -v dotnet' || true)"
+
+# ---- Linux game
+game="$tmp/game"; mkdir -p "$game"
+tar -xzf "$dist/quillo-$version-linux-x64.tar.gz" -C "$game"
+app="$game/quillo-$version-linux-x64"
+touch "$tmp/unpacked"; sleep 1
+for f in Quillo libraylib.so quillo.desktop quillo.png README.txt Assets/Fonts/DejaVuSans.ttf; do
+  check "linux archive holds $f" test -e "$app/$f"
+done
+check "the icon is a 256-pixel PNG" sh -c "identify -format '%m %wx%h' '$app/quillo.png' | grep -qx 'PNG 256x256'"
+if command -v desktop-file-validate >/dev/null; then
+  check "desktop entry is valid" desktop-file-validate "$app/quillo.desktop"
+else
+  skip "desktop entry is valid" "desktop-file-validate is not installed"
+fi
+
+out=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/headless-data" "$app/Quillo" --headless 5 --seed 1 --autopilot 2>&1)
+status=$?
+check "headless autopilot run exits 0" test "$status" = 0
+check "headless run prints its summary" sh -c "printf '%s' \"\$1\" | grep -q '^game_seconds: 5.00' && printf '%s' \"\$1\" | grep -q '^frames: 300'" _ "$out"
+check "the game wrote nothing beside itself" test -z "$(find "$game" -newer "$tmp/unpacked" | head -n 1)"
+
+# The window: under the virtual display, with the same clean environment plus DISPLAY.
+(cd "$tmp" && exec env -i HOME="$tmp/home" PATH="$tmp/path" DISPLAY="$DISPLAY" QUILLO_DATA_DIR="$tmp/window-data" "$app/Quillo") \
+  >"$tmp/window.log" 2>&1 &
+game_pid=$!; pids+=("$game_pid")
+wid=""
+for _ in $(seq 1 150); do
+  wid=$(xdotool search --name '^Quillo$' 2>/dev/null | head -n 1)
+  [ -n "$wid" ] && break
+  kill -0 "$game_pid" 2>/dev/null || break
+  sleep 0.2
+done
+if [ -z "$wid" ]; then
+  fail "the packaged game opens its window" "$(tail -n 20 "$tmp/window.log")"
+else
+  pass "the packaged game opens its window"
+  sleep 1.5
+  # A first launch opens the profile screen over the menu; the back key closes it.
+  import -window "$wid" "$shots/linux-first-launch.png"
+  xdotool windowfocus --sync "$wid" 2>/dev/null; xdotool key --window "$wid" Escape
+  sleep 0.8
+  import -window "$wid" "$shots/linux-start-menu.png"
+  # The Play button's orange where the 480×800 menu puts it, scaled into the window.
+  read -r w h < <(identify -format '%w %h\n' "$shots/linux-start-menu.png")
+  pixel=$(awk -v w="$w" -v h="$h" 'BEGIN { s = (w / 480 < h / 800) ? w / 480 : h / 800;
+    printf "%d,%d", (w - 480 * s) / 2 + 110 * s, (h - 800 * s) / 2 + 392 * s }')
+  rgb=$(convert "$shots/linux-start-menu.png" -format "%[fx:int(255*p{${pixel}}.r)] %[fx:int(255*p{${pixel}}.g)] %[fx:int(255*p{${pixel}}.b)]" info:)
+  check "the screenshot shows the start menu's Play button (got $rgb at $pixel)" \
+    awk -v c="$rgb" 'BEGIN { split(c, v, " "); d = (v[1]-242)^2 + (v[2]-140)^2 + (v[3]-40)^2; exit !(d < 40*40*3) }'
+  xdotool key --window "$wid" Escape
+  for _ in $(seq 1 50); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.2; done
+  wait "$game_pid"; status=$?
+  check "Escape on the menu quits the packaged game with 0" test "$status" = 0
+fi
+
+# ---- Leaderboard service
+svc="$tmp/service"; mkdir -p "$svc"
+tar -xzf "$dist/quillo-leaderboard-$version-linux-x64.tar.gz" -C "$svc"
+lb="$svc/quillo-leaderboard-$version-linux-x64"
+for f in Quillo.Leaderboard quillo-leaderboard.service appsettings.example.json README.txt; do
+  check "service archive holds $f" test -e "$lb/$f"
+done
+port=$(awk 'BEGIN { srand(); print 20000 + int(rand() * 20000) }')
+(cd "$tmp" && exec env -i HOME="$tmp/home" PATH="$tmp/path" "$lb/Quillo.Leaderboard" \
+  --Leaderboard:DataFolder="$tmp/lb-data" --Leaderboard:Port="$port") >"$tmp/service.log" 2>&1 &
+svc_pid=$!; pids+=("$svc_pid")
+health=""
+for _ in $(seq 1 100); do
+  if [ -f "$tmp/lb-data/root.crt" ]; then
+    health=$(curl -s --max-time 2 --cacert "$tmp/lb-data/root.crt" "https://localhost:$port/healthz") && [ -n "$health" ] && break
+  fi
+  kill -0 "$svc_pid" 2>/dev/null || break
+  sleep 0.2
+done
+check "the packaged service answers /healthz over HTTPS with its own root (got '$health')" test "$health" = ok
+check "a wrong root is refused" sh -c "! curl -s --max-time 2 'https://localhost:$port/healthz' >/dev/null"
+kill -TERM "$svc_pid"
+stopped=""
+for _ in $(seq 1 75); do kill -0 "$svc_pid" 2>/dev/null || { stopped=yes; break; }; sleep 0.2; done
+wait "$svc_pid"; status=$?
+check "SIGTERM stops the service within 15 s with exit 0 (exit $status)" test "$stopped" = yes -a "$status" = 0
+if command -v systemd-analyze >/dev/null; then
+  # Verified where it would be installed, with the paths pointing at the unpacked copy.
+  sed "s|/opt/quillo-leaderboard|$lb|g; s|^WorkingDirectory=.*|WorkingDirectory=$lb|" "$lb/quillo-leaderboard.service" > "$tmp/quillo-leaderboard.service"
+  check "systemd-analyze verify accepts the unit" systemd-analyze verify "$tmp/quillo-leaderboard.service"
+else
+  skip "systemd-analyze verify accepts the unit" "systemd-analyze is not installed"
+fi
+
+# ---- Windows and macOS archives
+bytes() { od -An -tx1 -j "$2" -N "$3" "$1" | tr -d ' \n'; }
+is_pe64() { [ "$(bytes "$1" 0 2)" = 4d5a ] || return 1; local at; at=$(od -An -tu4 -j 60 -N 4 "$1" | tr -d ' '); [ "$(bytes "$1" "$at" 6)" = 504500006486 ]; }
+is_macho() { [ "$(bytes "$1" 0 4)" = cffaedfe ] && [ "$(bytes "$1" 4 4)" = "$2" ]; }
+win="$tmp/win"; mkdir -p "$win"
+unzip -q "$dist/quillo-$version-win-x64.zip" -d "$win"
+w="$win/quillo-$version-win-x64"
+check "windows archive: Quillo.exe is a PE x64 executable" is_pe64 "$w/Quillo.exe"
+check "windows archive: raylib.dll is a PE x64 library" is_pe64 "$w/raylib.dll"
+check "windows archive holds the font and README.txt" test -f "$w/Assets/Fonts/DejaVuSans.ttf" -a -f "$w/README.txt"
+for rid in osx-arm64 osx-x64; do
+  cpu=$([ "$rid" = osx-arm64 ] && echo 0c000001 || echo 07000001)
+  mac="$tmp/$rid"; mkdir -p "$mac"
+  unzip -q "$dist/quillo-$version-$rid.zip" -d "$mac"
+  c="$mac/quillo-$version-$rid/Quillo.app/Contents"
+  check "$rid archive: the app's executable is Mach-O for its CPU" is_macho "$c/MacOS/Quillo" "$cpu"
+  check "$rid archive: the executable keeps its executable bit" test -x "$c/MacOS/Quillo"
+  check "$rid archive: libraylib.dylib is Mach-O for its CPU" is_macho "$c/MacOS/libraylib.dylib" "$cpu"
+  check "$rid archive holds the icon, the font and README.txt" test -f "$c/Resources/quillo.icns" -a -f "$c/MacOS/Assets/Fonts/DejaVuSans.ttf" -a -f "$mac/quillo-$version-$rid/README.txt"
+  if command -v python3 >/dev/null; then
+    check "$rid archive: Info.plist is valid and names the executable, icon and version" python3 -c '
+import plistlib, sys
+p = plistlib.load(open(sys.argv[1], "rb"))
+assert p["CFBundleExecutable"] == "Quillo" and p["CFBundlePackageType"] == "APPL", p
+assert p["CFBundleIconFile"] == "quillo.icns" and p["CFBundleShortVersionString"] == sys.argv[2], p
+' "$c/Info.plist" "$version"
+  else
+    skip "$rid archive: Info.plist is valid" "python3 is not installed"
+  fi
+done
+
+for f in "$dist"/*-"$version"-*; do printf 'size: %s %s\n' "$(du -h "$f" | cut -f1)" "$(basename "$f")"; done
+echo "package tests: $passed passed, $failed failed, $skipped skipped"
+[ "$failed" = 0 ]

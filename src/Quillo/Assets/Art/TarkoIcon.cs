@@ -1,0 +1,24 @@
+using Quillo.Engine.Drawing;
+
+namespace Quillo.Assets.Art;
+
+/// <summary>The game's icon: the Tarko's face drawn by its own art code into a square picture.</summary>
+public static class TarkoIcon
+{
+    public const int Size = 256;
+
+    // Units across the picture: the Tarko (0.6 with its horns) and a small margin.
+    private const float UnitsAcross = 0.76f;
+
+    public static RasterCanvas Draw(int size = Size)
+    {
+        var canvas = new RasterCanvas(size, size, size / UnitsAcross);
+        // The body sits a little below the sprite's centre, the horns above it: lift it to the middle.
+        canvas.PushTransform(new System.Numerics.Vector2(0f, 0.015f));
+        TarkoArt.Normal().Draw(canvas, Color.White, 0f);
+        canvas.PopTransform();
+        return canvas;
+    }
+
+    public static void WritePng(string path, int size = Size) => PngFile.Write(path, size, size, Draw(size).ToRgba());
+}
