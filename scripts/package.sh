@@ -43,7 +43,7 @@ publish_game() {
     aot) extra+=(-p:PublishAot=true) ;;
   esac
   # A Windows player starts a window, not a console with a window beside it.
-  [ "$rid" = win-x64 ] && extra+=(-p:OutputType=WinExe)
+  [ "$rid" = win-x64 ] && extra+=(-p:WindowsGuiRelease=true)
   rm -rf "$out"
   quiet dotnet publish src/Quillo/Quillo.csproj -c Release -r "$rid" --self-contained \
     -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$out" -nologo -v q

@@ -147,11 +147,14 @@ fi
 # ---- Windows and macOS archives
 bytes() { od -An -tx1 -j "$2" -N "$3" "$1" | tr -d ' \n'; }
 is_pe64() { [ "$(bytes "$1" 0 2)" = 4d5a ] || return 1; local at; at=$(od -An -tu4 -j 60 -N 4 "$1" | tr -d ' '); [ "$(bytes "$1" "$at" 6)" = 504500006486 ]; }
+# The optional header's subsystem (2: a window program, 3: a console one).
+pe_subsystem() { local at; at=$(od -An -tu4 -j 60 -N 4 "$1" | tr -d ' '); od -An -tu2 -j $((at + 24 + 68)) -N 2 "$1" | tr -d ' '; }
 is_macho() { [ "$(bytes "$1" 0 4)" = cffaedfe ] && [ "$(bytes "$1" 4 4)" = "$2" ]; }
 win="$tmp/win"; mkdir -p "$win"
 unzip -q "$dist/quillo-$version-win-x64.zip" -d "$win"
 w="$win/quillo-$version-win-x64"
 check "windows archive: Quillo.exe is a PE x64 executable" is_pe64 "$w/Quillo.exe"
+check "windows archive: Quillo.exe starts without a console window" test "$(pe_subsystem "$w/Quillo.exe")" = 2
 check "windows archive: raylib.dll is a PE x64 library" is_pe64 "$w/raylib.dll"
 check "windows archive holds the font and README.txt" test -f "$w/Assets/Fonts/DejaVuSans.ttf" -a -f "$w/README.txt"
 for rid in osx-arm64 osx-x64; do
