@@ -36,6 +36,9 @@ public sealed class Label : Widget
     private float _linesSize;
     private float _linesWidth = float.NaN;
 
+    /// <summary>How tall a one-line label's box is, as a multiple of its font size: the line and the room around it.</summary>
+    public const float LineBoxFactor = 1.6f;
+
     private string _text = "";
     private int _number;
     private bool _numberUnformatted;

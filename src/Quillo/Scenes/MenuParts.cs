@@ -33,24 +33,29 @@ internal static class MenuParts
             Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Settings = settings,
             Canvas_Notice = notice.GetComponent<Canvas_Notice>(), Canvas_HowToPlay = howTo.GetComponent<Canvas_HowToPlay>(),
         });
-        MenuLook.Title("txt_Title", root, 20f, "Quillo", MenuLook.TitleSize * 1.5f);
-        MenuLook.Text("txt_Tagline", root, UiRect.TopStrip(130f, 32f, 24f), "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
+        VerticalStack stack = MenuLook.Stack(root, top: 20f, spacing: RowGap);
+        MenuLook.StackTitle("txt_Title", root, "Quillo", MenuLook.TitleSize * 1.5f);
+        // The tagline tucks into the title's tall line box.
+        MenuLook.StackText("txt_Tagline", root, 32f, "Bounce up. Don't look down.", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted, gap: -5.2f);
         // The hero of the game, ready to jump.
-        Ui.Object("img_Tarko", UiRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 166f), new Vector2(64f, 64f)), root)
-            .AddComponent(new SpriteImage { Sprite = TarkoArt.Jump() });
+        MenuLook.Stacked(Ui.Object("img_Tarko", UiRect.Centered(new Vector2(64f, 64f)), root).AddComponent(new SpriteImage { Sprite = TarkoArt.Jump() }),
+            gap: 4f, align: StackAlign.Center);
 
-        SceneObject best = MenuLook.CardPanel("Card_Best", root, new(260f, 112f), new(0f, -106f)).Owner;
+        SceneObject best = MenuLook.Stacked(MenuLook.CardPanel("Card_Best", root, new(260f, 112f)), gap: 8f, align: StackAlign.Center).Owner;
         MenuLook.Text("txt_BestCaption", best, UiRect.TopStrip(10f, 24f, 12f), "Best score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         menu.txt_score = MenuLook.Text("txt_score", best, UiRect.TopStrip(38f, 64f, 12f), "0", MenuLook.TitleSize, TextAlign.Center);
 
-        Button play = MenuLook.Button("Btn_Play", root, UiRect.TopStrip(372f, 72f, 88f), "Play", menu.Btn_Play, MenuLook.Play, MenuLook.LargeSize).WithClick();
-        MenuLook.Button("Btn_Profile", root, HalfRow(470f, left: true), "Profile", menu.Btn_Profile).WithClick();
-        MenuLook.Button("Btn_HowToPlay", root, HalfRow(470f, left: false), "How to play", menu.Btn_HowToPlay, size: MenuLook.SmallSize + 2f).WithClick();
-        MenuLook.WideButton("Btn_Score", root, 538f, "Scores", menu.Btn_Score, margin: 112f).WithClick();
-        MenuLook.Button("Btn_Share", root, HalfRow(606f, left: true), "Share", menu.Btn_Share).WithClick();
-        MenuLook.Button("Btn_Settings", root, HalfRow(606f, left: false), "Settings", menu.Btn_Settings).WithClick();
-        MenuLook.WideButton("Btn_Exit", root, 674f, "Exit", menu.Btn_Exit, MenuLook.Quiet, margin: 112f).WithClick();
-        menu.txt_version = MenuLook.Text("txt_version", root, UiRect.TopStrip(756f, 28f, 16f), "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
+        Button play = MenuLook.StackButton("Btn_Play", root, "Play", menu.Btn_Play, MenuLook.Play, inset: 88f, gap: 22f, height: 72f, size: MenuLook.LargeSize).WithClick();
+        SceneObject first = Row("Row_ProfileHowToPlay", root, gap: 26f);
+        MenuLook.Button("Btn_Profile", first, Half(left: true), "Profile", menu.Btn_Profile).WithClick();
+        MenuLook.Button("Btn_HowToPlay", first, Half(left: false), "How to play", menu.Btn_HowToPlay, size: MenuLook.SmallSize + 2f).WithClick();
+        MenuLook.StackButton("Btn_Score", root, "Scores", menu.Btn_Score, inset: ButtonsMargin).WithClick();
+        SceneObject second = Row("Row_ShareSettings", root);
+        MenuLook.Button("Btn_Share", second, Half(left: true), "Share", menu.Btn_Share).WithClick();
+        MenuLook.Button("Btn_Settings", second, Half(left: false), "Settings", menu.Btn_Settings).WithClick();
+        MenuLook.StackButton("Btn_Exit", root, "Exit", menu.Btn_Exit, MenuLook.Quiet, inset: ButtonsMargin).WithClick();
+        menu.txt_version = MenuLook.StackText("txt_version", root, 28f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, inset: 16f, gap: 26f);
+        stack.Arrange();
         root.AddComponent(new FocusOnShow { Target = play, KeepFocus = true });
 
         scene.Add(root);
@@ -67,13 +72,22 @@ internal static class MenuParts
         scene.Add(howTo);
     }
 
-    /// <summary>Half of a menu row (the menu's 112 px margins, 8 px between the halves).</summary>
-    private static UiRect HalfRow(float top, bool left) => new()
+    /// <summary>The gap between the menu's rows of buttons.</summary>
+    private const float RowGap = 12f;
+
+    /// <summary>Room on each side of the menu's buttons.</summary>
+    private const float ButtonsMargin = 112f;
+
+    /// <summary>A row of the menu's stack that holds two buttons side by side.</summary>
+    private static SceneObject Row(string name, SceneObject root, float? gap = null) =>
+        MenuLook.Stacked(Ui.Object(name, UiRect.TopStrip(0f, MenuLook.ButtonHeight), root).GetComponent<UiRect>()!, gap: gap, inset: ButtonsMargin).Owner;
+
+    /// <summary>Half of a row of two buttons, 8 px between the halves.</summary>
+    private static UiRect Half(bool left) => new()
     {
         AnchorMin = new Vector2(left ? 0f : 0.5f, 0f),
-        AnchorMax = new Vector2(left ? 0.5f : 1f, 0f),
-        Pivot = new Vector2(0.5f, 0f),
-        AnchoredPosition = new Vector2(left ? 54f : -54f, top),
-        SizeDelta = new Vector2(-116f, MenuLook.ButtonHeight),
+        AnchorMax = new Vector2(left ? 0.5f : 1f, 1f),
+        AnchoredPosition = new Vector2(left ? -2f : 2f, 0f),
+        SizeDelta = new Vector2(-4f, 0f),
     };
 }

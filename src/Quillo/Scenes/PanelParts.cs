@@ -16,6 +16,9 @@ internal static class PanelParts
     public const int PauseLayer = 110;
     public const int GameOverLayer = 120;
 
+    /// <summary>The gap between a panel's two buttons.</summary>
+    private const float ButtonGap = 14f;
+
     public static void Build(Scene scene)
     {
         SceneObject pause = Pause();
@@ -44,11 +47,13 @@ internal static class PanelParts
         var pause = screen.AddComponent(new Panel_Pause());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(380f, 400f)).Owner;
-        MenuLook.Title("txt_Title", card, 20f, "Paused");
-        MenuLook.Text("txt_Caption", card, UiRect.TopStrip(96f, 24f, 24f), "Score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
-        pause.Text_Score = MenuLook.Text("Text_Score", card, UiRect.TopStrip(124f, 64f, 24f), "0", MenuLook.TitleSize, TextAlign.Center);
-        Button resume = MenuLook.WideButton("btn_Resum", card, 220f, "Resume", pause.Btn_Resum, MenuLook.Play).WithClick();
-        Button back = MenuLook.WideButton("btn_Back", card, 290f, "Menu", pause.Btn_Back, MenuLook.Quiet).WithClick();
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: ButtonGap);
+        MenuLook.StackTitle("txt_Title", card, "Paused");
+        MenuLook.StackText("txt_Caption", card, 24f, "Score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, gap: 24.8f);
+        pause.Text_Score = MenuLook.StackText("Text_Score", card, 64f, "0", MenuLook.TitleSize, TextAlign.Center, gap: 4f);
+        Button resume = MenuLook.StackButton("btn_Resum", card, "Resume", pause.Btn_Resum, MenuLook.Play, gap: 32f).WithClick();
+        Button back = MenuLook.StackButton("btn_Back", card, "Menu", pause.Btn_Back, MenuLook.Quiet).WithClick();
+        stack.Arrange();
         pause.btn_Resum = resume.Owner;
         pause.btn_Back = back.Owner;
         screen.AddComponent(new FocusOnShow { Target = resume, KeepFocus = true });
@@ -61,11 +66,13 @@ internal static class PanelParts
         var over = screen.AddComponent(new Panel_GameOver());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(400f, 420f)).Owner;
-        MenuLook.Title("txt_Title", card, 20f, "Game over");
-        over.txt_Score = MenuLook.Text("txt_Score", card, UiRect.TopStrip(104f, 52f, 24f), "", MenuLook.LargeSize, TextAlign.Center);
-        over.txt_MaxScore = MenuLook.Text("txt_MaxScore", card, UiRect.TopStrip(162f, 36f, 24f), "", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted);
-        Button again = MenuLook.WideButton("btn_PlayAgain", card, 240f, "Play again", over.btn_PlayAgain, MenuLook.Play).WithClick();
-        MenuLook.WideButton("btn_Back", card, 310f, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: ButtonGap);
+        MenuLook.StackTitle("txt_Title", card, "Game over");
+        over.txt_Score = MenuLook.StackText("txt_Score", card, 52f, "", MenuLook.LargeSize, TextAlign.Center, gap: 32.8f);
+        over.txt_MaxScore = MenuLook.StackText("txt_MaxScore", card, 36f, "", MenuLook.TextSize, TextAlign.Center, MenuLook.Muted, gap: 6f);
+        Button again = MenuLook.StackButton("btn_PlayAgain", card, "Play again", over.btn_PlayAgain, MenuLook.Play, gap: 42f).WithClick();
+        MenuLook.StackButton("btn_Back", card, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
+        stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = again, KeepFocus = true });
         return screen;
     }

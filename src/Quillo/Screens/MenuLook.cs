@@ -30,6 +30,9 @@ internal static class MenuLook
 
     public const float ButtonHeight = 56f;
 
+    /// <summary>Room on each side of a title.</summary>
+    public const float TitleMargin = 16f;
+
     /// <summary>The UI theme the engine uses for every widget that sets nothing itself.</summary>
     public static readonly UiTheme Theme = UiTheme.Default with
     {
@@ -65,7 +68,7 @@ internal static class MenuLook
 
     public static Label Title(string name, SceneObject parent, float top, string text, float size = LargeSize)
     {
-        Label label = Ui.Label(name, UiRect.TopStrip(top, size * 1.6f, 16f), text, parent, TextAlign.Center);
+        Label label = Ui.Label(name, UiRect.TopStrip(top, size * Label.LineBoxFactor, TitleMargin), text, parent, TextAlign.Center);
         label.FontSize = size;
         label.Color = Ink;
         return label;
@@ -90,6 +93,35 @@ internal static class MenuLook
     /// <summary>A button as wide as its parent less margins, <paramref name="top"/> px below the parent's top.</summary>
     public static Button WideButton(string name, SceneObject parent, float top, string text, Action onClick, Color? color = null, float margin = 32f) =>
         Button(name, parent, UiRect.TopStrip(top, ButtonHeight, margin), text, onClick, color);
+
+    /// <summary>
+    /// Lays the children of a screen or card out from top to bottom, the first <paramref name="top"/> px
+    /// down, <paramref name="spacing"/> px apart unless a child says otherwise. Call
+    /// <see cref="VerticalStack.Arrange"/> once the children are in.
+    /// </summary>
+    public static VerticalStack Stack(SceneObject owner, float top, float spacing) =>
+        owner.AddComponent(new VerticalStack { Padding = new UiPadding(0f, top, 0f, 0f), Spacing = spacing });
+
+    /// <summary>A title in a stack: one line of its size, centred.</summary>
+    public static Label StackTitle(string name, SceneObject stack, string text, float size = LargeSize, float? gap = null) =>
+        Stacked(Title(name, stack, 0f, text, size), inset: TitleMargin, gap: gap);
+
+    /// <summary>A text in a stack, <paramref name="height"/> px tall.</summary>
+    public static Label StackText(string name, SceneObject stack, float height, string text, float size = TextSize, TextAlign align = TextAlign.Left,
+        Color? color = null, float inset = 24f, float? gap = null) =>
+        Stacked(Text(name, stack, UiRect.TopStrip(0f, height), text, size, align, color), height, gap, inset);
+
+    /// <summary>A button in a stack, as wide as the stack less <paramref name="inset"/> on each side.</summary>
+    public static Button StackButton(string name, SceneObject stack, string text, Action onClick, Color? color = null, float inset = 32f,
+        float? gap = null, float height = ButtonHeight, float size = TextSize) =>
+        Stacked(Button(name, stack, UiRect.TopStrip(0f, height), text, onClick, color, size), height, gap, inset);
+
+    /// <summary>Gives a child of a stack its place: a fixed height, its own gap above, room at the sides, its own alignment.</summary>
+    public static T Stacked<T>(T child, float? height = null, float? gap = null, float inset = 0f, StackAlign? align = null) where T : Component
+    {
+        child.Owner.AddComponent(new StackItem { Height = height, SpaceBefore = gap, Inset = inset, Align = align });
+        return child;
+    }
 
     /// <summary>Buttons that take turns: the one clicked last shows as chosen, the others quiet.</summary>
     public static Action<Button> TabGroup(params Button[] tabs)

@@ -101,18 +101,20 @@ internal static class MenuScreens
         var profile = screen.AddComponent(new Canvas_Profile());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 580f)).Owner;
-        MenuLook.Title("txt_Title", card, 20f, "Your profile");
-        profile.InputField_Name = LabelledField(card, 96f, "Your name", "InputField_Name", "Name");
-        profile.InputField_TarkoName = LabelledField(card, 192f, "Your Tarko's name", "InputField_TarkoName", "Tarko's name");
-        profile.InputField_Age = LabelledField(card, 288f, "Age", "InputField_Age", "Years");
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 14f);
+        MenuLook.StackTitle("txt_Title", card, "Your profile");
+        profile.InputField_Name = LabelledField(card, "Your name", "InputField_Name", "Name", gap: 24.8f);
+        profile.InputField_TarkoName = LabelledField(card, "Your Tarko's name", "InputField_TarkoName", "Tarko's name");
+        profile.InputField_Age = LabelledField(card, "Age", "InputField_Age", "Years");
         profile.InputField_Name.MaxLength = Canvas_Profile.NameLength;
         profile.InputField_TarkoName.MaxLength = Canvas_Profile.NameLength;
         profile.InputField_Age.MaxLength = Canvas_Profile.AgeLength;
         profile.InputField_Age.ContentType = InputContentType.IntegerNumber;
-        MenuLook.Text("txt_Hint", card, UiRect.TopStrip(384f, 48f, 32f), "Your Tarko's name is shown on the leaderboard.",
-            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
-        MenuLook.WideButton("btn_Ok", card, 440f, "Save", profile.Ok, MenuLook.Play).WithClick();
-        MenuLook.WideButton("btn_Close", card, 506f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        MenuLook.StackText("txt_Hint", card, 48f, "Your Tarko's name is shown on the leaderboard.",
+            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, inset: 32f);
+        MenuLook.StackButton("btn_Ok", card, "Save", profile.Ok, MenuLook.Play, gap: 8f).WithClick();
+        MenuLook.StackButton("btn_Close", card, "Back", () => screen.SetActive(false), MenuLook.Quiet, gap: 10f);
+        stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = profile.InputField_Name });
         return screen;
     }
@@ -136,13 +138,15 @@ internal static class MenuScreens
         var share = screen.AddComponent(new Canvas_Share());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 460f)).Owner;
-        MenuLook.Title("txt_Title", card, 20f, "Share");
-        share.txt_Score = MenuLook.Text("txt_Score", card, UiRect.TopStrip(100f, 52f, 24f), "", MenuLook.LargeSize, TextAlign.Center);
-        MenuLook.Text("txt_Hint", card, UiRect.TopStrip(170f, 110f, 32f),
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 18f);
+        MenuLook.StackTitle("txt_Title", card, "Share");
+        share.txt_Score = MenuLook.StackText("txt_Score", card, 52f, "", MenuLook.LargeSize, TextAlign.Center, gap: 28.8f);
+        MenuLook.StackText("txt_Hint", card, 110f,
             "Challenge your friends: the message with your record and where to get Quillo is copied, ready to paste.",
-            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
-        Button ok = MenuLook.WideButton("btn_Share", card, 300f, "Share", share.Ok, MenuLook.Play).WithClick();
-        MenuLook.WideButton("btn_Close", card, 370f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, inset: 32f);
+        Button ok = MenuLook.StackButton("btn_Share", card, "Share", share.Ok, MenuLook.Play, gap: 20f).WithClick();
+        MenuLook.StackButton("btn_Close", card, "Back", () => screen.SetActive(false), MenuLook.Quiet, gap: 14f);
+        stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = ok });
         return screen;
     }
@@ -248,9 +252,10 @@ internal static class MenuScreens
         return list;
     }
 
-    private static InputField LabelledField(SceneObject card, float top, string caption, string name, string placeholder)
+    /// <summary>A caption and its field under it, in a stack.</summary>
+    private static InputField LabelledField(SceneObject card, string caption, string name, string placeholder, float? gap = null)
     {
-        MenuLook.Text("txt_" + name, card, UiRect.TopStrip(top, 28f, 32f), caption, MenuLook.SmallSize, TextAlign.Left, MenuLook.Muted);
-        return MenuLook.Field(name, card, top + 30f, placeholder);
+        MenuLook.StackText("txt_" + name, card, 28f, caption, MenuLook.SmallSize, TextAlign.Left, MenuLook.Muted, inset: 32f, gap: gap);
+        return MenuLook.Stacked(MenuLook.Field(name, card, 0f, placeholder), 52f, gap: 2f, inset: 32f);
     }
 }
