@@ -139,11 +139,12 @@ bench() {
     -p:RuntimeIdentifiers=linux-x64 -p:TreatWarningsAsErrors=false -p:DebugType=none -o "$out/aot" -nologo) >"$aot_log" 2>&1
   local aot_status=$?
   set -e
-  warnings=$(grep -oE 'warning (IL[0-9]+)' "$aot_log" | wc -l)
+  # Each warning is printed twice (as it happens and in the summary): count the distinct ones.
+  warnings=$(grep -oE '[^ ]+\([0-9]+,[0-9]+\): warning IL[0-9]+' "$aot_log" | sort -u | wc -l)
   if [ "$aot_status" = 0 ] && [ "$warnings" = 0 ]; then
     kinds+=(aot)
   else
-    echo "# Native AOT: not measured, its build gives $warnings trimming/AOT warnings (exit $aot_status; log: $aot_log)"
+    echo "# Native AOT: not measured or shipped, its build gives $warnings trimming/AOT warnings (publish exit $aot_status; log: ${aot_log#"$root"/})"
   fi
   local args=()
   for kind in "${kinds[@]}"; do args+=("$kind=$out/$kind/Quillo"); done
