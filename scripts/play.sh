@@ -1,46 +1,78 @@
 #!/usr/bin/env bash
 # Plays Quillo in a window with its defaults: builds the game and the leaderboard
-# service, starts a local service (SQLite, HTTPS on localhost:5443) beside the
-# game unless one is already running, points the game at it and trusts its root
-# certificate, and stops the service again when the game closes.
-# Extra arguments go to the game (e.g. --autopilot).
+# service (only when something under src/ changed since the last build), starts a
+# local service (SQLite, HTTPS on localhost, port QUILLO_LEADERBOARD_PORT, 5443 by
+# default) beside the game unless ours is already running there, points the game
+# at it and trusts its root certificate, and stops the service again when the game
+# closes. If something else holds the port, the game plays offline.
+# Extra arguments go to the game (e.g. --autopilot, --verbose).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # shellcheck source=scripts/lib/build.sh
 source scripts/lib/build.sh
 
-build src/Quillo
-build src/Quillo.Leaderboard
+game=src/Quillo/bin/Release/net10.0/Quillo.dll
+service=src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll
+stamp=src/Quillo/obj/play-build.stamp
+# One build for both projects, and none at all when no source, project or build setting is newer
+# than the last one: two builds with nothing to do cost seconds before the window opens.
+changed() {
+  [ -f "$stamp" ] && [ -f "$game" ] && [ -f "$service" ] || return 0
+  [ -n "$(find src Directory.Build.props Directory.Packages.props global.json scripts/lib/play.slnf \
+    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+}
+if changed; then
+  build scripts/lib/play.slnf
+  touch "$stamp"
+fi
 
 if [ -n "${QUILLO_DATA_DIR:-}" ]; then data="$QUILLO_DATA_DIR"; else data="${XDG_DATA_HOME:-$HOME/.local/share}/quillo"; fi
 mkdir -p "$data"
-# Is a leaderboard answering? curl asks its health address; without curl, an open port will do.
-service_up() {
-  if command -v curl >/dev/null 2>&1; then
-    curl -fsk --max-time 1 https://localhost:5443/healthz >/dev/null 2>&1
-  else
-    (exec 3<>/dev/tcp/127.0.0.1/5443) 2>/dev/null
-  fi
+port="${QUILLO_LEADERBOARD_PORT:-5443}"
+root="$data/leaderboard/root.crt"
+address="https://localhost:$port/"
+
+port_open() { (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; }
+# Ours answers its health address "ok" over a certificate that our root signed.
+ours() {
+  [ -f "$root" ] && [ "$(curl -fs --max-time 2 --cacert "$root" "${address}healthz" 2>/dev/null)" = "ok" ]
 }
 
 service_pid=""
-if ! service_up; then
-  dotnet src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll >"$data/leaderboard-service.log" 2>&1 &
+watch_pid=""
+stop_service() {
+  for pid in $watch_pid $service_pid; do kill "$pid" 2>/dev/null || true; done
+}
+trap stop_service EXIT
+if port_open; then
+  if ! command -v curl >/dev/null 2>&1; then
+    echo "Port $port is taken, and without curl there is no telling whether it is Quillo's leaderboard; playing offline." >&2
+    address="https://127.0.0.1:9/"
+  elif ! ours; then
+    echo "Port $port is taken by something that is not Quillo's leaderboard (set QUILLO_LEADERBOARD_PORT to another port); playing offline." >&2
+    address="https://127.0.0.1:9/"
+  fi
+else
+  dotnet "$service" "--Leaderboard:Port=$port" >"$data/leaderboard-service.log" 2>&1 &
   service_pid=$!
-  trap '[ -n "$service_pid" ] && kill "$service_pid" 2>/dev/null; wait 2>/dev/null || true' EXIT
-  for _ in $(seq 1 100); do
-    service_up && break
-    kill -0 "$service_pid" 2>/dev/null || { echo "The leaderboard service did not start; see $data/leaderboard-service.log. Playing offline." >&2; service_pid=""; break; }
-    sleep 0.1
-  done
+  # The game does not wait for the service: it registers a second after start and keeps every score
+  # until a leaderboard answers. A service that dies on the way is only told.
+  (
+    for _ in $(seq 1 100); do
+      kill -0 "$service_pid" 2>/dev/null || { echo "The leaderboard service did not start; see $data/leaderboard-service.log. Playing offline." >&2; exit 0; }
+      port_open && exit 0
+      sleep 0.1
+    done
+  ) &
+  watch_pid=$!
 fi
 
-export QUILLO_URL_API="https://localhost:5443/"
-export QUILLO_TRUSTED_ROOT="$data/leaderboard/root.crt"
+export QUILLO_URL_API="$address"
+export QUILLO_TRUSTED_ROOT="$root"
 # The game runs as a child we wait for, so a closed terminal or a kill reaches this script at once
 # and takes the game and the service down with it.
-dotnet src/Quillo/bin/Release/net10.0/Quillo.dll "$@" &
+dotnet "$game" "$@" &
 game_pid=$!
 trap 'kill "$game_pid" 2>/dev/null; exit 130' INT TERM HUP
 set +e
