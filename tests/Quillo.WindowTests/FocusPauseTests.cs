@@ -3,7 +3,7 @@ using Quillo.Engine.Input;
 
 namespace Quillo.WindowTests;
 
-/// <summary>A desktop player who switches away during a run finds it paused, with the score so far kept.</summary>
+/// <summary>A desktop player who switches away during a run finds it paused, with the score so far kept; P pauses and plays on.</summary>
 public sealed class FocusPauseTests
 {
     private static readonly (byte R, byte G, byte B) Orange = (0xF2, 0x8C, 0x28);
@@ -35,6 +35,12 @@ public sealed class FocusPauseTests
 
         app.ClickLogical(new Vector2(240, 448));
         Assert.True(WaitUntil(app, s => !Is(app, s, new Vector2(94, 430), Orange) && Is(app, s, new Vector2(418, 18), Blue)), "Resume did not return to the run.\n" + app.Output);
+
+        // The P key pauses as the II button does, and a second P plays on.
+        app.Key("p");
+        Assert.True(WaitUntil(app, s => Is(app, s, new Vector2(94, 430), Orange)), "P did not pause the run.\n" + app.Output);
+        app.Key("p");
+        Assert.True(WaitUntil(app, s => !Is(app, s, new Vector2(94, 430), Orange) && Is(app, s, new Vector2(418, 18), Blue)), "A second P did not play on.\n" + app.Output);
     }
 
     private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows)
