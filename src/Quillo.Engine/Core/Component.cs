@@ -140,10 +140,23 @@ public abstract class Component
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
-        copy._owner = null;
-        copy.IsCreated = false;
-        copy.IsStarted = false;
-        copy.IsSingleActionPending = false;
+        FieldCopier.ClearKept(copy);
+        copy.ResetLifecycle(null);
         return copy;
+    }
+
+    /// <summary>A removed component of a copy takes every field of <paramref name="source"/>, as a new clone of it would.</summary>
+    internal void CopyFieldsOf(Component source, SceneObject owner)
+    {
+        FieldCopier.CopyInto(source, this);
+        ResetLifecycle(owner);
+    }
+
+    private void ResetLifecycle(SceneObject? owner)
+    {
+        _owner = owner;
+        IsCreated = false;
+        IsStarted = false;
+        IsSingleActionPending = false;
     }
 }

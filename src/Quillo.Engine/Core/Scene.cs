@@ -15,6 +15,11 @@ public sealed class Scene
     private readonly List<UI.UiRect> _uiRects = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _removeQueue = [];
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _removedCopies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _justRemovedCopies = [];
+
+    // Enough for the platforms of a few screens; past it removed copies are left to the collector.
+    private const int MaxKeptCopies = 64;
     private bool _hasRemovedComponents;
 
     internal Scene(GameEngine engine, string name)
@@ -70,7 +75,8 @@ public sealed class Scene
     /// <summary>Copies a template into the scene at a world position with no rotation, on its own or attached to a parent.</summary>
     public SceneObject Instantiate(SceneObject template, Vector2 position, SceneObject? parent = null)
     {
-        SceneObject copy = TemplateCopier.Copy(template);
+        SceneObject copy = ReusedCopyOf(template) ?? TemplateCopier.Copy(template);
+        copy.Template = template;
         copy.LocalRotation = 0;
         if (parent != null)
         {
@@ -85,6 +91,27 @@ public sealed class Scene
         }
         Adopt(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// A removed copy of the template, made over into a copy of the template as it is now: platforms are
+    /// laid and removed all through a run, and a new one each time was most of a frame's allocation.
+    /// </summary>
+    private SceneObject? ReusedCopyOf(SceneObject template)
+    {
+        if (!_removedCopies.TryGetValue(template, out Stack<SceneObject>? removed))
+        {
+            return null;
+        }
+        while (removed.Count > 0)
+        {
+            SceneObject candidate = removed.Pop();
+            if (TemplateCopier.TryReuse(template, candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     /// <summary>Finds a live object by name (first match in join order).</summary>
@@ -363,6 +390,10 @@ public sealed class Scene
             }
             obj.DetachFromParentForRemoval();
             EndSubtree(obj);
+            if (obj.Template != null)
+            {
+                _justRemovedCopies.Add(obj);
+            }
         }
         _removeQueue.Clear();
         _objects.RemoveAll(o => o.IsRemoved);
@@ -372,8 +403,29 @@ public sealed class Scene
             _frameTickers.RemoveAll(static c => c.Owner.IsRemoved);
             _physicsTickers.RemoveAll(static c => c.Owner.IsRemoved);
             _uiRects.RemoveAll(static c => c.Owner.IsRemoved);
+            _startQueue.RemoveAll(static c => c.Owner.IsRemoved);
             _hasRemovedComponents = false;
         }
+        KeepRemovedCopies();
+    }
+
+    /// <summary>Removed copies wait for the next copy of their template, once the scene holds nothing of them.</summary>
+    private void KeepRemovedCopies()
+    {
+        foreach (SceneObject copy in _justRemovedCopies)
+        {
+            SceneObject template = copy.Template!;
+            if (!_removedCopies.TryGetValue(template, out Stack<SceneObject>? removed))
+            {
+                removed = new Stack<SceneObject>();
+                _removedCopies[template] = removed;
+            }
+            if (removed.Count < MaxKeptCopies)
+            {
+                removed.Push(copy);
+            }
+        }
+        _justRemovedCopies.Clear();
     }
 
     private void EndSubtree(SceneObject obj)

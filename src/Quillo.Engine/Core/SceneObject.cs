@@ -43,6 +43,9 @@ public sealed class SceneObject
     /// <summary>Whether the object has come to life (first shown inside a scene).</summary>
     internal bool IsAlive { get; set; }
 
+    /// <summary>The template this object was copied from, for the top object of a copy; null otherwise.</summary>
+    internal SceneObject? Template { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Shown: itself and every parent switched on.</summary>
@@ -288,6 +291,23 @@ public sealed class SceneObject
     }
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    /// <summary>
+    /// A removed object of a copy becomes what a new copy of <paramref name="source"/> would be: its name,
+    /// pose and switch, out of any scene. Its children and components are made over by the copier.
+    /// </summary>
+    internal void ResetAsCopyOf(SceneObject source)
+    {
+        Name = source.Name;
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _activeSelf = source._activeSelf;
+        Scene = null;
+        IsRemoved = false;
+        IsRemovePending = false;
+        IsAlive = false;
+        Template = null;
+    }
 
     internal void AddClonedComponent(Component component)
     {

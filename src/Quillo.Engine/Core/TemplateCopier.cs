@@ -50,6 +50,102 @@ internal static class TemplateCopier
         return copy;
     }
 
+    // Field values of the removed copy before it takes the template's: its own lists, arrays and handlers serve again.
+    [ThreadStatic]
+    private static List<object?>? _oldValues;
+
+    /// <summary>
+    /// Makes a removed copy of <paramref name="template"/> into what a new copy of the template as it is now
+    /// would be, without allocating: same names, poses, fields (references inside pointed into the copy),
+    /// and OnCopied calls. Returns false, changing nothing, when the two no longer have the same shape
+    /// (children or components added or taken away since).
+    /// </summary>
+    public static bool TryReuse(SceneObject template, SceneObject removed)
+    {
+        if (!SameShape(template, removed))
+        {
+            return false;
+        }
+        Dictionary<object, object> map = Interlocked.Exchange(ref _spareMap, null) ?? new(ReferenceEqualityComparer.Instance);
+        try
+        {
+            Pair(template, removed, map);
+            List<object?> oldValues = _oldValues ??= [];
+            oldValues.Clear();
+            foreach (KeyValuePair<object, object> pair in map)
+            {
+                if (pair.Value is Component component)
+                {
+                    foreach (FieldInfo field in FieldsOf(component.GetType()))
+                    {
+                        oldValues.Add(field.GetValue(component));
+                    }
+                    component.CopyFieldsOf((Component)pair.Key, component.Owner);
+                }
+            }
+            int next = 0;
+            foreach (KeyValuePair<object, object> pair in map)
+            {
+                if (pair.Value is Component component)
+                {
+                    Remap(component, map, oldValues, ref next);
+                }
+            }
+            oldValues.Clear();
+            foreach (KeyValuePair<object, object> pair in map)
+            {
+                if (pair.Value is Component component)
+                {
+                    component.OnCopied((Component)pair.Key);
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
+    }
+
+    private static bool SameShape(SceneObject a, SceneObject b)
+    {
+        if (a.Components.Count != b.Components.Count || a.Children.Count != b.Children.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < a.Components.Count; i++)
+        {
+            if (a.Components[i].GetType() != b.Components[i].GetType() || b.Components[i].Owner != b)
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < a.Children.Count; i++)
+        {
+            if (b.Children[i].Parent != b || !SameShape(a.Children[i], b.Children[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Template parts to copy parts, in the order a new copy would be made.</summary>
+    private static void Pair(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    {
+        copy.ResetAsCopyOf(source);
+        map[source] = copy;
+        for (int i = 0; i < source.Components.Count; i++)
+        {
+            map[source.Components[i]] = copy.Components[i];
+        }
+        for (int i = 0; i < source.Children.Count; i++)
+        {
+            Pair(source.Children[i], copy.Children[i], map);
+        }
+    }
+
     private static SceneObject CopyHierarchy(SceneObject source, Dictionary<object, object> map)
     {
         var copy = new SceneObject(source.Name)
@@ -68,6 +164,82 @@ internal static class TemplateCopier
         foreach (SceneObject child in source.Children)
         {
             copy.AddClonedChild(CopyHierarchy(child, map));
+        }
+        return copy;
+    }
+
+    /// <summary>As <see cref="Remap(Component, Dictionary{object, object})"/>, filling the copy's own containers and keeping its own handlers where they fit.</summary>
+    private static void Remap(Component component, Dictionary<object, object> map, List<object?> old, ref int next)
+    {
+        foreach (FieldInfo field in FieldsOf(component.GetType()))
+        {
+            object? before = old[next++];
+            object? value = field.GetValue(component);
+            if (value == null)
+            {
+                continue;
+            }
+            if (map.TryGetValue(value, out object? mapped))
+            {
+                field.SetValue(component, mapped);
+            }
+            else if (value is Delegate handler)
+            {
+                field.SetValue(component, before is Delegate own && IsRemappedTo(handler, own, map) ? own : RemapDelegate(handler, map));
+            }
+            else if (value is Array array)
+            {
+                if (before is Array mine && mine != array && mine.GetType() == array.GetType() && mine.Length == array.Length)
+                {
+                    for (int i = 0; i < array.Length; i++)
+                    {
+                        object? e = array.GetValue(i);
+                        mine.SetValue(e != null && map.TryGetValue(e, out object? me) ? me : e, i);
+                    }
+                    field.SetValue(component, mine);
+                }
+                else
+                {
+                    field.SetValue(component, CopyArray(array, map));
+                }
+            }
+            else if (value is IList list && IsList(value.GetType()))
+            {
+                IList copy = before is IList mine && mine != list && mine.GetType() == value.GetType() ? mine : (IList)Activator.CreateInstance(value.GetType())!;
+                copy.Clear();
+                foreach (object? e in list)
+                {
+                    copy.Add(e != null && map.TryGetValue(e, out object? me) ? me : e);
+                }
+                field.SetValue(component, copy);
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="own"/> is what remapping <paramref name="handler"/> into the copy gives.</summary>
+    private static bool IsRemappedTo(Delegate handler, Delegate own, Dictionary<object, object> map)
+    {
+        if (!handler.HasSingleTarget || !own.HasSingleTarget || handler.GetType() != own.GetType())
+        {
+            return false;
+        }
+        object? target = handler.Target;
+        object? expected = target != null && map.TryGetValue(target, out object? mapped) ? mapped : target;
+        return own.Target == expected && own.Method == handler.Method;
+    }
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static Array CopyArray(Array array, Dictionary<object, object> map)
+    {
+        var copy = (Array)array.Clone();
+        for (int i = 0; i < copy.Length; i++)
+        {
+            object? e = copy.GetValue(i);
+            if (e != null && map.TryGetValue(e, out object? me))
+            {
+                copy.SetValue(me, i);
+            }
         }
         return copy;
     }

@@ -7,6 +7,10 @@ public sealed class Body : Component
 {
     private PhysicsBody _body = new();
 
+    // The physics body this component made for itself in an earlier life as a copy, made ready again when used again.
+    [KeptWhenReused]
+    private PhysicsBody? _own;
+
     public Body()
     {
         _body.UserData = this;
@@ -99,14 +103,9 @@ public sealed class Body : Component
     protected internal override void OnCopied(Component original)
     {
         PhysicsBody source = ((Body)original)._body;
-        _body = new PhysicsBody
-        {
-            Type = source.Type,
-            Velocity = source.Velocity,
-            AngularVelocity = source.AngularVelocity,
-            GravityScale = source.GravityScale,
-            FreezeRotation = source.FreezeRotation,
-            UserData = this,
-        };
+        PhysicsBody body = _own is { World: null } own && own != source ? own : new PhysicsBody();
+        body.ResetFrom(source, this);
+        _body = body;
+        _own = body;
     }
 }

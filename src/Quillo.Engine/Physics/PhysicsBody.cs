@@ -54,6 +54,32 @@ public sealed class PhysicsBody
     /// <summary>The velocity other bodies see: a static body never moves by itself.</summary>
     internal Vector2 EffectiveVelocity => Type == BodyType.Static ? Vector2.Zero : Velocity;
 
+    /// <summary>
+    /// Back to the state of a new body with the settings of <paramref name="source"/>: a body out of any
+    /// world, with no shapes, made ready for a copy used again.
+    /// </summary>
+    internal void ResetFrom(PhysicsBody source, object? userData)
+    {
+        _shapes.Clear();
+        Type = source.Type;
+        Position = default;
+        Rotation = 0;
+        Velocity = source.Velocity;
+        AngularVelocity = source.AngularVelocity;
+        GravityScale = source.GravityScale;
+        FreezeRotation = source.FreezeRotation;
+        Enabled = true;
+        UserData = userData;
+        World = null;
+        StartPosition = default;
+        RestingSelfId = 0;
+        RestingOtherId = 0;
+        LandingTime = 0;
+        LandingCorrection = 0;
+        LandingSelf = null;
+        LandingOther = null;
+    }
+
     public T AddShape<T>(T shape) where T : PhysicsShape
     {
         ArgumentNullException.ThrowIfNull(shape);

@@ -28,6 +28,19 @@ public abstract class PhysicsShape
     /// <summary>Non-zero while registered in a world; a new number on every registration, so stale pairs can be told apart.</summary>
     internal uint Id;
 
+    /// <summary>Back to the state of a new shape, out of any body, for a copy used again.</summary>
+    internal void ResetDefaults()
+    {
+        Offset = default;
+        IsTrigger = false;
+        Enabled = true;
+        Body = null;
+        UserData = null;
+        Category = 1;
+        Mask = uint.MaxValue;
+        Id = 0;
+    }
+
     internal abstract bool IsCircle { get; }
 
     /// <summary>Half width and half height of the shape's bounding box.</summary>

@@ -219,7 +219,7 @@ public sealed class PhysicsSystem : IPhysicsListener
 
     private void Attach(Shape shape)
     {
-        PhysicsShape ps = shape.CreatePhysicsShape();
+        PhysicsShape ps = shape.TakePhysicsShape();
         shape.Physics = ps;
         Body? body = FindBody(shape.Owner);
         bool shown = shape.Owner.IsShown;
@@ -232,7 +232,11 @@ public sealed class PhysicsSystem : IPhysicsListener
         }
         else
         {
-            var own = new PhysicsBody { Type = BodyType.Static, Position = shape.Owner.Position, UserData = shape, Enabled = shown };
+            PhysicsBody own = shape.TakeStaticBody();
+            own.Type = BodyType.Static;
+            own.Position = shape.Owner.Position;
+            own.UserData = shape;
+            own.Enabled = shown;
             ps.Offset = shape.Offset;
             own.AddShape(ps);
             shape.OwnStaticBody = own;
@@ -246,6 +250,8 @@ public sealed class PhysicsSystem : IPhysicsListener
         {
             return;
         }
+        // Kept for the next attach: a shape moving to another body, or a copy used again, needs no new ones.
+        shape.KeepSpares();
         if (shape.OwnStaticBody != null)
         {
             _world.Remove(shape.OwnStaticBody);

@@ -18,6 +18,53 @@ public abstract class Shape : Component
 
     internal PhysicsBody? OwnStaticBody { get; set; }
 
+    // What this shape had in the world when it last left it: the next attach takes them up instead of new ones.
+    [KeptWhenReused]
+    private PhysicsShape? _spareShape;
+    [KeptWhenReused]
+    private PhysicsBody? _spareStaticBody;
+
+    internal void KeepSpares()
+    {
+        _spareShape = Physics;
+        _spareStaticBody = OwnStaticBody;
+    }
+
+    /// <summary>A physics shape for this shape as it is now: the spare one made ready, or a new one.</summary>
+    internal PhysicsShape TakePhysicsShape()
+    {
+        PhysicsShape? spare = _spareShape;
+        _spareShape = null;
+        if (spare != null && (spare.Body == null || spare.Body == _spareStaticBody) && Fits(spare))
+        {
+            spare.ResetDefaults();
+            Prepare(spare);
+            return spare;
+        }
+        return CreatePhysicsShape();
+    }
+
+    /// <summary>A static body for a shape with no body above it: the spare one made ready, or a new one.</summary>
+    internal PhysicsBody TakeStaticBody()
+    {
+        PhysicsBody? spare = _spareStaticBody;
+        _spareStaticBody = null;
+        if (spare is { World: null })
+        {
+            spare.ResetFrom(StaticTemplate, null);
+            return spare;
+        }
+        return new PhysicsBody();
+    }
+
+    private static readonly PhysicsBody StaticTemplate = new();
+
+    /// <summary>Whether a physics shape made by this kind of shape can serve again.</summary>
+    private protected abstract bool Fits(PhysicsShape shape);
+
+    /// <summary>Sets up a physics shape in its default state as <see cref="CreatePhysicsShape"/> would make it.</summary>
+    private protected abstract void Prepare(PhysicsShape shape);
+
     /// <summary>When the shape joined the physics system: shapes moving to another body go in this order.</summary>
     internal long JoinOrder { get; set; }
 
