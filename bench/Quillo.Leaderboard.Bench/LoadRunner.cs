@@ -6,7 +6,8 @@ namespace Quillo.Leaderboard.Bench;
 /// <summary>Runs one request kind from N concurrent workers for a bounded time and count, then prints req/s, p50, p99.</summary>
 internal static class LoadRunner
 {
-    public static async Task RunAsync(string name, int workers, TimeSpan warmUp, TimeSpan duration, int maxRequests, Func<int, long, Task<bool>> send)
+    /// <returns>The p50 and p99 in milliseconds, for figures derived from them.</returns>
+    public static async Task<(double P50, double P99)> RunAsync(string name, int workers, TimeSpan warmUp, TimeSpan duration, int maxRequests, Func<int, long, Task<bool>> send)
     {
         // A warm-up so connections, prepared statements, JIT and caches are in place before timing.
         await Loop(workers, warmUp, maxRequests / 10, send, record: false);
@@ -19,6 +20,7 @@ internal static class LoadRunner
         {
             Print($"{name}.failures", failures, "requests", "0");
         }
+        return (Percentile(latencies, 0.50), Percentile(latencies, 0.99));
     }
 
     public static void Print(string name, double value, string unit, string format = "0.###") =>

@@ -4,7 +4,7 @@ using Npgsql;
 using Quillo.Leaderboard.Bench;
 using Quillo.Wire;
 
-// Bounded load on loopback only: seeds a board, then add-score, top-100 (cached, uncached, serial) and rank per engine.
+// Bounded load on loopback only: seeds a board, then add-score, top-100 (cached, uncached, serial), rank, a hot player and window cycling per engine.
 BenchSettings settings = BenchSettings.Parse(args);
 LoadRunner.Print("machine.cores", Environment.ProcessorCount, "cores", "0");
 PrintLoad("start");
@@ -88,6 +88,7 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
                     settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
             }
         }
+        await TrustScenarios.RunAsync(engine, folder, postgres, settings);
     }
     finally
     {

@@ -25,7 +25,18 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public X509Certificate2 Root { get; }
 
-    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds)
+    /// <summary>CPU time the service has used so far, user and system.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <param name="rateLimitPermits">Requests per client per minute; 0 (no limit) for the load cases.</param>
+    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds, int rateLimitPermits = 0)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -41,7 +52,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
             "--Leaderboard:Address=127.0.0.1",
             $"--Leaderboard:Port={port}",
             $"--Leaderboard:Postgres={postgres}",
-            "--Leaderboard:RateLimitPermits=0",
+            $"--Leaderboard:RateLimitPermits={rateLimitPermits}",
+            "--Leaderboard:RateLimitWindowSeconds=60",
             "--Leaderboard:PlayerScoresPerMinute=0",
             "--Leaderboard:PlayerUpdatesPerMinute=0",
             "--Leaderboard:RegistrationsPerHour=0",
@@ -91,10 +103,26 @@ internal sealed class ServiceProcess : IAsyncDisposable
         throw new TimeoutException("the service did not become healthy within 60 s");
     }
 
-    public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, int connections)
+    /// <param name="from">A loopback address to connect from (127.0.0.x), so one bench looks like several clients.</param>
+    public static HttpClient CreateClient(X509Certificate2 root, Uri baseAddress, int connections, IPAddress? from = null)
     {
         var handler = new SocketsHttpHandler
         {
+            ConnectCallback = from is null ? null : async (context, cancellationToken) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
             MaxConnectionsPerServer = connections,
             SslOptions = new SslClientAuthenticationOptions
             {

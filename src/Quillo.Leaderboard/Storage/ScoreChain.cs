@@ -39,6 +39,10 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     private string LockUser => postgres ? " FOR UPDATE" : "";
 
+    // SQLite uses a partial index only for the very term it was made with ("cand = 1"), not for "cand = TRUE".
+    private readonly string _yes = postgres ? "TRUE" : "1";
+    private readonly string _no = postgres ? "FALSE" : "0";
+
     // Dapper spreads a list into IN (…) for SQLite; Npgsql takes the array as one parameter.
     private string InIds => postgres ? "= ANY(@Ids)" : "IN @Ids";
 
@@ -80,8 +84,8 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     {
         var at = new { User = userId, Ticks = rankTicks, Id = id };
         int? after = connection.QueryFirstOrDefault<int?>(
-            """
-            SELECT score FROM scores WHERE user_id = @User AND cand = TRUE AND (rank_ticks, id) > (@Ticks, @Id)
+            $"""
+            SELECT score FROM scores WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) > (@Ticks, @Id)
             ORDER BY rank_ticks, id LIMIT 1
             """, at, transaction);
         if (after > value)
@@ -97,7 +101,7 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
             List<ChainRow> page = connection.Query<ChainRow>(
                 $"""
                 SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
-                WHERE user_id = @User AND cand = TRUE AND (rank_ticks, id) < (@Ticks, @Id)
+                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id)
                 ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
                 """, new { User = userId, Ticks = fromTicks, Id = fromId }, transaction).AsList();
             foreach (ChainRow row in page)
@@ -117,22 +121,22 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         }
         foreach (string[] chunk in beaten.Chunk(500))
         {
-            connection.Execute($"UPDATE scores SET cand = FALSE, ranked = FALSE WHERE id {InIds}", new { Ids = chunk }, transaction);
+            connection.Execute($"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE id {InIds}", new { Ids = chunk }, transaction);
         }
         long? eligible = previous + ShortestWindowTicks;
         bool listed = eligible is null || eligible <= nowTicks + PromoteAheadTicks;
         connection.Execute(
-            "UPDATE scores SET cand = TRUE, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id",
+            $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id",
             new { Listed = listed, Previous = previous, Eligible = eligible, Id = id }, transaction);
     }
 
     /// <summary>Lists the chain scores whose predecessor has left the shortest window (or will have, shortly).</summary>
     public int Promote(IDbConnection connection, IDbTransaction transaction, long nowTicks) => connection.Execute(
-        "UPDATE scores SET ranked = TRUE WHERE cand = TRUE AND ranked = FALSE AND eligible_ticks <= @Until",
+        $"UPDATE scores SET ranked = {_yes} WHERE cand = {_yes} AND ranked = {_no} AND eligible_ticks <= @Until",
         new { Until = nowTicks + PromoteAheadTicks }, transaction);
 
-    public static bool AnyDue(IDbConnection connection, long nowTicks) => connection.ExecuteScalar<long?>(
-        "SELECT 1 FROM scores WHERE cand = TRUE AND ranked = FALSE AND eligible_ticks <= @Until LIMIT 1",
+    public bool AnyDue(IDbConnection connection, long nowTicks) => connection.ExecuteScalar<long?>(
+        $"SELECT 1 FROM scores WHERE cand = {_yes} AND ranked = {_no} AND eligible_ticks <= @Until LIMIT 1",
         new { Until = nowTicks + PromoteAheadTicks }) is not null;
 
     /// <summary>Hides or shows a player by public id; false when no player has it.</summary>
@@ -145,7 +149,7 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
             return false;
         }
         connection.Execute("UPDATE users SET hidden = @Hidden WHERE id = @Id", new { Hidden = hidden, Id = userId }, transaction);
-        connection.Execute("UPDATE scores SET cand = FALSE, ranked = FALSE WHERE user_id = @Id AND cand = TRUE", new { Id = userId }, transaction);
+        connection.Execute($"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE user_id = @Id AND cand = {_yes}", new { Id = userId }, transaction);
         if (!hidden)
         {
             // Rebuilt in time order: each score joins a chain that already holds every earlier one.

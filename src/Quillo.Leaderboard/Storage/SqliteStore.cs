@@ -105,7 +105,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         using (var connection = new SqliteConnection(_connectionString))
         {
             connection.Open();
-            due = ScoreChain.AnyDue(connection, now.UtcTicks);
+            due = _chain.AnyDue(connection, now.UtcTicks);
         }
         if (due)
         {
