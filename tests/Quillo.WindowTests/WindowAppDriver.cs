@@ -149,6 +149,31 @@ public sealed class WindowAppDriver : IDisposable
         return WindowTests.Screenshot.Load(target);
     }
 
+    /// <summary>
+    /// Takes screenshots until one shows what <paramref name="shows"/> looks for and returns it; after
+    /// <paramref name="timeout"/> (15 s unless given) the last one, for the caller's assertion to judge.
+    /// </summary>
+    public Screenshot WaitForScreen(Func<Screenshot, bool> shows, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Screenshot shot = Screenshot();
+            if (shows(shot) || clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
+            {
+                return shot;
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Whether the app wrote <paramref name="text"/> within <paramref name="timeout"/> (20 s unless given); stops early if it exits.</summary>
+    public bool WaitForOutput(string text, TimeSpan? timeout = null)
+    {
+        SpinWait.SpinUntil(() => Output.Contains(text, StringComparison.Ordinal) || HasExited, timeout ?? TimeSpan.FromSeconds(20));
+        return Output.Contains(text, StringComparison.Ordinal);
+    }
+
     /// <summary>Where the logical screen sits in a screenshot of the window.</summary>
     public Letterbox LetterboxOf(Screenshot shot) => new(LogicalSize, new Vector2(shot.Width, shot.Height));
 

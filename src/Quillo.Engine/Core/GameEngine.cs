@@ -30,10 +30,14 @@ public sealed class GameEngine
         VersionName = options.VersionName;
         Physics = new PhysicsSystem(this, options.Gravity);
         Paths = new AppPaths(options.Identity, options.DataFolder);
+        Overlay = new DebugOverlay(this);
         _log = options.EchoDebugLog || options.WriteDebugLogFile
             ? new EngineLog(Paths, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile)
             : null;
     }
+
+    /// <summary>The look inside the running game (F3 in the window); off until someone turns it on.</summary>
+    public DebugOverlay Overlay { get; }
 
     /// <summary>Where this engine keeps its files, and whose they are.</summary>
     public AppPaths Paths { get; }
@@ -122,6 +126,20 @@ public sealed class GameEngine
     /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        bool measured = Overlay.IsOn;
+        if (measured)
+        {
+            Overlay.FrameStarted();
+        }
+        RunFrame(unscaledDeltaTime);
+        if (measured && Overlay.IsOn)
+        {
+            Overlay.FrameEnded(unscaledDeltaTime);
+        }
+    }
+
+    private void RunFrame(float unscaledDeltaTime)
+    {
         Scene? scene = CurrentScene;
         Time.UnscaledDeltaTime = unscaledDeltaTime;
         Time.UnscaledTime += unscaledDeltaTime;
@@ -142,8 +160,17 @@ public sealed class GameEngine
         {
             _physicsAccumulator -= Time.FixedDeltaTime;
             steps++;
+            bool measured = Overlay.IsOn;
+            if (measured)
+            {
+                Overlay.StepStarted();
+            }
             Ticks(scene, physics: true);
             Physics.Step(scene, Time.FixedDeltaTime);
+            if (measured)
+            {
+                Overlay.StepEnded();
+            }
         }
         if (steps == MaxPhysicsStepsPerFrame)
         {

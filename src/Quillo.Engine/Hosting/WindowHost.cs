@@ -168,6 +168,19 @@ public sealed class WindowHost
         {
             _engine.Screen.FullScreen = !_engine.Screen.FullScreen;
         }
+        if (_engine.Input.WasPressed(Key.F3))
+        {
+            // Shift+F3 adds the shapes' outlines (and shows the overlay if it was off).
+            if (_engine.Input.IsDown(Key.Shift))
+            {
+                _engine.Overlay.ShowShapes = !_engine.Overlay.ShowShapes || !_engine.Overlay.IsOn;
+                _engine.Overlay.SetOn(true);
+            }
+            else
+            {
+                _engine.Overlay.Toggle();
+            }
+        }
         if (_engine.Screen.FullScreen != _fullScreen)
         {
             _fullScreen = _engine.Screen.FullScreen;
@@ -187,6 +200,10 @@ public sealed class WindowHost
         if (_engine.CurrentScene is Scene scene)
         {
             _renderer.Render(scene, canvas);
+            if (_engine.Overlay.IsOn)
+            {
+                _engine.Overlay.Draw(scene, canvas);
+            }
         }
         else
         {

@@ -30,6 +30,9 @@ public sealed class PhysicsSystem : IPhysicsListener
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The shapes of the current scene (the debug overlay draws their outlines).</summary>
+    internal IReadOnlyList<Shape> Shapes => _shapes;
+
     internal void OnComponentJoined(Component component)
     {
         switch (component)

@@ -23,6 +23,7 @@ public static class QuilloApp
         engine.Services.Set(settings);
         engine.Services.Set(new SceneChoices(autopilot));
         engine.Services.Set(new ServiceHttp());
+        engine.Overlay.AddSource(OverlayFacts.Describe);
         PlayerChoices.Apply(engine, settings);
         engine.Screen.FullScreen = settings.FullScreen;
         engine.Services.Set(new ServiceSettings
