@@ -193,6 +193,9 @@ public sealed class OperationsTests
         await service.Client.AddScoreAsync(scoreId, 87654321, DateTimeOffset.UtcNow, user);
         await service.Client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{user}", ProfileJson("Other Name", "SecretTarko"));
         await service.Client.TopAsync(-7);
+        // Probes come every few seconds and are left out of the request log.
+        (await service.Client.GetAsync("readyz")).Dispose();
+        (await service.Client.GetAsync("metrics")).Dispose();
         await service.Client.SendAsync(HttpMethod.Post, AddScorePath, "{\"id\":\"leaked-body-text\"}");
         // A request's line is written after its reply has gone out: give the last one a moment.
         for (int wait = 0; wait < 100 && capture.Lines.Count(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)) < 5; wait++)
@@ -215,5 +218,6 @@ public sealed class OperationsTests
             Assert.DoesNotContain(capture.Lines, l => l.Contains(secret, StringComparison.Ordinal));
         }
         Assert.DoesNotContain(requestLines, l => l.Contains("127.0.0.1", StringComparison.Ordinal));
+        Assert.DoesNotContain(requestLines, l => l.Contains("/readyz", StringComparison.Ordinal) || l.Contains("/metrics", StringComparison.Ordinal));
     }
 }
