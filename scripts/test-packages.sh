@@ -92,18 +92,23 @@ if [ -z "$wid" ]; then
 else
   pass "the packaged game opens its window"
   sleep 1.5
-  # A first launch opens the profile screen over the menu; the back key closes it.
+  # A first launch opens cards over the menu (the profile screen, how to play): the back key closes
+  # one at a time, until the menu's Play button shows.
   import -window "$wid" "$shots/linux-first-launch.png"
-  xdotool windowfocus --sync "$wid" 2>/dev/null; xdotool key --window "$wid" Escape
-  sleep 0.8
-  import -window "$wid" "$shots/linux-start-menu.png"
+  xdotool windowfocus --sync "$wid" 2>/dev/null
+  read -r w h < <(identify -format '%w %h\n' "$shots/linux-first-launch.png")
   # The Play button's orange where the 480×800 menu puts it, scaled into the window.
-  read -r w h < <(identify -format '%w %h\n' "$shots/linux-start-menu.png")
   pixel=$(awk -v w="$w" -v h="$h" 'BEGIN { s = (w / 480 < h / 800) ? w / 480 : h / 800;
     printf "%d,%d", (w - 480 * s) / 2 + 110 * s, (h - 800 * s) / 2 + 392 * s }')
-  rgb=$(convert "$shots/linux-start-menu.png" -format "%[fx:int(255*p{${pixel}}.r)] %[fx:int(255*p{${pixel}}.g)] %[fx:int(255*p{${pixel}}.b)]" info:)
-  check "the screenshot shows the start menu's Play button (got $rgb at $pixel)" \
-    awk -v c="$rgb" 'BEGIN { split(c, v, " "); d = (v[1]-242)^2 + (v[2]-140)^2 + (v[3]-40)^2; exit !(d < 40*40*3) }'
+  is_play() { awk -v c="$1" 'BEGIN { split(c, v, " "); d = (v[1]-242)^2 + (v[2]-140)^2 + (v[3]-40)^2; exit !(d < 40*40*3) }'; }
+  rgb=""
+  for closed in 0 1 2 3; do
+    [ "$closed" = 0 ] || { xdotool key --window "$wid" Escape; sleep 0.8; }
+    import -window "$wid" "$shots/linux-start-menu.png"
+    rgb=$(convert "$shots/linux-start-menu.png" -format "%[fx:int(255*p{${pixel}}.r)] %[fx:int(255*p{${pixel}}.g)] %[fx:int(255*p{${pixel}}.b)]" info:)
+    is_play "$rgb" && break
+  done
+  check "the screenshot shows the start menu's Play button (got $rgb at $pixel after closing $closed cards)" is_play "$rgb"
   xdotool key --window "$wid" Escape
   for _ in $(seq 1 50); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.2; done
   wait "$game_pid"; status=$?
