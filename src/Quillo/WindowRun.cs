@@ -1,3 +1,4 @@
+using Quillo.Assets.Art;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
@@ -21,6 +22,7 @@ internal static class WindowRun
         var host = new WindowHost(engine, new WindowHostOptions
         {
             Title = "Quillo",
+            Icon = TarkoIcon.Render(64),
             FontPath = font,
             TiltLeftKeys = KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left, Key.A]),
             TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),

@@ -90,6 +90,7 @@ public sealed class WindowHost
         var awake = new ScreenAwake();
         try
         {
+            SetIcon(_options.Icon);
             FitToMonitor();
             Raylib.SetWindowMinSize(_options.LogicalWidth / 4, _options.LogicalHeight / 4);
             // Escape is the phone's back key here, not a way out of the window.
@@ -243,6 +244,26 @@ public sealed class WindowHost
         _targetScale = scale;
         _target = Raylib.LoadRenderTexture((int)MathF.Round(_logical.X * scale), (int)MathF.Round(_logical.Y * scale));
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private static unsafe void SetIcon(IconImage? icon)
+    {
+        if (icon == null || icon.Rgba.Length != icon.Width * icon.Height * 4)
+        {
+            return;
+        }
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // The window library copies the pixels.
+            Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     private void FitToMonitor()

@@ -4,6 +4,9 @@ public sealed class WindowHostOptions
 {
     public string Title { get; init; } = "Game";
 
+    /// <summary>The window's and taskbar's icon; null keeps the system's.</summary>
+    public Drawing.IconImage? Icon { get; init; }
+
     /// <summary>The TrueType font every text is drawn with; null or missing uses Raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 

@@ -21,4 +21,7 @@ public static class TarkoIcon
     }
 
     public static void WritePng(string path, int size = Size) => PngFile.Write(path, size, size, Draw(size).ToRgba());
+
+    /// <summary>The icon as the window and taskbar show it.</summary>
+    public static IconImage Render(int size) => new(size, size, Draw(size).ToRgba());
 }

@@ -1,0 +1,35 @@
+using Quillo.Assets.Art;
+using Quillo.Engine.Drawing;
+
+namespace Quillo.Tests.Gameplay;
+
+public sealed class TarkoIconTests
+{
+    private static (byte R, byte G, byte B, byte A) At(IconImage icon, float fx, float fy)
+    {
+        int x = (int)(fx * (icon.Width - 1)), y = (int)(fy * (icon.Height - 1));
+        int i = (y * icon.Width + x) * 4;
+        return (icon.Rgba[i], icon.Rgba[i + 1], icon.Rgba[i + 2], icon.Rgba[i + 3]);
+    }
+
+    [Theory]
+    [InlineData(48)]
+    [InlineData(64)]
+    [InlineData(256)]
+    public void The_window_icon_is_the_Tarkos_face_on_a_clear_ground(int size)
+    {
+        IconImage icon = TarkoIcon.Render(size);
+        Assert.Equal((size, size, size * size * 4), (icon.Width, icon.Height, icon.Rgba.Length));
+        // Corners and sides are clear; the middle is the orange body; the eyes are white.
+        Assert.Equal(0, At(icon, 0f, 0f).A);
+        Assert.Equal(0, At(icon, 1f, 1f).A);
+        Assert.Equal(0, At(icon, 0.02f, 0.5f).A);
+        (byte r, byte g, byte b, byte a) body = At(icon, 0.5f, 0.35f);
+        Assert.True(body.r > 200 && body.g is > 100 and < 170 && body.b < 80 && a(body) == 255, $"body {body}");
+        // The left eye's white, beside its pupil (art point -0.16, 0.10, lifted 0.015, in a picture 0.76 units across).
+        (byte r, byte g, byte b, byte a) eye = At(icon, 0.5f - 0.16f / 0.76f, 0.5f - 0.115f / 0.76f);
+        Assert.True(eye.r > 230 && eye.g > 230 && eye.b > 230, $"eye white {eye}");
+
+        static byte a((byte, byte, byte, byte A) c) => c.A;
+    }
+}
