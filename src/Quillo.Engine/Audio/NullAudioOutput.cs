@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Audio;
 
 /// <summary>One sound played: which clip, how loud, and whether it was a source's own sound or a one-shot.</summary>
-public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot);
+public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot, float Pitch = 1f);
 
 /// <summary>Silent output for hosts without a sound device; it records what was played so tests can see it.</summary>
 public sealed class NullAudioOutput : IAudioOutput
@@ -20,7 +20,9 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public int PlayCount { get; private set; }
 
-    public void Play(AudioClip clip, float volume, object? voice = null)
+    public void Play(AudioClip clip, float volume, object? voice = null) => Play(clip, volume, voice, 1f);
+
+    public void Play(AudioClip clip, float volume, object? voice, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
         PlayCount++;
@@ -29,7 +31,7 @@ public sealed class NullAudioOutput : IAudioOutput
             // Long headless runs must not grow without bound.
             _played.RemoveAt(0);
         }
-        _played.Add(new PlayedSound(clip, volume, voice == null));
+        _played.Add(new PlayedSound(clip, volume, voice == null, pitch));
     }
 
     public int CountOf(string clipName) => _played.Count(p => p.Clip.Name == clipName);

@@ -133,6 +133,25 @@ public static class Synth
         return new AudioClip(name, s, SampleRate);
     }
 
+    /// <summary>
+    /// A one-pole low-pass: softens a clip above <paramref name="cutoffHz"/>, turning buzz into warmth.
+    /// </summary>
+    public static AudioClip LowPass(string name, AudioClip clip, float cutoffHz)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(cutoffHz);
+        float k = 1f - MathF.Exp(-MathF.Tau * cutoffHz / clip.SampleRate);
+        ReadOnlySpan<float> src = clip.Samples;
+        float[] s = new float[src.Length];
+        float y = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            y += (src[i] - y) * k;
+            s[i] = y;
+        }
+        return new AudioClip(name, s, clip.SampleRate);
+    }
+
     /// <summary>Silence, for gaps in a sequence.</summary>
     public static AudioClip Silence(float seconds) => new("silence", new float[SampleCount(seconds)], SampleRate);
 

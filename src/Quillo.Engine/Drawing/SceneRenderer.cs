@@ -21,6 +21,9 @@ public sealed class SceneRenderer
     private readonly List<(int Order, int Index, Component Item)> _world = [];
     private readonly List<(int Order, int Index, IScreenDrawable Item)> _screen = [];
 
+    /// <summary>The sky's colours at the top and bottom of the last frame's view; null without a sky backdrop.</summary>
+    public (Color Top, Color Bottom)? Sky { get; private set; }
+
     public void Render(Scene scene, IFrameCanvas canvas)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -28,6 +31,7 @@ public sealed class SceneRenderer
         Camera? camera = scene.MainCamera;
         bool cameraLive = camera != null && camera.Exists && camera.Owner.IsShown;
         canvas.Clear(cameraLive ? FromRgba(camera!.BackgroundColor) : NoCameraBackground);
+        Sky = null;
         Collect(scene);
         if (cameraLive)
         {
@@ -81,6 +85,10 @@ public sealed class SceneRenderer
             else if (c is IWorldDrawable world)
             {
                 _world.Add((world.Order, i, c));
+            }
+            if (c is ISkyBackdrop sky && Sky == null)
+            {
+                Sky = sky.SkyColors;
             }
             if (c is IScreenDrawable screen)
             {

@@ -214,6 +214,7 @@ public sealed class WindowHost
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        LetterboxSky.Draw(box, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _renderer.Sky);
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dest = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
         // Copied, not blended: translucent drawing leaves the target's alpha below 1, which would

@@ -9,7 +9,7 @@ namespace Quillo.Gameplay;
 /// the Tarko climbs, so height can be felt, and soft clouds drifting past at a slower pace than the
 /// platforms (parallax).
 /// </summary>
-public sealed class Backdrop : Component, IWorldDrawable
+public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
 {
     private const int Bands = 20;
     private const float CloudSpacing = 3.2f;
@@ -49,6 +49,20 @@ public sealed class Backdrop : Component, IWorldDrawable
             canvas.FillRect(new Vector2(centre.X, y), new Vector2(width, band + 0.02f), SkyAt(y));
         }
         DrawClouds(canvas, centre, halfHeight, camera.ViewWidth * 0.5f);
+    }
+
+    public (Color Top, Color Bottom) SkyColors
+    {
+        get
+        {
+            Camera? camera = Owner.GetComponent<Camera>();
+            if (camera == null)
+            {
+                return (SkyStops[0], SkyStops[0]);
+            }
+            float y = camera.DrawCenter.Y;
+            return (SkyAt(y + camera.OrthographicSize), SkyAt(y - camera.OrthographicSize));
+        }
     }
 
     /// <summary>The sky's colour at a height.</summary>

@@ -56,7 +56,8 @@ internal static class PlayerParts
         var squash = new TarkoSquash();
         Sprite normal = TarkoArt.Normal(squash.State);
         player.AddComponent(new SpriteRenderer { Sprite = normal, Order = PowerUpTemplates.TarkoOrder });
-        player.AddComponent(new SoundSource { Clip = PlayerSounds.Bounce, Volume = 0.8f });
+        // Bounce after bounce, never quite the same pitch twice.
+        player.AddComponent(new SoundSource { Clip = PlayerSounds.Bounce, Volume = 0.8f, PitchVariation = 0.05f });
         player.AddComponent(squash);
 
         var chatr = new SceneObject("Chatr");

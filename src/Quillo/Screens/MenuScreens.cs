@@ -33,7 +33,7 @@ internal static class MenuScreens
         settings.txt_Right = ValueRow(card, 340f, "Right", "Right", "Change", settings.btn_ChangeRight);
         settings.txt_Pause = ValueRow(card, 404f, "Pause", "Pause", "Change", settings.btn_ChangePause);
         Caption(card, 468f, "DeadZone", "Pad dead zone");
-        SmallButton(card, "btn_DeadZoneDown", ValueLeft, 468f, "−", settings.btn_DeadZoneDown);
+        SmallButton(card, "btn_DeadZoneDown", ValueLeft, 468f, "-", settings.btn_DeadZoneDown);
         settings.txt_DeadZone = MenuLook.Text("txt_DeadZone", card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 468f), new Vector2(120f, RowHeight)),
             "", MenuLook.TextSize, TextAlign.Center);
         SmallButton(card, "btn_DeadZoneUp", ValueLeft + 184f, 468f, "+", settings.btn_DeadZoneUp);
@@ -57,7 +57,7 @@ internal static class MenuScreens
         Action down, Action up, Action<float> set, out Label value, out UiRect fill)
     {
         Caption(card, top, name, caption);
-        Button minus = SmallButton(card, "btn_" + name + "Down", ValueLeft, top, "−", down);
+        Button minus = SmallButton(card, "btn_" + name + "Down", ValueLeft, top, "-", down);
         Button bar = null!;
         bar = MenuLook.Button("bar_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, top), new Vector2(settings.BarWidth, RowHeight)), "",
             () => set(settings.AlongBar(bar.Owner.GetComponent<UiRect>()!)), MenuLook.RowTint);

@@ -105,3 +105,46 @@ public sealed class SynthTests
         Assert.Throws<ArgumentException>(() => Synth.Mix("bad", a, other));
     }
 }
+
+public sealed class WarmSoundTests
+{
+    [Fact]
+    public void A_low_pass_keeps_a_steady_level_and_takes_the_edge_off_a_square_wave()
+    {
+        AudioClip square = Synth.Tone("sq", 2000f, 0.2f, Waveform.Square, volume: 0.5f);
+        AudioClip soft = Synth.LowPass("soft", square, 500f);
+        AudioClip steady = Synth.LowPass("dc", new AudioClip("one", Enumerable.Repeat(0.5f, 4000).ToArray(), Synth.SampleRate), 500f);
+
+        static float Jumps(AudioClip c)
+        {
+            float sum = 0f;
+            for (int i = 1; i < c.SampleCount; i++)
+            {
+                sum += MathF.Abs(c.Samples[i] - c.Samples[i - 1]);
+            }
+            return sum;
+        }
+        Assert.True(Jumps(soft) < Jumps(square) * 0.4f, $"{Jumps(soft)} vs {Jumps(square)}");
+        Assert.Equal(0.5f, steady.Samples[^1], 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    public void A_source_varies_its_pitch_on_every_play_within_its_range(float variation)
+    {
+        var host = new Hosting.HeadlessHost();
+        SoundSource source = null!;
+        host.Register("s", s => source = s.Add(new SceneObject("o")).AddComponent(new SoundSource { Clip = new AudioClip("b", new float[10], 8000), PitchVariation = variation })).LoadScene("s");
+        host.Step();
+        var output = (NullAudioOutput)host.Engine.Audio();
+        for (int i = 0; i < 20; i++)
+        {
+            source.Play();
+        }
+        float[] pitches = [.. output.Played.Select(p => p.Pitch)];
+        Assert.Equal(20, pitches.Length);
+        Assert.All(pitches, p => Assert.InRange(p, 1f - variation, 1f + variation));
+        Assert.Equal(variation > 0, pitches.Distinct().Count() > 10);
+    }
+}

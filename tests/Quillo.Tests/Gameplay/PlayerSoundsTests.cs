@@ -39,3 +39,35 @@ public sealed class PlayerSoundsTests
         Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f && MathF.Abs(clip.Samples[^1]) < 0.05f);
     }
 }
+
+public sealed class GameMusicTests
+{
+    public static TheoryData<string, float> Tunes => new()
+    {
+        // name, length of one loop in seconds (32 beats at the tune's tempo)
+        { GameMusic.MenuName, 32 * 60f / 84f },
+        { GameMusic.RunName, 32 * 60f / 132f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tunes))]
+    public void Each_tune_is_a_whole_loop_audible_unclipped_and_without_a_seam(string name, float seconds)
+    {
+        AudioClip tune = name == GameMusic.MenuName ? GameMusic.Menu() : GameMusic.Run();
+
+        Assert.Equal(name, tune.Name);
+        Assert.InRange(tune.DurationSeconds, seconds - 0.01f, seconds + 0.01f);
+        float peak = 0f;
+        double energy = 0;
+        foreach (float s in tune.Samples)
+        {
+            Assert.True(float.IsFinite(s));
+            peak = MathF.Max(peak, MathF.Abs(s));
+            energy += s * s;
+        }
+        Assert.InRange(peak, 0.3f, 0.9f);
+        Assert.True(Math.Sqrt(energy / tune.SampleCount) > 0.04, "the tune is too quiet to hear");
+        // Played round, the last sample leads into the first with no jump (notes ringing past the end come round).
+        Assert.True(MathF.Abs(tune.Samples[^1] - tune.Samples[0]) < 0.05f);
+    }
+}

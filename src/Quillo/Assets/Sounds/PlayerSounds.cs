@@ -10,23 +10,28 @@ public static class PlayerSounds
 {
     private static readonly Envelope Soft = new(0.01f, 0.05f, 0.7f, 0.08f);
 
-    private static readonly Lazy<AudioClip> BounceClip = new(() => Synth.Mix(
-        "Bounce",
-        Synth.Sweep("b1", 260f, 640f, 0.13f, Waveform.Triangle, Envelope.Pluck, 0.55f),
-        Synth.Sweep("b2", 520f, 1280f, 0.09f, Waveform.Sine, Envelope.Pluck, 0.2f)));
+    // A soft rise and a gentle fall: no click at the start, no buzz at the top.
+    private static readonly Envelope Tap = new(0.004f, 10f, 0f, 0.02f);
 
-    private static readonly Lazy<AudioClip> CoilClip = new(() => Synth.Sequence(
-        "CoilOpen",
-        Synth.Sweep("c1", 330f, 880f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.6f),
-        Synth.Sweep("c2", 440f, 1040f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.5f),
-        Synth.Sweep("c3", 550f, 1320f, 0.07f, Waveform.Triangle, Envelope.Pluck, 0.4f),
-        Synth.Sweep("c4", 660f, 1560f, 0.09f, Waveform.Triangle, Envelope.Pluck, 0.3f)));
+    // A round "boop": a sine body, a quiet octave above, a breath of noise for the contact; darkened.
+    private static readonly Lazy<AudioClip> BounceClip = new(() => Synth.LowPass("Bounce", Synth.Mix(
+        "bounce",
+        Synth.Sweep("b1", 200f, 470f, 0.14f, Waveform.Sine, Tap, 0.6f),
+        Synth.Sweep("b2", 400f, 940f, 0.1f, Waveform.Triangle, Tap, 0.12f),
+        Synth.Noise("b3", 0.03f, Tap, 0.12f, 0.7f, 0xB0B)), 2600f));
 
-    private static readonly Lazy<AudioClip> JumperClip = new(() => Synth.Mix(
-        "jumperSound",
+    private static readonly Lazy<AudioClip> CoilClip = new(() => Synth.LowPass("CoilOpen", Synth.Sequence(
+        "coil",
+        Synth.Sweep("c1", 300f, 760f, 0.07f, Waveform.Triangle, Tap, 0.55f),
+        Synth.Sweep("c2", 400f, 940f, 0.07f, Waveform.Triangle, Tap, 0.48f),
+        Synth.Sweep("c3", 500f, 1150f, 0.07f, Waveform.Triangle, Tap, 0.4f),
+        Synth.Sweep("c4", 600f, 1380f, 0.1f, Waveform.Triangle, Tap, 0.32f)), 3200f));
+
+    private static readonly Lazy<AudioClip> JumperClip = new(() => Synth.LowPass("jumperSound", Synth.Mix(
+        "jumper",
         Synth.Sweep("j1", 110f, 520f, 0.32f, Waveform.Sine, Soft, 0.6f),
         Synth.Sweep("j2", 220f, 1040f, 0.32f, Waveform.Triangle, Soft, 0.2f),
-        Synth.Noise("j3", 0.06f, Envelope.Pluck, 0.25f, 0.6f)));
+        Synth.Noise("j3", 0.06f, Tap, 0.25f, 0.6f)), 3000f));
 
     private static readonly Lazy<AudioClip> BrackClip = new(() => Synth.Mix(
         "BrackPlatform",
@@ -46,9 +51,9 @@ public static class PlayerSounds
 
     private static readonly Lazy<AudioClip> GetChatClip = new(() => Synth.Sequence(
         "GetChat",
-        Synth.Tone("g1", 660f, 0.07f, Waveform.Sine, Envelope.Pluck, 0.5f),
-        Synth.Tone("g2", 880f, 0.07f, Waveform.Sine, Envelope.Pluck, 0.5f),
-        Synth.Tone("g3", 1320f, 0.16f, Waveform.Sine, Envelope.Pluck, 0.5f)));
+        Bell("g1", 660f, 0.07f),
+        Bell("g2", 880f, 0.07f),
+        Bell("g3", 1320f, 0.18f)));
 
     private static readonly Lazy<AudioClip> OpenChatrClip = new(() => Synth.Mix(
         "OpenChatrSound",
@@ -64,10 +69,11 @@ public static class PlayerSounds
         var beats = new AudioClip[208];
         for (int i = 0; i < beats.Length; i += 2)
         {
-            beats[i] = Synth.Tone("r", i % 4 == 0 ? 118f : 112f, 0.035f, Waveform.Square, Envelope.Pluck, 0.25f);
+            beats[i] = Synth.Tone("r", i % 4 == 0 ? 118f : 112f, 0.035f, Waveform.Square, Tap, 0.32f);
             beats[i + 1] = Synth.Silence(0.025f);
         }
-        return Synth.Sequence("CopterHeat", beats);
+        // Darkened, the clicks are a soft whirr rather than a buzz.
+        return Synth.LowPass("CopterHeat", Synth.Sequence("copter", beats), 900f);
     });
 
     private static readonly Lazy<AudioClip> RocketClip = new(() => Synth.Mix(

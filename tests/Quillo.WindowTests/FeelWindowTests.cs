@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quillo.Engine;
+using Quillo.Engine.Platform;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+using Quillo.Scenes;
+using Quillo.Settings;
+
+namespace Quillo.WindowTests;
+
+/// <summary>The game's looks and settings in the real window: the settings screen, the icon, the new-best banner and the sky in the bars.</summary>
+public sealed partial class FeelWindowTests
+{
+    private static readonly (byte R, byte G, byte B) White = (255, 255, 255);
+    private static readonly (byte R, byte G, byte B) BannerCard = (0xFF, 0xF6, 0xD6);
+
+    [WindowFact]
+    public void The_settings_screen_rebinds_a_key_for_real_and_the_window_carries_the_Tarko_icon()
+    {
+        using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
+        app.Screenshot();
+        app.Key("Escape");
+        Thread.Sleep(300);
+        app.ClickLogical(new Vector2(306, 634));
+        Thread.Sleep(600);
+        Screenshot settings = app.Screenshot();
+        Keep(app, settings, "settings-screen");
+        Vector2 card = app.LetterboxOf(settings).ToWindow(new Vector2(40, 60));
+        Assert.True(settings.Is((int)card.X, (int)card.Y, White, 6), $"no settings card at {card}: {settings.At((int)card.X, (int)card.Y)}\n{app.Output}");
+
+        // "Change" for Left, then J: a key the old list of names did not know.
+        app.ClickLogical(new Vector2(14 + 328 + 50, 30 + 276 + 24));
+        Thread.Sleep(300);
+        app.Key("j");
+        string file = Path.Combine(app.Folder, "data", GameSettings.FileName);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(file) && File.ReadAllText(file).Contains("\"J\"", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            $"settings.json never got the J key:\n{(File.Exists(file) ? File.ReadAllText(file) : "(none)")}\n{app.Output}");
+        Keep(app, app.Screenshot(), "settings-left-is-j");
+
+        (int width, int height) = X11Icon.Size(app.Window);
+        Assert.True(width >= 16 && width == height, $"the window's icon is {width}×{height}");
+        app.Key("Escape");
+        app.Key("Escape");
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+    }
+
+    [WindowFact]
+    public void Beating_the_stored_best_shows_the_banner_and_a_wide_window_shows_sky_in_its_bars()
+    {
+        string data = Directory.CreateTempSubdirectory("quillo-feel-").FullName;
+        AppPaths.OverrideDataFolder(data);
+        try
+        {
+            Seed(data);
+            var engine = new GameEngine(QuilloApp.Options(seed: 4));
+            QuilloApp.Install(engine, new GameSettings { Url_Api = "https://127.0.0.1:9/" });
+            GameSceneBuilder.AutopilotSkill = Gameplay.AutopilotSkill.Perfect;
+            engine.LoadScene(SceneNames.Game);
+            string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+            using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Quillo feel", font);
+            XDoTool.Resize(app.Window, 900, 600);
+
+            Screenshot? banner = null;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                Screenshot shot = app.Screenshot();
+                Vector2 p = app.LetterboxOf(shot).ToWindow(new Vector2(60, 100));
+                banner = shot;
+                return shot.Width == 900 && shot.Is((int)p.X, (int)p.Y, BannerCard, 10);
+            }, TimeSpan.FromSeconds(20)), "no \"New best!\" banner came up");
+            Keep(app, banner!, "new-best-banner-wide-window");
+
+            // The bars carry the sky: neither black nor anything but a calm blue-ish colour.
+            (byte r, byte g, byte b) = banner!.At(20, banner.Height / 2);
+            Assert.True(b > 90 && b > r && (r, g, b) != (0, 0, 0), $"the bar is ({r}, {g}, {b})");
+            Assert.Equal(banner.At(20, banner.Height / 2), banner.At(banner.Width - 20, banner.Height / 2));
+        }
+        finally
+        {
+            GameSceneBuilder.AutopilotSkill = null;
+            AppPaths.OverrideDataFolder(null);
+            TryDelete(data);
+        }
+    }
+
+    /// <summary>A finished profile and a best of 3, beaten a moment into any run.</summary>
+    private static void Seed(string data)
+    {
+        using RecordStore store = RecordStore.Open(
+            new StoreConfiguration { FilePath = Path.Combine(data, StoreConfiguration.DefaultFileName), SchemaVersion = RecordSchema.Version },
+            RecordSchema.Types);
+        store.Write(() =>
+        {
+            store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Name = "Sara", TarkoName = "Tiko", Age = 9 });
+            store.Add(new UserScore { Date = DateTimeOffset.UtcNow, Score = 3 });
+        });
+    }
+
+    private static void Keep(WindowAppDriver app, Screenshot _, string name)
+    {
+        string latest = Directory.GetFiles(app.Folder, "shot*.png")
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..], System.Globalization.CultureInfo.InvariantCulture))
+            .Last();
+        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.Copy(latest, Path.Combine(folder, $"feel-{name}.png"), overwrite: true);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Reads a window's _NET_WM_ICON property (width and height come first) through libX11.</summary>
+    private static partial class X11Icon
+    {
+        private const string Library = "libX11.so.6";
+
+        public static (int Width, int Height) Size(long window)
+        {
+            nint display = XOpenDisplay(null);
+            Assert.NotEqual(0, display);
+            try
+            {
+                nint atom = XInternAtom(display, "_NET_WM_ICON", 0);
+                int status = XGetWindowProperty(display, (nint)window, atom, 0, 2, 0, 0, out _, out int format, out nint items, out _, out nint data);
+                if (status != 0 || data == 0 || items < 2 || format != 32)
+                {
+                    return (0, 0);
+                }
+                try
+                {
+                    // Format 32 items come as C longs.
+                    return ((int)Marshal.ReadInt64(data), (int)Marshal.ReadInt64(data, 8));
+                }
+                finally
+                {
+                    XFree(data);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint XOpenDisplay(string? name);
+
+        [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+        [LibraryImport(Library)]
+        private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
+            out nint actualType, out int actualFormat, out nint items, out nint bytesAfter, out nint data);
+
+        [LibraryImport(Library)]
+        private static partial int XFree(nint data);
+
+        [LibraryImport(Library)]
+        private static partial int XCloseDisplay(nint display);
+    }
+}
