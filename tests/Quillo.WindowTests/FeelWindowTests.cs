@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Quillo.Engine;
-using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Scenes;
@@ -49,13 +48,11 @@ public sealed partial class FeelWindowTests
     public void Beating_the_stored_best_shows_the_banner_and_a_wide_window_shows_sky_in_its_bars()
     {
         string data = Directory.CreateTempSubdirectory("quillo-feel-").FullName;
-        AppPaths.OverrideDataFolder(data);
         try
         {
             Seed(data);
-            var engine = new GameEngine(QuilloApp.Options(seed: 4));
-            QuilloApp.Install(engine, new GameSettings { Url_Api = "https://127.0.0.1:9/" });
-            GameSceneBuilder.AutopilotSkill = Gameplay.AutopilotSkill.Perfect;
+            var engine = new GameEngine(QuilloApp.Options(seed: 4, dataFolder: data));
+            QuilloApp.Install(engine, new GameSettings { Url_Api = "https://127.0.0.1:9/" }, Gameplay.AutopilotSkill.Perfect);
             engine.LoadScene(SceneNames.Game);
             string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
             using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Quillo feel", font);
@@ -68,7 +65,7 @@ public sealed partial class FeelWindowTests
                 Vector2 p = app.LetterboxOf(shot).ToWindow(new Vector2(60, 100));
                 banner = shot;
                 return shot.Width == 900 && shot.Is((int)p.X, (int)p.Y, BannerCard, 10);
-            }, TimeSpan.FromSeconds(20)), "no \"New best!\" banner came up");
+            }, TimeSpan.FromSeconds(40)), "no \"New best!\" banner came up");
             Keep(app, banner!, "new-best-banner-wide-window");
 
             // The bars carry the sky: neither black nor anything but a calm blue-ish colour.
@@ -78,13 +75,11 @@ public sealed partial class FeelWindowTests
         }
         finally
         {
-            GameSceneBuilder.AutopilotSkill = null;
-            AppPaths.OverrideDataFolder(null);
             TryDelete(data);
         }
     }
 
-    /// <summary>A finished profile and a best of 3, beaten a moment into any run.</summary>
+    /// <summary>A finished profile and a best of 150, beaten a few seconds into the run, once the window has its new size.</summary>
     private static void Seed(string data)
     {
         using RecordStore store = RecordStore.Open(
@@ -93,7 +88,7 @@ public sealed partial class FeelWindowTests
         store.Write(() =>
         {
             store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Name = "Sara", TarkoName = "Tiko", Age = 9 });
-            store.Add(new UserScore { Date = DateTimeOffset.UtcNow, Score = 3 });
+            store.Add(new UserScore { Date = DateTimeOffset.UtcNow, Score = 150 });
         });
     }
 

@@ -189,4 +189,28 @@ public sealed class CameraTests
         Assert.False(rig.Follow.FollowTarkoOnGameOver);
         Assert.False(rig.Follow.IsGameOver);
     }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void While_the_view_follows_the_rising_player_it_is_drawn_evenly_and_scores_from_the_physics_pose(float hz)
+    {
+        using var rig = new PlayerRig(followCamera: true, frameTime: 1f / hz);
+        Camera camera = rig.Follow!.Owner.GetComponent<Camera>()!;
+        rig.Body.GravityScale = 0f;
+        rig.Body.Velocity = new Vector2(0, 3f);
+        rig.Host.Step(5);
+        float last = camera.DrawCenter.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Body.Velocity = new Vector2(0, 3f);
+            rig.Host.Step();
+            float drawn = camera.DrawCenter.Y;
+            Assert.InRange(drawn - last, 3f / hz * 0.95f, 3f / hz * 1.05f);
+            last = drawn;
+            // The logic keeps to the physics: the camera stands at the player's stepped height and scores from it.
+            Assert.Equal(rig.Tarko.Owner.Position.Y, CameraY(rig));
+            Assert.Equal((int)(rig.Tarko.Owner.Position.Y * 10f), rig.Follow.MaxScore);
+        }
+    }
 }
