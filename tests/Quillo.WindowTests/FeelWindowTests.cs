@@ -18,15 +18,22 @@ public sealed partial class FeelWindowTests
     public void The_settings_screen_rebinds_a_key_for_real_and_the_window_carries_the_Tarko_icon()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
+        // A first launch opens the how-to-play card over the profile screen over the menu; back closes one at a time.
         app.Screenshot();
         app.Key("Escape");
         Thread.Sleep(300);
+        app.Key("Escape");
+        Thread.Sleep(300);
         app.ClickLogical(new Vector2(306, 634));
-        Thread.Sleep(600);
         Screenshot settings = app.Screenshot();
+        bool open = SpinWait.SpinUntil(() =>
+        {
+            settings = app.Screenshot();
+            Vector2 card = app.LetterboxOf(settings).ToWindow(new Vector2(40, 60));
+            return settings.Is((int)card.X, (int)card.Y, White, 6);
+        }, TimeSpan.FromSeconds(10));
         Keep(app, settings, "settings-screen");
-        Vector2 card = app.LetterboxOf(settings).ToWindow(new Vector2(40, 60));
-        Assert.True(settings.Is((int)card.X, (int)card.Y, White, 6), $"no settings card at {card}: {settings.At((int)card.X, (int)card.Y)}\n{app.Output}");
+        Assert.True(open, $"the settings screen never opened\n{app.Output}");
 
         // "Change" for Left, then J: a key the old list of names did not know.
         app.ClickLogical(new Vector2(14 + 328 + 50, 30 + 276 + 24));
