@@ -11,6 +11,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BareWindow.Argument)
+        {
+            // The window section's yardstick, started as a process of its own.
+            string measure = args.Length > 1 ? args[1] : "";
+            int frames = measure.Split(';').Select(p => p.Split('=')).Where(p => p[0] == "frames" && p.Length == 2).Select(p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(2);
+            return BareWindow.Run(frames, vsync: !measure.Contains("vsync=off", StringComparison.Ordinal));
+        }
         // Not a section of "all": it measures published builds, which scripts/package.sh --bench makes.
         if (args.Length > 0 && args[0] == "FirstFrame")
         {

@@ -19,15 +19,19 @@ internal static class WindowRun
         GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
         QuilloApp.Install(engine, settings, line.Autopilot);
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+        WindowMeasure? measure = WindowMeasure.FromEnvironment(Environment.GetEnvironmentVariable(WindowMeasure.Variable));
         var host = new WindowHost(engine, new WindowHostOptions
         {
+            VSync = measure?.VSync ?? true,
+            FrameLimit = measure?.Frames,
+            Report = measure != null ? Console.Out : null,
             Title = "Quillo",
             Icon = TarkoIcon.Render(64),
             FontPath = font,
             TiltLeftKeys = KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left, Key.A]),
             TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
         });
-        engine.LoadScene(SceneNames.StartMenu);
+        engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
         try
         {
             return host.Run();

@@ -77,7 +77,7 @@ public sealed class WindowHost
 
         // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(_options.LogicalWidth, _options.LogicalHeight, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -97,7 +97,7 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync paces the loop; where the driver ignores it, this keeps it from spinning.
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Raylib.SetTargetFPS(!_options.VSync ? 0 : refresh > 0 ? refresh : 60);
             Rlgl.DisableBackfaceCulling();
 
             audio = _options.EnableAudio ? RaylibAudioOutput.TryOpen() : null;
@@ -115,14 +115,17 @@ public sealed class WindowHost
             var canvas = new RaylibCanvas(fonts, _logical);
             _engine.Services.Set<ITextMeasurer>(canvas);
 
-            while (!_engine.QuitRequested && !Raylib.WindowShouldClose())
+            var meter = new FrameMeter(_options.Report);
+            while (!_engine.QuitRequested && !Raylib.WindowShouldClose() && !meter.Done(_options.FrameLimit))
             {
                 if (cancel.IsCancellationRequested)
                 {
                     return ExitCancelled;
                 }
                 RunFrame(canvas, awake);
+                meter.FrameShown();
             }
+            meter.Finish();
             return ExitOk;
         }
         catch (Exception e)

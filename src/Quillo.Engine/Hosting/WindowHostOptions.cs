@@ -38,4 +38,16 @@ public sealed class WindowHostOptions
 
     /// <summary>Where the host writes why it cannot start.</summary>
     public TextWriter? ErrorOutput { get; init; }
+
+    /// <summary>Waits for the display's refresh between frames; off, frames come as fast as they are made (measuring).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// When set, the host closes after this many frames and writes what they cost to <see cref="Report"/>:
+    /// a line when the first frame is on screen, then the process CPU time per frame after the first second.
+    /// </summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Where the measuring lines go (the bench reads them).</summary>
+    public TextWriter? Report { get; init; }
 }

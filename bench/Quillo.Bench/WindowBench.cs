@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quillo.Bench;
+
+/// <summary>
+/// The game's window against a bare Raylib-cs window in the same run, each a fresh process on the
+/// display in DISPLAY (a virtual one under xvfb-run): the time from process start to the first frame on
+/// screen, the process CPU time per frame of a busy run with vsync off, and of a start menu left alone.
+/// </summary>
+public static class WindowBench
+{
+    private const int Launches = 3;
+    private const int BusyFrames = 660;
+    private const int IdleFrames = 360;
+
+    public static void Run(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("window: skipped, no display (run the bench under xvfb-run for the window figures)");
+            return;
+        }
+        string folder = Directory.CreateTempSubdirectory("quillo-bench-window-").FullName;
+        try
+        {
+            double first = Median(Launches, () => FirstFrameMs(Game(folder, "frames=2"), []));
+            double bareFirst = Median(Launches, () => FirstFrameMs(Bare("frames=2"), []));
+            double frame = Median(Launches, () => CpuPerFrame(Game(folder, $"frames={BusyFrames};vsync=off;scene=game"), ["--autopilot"]));
+            double bareFrame = Median(Launches, () => CpuPerFrame(Bare($"frames={BusyFrames};vsync=off"), []));
+            double idle = CpuPerFrame(Game(folder, $"frames={IdleFrames}"), []);
+            output.WriteLine(Line($"window_first_frame_ms: {first:0.0} ms"));
+            output.WriteLine(Line($"window_bare_first_frame_ms: {bareFirst:0.0} ms"));
+            output.WriteLine(Line($"window_first_frame_ratio: {first / bareFirst:0.00} x"));
+            output.WriteLine(Line($"window_frame_cpu_ms: {frame:0.00} ms"));
+            output.WriteLine(Line($"window_bare_frame_cpu_ms: {bareFrame:0.00} ms"));
+            output.WriteLine(Line($"window_frame_cpu_ratio: {frame / bareFrame:0.00} x"));
+            output.WriteLine(Line($"window_idle_menu_cpu_ms: {idle:0.00} ms"));
+            output.WriteLine(Line($"window_idle_menu_to_run_ratio: {idle / frame:0.00} x"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static ProcessStartInfo Game(string dataFolder, string measure)
+    {
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quillo.dll") } };
+        start.Environment["QUILLO_MEASURE"] = measure;
+        start.Environment["QUILLO_DATA_DIR"] = dataFolder;
+        // Offline: the menu's own requests fail at once instead of waiting on a network.
+        start.Environment["QUILLO_URL_API"] = "https://127.0.0.1:9/";
+        return start;
+    }
+
+    private static ProcessStartInfo Bare(string measure)
+    {
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quillo.Bench.dll"), BareWindow.Argument, measure } };
+        return start;
+    }
+
+    /// <summary>From starting the process to its line saying the first frame is on screen; the process is then closed.</summary>
+    private static double FirstFrameMs(ProcessStartInfo start, string[] args)
+    {
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var watch = Stopwatch.StartNew();
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("The window did not start.");
+        _ = process.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null && line != "window_first_frame_shown")
+        {
+        }
+        double ms = watch.Elapsed.TotalMilliseconds;
+        if (line == null)
+        {
+            throw new InvalidOperationException("The window showed no frame.");
+        }
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return ms;
+    }
+
+    private static double CpuPerFrame(ProcessStartInfo start, string[] args)
+    {
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("The window did not start.");
+        _ = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        const string key = "window_cpu_ms_per_frame: ";
+        string? found = output.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
+        return found == null
+            ? throw new InvalidOperationException("The window reported no frame cost:\n" + output)
+            : double.Parse(found[key.Length..], CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(int count, Func<double> measure)
+    {
+        List<double> values = [.. Enumerable.Range(0, count).Select(_ => measure()).Order()];
+        return values[values.Count / 2];
+    }
+
+    private static string Line(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
