@@ -139,10 +139,11 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
         {
             received.TryAdd(pending.Score.Id, pending.ReceivedAt);
         }
+        var players = new Dictionary<string, ScoreChain.UserState?>(StringComparer.Ordinal);
         foreach (StoredScore inserted in stored.Values.Where(s => s.UserId is not null)
-            .OrderBy(s => s.UserId, StringComparer.Ordinal).ThenBy(s => s.Id, StringComparer.Ordinal).ToList())
+            .OrderBy(s => s.UserId, StringComparer.Ordinal).ThenBy(s => s.RankedAt).ThenBy(s => s.Id, StringComparer.Ordinal).ToList())
         {
-            _chain.RankNew(connection, transaction, inserted, received[inserted.Id]);
+            _chain.RankNew(connection, transaction, inserted, received[inserted.Id], players);
         }
         string[] taken = values.Ids.Where(id => !stored.ContainsKey(id)).Distinct(StringComparer.Ordinal).ToArray();
         if (taken.Length > 0)

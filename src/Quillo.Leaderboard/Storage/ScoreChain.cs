@@ -47,15 +47,22 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     private string InIds => postgres ? "= ANY(@Ids)" : "IN @Ids";
 
     /// <summary>Ranks or holds a score just stored (status unranked, out of the index); unregistered players' stay unranked.</summary>
-    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt)
+    /// <param name="players">Players already read (and, on PostgreSQL, locked) in this transaction, kept up to date here.</param>
+    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt,
+        Dictionary<string, UserState?>? players = null)
     {
         if (score.UserId is null)
         {
             return Unranked;
         }
-        UserState? user = connection.QuerySingleOrDefault<UserState>(
-            $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
-            new { Id = score.UserId }, transaction);
+        UserState? user = null;
+        if (players is null || !players.TryGetValue(score.UserId, out user))
+        {
+            user = connection.QuerySingleOrDefault<UserState>(
+                $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
+                new { Id = score.UserId }, transaction);
+            players?.Add(score.UserId, user);
+        }
         if (user is null)
         {
             return Unranked;
@@ -70,40 +77,51 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
                 new { Held, Why = why, score.Id }, transaction);
             return Held;
         }
-        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @Id", new { Need = need, Id = score.UserId }, transaction);
-        connection.Execute("UPDATE scores SET status = @Ranked WHERE id = @Id", new { Ranked, score.Id }, transaction);
-        if (!user.Hidden)
-        {
-            Join(connection, transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
-        }
+        user.PlayTicks += need;
+        (string join, DynamicParameters args) = user.Hidden
+            ? ("", new DynamicParameters(new { score.Id }))
+            : Plan(connection, transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
+        args.Add("Need", need);
+        args.Add("User", score.UserId);
+        args.Add("Ranked", Ranked);
+        // One trip for the player's time, the score's status and its place in the chain.
+        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @User; UPDATE scores SET status = @Ranked WHERE id = @Id;" + join,
+            args, transaction);
         return Ranked;
     }
 
     /// <summary>Puts a ranked score into its player's chain, taking out what it beats.</summary>
     public void Join(IDbConnection connection, IDbTransaction transaction, string userId, string id, int value, long rankTicks, long nowTicks)
     {
-        var at = new { User = userId, Ticks = rankTicks, Id = id };
-        int? after = connection.QueryFirstOrDefault<int?>(
-            $"""
-            SELECT score FROM scores WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) > (@Ticks, @Id)
-            ORDER BY rank_ticks, id LIMIT 1
-            """, at, transaction);
-        if (after > value)
+        (string sql, DynamicParameters args) = Plan(connection, transaction, userId, id, value, rankTicks, nowTicks);
+        if (sql.Length > 0)
         {
-            return; // a later, higher score beats it in every window that holds it
+            connection.Execute(sql, args, transaction);
         }
+    }
+
+    // Reads the score's neighbours in the chain and gives the statements that put it there (none when a later,
+    // higher score beats it in every window that holds it), for the caller to run with its own.
+    private (string Sql, DynamicParameters Args) Plan(IDbConnection connection, IDbTransaction transaction, string userId, string id, int value, long rankTicks, long nowTicks)
+    {
+        var args = new DynamicParameters(new { Id = id });
+        List<ChainRow> around = connection.Query<ChainRow>(
+            $"""
+            SELECT * FROM (SELECT id AS Id, score AS Score, rank_ticks AS RankTicks, 1 AS Later FROM scores
+                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) > (@Ticks, @Id) ORDER BY rank_ticks, id LIMIT 1) AS later_one
+            UNION ALL
+            SELECT * FROM (SELECT id AS Id, score AS Score, rank_ticks AS RankTicks, 0 AS Later FROM scores
+                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id) ORDER BY rank_ticks DESC, id DESC LIMIT {Page}) AS earlier
+            """, new { User = userId, Ticks = rankTicks, Id = id }, transaction).AsList();
+        if (around.Find(r => r.Later == 1) is { } later && later.Score > value)
+        {
+            return ("", args);
+        }
+        List<ChainRow> page = around.Where(r => r.Later == 0).OrderByDescending(r => r.RankTicks).ThenByDescending(r => r.Id, StringComparer.Ordinal).ToList();
         var beaten = new List<string>();
         long? previous = null;
-        long fromTicks = rankTicks;
-        string fromId = id;
         while (true)
         {
-            List<ChainRow> page = connection.Query<ChainRow>(
-                $"""
-                SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
-                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id)
-                ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
-                """, new { User = userId, Ticks = fromTicks, Id = fromId }, transaction).AsList();
             foreach (ChainRow row in page)
             {
                 if (row.Score >= value)
@@ -117,17 +135,25 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
             {
                 break;
             }
-            (fromTicks, fromId) = (page[^1].RankTicks, page[^1].Id);
+            page = connection.Query<ChainRow>(
+                $"""
+                SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
+                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id)
+                ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
+                """, new { User = userId, Ticks = page[^1].RankTicks, page[^1].Id }, transaction).AsList();
         }
-        foreach (string[] chunk in beaten.Chunk(500))
+        var sql = new System.Text.StringBuilder();
+        if (beaten.Count > 0)
         {
-            connection.Execute($"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE id {InIds}", new { Ids = chunk }, transaction);
+            sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE id {InIds};");
+            args.Add("Ids", beaten.ToArray());
         }
         long? eligible = previous + ShortestWindowTicks;
-        bool listed = eligible is null || eligible <= nowTicks + PromoteAheadTicks;
-        connection.Execute(
-            $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id",
-            new { Listed = listed, Previous = previous, Eligible = eligible, Id = id }, transaction);
+        args.Add("Listed", eligible is null || eligible <= nowTicks + PromoteAheadTicks);
+        args.Add("Previous", previous);
+        args.Add("Eligible", eligible);
+        sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
+        return (sql.ToString(), args);
     }
 
     /// <summary>Lists the chain scores whose predecessor has left the shortest window (or will have, shortly).</summary>
@@ -198,7 +224,8 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     private static string Seconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerSecond).ToString("0", CultureInfo.InvariantCulture);
 
-    private sealed class UserState
+    /// <summary>What ranking needs of a player.</summary>
+    public sealed class UserState
     {
         public long CreatedTicks { get; set; }
         public long PlayTicks { get; set; }
@@ -210,6 +237,7 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         public string Id { get; set; } = "";
         public int Score { get; set; }
         public long RankTicks { get; set; }
+        public long Later { get; set; }
     }
 
     private sealed class HeldRow

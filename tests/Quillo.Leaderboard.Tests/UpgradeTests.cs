@@ -1,0 +1,90 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Quillo.Leaderboard.Tests.Support;
+using static Quillo.Leaderboard.Tests.Support.GameRequests;
+
+namespace Quillo.Leaderboard.Tests;
+
+/// <summary>A database written before plausibility and the ranking chains is upgraded in place, on both engines.</summary>
+public sealed class UpgradeTests
+{
+    // The first schema, as services before the upgrade made it (the same text on both engines but for types).
+    private const string FirstSchema = """
+        CREATE TABLE users (id {T} NOT NULL PRIMARY KEY, public_id {T} NOT NULL UNIQUE, name text, tarko_name text,
+            birth_ticks bigint NOT NULL, birth_offset integer NOT NULL, registration_ticks bigint NOT NULL, registration_offset integer NOT NULL,
+            created_ticks bigint NOT NULL, updated_ticks bigint NOT NULL);
+        CREATE TABLE scores (id {T} NOT NULL PRIMARY KEY, user_id {T}, score integer NOT NULL, date_ticks bigint NOT NULL,
+            date_offset integer NOT NULL, rank_ticks bigint NOT NULL, ranked {B} NOT NULL);
+        CREATE INDEX scores_by_score ON scores (score DESC, rank_ticks, user_id) WHERE ranked{W};
+        CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked{W};
+        """;
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Ranked_scores_stay_ranked_and_their_play_time_counts_after_the_upgrade(Engine engine)
+    {
+        Engines.SkipIfUnavailable(engine);
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-upgrade-").FullName;
+        PostgresSchemaScope? schema = engine == Engine.Postgres ? await PostgresSchemaScope.CreateAsync(Engines.PostgresConnectionString!) : null;
+        try
+        {
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            string player = "aaaaaaaaaaaaaaaaaaaaaaaa";
+            string unknown = "bbbbbbbbbbbbbbbbbbbbbbbb";
+            long hour = TimeSpan.TicksPerHour;
+            long created = now.UtcTicks - hour;
+            string rows = $"""
+                INSERT INTO users VALUES ('{player}', 'cccccccccccccccccccccccc', 'n', 'old', 0, 0, {created}, 0, {created}, {created});
+                INSERT INTO scores VALUES ('000000000000000000000001', '{player}', 200, {now.UtcTicks - (3 * hour)}, 0, {now.UtcTicks - (3 * hour)}, @RANKED@);
+                INSERT INTO scores VALUES ('000000000000000000000002', '{player}', 500, {now.UtcTicks - (2 * hour)}, 0, {now.UtcTicks - (2 * hour)}, @RANKED@);
+                INSERT INTO scores VALUES ('000000000000000000000003', '{player}', 300, {now.UtcTicks - hour}, 0, {now.UtcTicks - hour}, @RANKED@);
+                INSERT INTO scores VALUES ('000000000000000000000004', '{unknown}', 900, {now.UtcTicks - hour}, 0, {now.UtcTicks - hour}, @UNRANKED@);
+                """;
+            if (schema is null)
+            {
+                await using var sqlite = new SqliteConnection($"Data Source={Path.Combine(folder, "leaderboard.db")};Pooling=False");
+                await sqlite.OpenAsync();
+                await using SqliteCommand command = sqlite.CreateCommand();
+                command.CommandText = FirstSchema.Replace("{T}", "TEXT").Replace("{B}", "INTEGER").Replace("{W}", " = 1")
+                    + rows.Replace("@RANKED@", "1").Replace("@UNRANKED@", "0") + "PRAGMA user_version = 1;";
+                await command.ExecuteNonQueryAsync();
+            }
+            else
+            {
+                await using var postgres = new NpgsqlConnection(schema.ConnectionString);
+                await postgres.OpenAsync();
+                await using var command = new NpgsqlCommand(FirstSchema.Replace("{T}", "text COLLATE \"C\"").Replace("{B}", "boolean").Replace("{W}", "")
+                    + rows.Replace("@RANKED@", "true").Replace("@UNRANKED@", "false")
+                    + "CREATE TABLE leaderboard_schema (version integer NOT NULL); INSERT INTO leaderboard_schema VALUES (1);", postgres);
+                await command.ExecuteNonQueryAsync();
+            }
+
+            await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+            {
+                Engine = engine,
+                DataFolder = folder,
+                PostgresConnectionString = schema?.ConnectionString,
+                CheckPlayTime = true,
+            });
+            List<TopRow> before = await service.Client.TopAsync(-1);
+            // The hour since registration holds the 1,000 points already ranked (1.43 s) and 3,598 s more: 2,518,600 points.
+            string fits = NewScoreId();
+            string tooMuch = NewScoreId();
+            await service.Client.AddScoreAsync(fits, 2_518_000, now.AddMinutes(-1), player);
+            await service.Client.AddScoreAsync(tooMuch, 2_000, now.AddMinutes(-1), player);
+
+            Assert.Equal([("old", 500)], before.Select(r => (r.TarkoName, r.Score)));
+            Assert.Equal([("old", 2_518_000)], (await service.Client.TopAsync(-1)).Select(r => (r.TarkoName, r.Score)));
+            Assert.Equal([2_000], (await service.Store.HeldAsync()).Select(h => h.Score));
+        }
+        finally
+        {
+            if (schema is not null)
+            {
+                await schema.DisposeAsync();
+            }
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
