@@ -111,8 +111,14 @@ else
   check "the screenshot shows the start menu's Play button (got $rgb at $pixel after closing $closed cards)" is_play "$rgb"
   xdotool key --window "$wid" Escape
   for _ in $(seq 1 50); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.2; done
-  wait "$game_pid"; status=$?
-  check "Escape on the menu quits the packaged game with 0" test "$status" = 0
+  if kill -0 "$game_pid" 2>/dev/null; then
+    # Still running (a card left open, say): end it, so the tests go on instead of waiting for ever.
+    kill "$game_pid"; wait "$game_pid"
+    fail "Escape on the menu quits the packaged game with 0" "the game was still running 10 s after Escape"
+  else
+    wait "$game_pid"; status=$?
+    check "Escape on the menu quits the packaged game with 0" test "$status" = 0
+  fi
 fi
 
 # ---- Leaderboard service
@@ -139,6 +145,7 @@ check "a wrong root is refused" sh -c "! curl -s --max-time 2 'https://localhost
 kill -TERM "$svc_pid"
 stopped=""
 for _ in $(seq 1 75); do kill -0 "$svc_pid" 2>/dev/null || { stopped=yes; break; }; sleep 0.2; done
+[ "$stopped" = yes ] || kill -KILL "$svc_pid"
 wait "$svc_pid"; status=$?
 check "SIGTERM stops the service within 15 s with exit 0 (exit $status)" test "$stopped" = yes -a "$status" = 0
 if command -v systemd-analyze >/dev/null; then
