@@ -41,7 +41,10 @@ ours() {
 
 service_pid=""
 watch_pid=""
+# Whatever ends this script ends the service it started (and the watch on it).
+# shellcheck disable=SC2317  # called by the trap
 stop_service() {
+  local pid
   for pid in $watch_pid $service_pid; do kill "$pid" 2>/dev/null || true; done
 }
 trap stop_service EXIT
