@@ -62,6 +62,59 @@ internal static class PostgresSchema
             SELECT user_id, sum(ceil(score * {{TicksPerPoint}})::bigint) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
         WHERE users.id = t.user_id;
         """,
+        // ScoreChain.RankNew inside the server: a batch of scores is ranked in one round trip, so the player's lock
+        // is held for microseconds per score, not for a round trip or three.
+        """
+        CREATE OR REPLACE FUNCTION rank_new_scores(p_ids text[], p_received bigint[], p_check boolean, p_rate double precision,
+            p_window bigint, p_ahead bigint) RETURNS void LANGUAGE plpgsql AS $fn$
+        DECLARE
+            r record;
+            u record;
+            b record;
+            need bigint;
+            later integer;
+            previous bigint;
+        BEGIN
+            FOR r IN
+                SELECT s.id, s.user_id, s.score, s.rank_ticks, x.received
+                FROM unnest(p_ids, p_received) AS x (id, received) JOIN scores AS s ON s.id = x.id
+                WHERE s.user_id IS NOT NULL AND s.status = 0
+                ORDER BY s.user_id, s.rank_ticks, s.id
+            LOOP
+                SELECT created_ticks, play_ticks, hidden INTO u FROM users WHERE id = r.user_id FOR UPDATE;
+                CONTINUE WHEN NOT FOUND;
+                need := ceil(r.score::double precision * 10000000 / p_rate)::bigint;
+                IF p_check AND u.play_ticks + need > r.received - u.created_ticks THEN
+                    UPDATE scores SET status = 2, held_reason = format(
+                        'needs %s s of play; the player had existed %s s and its ranked scores needed %s s',
+                        round(need / 1e7), round((r.received - u.created_ticks) / 1e7), round(u.play_ticks / 1e7))
+                    WHERE id = r.id;
+                    CONTINUE;
+                END IF;
+                UPDATE users SET play_ticks = play_ticks + need WHERE id = r.user_id;
+                UPDATE scores SET status = 1 WHERE id = r.id;
+                CONTINUE WHEN u.hidden;
+                SELECT score INTO later FROM scores
+                WHERE user_id = r.user_id AND cand AND (rank_ticks, id) > (r.rank_ticks, r.id) ORDER BY rank_ticks, id LIMIT 1;
+                CONTINUE WHEN FOUND AND later > r.score;
+                previous := NULL;
+                FOR b IN
+                    SELECT id, score, rank_ticks FROM scores
+                    WHERE user_id = r.user_id AND cand AND (rank_ticks, id) < (r.rank_ticks, r.id) ORDER BY rank_ticks DESC, id DESC
+                LOOP
+                    IF b.score >= r.score THEN
+                        previous := b.rank_ticks;
+                        EXIT;
+                    END IF;
+                    UPDATE scores SET cand = false, ranked = false WHERE id = b.id;
+                END LOOP;
+                UPDATE scores SET cand = true, ranked = (previous IS NULL OR previous + p_window <= r.received + p_ahead),
+                    prev_ticks = previous, eligible_ticks = previous + p_window
+                WHERE id = r.id;
+            END LOOP;
+        END
+        $fn$;
+        """,
     ];
 
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.

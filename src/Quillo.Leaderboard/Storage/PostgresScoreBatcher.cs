@@ -133,17 +133,26 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
         {
             stored[row.Id] = row.ToStored();
         }
-        // Players in id order, so batches ranking scores of the same players lock them in the same order.
-        var received = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        // Ranked in the server, players in id order, so batches ranking scores of the same players lock them in the same order.
+        var received = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (Pending pending in batch)
         {
-            received.TryAdd(pending.Score.Id, pending.ReceivedAt);
+            received.TryAdd(pending.Score.Id, pending.ReceivedAt.UtcTicks);
         }
-        var players = new Dictionary<string, ScoreChain.UserState?>(StringComparer.Ordinal);
-        foreach (StoredScore inserted in stored.Values.Where(s => s.UserId is not null)
-            .OrderBy(s => s.UserId, StringComparer.Ordinal).ThenBy(s => s.RankedAt).ThenBy(s => s.Id, StringComparer.Ordinal).ToList())
+        string[] fresh = stored.Values.Where(s => s.UserId is not null).Select(s => s.Id).ToArray();
+        if (fresh.Length > 0)
         {
-            _chain.RankNew(connection, transaction, inserted, received[inserted.Id], players);
+            await connection.ExecuteAsync(
+                "SELECT rank_new_scores(@Ids, @Received, @Check, @Rate, @Window, @Ahead)",
+                new
+                {
+                    Ids = fresh,
+                    Received = fresh.Select(id => received[id]).ToArray(),
+                    Check = _chain.ChecksPlayTime,
+                    Rate = Quillo.Wire.Climb.MaxClimbRate,
+                    Window = ScoreChain.ShortestWindowTicks,
+                    Ahead = ScoreChain.PromoteAheadTicks,
+                }, transaction).ConfigureAwait(false);
         }
         string[] taken = values.Ids.Where(id => !stored.ContainsKey(id)).Distinct(StringComparer.Ordinal).ToArray();
         if (taken.Length > 0)

@@ -22,6 +22,7 @@ namespace Quillo.Leaderboard.Storage;
 /// rules only ever leave out scores that cannot be a best, so the lists stay exact; they keep one player's many
 /// scores, rising or falling, from being walked past one by one.
 /// </para>
+/// PostgreSQL ranks new scores with the same rules in a function of its own (PostgresSchema, rank_new_scores).
 /// </summary>
 internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 {
@@ -30,6 +31,9 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     /// <summary>How far ahead of the clock waiting scores join the index, so a list never waits for the next promotion.</summary>
     public static readonly long PromoteAheadTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>Whether plausibility is judged (PostgreSQL ranks in the server and is told).</summary>
+    public bool ChecksPlayTime => checkPlayTime;
 
     public const int Unranked = 0;
     public const int Ranked = 1;
@@ -47,22 +51,15 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     private string InIds => postgres ? "= ANY(@Ids)" : "IN @Ids";
 
     /// <summary>Ranks or holds a score just stored (status unranked, out of the index); unregistered players' stay unranked.</summary>
-    /// <param name="players">Players already read (and, on PostgreSQL, locked) in this transaction, kept up to date here.</param>
-    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt,
-        Dictionary<string, UserState?>? players = null)
+    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt)
     {
         if (score.UserId is null)
         {
             return Unranked;
         }
-        UserState? user = null;
-        if (players is null || !players.TryGetValue(score.UserId, out user))
-        {
-            user = connection.QuerySingleOrDefault<UserState>(
-                $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
-                new { Id = score.UserId }, transaction);
-            players?.Add(score.UserId, user);
-        }
+        UserState? user = connection.QuerySingleOrDefault<UserState>(
+            $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
+            new { Id = score.UserId }, transaction);
         if (user is null)
         {
             return Unranked;
@@ -77,7 +74,6 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
                 new { Held, Why = why, score.Id }, transaction);
             return Held;
         }
-        user.PlayTicks += need;
         (string join, DynamicParameters args) = user.Hidden
             ? ("", new DynamicParameters(new { score.Id }))
             : Plan(connection, transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
@@ -224,8 +220,7 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     private static string Seconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerSecond).ToString("0", CultureInfo.InvariantCulture);
 
-    /// <summary>What ranking needs of a player.</summary>
-    public sealed class UserState
+    private sealed class UserState
     {
         public long CreatedTicks { get; set; }
         public long PlayTicks { get; set; }
