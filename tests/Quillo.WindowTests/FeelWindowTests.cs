@@ -59,26 +59,31 @@ public sealed partial class FeelWindowTests
         {
             Seed(data);
             var engine = new GameEngine(QuilloApp.Options(seed: 4, dataFolder: data));
-            QuilloApp.Install(engine, new GameSettings { Url_Api = "https://127.0.0.1:9/" }, Gameplay.AutopilotSkill.Perfect);
-            engine.LoadScene(SceneNames.Game);
+            QuilloApp.Install(engine, new GameSettings { Url_Api = "https://127.0.0.1:9/", HowToPlaySeen = true }, Gameplay.AutopilotSkill.Perfect);
+            engine.LoadScene(SceneNames.StartMenu);
             string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
             using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Quillo feel", font);
             XDoTool.Resize(app.Window, 900, 600);
 
-            Screenshot? banner = null;
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                Screenshot shot = app.Screenshot();
-                Vector2 p = app.LetterboxOf(shot).ToWindow(new Vector2(60, 100));
-                banner = shot;
-                return shot.Width == 900 && shot.Is((int)p.X, (int)p.Y, BannerCard, 10);
-            }, TimeSpan.FromSeconds(40)), "no \"New best!\" banner came up");
-            Keep(app, banner!, "new-best-banner-wide-window");
-
-            // The bars carry the sky: neither black nor anything but a calm blue-ish colour.
-            (byte r, byte g, byte b) = banner!.At(20, banner.Height / 2);
+            // The bars carry the sky: not black, a calm blue, the same on both sides.
+            Screenshot wide = app.Screenshot();
+            Assert.True(SpinWait.SpinUntil(() => (wide = app.Screenshot()).Width == 900, TimeSpan.FromSeconds(10)), "the window kept its size");
+            Keep(app, wide, "menu-wide-window");
+            (byte r, byte g, byte b) = wide.At(20, wide.Height / 2);
             Assert.True(b > 90 && b > r && (r, g, b) != (0, 0, 0), $"the bar is ({r}, {g}, {b})");
-            Assert.Equal(banner.At(20, banner.Height / 2), banner.At(banner.Width - 20, banner.Height / 2));
+            Assert.Equal(wide.At(20, wide.Height / 2), wide.At(wide.Width - 20, wide.Height / 2));
+
+            // The autopilot plays; the stored best of 40 falls within the first bounces.
+            app.ClickLogical(new Vector2(240, 408));
+            Screenshot banner = wide;
+            bool shown = SpinWait.SpinUntil(() =>
+            {
+                banner = app.Screenshot();
+                Vector2 p = app.LetterboxOf(banner).ToWindow(new Vector2(60, 100));
+                return banner.Is((int)p.X, (int)p.Y, BannerCard, 10);
+            }, TimeSpan.FromSeconds(30));
+            Keep(app, banner, shown ? "new-best-banner-wide-window" : "new-best-banner-FAILED");
+            Assert.True(shown, "no \"New best!\" banner came up");
         }
         finally
         {
@@ -86,7 +91,7 @@ public sealed partial class FeelWindowTests
         }
     }
 
-    /// <summary>A finished profile and a best of 150, beaten a few seconds into the run, once the window has its new size.</summary>
+    /// <summary>A finished profile and a best of 40, beaten a moment into a run.</summary>
     private static void Seed(string data)
     {
         using RecordStore store = RecordStore.Open(
@@ -95,7 +100,7 @@ public sealed partial class FeelWindowTests
         store.Write(() =>
         {
             store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Name = "Sara", TarkoName = "Tiko", Age = 9 });
-            store.Add(new UserScore { Date = DateTimeOffset.UtcNow, Score = 150 });
+            store.Add(new UserScore { Date = DateTimeOffset.UtcNow, Score = 40 });
         });
     }
 
