@@ -77,7 +77,8 @@ export QUILLO_TRUSTED_ROOT="$root"
 # and takes the game and the service down with it.
 dotnet "$game" "$@" &
 game_pid=$!
-trap 'kill "$game_pid" 2>/dev/null; exit 130' INT TERM HUP
+# The game keeps a run under way when told to stop; the service goes once the game is gone.
+trap 'kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null; exit 130' INT TERM HUP
 set +e
 wait "$game_pid"
 code=$?

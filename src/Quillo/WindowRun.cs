@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillo.Assets.Art;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
@@ -32,14 +33,27 @@ internal static class WindowRun
             TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
         });
         engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
+        // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
+        // way is kept and the store is closed, instead of the process simply vanishing.
+        using var stop = new CancellationTokenSource();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, stop));
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, stop));
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, stop));
         try
         {
-            return host.Run();
+            return host.Run(stop.Token);
         }
         finally
         {
             // Quitting ends the scene like a switch does: the records controller closes its store.
             engine.Shutdown();
         }
+    }
+
+    /// <summary>The signal only asks: the window's loop ends at its next frame and the app closes as usual.</summary>
+    private static void Stop(PosixSignalContext signal, CancellationTokenSource stop)
+    {
+        signal.Cancel = true;
+        stop.Cancel();
     }
 }

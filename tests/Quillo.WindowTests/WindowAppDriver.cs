@@ -112,6 +112,14 @@ public sealed class WindowAppDriver : IDisposable
 
     public bool HasExited => _process?.HasExited ?? !_thread!.IsAlive;
 
+    /// <summary>Sends the child the signal a closed terminal or a plain kill sends (SIGTERM).</summary>
+    public void Terminate()
+    {
+        Process process = _process ?? throw new InvalidOperationException("Only a child process can be sent a signal.");
+        using Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Key(string key) => XDoTool.Key(Window, key);
 
     public void HoldKey(string key, TimeSpan duration) => XDoTool.HoldKey(Window, key, duration);

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+
+namespace Quillo.WindowTests;
+
+/// <summary>A run under way when the game is told to stop (a closed terminal, a kill) is kept, as when its window closes.</summary>
+public sealed class RunKeptOnCloseTests
+{
+    private static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
+
+    [WindowFact]
+    public void A_run_cut_short_by_a_terminate_signal_leaves_its_score_and_a_closed_store()
+    {
+        using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
+        _ = app.Screenshot();
+        // The how-to-play card, then the profile screen of a first launch; then Play.
+        app.Key("Escape");
+        Thread.Sleep(300);
+        app.Key("Escape");
+        Thread.Sleep(300);
+        app.Key("Return");
+        bool running = SpinWait.SpinUntil(() =>
+        {
+            Screenshot s = app.Screenshot();
+            Vector2 p = app.LetterboxOf(s).ToWindow(new Vector2(418, 18));
+            return s.Is((int)p.X, (int)p.Y, Blue, 40);
+        }, TimeSpan.FromSeconds(20));
+        Assert.True(running, "The run did not start.\n" + app.Output);
+        Thread.Sleep(1500);
+
+        app.Terminate();
+
+        Assert.NotNull(app.WaitForExit(TimeSpan.FromSeconds(15)));
+        string file = Path.Combine(app.Folder, "data", StoreConfiguration.DefaultFileName);
+        Assert.False(File.Exists(file + "-wal"), "the record store was left open");
+        using RecordStore store = RecordStore.Open(new StoreConfiguration { FilePath = file, SchemaVersion = RecordSchema.Version }, RecordSchema.Types);
+        Assert.Single(store.All<UserScore>());
+    }
+}
