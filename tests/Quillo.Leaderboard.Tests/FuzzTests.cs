@@ -10,6 +10,8 @@ public sealed class FuzzTests
 {
     private const int Requests = 3000;
 
+    private const int Seed = 20240102;
+
     [SkippableTheory]
     [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
     public async Task Malformed_requests_never_get_a_5xx_and_never_change_stored_data(Engine engine)
@@ -20,18 +22,26 @@ public sealed class FuzzTests
         await service.Client.AddScoreAsync(scoreId, 4242, service.Clock.Now.AddHours(-1), user);
         (long, long) countsBefore = await service.Store.CountAsync();
         string[] listsBefore = await ListsAsync(service.Client);
-        var generator = new HostileRequests(new Random(20240102), user, scoreId);
+        var generator = new HostileRequests(new Random(Seed), user, scoreId);
+        // Made one after another before any is sent: the seed alone decides what is sent, whatever order
+        // the parallel senders run in, so a failure comes back on every run.
+        (string Method, string Path, byte[] Body)[] requests = [.. Enumerable.Range(0, Requests).Select(generator.Make)];
 
         var statuses = new HttpStatusCode[Requests];
         await Parallel.ForEachAsync(Enumerable.Range(0, Requests), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
-            (string method, string path, byte[] body) = generator.Make(i);
+            (string method, string path, byte[] body) = requests[i];
             using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = new ByteArrayContent(body) };
             request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
             using HttpResponseMessage response = await service.Client.SendAsync(request);
             statuses[i] = response.StatusCode;
         });
 
+        // Which requests got through, so a failure says what to look at.
+        string[] answered = [.. Enumerable.Range(0, Requests)
+            .Where(i => (int)statuses[i] >= 500 || (int)statuses[i] is >= 200 and < 300)
+            .Select(i => $"{(int)statuses[i]} {requests[i].Method} {requests[i].Path} {Encoding.UTF8.GetString(requests[i].Body[..Math.Min(300, requests[i].Body.Length)])}")];
+        Assert.True(answered.Length == 0, "Answered as if sound:\n" + string.Join("\n", answered));
         Assert.DoesNotContain(statuses, s => (int)s >= 500);
         Assert.DoesNotContain(statuses, s => (int)s is >= 200 and < 300);
         Assert.Equal(countsBefore, await service.Store.CountAsync());

@@ -17,15 +17,13 @@ public sealed class AppStartTests
 
         // A first launch opens the how-to-play card over the profile screen over the menu; the back key
         // closes one at a time.
-        _ = app.Screenshot();
+        Assert.True(GameScreens.HowToPlayUp(app, app.WaitForScreen(s => GameScreens.HowToPlayUp(app, s))), "A first launch shows no how-to-play card.\n" + app.Output);
         app.Key("Escape");
-        Thread.Sleep(300);
-        Screenshot first = app.Screenshot();
-        Keep(app, 2, "first-launch");
+        Screenshot first = app.WaitForScreen(s => GameScreens.ProfileUp(app, s));
+        GameScreens.KeepLatest(app, "app-start-first-launch");
         app.Key("Escape");
-        Thread.Sleep(300);
-        Screenshot menu = app.Screenshot();
-        Keep(app, 3, "start-menu");
+        Screenshot menu = app.WaitForScreen(s => GameScreens.MenuUp(app, s));
+        GameScreens.KeepLatest(app, "app-start-start-menu");
 
         Vector2 playCentre = app.LetterboxOf(menu).ToWindow(new Vector2(110, 372 + 20));
         Assert.True(

@@ -25,18 +25,12 @@ public sealed class AutopilotDemoTests
             };
             using (WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot"], "Quillo", environment))
             {
-                _ = app.Screenshot();
-                app.Key("Escape");
-                Thread.Sleep(300);
-                app.Key("Return");
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                while (!app.Output.Contains("Current level : ", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !app.HasExited)
-                {
-                    Thread.Sleep(100);
-                }
-                Assert.True(app.Output.Contains("Current level : ", StringComparison.Ordinal), "The demo run did not start.\n" + app.Output);
-                // Long enough for the run scene's own registration attempt (1 s) and a few bounces.
-                Thread.Sleep(2000);
+                GameScreens.StartDemoRun(app);
+                // The run scene's own registration attempt comes a second after it starts: it goes to nowhere.
+                int runStart = app.Output.IndexOf(GameScreens.RunStarted, StringComparison.Ordinal);
+                Assert.True(
+                    SpinWait.SpinUntil(() => app.Output.IndexOf(OfflineRegister, runStart, StringComparison.Ordinal) >= 0 || app.HasExited, TimeSpan.FromSeconds(20)),
+                    "The run scene made no registration attempt.\n" + app.Output);
                 Assert.False(app.HasExited, app.Output);
             }
 
@@ -53,27 +47,16 @@ public sealed class AutopilotDemoTests
     public void The_demo_plays_at_a_chosen_skill()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot=casual"], "Quillo");
-        _ = app.Screenshot();
-        app.Key("Escape");
-        Thread.Sleep(300);
-        app.Key("Return");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!app.Output.Contains("Current level : ", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !app.HasExited)
-        {
-            Thread.Sleep(100);
-        }
-        Assert.True(app.Output.Contains("Current level : ", StringComparison.Ordinal), "The demo run did not start.\n" + app.Output);
-        Thread.Sleep(1500);
+        GameScreens.StartDemoRun(app);
         Screenshot before = app.Screenshot();
-        Thread.Sleep(400);
-        Screenshot after = app.Screenshot();
+        Screenshot after = app.WaitForScreen(s => Differs(before, s), TimeSpan.FromSeconds(10));
 
         Assert.False(app.HasExited, app.Output);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        File.Copy(Path.Combine(app.Folder, "shot3.png"), Path.Combine(folder, "autopilot-demo-casual.png"), overwrite: true);
+        GameScreens.KeepLatest(app, "autopilot-demo-casual");
         Assert.True(Differs(before, after), "nothing moved in the demo");
     }
+
+    private const string OfflineRegister = "https://127.0.0.1:9/api/Tarkoes";
 
     private static bool Differs(Screenshot a, Screenshot b)
     {

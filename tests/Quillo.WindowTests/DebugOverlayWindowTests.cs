@@ -12,11 +12,7 @@ public sealed class DebugOverlayWindowTests
     public void F3_turns_the_overlay_on_over_the_run_and_off_again()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot"], "Quillo");
-        _ = app.Screenshot();
-        app.Key("Escape");
-        app.WaitForScreen(shot => !IsVeiled(app, shot));
-        app.Key("Return");
-        Assert.True(app.WaitForOutput("Current level : "), "The demo run did not start.\n" + app.Output);
+        GameScreens.StartDemoRun(app);
 
         Screenshot off = app.WaitForScreen(shot => !IsVeiled(app, shot), TimeSpan.FromSeconds(3));
         Assert.False(IsVeiled(app, off), "the overlay shows before F3");
@@ -24,9 +20,7 @@ public sealed class DebugOverlayWindowTests
         app.Key("F3");
         Screenshot on = app.WaitForScreen(shot => IsVeiled(app, shot));
         Assert.True(IsVeiled(app, on), "F3 did not show the overlay");
-        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        File.Copy(Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last(), Path.Combine(folder, "debug-overlay.png"), overwrite: true);
+        GameScreens.KeepLatest(app, "debug-overlay");
 
         app.Key("F3");
         Screenshot again = app.WaitForScreen(shot => !IsVeiled(app, shot));
@@ -36,7 +30,7 @@ public sealed class DebugOverlayWindowTests
         app.Key("shift+F3");
         Screenshot outlined = app.WaitForScreen(shot => IsVeiled(app, shot));
         Assert.True(IsVeiled(app, outlined), "Shift+F3 did not show the overlay");
-        File.Copy(Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last(), Path.Combine(folder, "debug-overlay-shapes.png"), overwrite: true);
+        GameScreens.KeepLatest(app, "debug-overlay-shapes");
         Assert.False(app.HasExited, app.Output);
     }
 

@@ -13,12 +13,8 @@ public sealed class FocusPauseTests
     public void Losing_the_window_focus_during_a_run_opens_the_pause_panel_and_resume_plays_on()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
-        _ = app.Screenshot();
         // The how-to-play card, then the profile screen of a first launch.
-        app.Key("Escape");
-        Thread.Sleep(300);
-        app.Key("Escape");
-        Thread.Sleep(300);
+        GameScreens.FirstLaunchToMenu(app);
         app.Key("Return");
         Assert.True(WaitUntil(app, s => Is(app, s, new Vector2(418, 18), Blue) && !Is(app, s, new Vector2(94, 430), Orange)), "The run did not start.\n" + app.Output);
 
@@ -43,18 +39,7 @@ public sealed class FocusPauseTests
         Assert.True(WaitUntil(app, s => !Is(app, s, new Vector2(94, 430), Orange) && Is(app, s, new Vector2(418, 18), Blue)), "A second P did not play on.\n" + app.Output);
     }
 
-    private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows)
-    {
-        for (int i = 0; i < 40; i++)
-        {
-            if (shows(app.Screenshot()))
-            {
-                return true;
-            }
-            Thread.Sleep(250);
-        }
-        return false;
-    }
+    private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows) => shows(app.WaitForScreen(shows, TimeSpan.FromSeconds(10)));
 
     private static bool Is(WindowAppDriver app, Screenshot shot, Vector2 logical, (byte R, byte G, byte B) colour)
     {

@@ -26,18 +26,18 @@ public sealed class HowToPlayWindowTests
                 first.Key("Escape");
                 Assert.True(WaitUntil(first, s => !CardUp(first, s)), "Escape did not close the card.\n" + first.Output);
                 first.Key("Escape");
-                Thread.Sleep(300);
+                Assert.True(GameScreens.MenuUp(first, first.WaitForScreen(s => GameScreens.MenuUp(first, s))), "Escape did not close the profile screen.\n" + first.Output);
                 first.Key("Escape");
                 Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(15)));
             }
 
             using WindowAppDriver second = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo", environment);
-            Screenshot menu = second.Screenshot();
-            Thread.Sleep(300);
-            menu = second.Screenshot();
-            Assert.False(CardUp(second, menu), "The second launch showed the card again.\n" + second.Output);
+            // The profile screen of a launch without a saved profile, and no card over it.
+            Screenshot profile = second.WaitForScreen(s => GameScreens.ProfileUp(second, s));
+            Assert.True(GameScreens.ProfileUp(second, profile), "The second launch did not open on the profile screen.\n" + second.Output);
+            Assert.False(CardUp(second, second.Screenshot()), "The second launch showed the card again.\n" + second.Output);
             second.Key("Escape");
-            Thread.Sleep(300);
+            Assert.True(GameScreens.MenuUp(second, second.WaitForScreen(s => GameScreens.MenuUp(second, s))), "Escape did not close the profile screen.\n" + second.Output);
 
             second.ClickLogical(HowToPlayButton);
             Assert.True(WaitUntil(second, s => CardUp(second, s)), "The How to play button did not bring the card back.\n" + second.Output);
@@ -57,18 +57,7 @@ public sealed class HowToPlayWindowTests
         return shot.Is((int)p.X, (int)p.Y, Orange, 40);
     }
 
-    private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows)
-    {
-        for (int i = 0; i < 40; i++)
-        {
-            if (shows(app.Screenshot()))
-            {
-                return true;
-            }
-            Thread.Sleep(200);
-        }
-        return false;
-    }
+    private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows) => shows(app.WaitForScreen(shows, TimeSpan.FromSeconds(10)));
 
     /// <summary>Keeps the last screenshot in the test output folder for whoever looks at a run.</summary>
     private static void Keep(WindowAppDriver app, string name)

@@ -37,31 +37,10 @@ public sealed class HudTests
             string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
             using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "HUD " + Guid.NewGuid().ToString("N")[..8], font);
 
-            Thread.Sleep(500);
-            Screenshot shot = app.Screenshot();
-            string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(app.Folder, "shot1.png"), Path.Combine(folder, "hud-over-platform.png"), overwrite: true);
-
-            // Inside the platform's body (clear of its outline): green wherever the score leaves it.
-            Letterbox box = app.LetterboxOf(shot);
-            Vector2 from = box.ToWindow(PlatformCentre - new Vector2(36, 6)), to = box.ToWindow(PlatformCentre + new Vector2(36, 6));
-            int green = 0, other = 0;
-            for (int y = (int)from.Y; y < (int)to.Y; y++)
-            {
-                for (int x = (int)from.X; x < (int)to.X; x++)
-                {
-                    (byte r, byte g, byte b) = shot.At(x, y);
-                    if (g > r + 20 && g > b + 20)
-                    {
-                        green++;
-                    }
-                    else
-                    {
-                        other++;
-                    }
-                }
-            }
+            // The score's digit over the platform: wait until both are drawn.
+            Screenshot shot = app.WaitForScreen(s => ShowsScoreOverPlatform(app, s));
+            GameScreens.KeepLatest(app, "hud-over-platform");
+            (int green, int other) = PixelsOverPlatform(app, shot);
             Assert.True(green > other, $"no platform behind the score: {green} green and {other} other pixels");
             Assert.True(other > 20, $"the score's digit does not show over the platform: {other} of {green + other} pixels");
         }
@@ -76,5 +55,35 @@ public sealed class HudTests
                 // A scratch folder left in /tmp is harmless.
             }
         }
+    }
+
+    private static bool ShowsScoreOverPlatform(WindowAppDriver app, Screenshot shot)
+    {
+        (int green, int other) = PixelsOverPlatform(app, shot);
+        return green > other && other > 20;
+    }
+
+    /// <summary>Inside the platform's body (clear of its outline): green wherever the score leaves it.</summary>
+    private static (int Green, int Other) PixelsOverPlatform(WindowAppDriver app, Screenshot shot)
+    {
+        Letterbox box = app.LetterboxOf(shot);
+        Vector2 from = box.ToWindow(PlatformCentre - new Vector2(36, 6)), to = box.ToWindow(PlatformCentre + new Vector2(36, 6));
+        int green = 0, other = 0;
+        for (int y = (int)from.Y; y < (int)to.Y; y++)
+        {
+            for (int x = (int)from.X; x < (int)to.X; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                if (g > r + 20 && g > b + 20)
+                {
+                    green++;
+                }
+                else
+                {
+                    other++;
+                }
+            }
+        }
+        return (green, other);
     }
 }

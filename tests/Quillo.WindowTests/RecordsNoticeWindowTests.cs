@@ -34,9 +34,8 @@ public sealed class RecordsNoticeWindowTests
             Assert.False(notice.Is((int)play.X, (int)play.Y, PlayOrange, tolerance: 40), "the menu is not covered by the notice");
 
             app.Key("Escape");
-            Thread.Sleep(300);
-            Screenshot menu = app.Screenshot();
-            AppStartTests.Keep(app, 2, "records-notice-closed");
+            Screenshot menu = app.WaitForScreen(s => GameScreens.MenuUp(app, s));
+            GameScreens.KeepLatest(app, "app-start-2-records-notice-closed");
             Assert.True(menu.Is((int)play.X, (int)play.Y, PlayOrange, tolerance: 40), $"the notice did not close: {menu.At((int)play.X, (int)play.Y)}");
 
             app.Key("Escape");

@@ -52,11 +52,9 @@ public sealed class RightToLeftTests
             string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
             using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "RTL " + Guid.NewGuid().ToString("N")[..8], font);
 
-            Thread.Sleep(500);
-            Screenshot shot = app.Screenshot();
-            string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(app.Folder, "shot1.png"), Path.Combine(folder, "right-to-left-fields.png"), overwrite: true);
+            // The names are filled in on the scene's first frame: wait until both fields show them.
+            Screenshot shot = app.WaitForScreen(s => HasText(s, app.LetterboxOf(s), persian) && HasText(s, app.LetterboxOf(s), latin));
+            GameScreens.KeepLatest(app, "right-to-left-fields");
 
             Letterbox box = app.LetterboxOf(shot);
             (float left, float right) persianInk = Ink(shot, box, persian);
@@ -81,6 +79,12 @@ public sealed class RightToLeftTests
     }
 
     /// <summary>The left and right ends, in logical pixels, of the dark text inside a field (its border and caret excluded).</summary>
+    private static bool HasText(Screenshot shot, Letterbox box, ScreenRect field)
+    {
+        Vector2 from = box.ToWindow(new Vector2(field.X + 4, field.Y + 8)), to = box.ToWindow(new Vector2(field.Right - 4, field.Bottom - 8));
+        return shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, (255, 255, 255), 90) != null;
+    }
+
     private static (float Left, float Right) Ink(Screenshot shot, Letterbox box, ScreenRect field)
     {
         Vector2 from = box.ToWindow(new Vector2(field.X + 4, field.Y + 8)), to = box.ToWindow(new Vector2(field.Right - 4, field.Bottom - 8));

@@ -140,8 +140,7 @@ public sealed class WindowHostTests
 
         // A wide window: bars left and right, the picture keeps its proportions.
         XDoTool.Resize(app.Window, 900, 600);
-        Thread.Sleep(400);
-        Screenshot wide = app.Screenshot();
+        Screenshot wide = app.WaitForScreen(s => (s.Width, s.Height) == (900, 600));
         Assert.Equal((900, 600), (wide.Width, wide.Height));
         Assert.True(wide.Is(20, 300, (0, 0, 0)), $"left bar expected black, got {wide.At(20, 300)}");
         AssertScene(app, wide);
@@ -159,11 +158,9 @@ public sealed class WindowHostTests
         Screenshot before = app.Screenshot();
 
         app.Key("F11");
-        Thread.Sleep(400);
-        Screenshot full = app.Screenshot();
+        Screenshot full = app.WaitForScreen(s => (s.Width, s.Height) != (before.Width, before.Height));
         app.Key("F11");
-        Thread.Sleep(400);
-        Screenshot after = app.Screenshot();
+        Screenshot after = app.WaitForScreen(s => (s.Width, s.Height) == (before.Width, before.Height));
 
         Assert.Equal((1280, 1024), (full.Width, full.Height)); // the virtual display's size
         AssertScene(app, full);

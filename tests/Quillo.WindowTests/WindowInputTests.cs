@@ -68,14 +68,14 @@ public sealed class WindowInputTests
         engine.LoadScene("probe");
         using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Input probe " + Guid.NewGuid().ToString("N")[..8], enableAudio: true);
         XDoTool.Resize(app.Window, 900, 600);
-        Thread.Sleep(300);
-        app.Screenshot(); // the resize has been drawn
+        app.WaitForScreen(s => (s.Width, s.Height) == (900, 600)); // the resize has been drawn
 
         app.ClickLogical(new Vector2(100, 700));
         app.HoldKey("Right", TimeSpan.FromMilliseconds(500));
-        Thread.Sleep(300); // let the tilt level out again
+        // Let the tilt level out again, and the letters arrive, before the back key ends the run.
+        SpinWait.SpinUntil(() => probe.LastTilt == 0f, TimeSpan.FromSeconds(5));
         app.Type("ab");
-        Thread.Sleep(200);
+        SpinWait.SpinUntil(() => probe.Typed.ToString() == "ab", TimeSpan.FromSeconds(5));
         app.Key("Escape");
 
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(10)));

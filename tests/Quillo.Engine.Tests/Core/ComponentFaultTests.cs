@@ -66,7 +66,7 @@ public class ComponentFaultTests
     [InlineData("a task")]
     [InlineData("OnHidden")]
     [InlineData("OnEnd")]
-    public void AFaultInOneComponentIsLoggedOnceAndTheGameGoesOn(string moment)
+    public void A_fault_in_one_component_is_logged_once_and_the_game_goes_on(string moment)
     {
         var errors = new List<string>();
         Counter counter = null!;

@@ -14,7 +14,7 @@ public sealed class DebugLogFileTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void LinesGoToTheFileOneLineEachAndErrorsAreMarked()
+    public void Lines_go_to_the_file_one_line_each_and_errors_are_marked()
     {
         using (var file = new DebugLogFile(() => Path.Combine(_folder, Game.LogFileName)))
         {
@@ -29,7 +29,7 @@ public sealed class DebugLogFileTests : IDisposable
     }
 
     [Fact]
-    public void AFullLogIsKeptAsTheOldOneAndANewOneStarts()
+    public void A_full_log_is_kept_as_the_old_one_and_a_new_one_starts()
     {
         string path = Path.Combine(_folder, Game.LogFileName);
         File.WriteAllText(path, new string('x', (int)DebugLogFile.MaxFileBytes));
@@ -44,7 +44,7 @@ public sealed class DebugLogFileTests : IDisposable
     }
 
     [Fact]
-    public void AnEngineLogsToItsOwnFolderUntilItShutsDownWhateverAnotherEngineDoes()
+    public void An_engine_logs_to_its_own_folder_until_it_shuts_down_whatever_another_engine_does()
     {
         string first = Path.Combine(_folder, "first"), second = Path.Combine(_folder, "second");
         var logging = new GameEngine(new EngineOptions { Identity = Game, DataFolder = first, WriteDebugLogFile = true });

@@ -54,7 +54,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void FallingBodyLandsOnAPlatformWithOneContactCarryingTheRelativeVelocity()
+    public void Falling_body_lands_on_a_platform_with_one_contact_carrying_the_relative_velocity()
     {
         Recorder rec = null!;
         SceneObject player = null!;
@@ -72,7 +72,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void RisingBodyPassesThroughAPlatformWithoutContact()
+    public void Rising_body_passes_through_a_platform_without_contact()
     {
         Recorder rec = null!;
         Body body = null!;
@@ -91,7 +91,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void KinematicBodyEntersAStaticTriggerOnce()
+    public void Kinematic_body_enters_a_static_trigger_once()
     {
         Recorder rec = null!;
         Body body = null!;
@@ -112,7 +112,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void StaticBoxMovedIntoATriggerIsReportedOnBothSides()
+    public void Static_box_moved_into_a_trigger_is_reported_on_both_sides()
     {
         Recorder lineRec = null!, platformRec = null!;
         SceneObject line = null!;
@@ -138,7 +138,7 @@ public class ScenePhysicsTests
     [Theory]
     [InlineData(1.5f)]
     [InlineData(3f)]
-    public void GravityScaleChangesTheFall(float scale)
+    public void Gravity_scale_changes_the_fall(float scale)
     {
         Body plain = null!, scaled = null!;
         SceneObject a = null!, b = null!;
@@ -154,7 +154,7 @@ public class ScenePhysicsTests
         Assert.Equal(scale, b.Position.Y / a.Position.Y, 1);
     }
     [Fact]
-    public void RemovedZoneTouchesNothingForTheRestOfTheFrame()
+    public void Removed_zone_touches_nothing_for_the_rest_of_the_frame()
     {
         Pickup item = null!;
         Recorder first = null!, second = null!;
@@ -178,7 +178,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void BodyAddedToAChildTakesOverTheShapeItsParentsBodyCarried()
+    public void Body_added_to_a_child_takes_over_the_shape_its_parents_body_carried()
     {
         Recorder rec = null!;
         SceneObject child = null!;
@@ -203,7 +203,7 @@ public class ScenePhysicsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void BodyAndShapeAddedToALiveObjectInEitherOrderLand(bool bodyFirst)
+    public void Body_and_shape_added_to_a_live_object_in_either_order_land(bool bodyFirst)
     {
         SceneObject rock = null!;
         HeadlessHost host = Host(scene =>
@@ -230,7 +230,7 @@ public class ScenePhysicsTests
     }
 
     [Fact]
-    public void HiddenBodiesStandStillAndHiddenPlatformsCarryNothing()
+    public void Hidden_bodies_stand_still_and_hidden_platforms_carry_nothing()
     {
         SceneObject player = null!, platform = null!, holder = null!;
         Recorder rec = null!;
@@ -253,7 +253,7 @@ public class ScenePhysicsTests
         Assert.True(player.Position.Y < -1f, $"y {player.Position.Y}");
     }
     [Fact]
-    public void ShapeDetachedFromABodysObjectStandsOnItsOwn()
+    public void Shape_detached_from_a_bodys_object_stands_on_its_own()
     {
         SceneObject carrier = null!, coil = null!;
         HeadlessHost host = Host(scene =>

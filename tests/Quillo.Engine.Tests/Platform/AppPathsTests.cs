@@ -12,13 +12,13 @@ public class AppPathsTests
     [InlineData(null, "", "/xdg", "/xdg/quillo")]
     [InlineData(null, null, "", "/home/p/.local/share/quillo")]
     [InlineData(null, null, "relative/data", "/home/p/.local/share/quillo")]
-    public void DataFolderFollowsOverrideThenVariableThenXdg(string? overrideFolder, string? dataDir, string? xdg, string expected)
+    public void Data_folder_follows_override_then_variable_then_xdg(string? overrideFolder, string? dataDir, string? xdg, string expected)
     {
         Assert.Equal(expected, AppPaths.Resolve(overrideFolder, dataDir, xdg, "/home/p", Game));
     }
 
     [Fact]
-    public void EachGameReadsItsOwnDataFolderVariableAndAChosenFolderStaysWithItsEngine()
+    public void Each_game_reads_its_own_data_folder_variable_and_a_chosen_folder_stays_with_its_engine()
     {
         // A prefix no other test uses, so the variable set here cannot reach them.
         var tiles = new AppIdentity("Tiles", "tiles", "TILES_PATHS_TEST_");

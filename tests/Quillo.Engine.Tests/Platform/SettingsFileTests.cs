@@ -31,7 +31,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{ \"Url\": \"https://example.test/\" // ours\n }", "https://example.test/", 0.8f)]
     [InlineData("{ \"Volume\": \"loud\" }", "https://localhost:5443/", 0.8f)]
     [InlineData("not json", "https://localhost:5443/", 0.8f)]
-    public void MissingOrPartialFilesGiveDefaultsAndABrokenOneIsLeftAsItIs(string? content, string url, float volume)
+    public void Missing_or_partial_files_give_defaults_and_a_broken_one_is_left_as_it_is(string? content, string url, float volume)
     {
         string path = Path.Combine(_folder, "settings.json");
         if (content != null)

@@ -18,7 +18,7 @@ public class GameTimeTests
     [InlineData(0.5f, 49, false)]
     [InlineData(0.5f, 51, true)]
     [InlineData(0f, 1, true)]
-    public void DelayedActionRunsOnceAfterItsGameTime(float delay, int frames, bool expectRun)
+    public void Delayed_action_runs_once_after_its_game_time(float delay, int frames, bool expectRun)
     {
         (HeadlessHost host, Probe owner) = Start();
         int runs = 0;
@@ -80,7 +80,7 @@ public class GameTimeTests
 
     [Theory]
     [MemberData(nameof(DropCases))]
-    public void DelayedActionIsDroppedWhenItsOwnerIsRemovedOrHidden(string how)
+    public void Delayed_action_is_dropped_when_its_owner_is_removed_or_hidden(string how)
     {
         var host = new HeadlessHost(frameTime: 0.01f);
         Probe owner = null!;
@@ -117,7 +117,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesDelayedActionsAndPhysicsButFramesStillTick()
+    public void Time_scale_zero_freezes_delayed_actions_and_physics_but_frames_still_tick()
     {
         (HeadlessHost host, Probe owner) = Start();
         int runs = 0;
@@ -137,7 +137,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public void SingleFlightDropsASecondRequestWhileOneIsPending()
+    public void Single_flight_drops_a_second_request_while_one_is_pending()
     {
         (HeadlessHost host, Probe owner) = Start();
         var ran = new List<string>();
@@ -162,7 +162,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public async Task TaskRunsFirstStepAtOnceAndTheNextOnTheMainThreadAfterTheWorkCompletes()
+    public async Task Task_runs_first_step_at_once_and_the_next_on_the_main_thread_after_the_work_completes()
     {
         (HeadlessHost host, Probe owner) = Start();
         var gate = new TaskCompletionSource();
@@ -192,7 +192,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public void TaskEndsWithItsOwnerAndItsResultIsNotProcessed()
+    public void Task_ends_with_its_owner_and_its_result_is_not_processed()
     {
         (HeadlessHost host, Probe owner) = Start();
         var gate = new TaskCompletionSource();
@@ -214,7 +214,7 @@ public class GameTimeTests
 
     [Theory]
     [MemberData(nameof(OwnWorkCases))]
-    public void StepThatEndsItsOwnOwnerFinishesBeforeItsCleanupRuns(string how)
+    public void Step_that_ends_its_own_owner_finishes_before_its_cleanup_runs(string how)
     {
         (HeadlessHost host, Probe owner) = Start();
         var journal = new List<string>();
@@ -253,7 +253,7 @@ public class GameTimeTests
 
     [Theory]
     [MemberData(nameof(LateScheduleCases))]
-    public void ActionScheduledOnAHiddenOrLeavingOwnerNeverRunsAndFreesTheSingleFlag(string how)
+    public void Action_scheduled_on_a_hidden_or_leaving_owner_never_runs_and_frees_the_single_flag(string how)
     {
         (HeadlessHost host, Probe owner) = Start();
         if (how == "hidden")
@@ -292,7 +292,7 @@ public class GameTimeTests
     [InlineData(1f / 144f, 1f, 100)]
     [InlineData(1f / 30f, 0.5f, 50)]
     [InlineData(1f / 60f, 0f, 0)]
-    public void PhysicsTicksFiftyTimesPerGameSecondWhateverTheFrameRate(float frameTime, float scale, int expected)
+    public void Physics_ticks_fifty_times_per_game_second_whatever_the_frame_rate(float frameTime, float scale, int expected)
     {
         var host = new HeadlessHost(frameTime: frameTime);
         StepCounter counter = null!;
@@ -305,7 +305,7 @@ public class GameTimeTests
     }
 
     [Fact]
-    public void AStalledFrameCatchesUpAtMostEightPhysicsTicks()
+    public void A_stalled_frame_catches_up_at_most_eight_physics_ticks()
     {
         var host = new HeadlessHost(frameTime: 1f / 60f);
         StepCounter counter = null!;

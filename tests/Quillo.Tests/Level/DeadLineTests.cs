@@ -22,7 +22,7 @@ public class DeadLineTests
     }
 
     [Fact]
-    public void ARegularPlatformGoesToTheGenerator()
+    public void A_regular_platform_goes_to_the_generator()
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject lowest = world.Regulars.First();
@@ -79,7 +79,7 @@ public class DeadLineTests
 
     [Theory]
     [MemberData(nameof(LeftBehind))]
-    public void EverythingElseLeftBehindIsRemovedAndLoggedTwice(string what)
+    public void Everything_else_left_behind_is_removed_and_logged_twice(string what)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject obj = Make(world, what);
@@ -96,7 +96,7 @@ public class DeadLineTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SomethingThatMeetsTheLineAndTheBandUnderItAtOnceIsHandledOnce(bool regular)
+    public void Something_that_meets_the_line_and_the_band_under_it_at_once_is_handled_once(bool regular)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject obj = regular ? world.Regulars.First() : Make(world, "Simple");
@@ -116,7 +116,7 @@ public class DeadLineTests
     [Theory]
     [InlineData(-1f)]
     [InlineData(1f)]
-    public void ARockThrownOutOfTheFieldSidewaysIsTakenToo(float direction)
+    public void A_rock_thrown_out_of_the_field_sideways_is_taken_too(float direction)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject rock = world.Scene.Instantiate(PowerUpTemplates.Rock(), new Vector2(0, 4));
@@ -153,7 +153,7 @@ public class DeadLineTests
 
     [Theory]
     [MemberData(nameof(PlayerCases))]
-    public void ThePlayerFallingOutOfViewDependsOnItsMode(TarkoMode mode, bool gameOver, bool follows)
+    public void The_player_falling_out_of_view_depends_on_its_mode(TarkoMode mode, bool gameOver, bool follows)
     {
         Tarko tarko = null!;
         Sc_Game_Camera camera = null!;
@@ -171,7 +171,7 @@ public class DeadLineTests
     }
 
     [Fact]
-    public void AfterTheRunIsOverAFurtherFallDoesNothing()
+    public void After_the_run_is_over_a_further_fall_does_nothing()
     {
         Tarko tarko = null!;
         Sc_Game_Camera camera = null!;
@@ -191,7 +191,7 @@ public class DeadLineTests
     }
 
     [Fact]
-    public void TheLineRidesUnderTheViewAcrossTheField()
+    public void The_line_rides_under_the_view_across_the_field()
     {
         using LevelWorld world = LevelWorld.Start();
         Box zone = world.DeadLineObject.GetComponent<Box>()!;
@@ -207,7 +207,7 @@ public class DeadLineTests
     }
 
     [Fact]
-    public void PlatformsAtTheFieldsEdgesAreTakenButTheSideZonesAreNot()
+    public void Platforms_at_the_fields_edges_are_taken_but_the_side_zones_are_not()
     {
         SceneObject[] sideZones = [];
         using LevelWorld world = LevelWorld.Start(addMore: c =>
@@ -233,7 +233,7 @@ public class DeadLineTests
     }
 
     [Fact]
-    public void RaisingTheLineKeepsTheLivePlatformsBoundedWhileTheLevelAdvances()
+    public void Raising_the_line_keeps_the_live_platforms_bounded_while_the_level_advances()
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject camera = world.Camera.Owner;

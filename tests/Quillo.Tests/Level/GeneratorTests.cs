@@ -14,7 +14,7 @@ public class GeneratorTests
     private const float Eps = 1e-4f;
 
     [Fact]
-    public void StartUpLaysFourRegularPlatformsWithLevelOneBlocks()
+    public void Start_up_lays_four_regular_platforms_with_level_one_blocks()
     {
         using LevelWorld world = LevelWorld.Start();
         PlatformGenerate generator = world.Generator;
@@ -39,7 +39,7 @@ public class GeneratorTests
     [InlineData(480, 800, 6f)]
     [InlineData(600, 800, 7.5f)]
     [InlineData(1080, 1920, 5.625f)]
-    public void ViewSizeAndFieldWidthFollowTheCameraAndTheScreen(int width, int height, float viewWidth)
+    public void View_size_and_field_width_follow_the_camera_and_the_screen(int width, int height, float viewWidth)
     {
         using LevelWorld world = LevelWorld.Start(screenWidth: width, screenHeight: height);
         Assert.Equal(10f, ScreenManager.getScreenHeight(world.Engine));
@@ -97,7 +97,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void ManyLevelOneBlocksFollowTheSlotRules()
+    public void Many_level_one_blocks_follow_the_slot_rules()
     {
         // Enough blocks that springs land on each of the three slots that can carry one.
         using LevelWorld world = LevelWorld.Start(seed: 3);
@@ -117,7 +117,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void SpringOnSlotZeroUsesThreeSlotsAndLiftsTheNextPlatform()
+    public void Spring_on_slot_zero_uses_three_slots_and_lifts_the_next_platform()
     {
         using LevelWorld world = LevelWorld.Start();
         var row = new LevelOption { CountOfPlatformInBlock = 5, simplePlatformInBlock = 100, CoilPersent = 100 };
@@ -142,7 +142,7 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(ItemCases))]
-    public void ItemOnSlotTwoEndsASixSlotBlockAtItsOffset(string item, float offset)
+    public void Item_on_slot_two_ends_a_six_slot_block_at_its_offset(string item, float offset)
     {
         using LevelWorld world = LevelWorld.Start();
         LevelOption row = RowWithOnly(item);
@@ -194,7 +194,7 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(DrawCases))]
-    public void ToolsOnPlatformAlwaysMakesAllSixStageDraws(int slot, int percent, int draws, int items)
+    public void Tools_on_platform_always_makes_all_six_stage_draws(int slot, int percent, int draws, int items)
     {
         using LevelWorld world = LevelWorld.Start();
         var row = new LevelOption
@@ -213,7 +213,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void EmptySlotsCountAndUseTheirHeight()
+    public void Empty_slots_count_and_use_their_height()
     {
         using LevelWorld world = LevelWorld.Start();
         // Only the simple stage can succeed, half the time; the other five stages never do.
@@ -250,7 +250,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void ABlockWhereEveryStageFailsLaysNothingButSpendsItsSlots()
+    public void A_block_where_every_stage_fails_lays_nothing_but_spends_its_slots()
     {
         using LevelWorld world = LevelWorld.Start();
         var row = new LevelOption { CountOfPlatformInBlock = 3 };
@@ -275,7 +275,7 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(CountCases))]
-    public void DedPlatformAdvancesTheLevelEveryTenPlatforms(int calls, int level, int levelLines)
+    public void Ded_platform_advances_the_level_every_ten_platforms(int calls, int level, int levelLines)
     {
         using LevelWorld world = LevelWorld.Start();
         PlatformGenerate generator = world.Generator;
@@ -301,7 +301,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void LevelChangeLineNamesTheNewRow()
+    public void Level_change_line_names_the_new_row()
     {
         using LevelWorld world = LevelWorld.Start();
         for (int c = 1; c <= 50; c++)
@@ -319,7 +319,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void LevelThirtyFourIsTheHandMadeRow()
+    public void Level_thirty_four_is_the_hand_made_row()
     {
         using LevelWorld world = LevelWorld.Start();
         AdvanceTo(world, 340);
@@ -330,7 +330,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void FirstPlatformOfANewLevelHasTheNewKind()
+    public void First_platform_of_a_new_level_has_the_new_kind()
     {
         using LevelWorld world = LevelWorld.Start();
         AdvanceTo(world, 59);
@@ -346,7 +346,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RegularFirePlatformsNeverBurnAndBlockOnesDo()
+    public void Regular_fire_platforms_never_burn_and_block_ones_do()
     {
         using LevelWorld world = LevelWorld.Start();
         AdvanceTo(world, 310);
@@ -364,7 +364,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void BlockPlatformsAreNamedAfterTheirKindAndCarryItsComponent()
+    public void Block_platforms_are_named_after_their_kind_and_carry_its_component()
     {
         using LevelWorld world = LevelWorld.Start();
         (string Name, Func<SceneObject, bool> Has)[] kinds =
@@ -400,7 +400,7 @@ public class GeneratorTests
     /// </summary>
     [Theory]
     [MemberData(nameof(StageIndexes))]
-    public void TheFirstSucceedingStageInCascadeOrderDecides(int stage)
+    public void The_first_succeeding_stage_in_cascade_order_decides(int stage)
     {
         using LevelWorld world = LevelWorld.Start();
         var kindRow = new LevelOption { CountOfPlatformInBlock = 1 };
@@ -431,7 +431,7 @@ public class GeneratorTests
     };
 
     [Fact]
-    public void TheGameSceneFillsEveryTemplateSlotWithTemplatesOutsideTheScene()
+    public void The_game_scene_fills_every_template_slot_with_templates_outside_the_scene()
     {
         // The whole scene brings the records controller, which opens the store in the data folder.
         string dataFolder = Directory.CreateTempSubdirectory("quillo-level-").FullName;

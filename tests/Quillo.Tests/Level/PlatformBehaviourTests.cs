@@ -50,7 +50,7 @@ public class PlatformBehaviourTests
 
     [Theory]
     [MemberData(nameof(EdgeCases))]
-    public void EdgeTurnIsStrictAndSetsTheDirection(string kind, float x, float before, float after)
+    public void Edge_turn_is_strict_and_sets_the_direction(string kind, float x, float before, float after)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject platform = PlaceMoving(world, kind, 0f, 30f);
@@ -65,7 +65,7 @@ public class PlatformBehaviourTests
 
     [Theory]
     [MemberData(nameof(MovingKinds))]
-    public void APlatformBeyondTheEdgeKeepsHeadingInwardUntilBack(string kind)
+    public void A_platform_beyond_the_edge_keeps_heading_inward_until_back(string kind)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject platform = PlaceMoving(world, kind, H + 0.3f, 30f);
@@ -88,7 +88,7 @@ public class PlatformBehaviourTests
     [Theory]
     [InlineData("Moving")]
     [InlineData("MovingFier")]
-    public void AboutHalfStartLeftward(string kind)
+    public void About_half_start_leftward(string kind)
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject template = kind == "Moving" ? world.Generator.Moving_Template : world.Generator.Moving_Fair_Template;
@@ -101,7 +101,7 @@ public class PlatformBehaviourTests
     }
 
     [Fact]
-    public void OneUsePlatformNeverMovesUntilMadeMovable()
+    public void One_use_platform_never_moves_until_made_movable()
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject platform = world.Place(world.Generator.OneUse_Template, H + 1f, 30f);
@@ -119,7 +119,7 @@ public class PlatformBehaviourTests
     }
 
     [Fact]
-    public void BrackLetsTheHalvesSpinAndFallAndTheShapeBecomesATrigger()
+    public void Brack_lets_the_halves_spin_and_fall_and_the_shape_becomes_a_trigger()
     {
         using LevelWorld world = LevelWorld.Start();
         SceneObject platform = world.Place(world.Generator.Breck_Template, 1f, 30f);
@@ -163,7 +163,7 @@ public class PlatformBehaviourTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ArmedFirePlatformBurnsAwayRedWithinItsFuse(bool fixedFire)
+    public void Armed_fire_platform_burns_away_red_within_its_fuse(bool fixedFire)
     {
         using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, 27.1f));
         PlatformGenerate g = world.Generator;
@@ -203,7 +203,7 @@ public class PlatformBehaviourTests
     }
 
     [Fact]
-    public void AFirePlatformTakenByTheDeathLineBeforeItBurnsMakesNoSound()
+    public void A_fire_platform_taken_by_the_death_line_before_it_burns_makes_no_sound()
     {
         using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, 2f));
         SceneObject template = world.Generator.Moving_Fair_Template;
@@ -222,7 +222,7 @@ public class PlatformBehaviourTests
     [Theory]
     [InlineData(true, 27f)]
     [InlineData(false, 40f)]
-    public void FuseDoesNotStartOutOfReachOrUnarmed(bool armed, float playerY)
+    public void Fuse_does_not_start_out_of_reach_or_unarmed(bool armed, float playerY)
     {
         // At 27 the platform at 30 is exactly 3 above the player: not less than 3, no fuse.
         using LevelWorld world = LevelWorld.Start(addMore: c => AddPlayer(c, playerY));

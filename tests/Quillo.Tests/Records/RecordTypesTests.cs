@@ -18,7 +18,7 @@ public sealed class RecordTypesTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void NewRecordsCarryTheirDefaults()
+    public void New_records_carry_their_defaults()
     {
         var profile = new PlayerProfile();
         Assert.Equal<object?>(
@@ -36,7 +36,7 @@ public sealed class RecordTypesTests : IDisposable
     }
 
     [Fact]
-    public void RecordsAreKeptUnderTheirStoredNamesAtVersion23()
+    public void Records_are_kept_under_their_stored_names_at_version_23()
     {
         var score = new UserScore { Score = 12, playerProfileId = "", Date = DateTimeOffset.UtcNow };
         using (RecordStore store = Open())

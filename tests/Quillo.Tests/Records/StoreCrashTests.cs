@@ -18,7 +18,7 @@ public sealed class StoreCrashTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void EveryAcknowledgedScoreSurvivesASigkillAndTheFileStaysSound()
+    public void Every_acknowledged_score_survives_a_sigkill_and_the_file_stays_sound()
     {
         string file = Path.Combine(_folder, "records.db");
         var random = new Random(20261223);

@@ -18,7 +18,7 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AFirstStartWritesTheDefaultsForThePlayerToEdit()
+    public void A_first_start_writes_the_defaults_for_the_player_to_edit()
     {
         GameSettings settings = GameSettings.Load(_paths);
 
@@ -28,7 +28,7 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void NullsAndNonsenseInAHandEditedFileFallBackToTheDefaults()
+    public void Nulls_and_nonsense_in_a_hand_edited_file_fall_back_to_the_defaults()
     {
         string path = Path.Combine(_folder, GameSettings.FileName);
         const string edited = """{ "Url_Api": null, "InstallUrl": null, "Keys": null, "Volume": 7 }""";
@@ -45,14 +45,14 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownKeyNamesAreSkippedAndNoneLeftMeansTheDefaultKeys()
+    public void Unknown_key_names_are_skipped_and_none_left_means_the_default_keys()
     {
         Assert.Equal([Key.Up, Key.Left], KeyBindings.Resolve(["Up", "Hyper", "left"], [Key.A]));
         Assert.Equal([Key.A], KeyBindings.Resolve(["Hyper"], [Key.A]));
     }
 
     [Fact]
-    public void AFileFromBeforeTheSettingsScreenLoadsWithDefaultsForWhatItLacks()
+    public void A_file_from_before_the_settings_screen_loads_with_defaults_for_what_it_lacks()
     {
         string path = Path.Combine(_folder, GameSettings.FileName);
         File.WriteAllText(path, """
@@ -83,7 +83,7 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("Left, A", null)]
     [InlineData("None", null)]
     [InlineData("", null)]
-    public void AnyKeyOfTheKeyboardIsKnownByItsNameButANumberIsNoKey(string name, Key? key)
+    public void Any_key_of_the_keyboard_is_known_by_its_name_but_a_number_is_no_key(string name, Key? key)
     {
         Assert.Equal(key, KeyBindings.Parse(name));
     }
@@ -91,7 +91,7 @@ public sealed class GameSettingsTests : IDisposable
     [Theory]
     [InlineData("""{ "MusicVolume": 3, "EffectsVolume": -1, "GamepadDeadZone": 0.9 }""", 1f, 0f, 0.5f)]
     [InlineData("""{ "MusicVolume": 0.25, "EffectsVolume": 0.5, "GamepadDeadZone": 0 }""", 0.25f, 0.5f, 0f)]
-    public void VolumesAndTheDeadZoneAreHeldToTheirRanges(string file, float music, float effects, float deadZone)
+    public void Volumes_and_the_dead_zone_are_held_to_their_ranges(string file, float music, float effects, float deadZone)
     {
         File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), file);
 
@@ -101,7 +101,7 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenValueLeavesTheFileAloneAndUsesTheDefaults()
+    public void A_broken_value_leaves_the_file_alone_and_uses_the_defaults()
     {
         string path = Path.Combine(_folder, GameSettings.FileName);
         const string broken = """{ "MusicVolume": "loud", "Volume": 0.3 }""";
@@ -115,7 +115,7 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void SavingTheChoicesKeepsTheFilesOtherValuesNotTheEnvironmentsOverride()
+    public void Saving_the_choices_keeps_the_files_other_values_not_the_environments_override()
     {
         string path = Path.Combine(_folder, GameSettings.FileName);
         File.WriteAllText(path, """{ "Url_Api": "https://scores.example/", "InstallUrl": "https://get.example/" }""");

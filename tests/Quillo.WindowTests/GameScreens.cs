@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Quillo.WindowTests;
+
+/// <summary>
+/// How the real game's screens are told apart in a screenshot, so a test waits for the screen it needs
+/// instead of sleeping a fixed time after a key.
+/// </summary>
+internal static class GameScreens
+{
+    /// <summary>The orange of the calls to action (Play, Save, Got it); its hover and pressed looks stay within the tolerance used.</summary>
+    public static readonly (byte R, byte G, byte B) Orange = (0xF2, 0x8C, 0x28);
+
+    // The how-to-play card's "Got it" button; the menu and the profile screen have nothing orange there.
+    public static readonly Vector2 GotIt = new(240, 695);
+
+    // The profile screen's Save button; the how-to-play card covers it, the menu has nothing orange there.
+    public static readonly Vector2 ProfileSave = new(80, 560);
+
+    // The start menu's Play button; dimmed under any screen opened over the menu.
+    public static readonly Vector2 Play = new(110, 392);
+
+    public static bool HowToPlayUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, GotIt);
+
+    public static bool ProfileUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, ProfileSave) && !HowToPlayUp(app, shot);
+
+    public static bool MenuUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, Play);
+
+    /// <summary>From a first launch's how-to-play card over the profile screen to the start menu, with the back key.</summary>
+    public static Screenshot FirstLaunchToMenu(WindowAppDriver app)
+    {
+        Assert.True(HowToPlayUp(app, app.WaitForScreen(s => HowToPlayUp(app, s))), "A first launch shows no how-to-play card.\n" + app.Output);
+        app.Key("Escape");
+        Assert.True(ProfileUp(app, app.WaitForScreen(s => ProfileUp(app, s))), "Escape did not close the how-to-play card.\n" + app.Output);
+        app.Key("Escape");
+        Screenshot menu = app.WaitForScreen(s => MenuUp(app, s));
+        Assert.True(MenuUp(app, menu), "Escape did not close the profile screen.\n" + app.Output);
+        return menu;
+    }
+
+    /// <summary>The debug line of a game scene's level generator starting: a run has begun.</summary>
+    public const string RunStarted = "Current level : ";
+
+    /// <summary>Past the profile screen of the demo's fresh folder to the menu, then Enter on Play: the demo's run starts.</summary>
+    public static void StartDemoRun(WindowAppDriver app)
+    {
+        Assert.True(ProfileUp(app, app.WaitForScreen(s => ProfileUp(app, s))), "The demo does not open on the profile screen.\n" + app.Output);
+        app.Key("Escape");
+        Assert.True(MenuUp(app, app.WaitForScreen(s => MenuUp(app, s))), "Escape did not close the profile screen.\n" + app.Output);
+        app.Key("Return");
+        Assert.True(app.WaitForOutput(RunStarted), "The demo run did not start.\n" + app.Output);
+    }
+
+    /// <summary>Copies the latest screenshot into the test output folder under a name, for whoever looks at a run.</summary>
+    public static void KeepLatest(WindowAppDriver app, string name)
+    {
+        string latest = Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.Copy(latest, Path.Combine(folder, name + ".png"), overwrite: true);
+    }
+
+    public static bool IsOrange(WindowAppDriver app, Screenshot shot, Vector2 logical)
+    {
+        Vector2 p = app.LetterboxOf(shot).ToWindow(logical);
+        return shot.Is((int)p.X, (int)p.Y, Orange, 40);
+    }
+}
