@@ -5,9 +5,9 @@ namespace Quillo.Bench;
 
 /// <summary>
 /// The window's first frame of published builds of the game (plain, ReadyToRun, Native AOT): from process
-/// start until the first frame's screenshot is on disk, asked for before the start through the screenshot
-/// trigger file, so the figure includes writing one PNG in every build alike. Kinds take turns in every
-/// round so a busy moment of the machine falls on all of them. Needs a display.
+/// start until the window says its first frame is on screen, as the Window section measures the build
+/// beside the bench. Kinds take turns in every round so a busy moment of the machine falls on all of
+/// them. Needs a display.
 /// Run by scripts/package.sh --bench, which publishes the builds first.
 /// </summary>
 internal static class FirstFrameOfBuilds
@@ -62,13 +62,9 @@ internal static class FirstFrameOfBuilds
         }
     }
 
+    /// <summary>From starting the process to its line saying the first frame is on screen (as the Window section measures); the window then closes itself.</summary>
     private static double FirstFrameMilliseconds(string executable, string folder)
     {
-        Directory.CreateDirectory(folder);
-        string trigger = Path.Combine(folder, "screenshot.request");
-        string shot = Path.Combine(folder, "first-frame.png");
-        File.Delete(shot);
-        File.WriteAllText(trigger, shot);
         var start = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
@@ -76,33 +72,27 @@ internal static class FirstFrameOfBuilds
             UseShellExecute = false,
         };
         start.Environment["QUILLO_DATA_DIR"] = Path.Combine(folder, "data");
-        start.Environment["QUILLO_SCREENSHOT_TRIGGER"] = trigger;
+        start.Environment["QUILLO_MEASURE"] = "frames=2";
+        // Offline: the menu's own requests fail at once instead of waiting on a network.
+        start.Environment["QUILLO_URL_API"] = "https://127.0.0.1:9/";
         var watch = Stopwatch.StartNew();
         using Process process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
+        _ = process.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null && line != "window_first_frame_shown")
         {
-            while (!File.Exists(shot) || File.Exists(trigger))
-            {
-                if (process.HasExited)
-                {
-                    throw new InvalidOperationException($"{executable} exited ({process.ExitCode}) before its first frame.");
-                }
-                if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                {
-                    throw new TimeoutException($"{executable} drew no first frame in 30 s.");
-                }
-                Thread.Sleep(1);
-            }
-            return watch.Elapsed.TotalMilliseconds;
         }
-        finally
+        double ms = watch.Elapsed.TotalMilliseconds;
+        if (line == null)
+        {
+            throw new InvalidOperationException($"{executable} showed no frame.");
+        }
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(30_000))
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            throw new TimeoutException($"{executable} did not close after its frames.");
         }
+        return ms;
     }
 }
