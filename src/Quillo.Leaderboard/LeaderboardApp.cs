@@ -50,9 +50,9 @@ public static class LeaderboardApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(services => string.IsNullOrWhiteSpace(options.Postgres)
-            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit, options.CheckPlayTime)
+            ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit, options.CheckPlayTime, options.RankInMemoryUpTo)
             : new PostgresStore(options.Postgres, options.WriteQueueLimit, options.PostgresPoolSize, options.ExpectedInstances,
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime));
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime, options.RankInMemoryUpTo));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
         builder.Services.AddSingleton<RankBoard>();

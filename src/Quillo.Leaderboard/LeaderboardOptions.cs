@@ -67,6 +67,9 @@ public sealed class LeaderboardOptions
     /// <summary>How many windows (addDay values) keep a cached list; past it the least recently asked is dropped.</summary>
     public int Top100CacheWindows { get; set; } = 256;
 
+    /// <summary>A list window with at most this many ranked scores is read whole and ranked in memory; a larger one walks the score index from the top.</summary>
+    public int RankInMemoryUpTo { get; set; } = Storage.SqliteStore.SmallWindow;
+
     /// <summary>How many list builds may run at once across all windows; the rest wait their turn.</summary>
     public int Top100ConcurrentBuilds { get; set; } = 2;
 

@@ -5,8 +5,9 @@ namespace Quillo.Leaderboard.Storage;
 
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
 /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
+/// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SqliteStore.SmallWindow"/>).</param>
 public sealed class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null,
-    bool checkPlayTime = true)
+    bool checkPlayTime = true, int smallWindow = SqliteStore.SmallWindow)
     : IScoreStore, IWriteQueues
 {
     private const int FetchSize = 512;
@@ -127,24 +128,16 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var collector = new TopCollector(count);
-        var parameters = new { Since = since.UtcTicks, Limit = SqliteStore.SmallWindow + 1 };
+        var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
         // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
         long inWindow = await connection.ExecuteScalarAsync<long>(
             """
             SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
             """, parameters).ConfigureAwait(false);
-        if (inWindow <= SqliteStore.SmallWindow)
+        if (inWindow <= smallWindow)
         {
-            List<RankedRow> recent = (await connection.QueryAsync<RankedRow>(
-                $"SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since", parameters).ConfigureAwait(false)).AsList();
-            recent.Sort(TopCollector.Compare);
-            foreach (RankedRow row in recent)
-            {
-                if (collector.Offer(row))
-                {
-                    break;
-                }
-            }
+            collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
+                $"SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since", parameters).ConfigureAwait(false));
         }
         else
         {

@@ -35,6 +35,28 @@ internal sealed class TopCollector(int count)
         return Full;
     }
 
+    /// <summary>Takes rows in any order: each player's best, then the best of those in ranking order.</summary>
+    public void OfferUnordered(IEnumerable<RankedRow> rows)
+    {
+        var best = new Dictionary<string, RankedRow>(StringComparer.Ordinal);
+        foreach (RankedRow row in rows)
+        {
+            if (!best.TryGetValue(row.UserId, out RankedRow? held) || Compare(row, held) < 0)
+            {
+                best[row.UserId] = row;
+            }
+        }
+        List<RankedRow> ordered = [.. best.Values];
+        ordered.Sort(Compare);
+        foreach (RankedRow row in ordered)
+        {
+            if (Offer(row))
+            {
+                break;
+            }
+        }
+    }
+
     /// <summary>Ranking order: higher score, then earlier time, then user id.</summary>
     public static int Compare(RankedRow a, RankedRow b)
     {

@@ -6,8 +6,14 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>SQLite in WAL mode: many pooled readers, one in-process writer with group commit.</summary>
 public sealed class SqliteStore : IScoreStore, IWriteQueues
 {
-    /// <summary>Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the top.</summary>
-    internal const int SmallWindow = 4096;
+    /// <summary>
+    /// Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the
+    /// top. Reading a window costs what it holds; a walk costs every higher score outside the window, which for a
+    /// day's window of mid-range scores is tens of thousands of rows: up to here the read is the cheaper.
+    /// </summary>
+    internal const int SmallWindow = 32_768;
+
+    private readonly int _smallWindow;
 
     private readonly string _connectionString;
     private readonly ScoreChain _chain;
@@ -24,8 +30,10 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     public Action<string, int>? BatchWritten { get; set; }
 
     /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
-    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true)
+    /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SmallWindow"/>).</param>
+    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow)
     {
+        _smallWindow = smallWindow;
         _chain = new ScoreChain(postgres: false, checkPlayTime);
         _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder
@@ -174,28 +182,21 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
         var collector = new TopCollector(count);
-        var parameters = new { Since = since.UtcTicks, Limit = SmallWindow + 1 };
+        var parameters = new { Since = since.UtcTicks, Limit = _smallWindow + 1 };
         // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
         long inWindow = connection.ExecuteScalar<long>(
             """
             SELECT COUNT(*) FROM (SELECT 1 FROM scores INDEXED BY scores_by_time
             WHERE ranked = 1 AND rank_ticks >= @Since LIMIT @Limit)
             """, parameters);
-        if (inWindow <= SmallWindow)
+        if (inWindow <= _smallWindow)
         {
-            List<RankedRow> recent = connection.Query<RankedRow>(
+            // Unbuffered: each player's best is kept as the rows stream by.
+            collector.OfferUnordered(connection.Query<RankedRow>(
                 $"""
                 SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_time
                 WHERE ranked = 1 AND rank_ticks >= @Since
-                """, parameters).AsList();
-            recent.Sort(TopCollector.Compare);
-            foreach (RankedRow row in recent)
-            {
-                if (collector.Offer(row))
-                {
-                    break;
-                }
-            }
+                """, parameters, buffered: false));
         }
         else
         {

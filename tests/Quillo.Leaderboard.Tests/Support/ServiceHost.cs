@@ -123,6 +123,8 @@ public sealed class ServiceHost : IAsyncDisposable
             $"--Leaderboard:PlayerUpdatesPerMinute={settings.PlayerUpdatesPerMinute}",
             $"--Leaderboard:RegistrationsPerHour={settings.RegistrationsPerHour}",
             $"--Leaderboard:CheckPlayTime={settings.CheckPlayTime}",
+            // Small, so a few thousand scores take the lists down the walk from the top as well.
+            "--Leaderboard:RankInMemoryUpTo=4096",
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
