@@ -44,6 +44,12 @@ public sealed class Canvas_Settings : Component
     public UiRect? EffectsFill;
     public float BarWidth = 120f;
 
+    // Keys that pressed "Change" itself (Enter, Space, the pad's A): not the new key until let go.
+    private static readonly Key[] PressKeys = [Key.Enter, Key.Space, Key.GamepadA];
+    private readonly List<Key> _heldAtStart = [];
+    private long _captureFrame = -1;
+    private Widget? _refocus;
+
     /// <summary>The action waiting for its new key, or null.</summary>
     public KeyAction? Capturing { get; private set; }
 
@@ -63,11 +69,16 @@ public sealed class Canvas_Settings : Component
         InputState input = Engine.Input;
         if (input.BackKeyReleased)
         {
-            Capturing = null;
+            EndCapture();
             Say("Unchanged.");
             return;
         }
-        Key key = input.FirstPressed(static k => k == Key.Escape);
+        _heldAtStart.RemoveAll(k => !input.IsDown(k));
+        if (Engine.Time.FrameCount == _captureFrame)
+        {
+            return;
+        }
+        Key key = input.FirstPressed(k => k == Key.Escape || _heldAtStart.Contains(k));
         if (key != Key.None)
         {
             Bind(action, key);
@@ -77,6 +88,19 @@ public sealed class Canvas_Settings : Component
     public void Change(KeyAction action)
     {
         Capturing = action;
+        _captureFrame = Engine.Time.FrameCount;
+        // While a key is awaited no button has the focus, so Enter or Space is a key like any other.
+        UiSystem? ui = Engine.GetSystem<UiSystem>();
+        _refocus ??= ui?.Focused;
+        ui?.Focus(null);
+        _heldAtStart.Clear();
+        foreach (Key k in PressKeys)
+        {
+            if (Engine.Input.IsDown(k))
+            {
+                _heldAtStart.Add(k);
+            }
+        }
         Say(string.Format(CultureInfo.InvariantCulture, "Press the new key for {0} (Escape cancels).", Name(action)));
     }
 
@@ -89,7 +113,7 @@ public sealed class Canvas_Settings : Component
     /// <summary>Makes <paramref name="key"/> the action's first key; refused (false) when it already does something else.</summary>
     public bool Bind(KeyAction action, Key key)
     {
-        Capturing = null;
+        EndCapture();
         string shown = KeyNames.Display(key);
         foreach ((Key reserved, string use) in Reserved)
         {
@@ -170,7 +194,7 @@ public sealed class Canvas_Settings : Component
 
     public void btn_Reset()
     {
-        Capturing = null;
+        EndCapture();
         Settings.ResetChoices();
         Engine.Screen.FullScreen = Settings.FullScreen;
         Changed();
@@ -178,7 +202,21 @@ public sealed class Canvas_Settings : Component
     }
 
     /// <summary>Leaving the screen drops a key change that was waiting.</summary>
-    protected override void OnHidden() => Capturing = null;
+    protected override void OnHidden()
+    {
+        Capturing = null;
+        _refocus = null;
+    }
+
+    private void EndCapture()
+    {
+        if (Capturing != null && _refocus is { Exists: true })
+        {
+            Engine.GetSystem<UiSystem>()?.Focus(_refocus);
+        }
+        Capturing = null;
+        _refocus = null;
+    }
 
     private void Changed()
     {

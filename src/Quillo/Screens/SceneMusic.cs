@@ -14,8 +14,6 @@ public sealed class SceneMusic : Component
 {
     public const float FadeSeconds = 1.2f;
 
-    private static readonly Dictionary<string, AudioClip> Silent = new(StringComparer.Ordinal);
-
     private Task<AudioClip>? _tune;
     private bool _playing;
 
@@ -38,14 +36,7 @@ public sealed class SceneMusic : Component
         }
         else
         {
-            lock (Silent)
-            {
-                if (!Silent.TryGetValue(TuneName, out AudioClip? stand))
-                {
-                    Silent[TuneName] = stand = new AudioClip(TuneName, [0f], Synth.SampleRate);
-                }
-                _tune = Task.FromResult(stand);
-            }
+            _tune = Task.FromResult(new AudioClip(TuneName, [0f], Synth.SampleRate));
         }
     }
 

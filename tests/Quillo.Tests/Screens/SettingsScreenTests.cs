@@ -69,6 +69,27 @@ public sealed class SettingsScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void The_key_that_pressed_Change_is_not_taken_as_the_new_key_but_can_be_chosen_after(Key press)
+    {
+        (MenuHarness app, Canvas_Settings screen) = Open();
+        using (app)
+        {
+            var change = app.Object("btn_Right").GetComponent<Engine.UI.Button>()!;
+            app.Engine.GetSystem<Engine.UI.UiSystem>()!.Focus(change);
+            app.Host.PressKey(press);
+            app.Host.Step(3);
+            Assert.True(screen.IsCapturing);
+            Assert.Equal(["Right", "D"], Settings(app).Keys.TiltRight);
+
+            app.Host.PressKey(press);
+            app.Host.Step(3);
+            Assert.Equal(press.ToString(), Settings(app).Keys.TiltRight[0]);
+        }
+    }
+
     [Fact]
     public void Escape_cancels_a_change_and_a_second_Escape_closes_the_screen()
     {
