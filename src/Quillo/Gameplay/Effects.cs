@@ -18,12 +18,12 @@ public sealed class Effects : Component, IWorldDrawable
     private static readonly Color SparkWarm = Color.FromHex("#FF9F43");
     private static readonly Color Ember = Color.FromHex("#FF7A2F");
     private static readonly Color EmberGlow = Color.FromHex("#FFC14D");
-    private static readonly Color Smoke = new(226, 226, 236, 170);
+    private static readonly Color Smoke = new(214, 216, 228, 200);
     private static readonly Color Flame = Color.FromHex("#FFB347");
     private static readonly Color Air = new(255, 255, 255, 150);
     private static readonly Color RockDust = new(214, 204, 188, 200);
 
-    private const float TrailPerSecond = 45f;
+    private const float TrailPerSecond = 150f;
     private const float EmbersPerSecond = 14f;
 
     private const int SpringSlots = 8;
@@ -203,18 +203,19 @@ public sealed class Effects : Component, IWorldDrawable
         }
         bool rocket = tarko.tarkoMode == TarkoMode.WithRocket;
         Vector2 at = DrawPose.Of(tarko.Owner, Engine.Time.StepFraction) + new Vector2(0, rocket ? -0.45f : 0.3f);
+        // Puffs keep part of the flight's speed, so the trail stays short and close behind at any pace.
+        Vector2 carried = (tarko.PlayerBody?.Velocity ?? Vector2.Zero) * 0.85f;
         _trailDue += dt * TrailPerSecond;
         while (_trailDue >= 1f)
         {
             _trailDue -= 1f;
             Emit(new Particle
             {
-                Position = at + new Vector2(Between(-0.06f, 0.06f), 0f),
-                Velocity = new Vector2(Between(-0.3f, 0.3f), rocket ? Between(-2.5f, -1.2f) : Between(-0.6f, -0.2f)),
-                Drag = 2f,
-                Life = rocket ? Between(0.25f, 0.4f) : Between(0.18f, 0.3f),
-                Size = rocket ? 0.08f : 0.05f,
-                EndSize = rocket ? 0.16f : 0.09f,
+                Position = at + new Vector2(Between(-0.05f, 0.05f), Between(-0.05f, 0.05f)),
+                Velocity = carried + new Vector2(Between(-0.4f, 0.4f), rocket ? Between(-1.6f, -0.6f) : Between(-0.8f, -0.3f)),
+                Life = rocket ? Between(0.16f, 0.26f) : Between(0.14f, 0.22f),
+                Size = rocket ? 0.07f : 0.045f,
+                EndSize = rocket ? 0.15f : 0.08f,
                 Color = rocket ? (Between(0f, 1f) < 0.4f ? Flame : Smoke) : Air,
             });
         }
