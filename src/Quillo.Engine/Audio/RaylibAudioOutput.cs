@@ -141,6 +141,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return stream;
     }
 
+    /// <summary>Whether a tune streams right now (not paused, not stopped).</summary>
+    public bool IsTunePlaying(AudioClip tune) =>
+        _tunes.TryGetValue(tune, out (Music Stream, IntPtr Data) known) && Raylib.IsMusicStreamPlaying(known.Stream);
+
     /// <summary>How many copies of the clip are sounding right now.</summary>
     public int PlayingCount(AudioClip clip)
     {

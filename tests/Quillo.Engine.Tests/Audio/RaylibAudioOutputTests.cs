@@ -61,6 +61,56 @@ public sealed class RaylibAudioOutputTests
         Assert.False(Raylib.IsAudioDeviceReady());
     }
 
+    [AlsaFact]
+    public void Tunes_stream_loop_fade_pause_mute_and_switch_on_a_sound_device()
+    {
+        string config = Path.Combine(Path.GetTempPath(), $"quillo-alsa-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+        Assert.Equal(0, setenv("ALSA_CONFIG_PATH", config, 1));
+        RaylibAudioOutput? output = null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            output = RaylibAudioOutput.TryOpen();
+            Assert.NotNull(output);
+            var mixer = new AudioMixer { MusicVolume = 0.5f };
+            AudioClip first = Synth.Tone("first", 330, 0.5f);
+            AudioClip second = Synth.Tone("second", 440, 0.5f);
+
+            mixer.PlayMusic(first, fadeSeconds: 0.2f);
+            for (int i = 0; i < 5; i++)
+            {
+                mixer.Update(0.05f);
+                output.Apply(mixer);
+            }
+            Assert.True(output.IsTunePlaying(first));
+
+            mixer.MusicPaused = true;
+            output.Apply(mixer);
+            Assert.False(output.IsTunePlaying(first));
+            mixer.MusicPaused = false;
+            mixer.Muted = true;
+            output.Apply(mixer);
+            Assert.True(output.IsTunePlaying(first));
+
+            mixer.PlayMusic(second, fadeSeconds: 0.2f);
+            mixer.Update(0.1f);
+            output.Apply(mixer);
+            Assert.True(output.IsTunePlaying(first) && output.IsTunePlaying(second));
+            mixer.Update(0.2f);
+            output.Apply(mixer);
+            Assert.False(output.IsTunePlaying(first));
+            Assert.True(output.IsTunePlaying(second));
+        }
+        finally
+        {
+            output?.Dispose();
+            unsetenv("ALSA_CONFIG_PATH");
+            File.Delete(config);
+        }
+        Assert.False(Raylib.IsAudioDeviceReady());
+    }
+
     // .NET keeps its own copy of the environment on Unix; the native one is what ALSA reads.
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
