@@ -22,6 +22,8 @@ public static class WindowBench
             return;
         }
         string folder = Directory.CreateTempSubdirectory("quillo-bench-window-").FullName;
+        // A player who has read the how-to-play card: the menu opens with nothing moving on it.
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"HowToPlaySeen\": true }");
         try
         {
             double first = Median(Launches, () => FirstFrameMs(Game(folder, "frames=2"), []));

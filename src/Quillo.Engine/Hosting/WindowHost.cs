@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
@@ -32,6 +33,15 @@ public sealed class WindowHost
     private RenderTexture2D _target;
     private float _targetScale;
     private bool _fullScreen;
+    private FrameSignature? _signature;
+    private ulong _shownSignature;
+    private long _lastFrameStart;
+    private long _lastDrawn;
+    private float _frameInterval = 1f / 60f;
+
+    // A frame that looks as the one on screen is not drawn again, but the window is still refreshed this
+    // often, in case the desktop lost what it showed (a window moved over it).
+    private const float RefreshSeconds = 0.5f;
 
     public WindowHost(GameEngine engine, WindowHostOptions? options = null)
     {
@@ -98,6 +108,7 @@ public sealed class WindowHost
             // Vsync paces the loop; where the driver ignores it, this keeps it from spinning.
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(!_options.VSync ? 0 : refresh > 0 ? refresh : 60);
+            _frameInterval = !_options.VSync ? 0f : 1f / (refresh > 0 ? refresh : 60);
             Rlgl.DisableBackfaceCulling();
 
             audio = _options.EnableAudio ? RaylibAudioOutput.TryOpen() : null;
@@ -114,6 +125,8 @@ public sealed class WindowHost
             _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
             var canvas = new RaylibCanvas(fonts, _logical);
             _engine.Services.Set<ITextMeasurer>(canvas);
+            _signature = new FrameSignature(canvas, _logical);
+            _lastFrameStart = Stopwatch.GetTimestamp();
 
             var meter = new FrameMeter(_options.Report);
             while (!_engine.QuitRequested && !Raylib.WindowShouldClose() && !meter.Done(_options.FrameLimit))
@@ -158,7 +171,10 @@ public sealed class WindowHost
 
     private void RunFrame(RaylibCanvas canvas, ScreenAwake awake)
     {
-        float dt = Raylib.GetFrameTime();
+        // Timed here, not by the window library: frames that are not drawn do not go through it.
+        long frameStart = Stopwatch.GetTimestamp();
+        float dt = (float)Stopwatch.GetElapsedTime(_lastFrameStart, frameStart).TotalSeconds;
+        _lastFrameStart = frameStart;
         dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
 
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
@@ -200,6 +216,16 @@ public sealed class WindowHost
         _engine.Audio().Apply(mixer);
         awake.Tick(_engine.Screen.SleepTimeout == SleepTimeout.NeverSleep, dt);
 
+        if (!MustDraw(box))
+        {
+            // Nothing to show that is not on screen already: read the devices and wait for the next frame.
+            Raylib.PollInputEvents();
+            _engine.Input.EndFrame();
+            WaitForNextFrame(frameStart);
+            return;
+        }
+        _lastDrawn = Stopwatch.GetTimestamp();
+
         Raylib.BeginTextureMode(_target);
         if (_engine.CurrentScene is Scene scene)
         {
@@ -230,6 +256,38 @@ public sealed class WindowHost
         _screenshots.TakeDue();
         Raylib.EndDrawing();
         _engine.Input.EndFrame();
+    }
+
+    /// <summary>
+    /// Whether this frame differs from the one on screen: what the scene asks to draw, the window's size
+    /// and scale, a screenshot waiting, or the periodic refresh.
+    /// </summary>
+    private bool MustDraw(Letterbox box)
+    {
+        FrameSignature signature = _signature!;
+        signature.Start();
+        signature.Mix(box.Offset.X);
+        signature.Mix(box.Offset.Y);
+        signature.Mix(box.Size.X);
+        signature.Mix(box.Size.Y);
+        signature.Mix(_targetScale);
+        if (_engine.CurrentScene is Scene scene)
+        {
+            _renderer.Render(scene, signature);
+        }
+        bool changed = signature.Value != _shownSignature;
+        _shownSignature = signature.Value;
+        return changed || _lastDrawn == 0 || _screenshots.IsDue
+            || Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds >= RefreshSeconds;
+    }
+
+    private void WaitForNextFrame(long frameStart)
+    {
+        double left = _frameInterval - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     /// <summary>The render target follows the window's pixel size in steps, so text stays sharp on big windows.</summary>

@@ -22,6 +22,22 @@ internal sealed class WindowScreenshots(string? triggerPath)
         return done.Task;
     }
 
+    /// <summary>Whether a screenshot waits for the next drawn frame.</summary>
+    public bool IsDue
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_requests.Count > 0)
+                {
+                    return true;
+                }
+            }
+            return triggerPath != null && File.Exists(triggerPath);
+        }
+    }
+
     /// <summary>Between drawing the frame and EndDrawing: saves what was asked for.</summary>
     public void TakeDue()
     {
