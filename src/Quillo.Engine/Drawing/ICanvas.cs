@@ -18,6 +18,25 @@ public interface ICanvas
 {
     void FillRect(Vector2 center, Vector2 size, Color color);
 
+    /// <summary>
+    /// A rectangle whose colour runs from <paramref name="lower"/> at its lower edge to <paramref name="upper"/>
+    /// at its upper edge (in world passes, lower means smaller y). Canvases that cannot blend colours
+    /// across one shape draw it as thin bands.
+    /// </summary>
+    void FillVerticalGradient(Vector2 center, Vector2 size, Color lower, Color upper) => GradientBands(this, center, size, lower, upper);
+
+    /// <summary>A vertical gradient drawn as thin bands of plain colour.</summary>
+    static void GradientBands(ICanvas canvas, Vector2 center, Vector2 size, Color lower, Color upper)
+    {
+        const int Bands = 16;
+        float band = size.Y / Bands;
+        for (int i = 0; i < Bands; i++)
+        {
+            float t = (i + 0.5f) / Bands;
+            canvas.FillRect(new Vector2(center.X, center.Y - size.Y / 2f + (i + 0.5f) * band), new Vector2(size.X, band + 0.01f), Color.Lerp(lower, upper, t));
+        }
+    }
+
     void FillRoundedRect(Vector2 center, Vector2 size, float radius, Color color);
 
     void FillCircle(Vector2 center, float radius, Color color);

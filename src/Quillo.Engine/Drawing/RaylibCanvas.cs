@@ -32,6 +32,12 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     /// <summary>Target pixels per logical pixel (above 1 on large or high-density windows, for sharp text).</summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>Where the logical screen's top-left corner lies in the target, in target pixels.</summary>
+    public Vector2 Origin { get; set; }
+
+    /// <summary>The logical screen in the target: nothing is drawn outside it (the bars beside it), also past every clip.</summary>
+    public Rectangle? Frame { get; set; }
+
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
     public void BeginWorld(WorldView view)
@@ -39,7 +45,8 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         float ppu = ScreenSize.Y / (2f * view.HalfHeight);
         _pass = Matrix3x2.CreateScale(ppu, -ppu)
             * Matrix3x2.CreateTranslation(ScreenSize.X / 2f - view.Center.X * ppu, ScreenSize.Y / 2f + view.Center.Y * ppu)
-            * Matrix3x2.CreateScale(RenderScale);
+            * Matrix3x2.CreateScale(RenderScale)
+            * Matrix3x2.CreateTranslation(Origin);
         ResetPass();
     }
 
@@ -47,7 +54,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
 
     public void BeginScreen()
     {
-        _pass = Matrix3x2.CreateScale(RenderScale);
+        _pass = Matrix3x2.CreateScale(RenderScale) * Matrix3x2.CreateTranslation(Origin);
         ResetPass();
     }
 
@@ -89,6 +96,25 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         p[2] = center + new Vector2(h.X, h.Y);
         p[3] = center + new Vector2(-h.X, h.Y);
         FillPolygon(p, color);
+    }
+
+    public void FillVerticalGradient(Vector2 center, Vector2 size, Color lower, Color upper)
+    {
+        if (_current.M12 != 0f || _current.M21 != 0f)
+        {
+            // Turned: the bands of the plain way.
+            ICanvas.GradientBands(this, center, size, lower, upper);
+            return;
+        }
+        // One quad whose corners carry the colours: a sky is a few of these rather than many bands.
+        Vector2 a = Map(center - size / 2f);
+        Vector2 b = Map(center + size / 2f);
+        float left = MathF.Floor(MathF.Min(a.X, b.X)), right = MathF.Ceiling(MathF.Max(a.X, b.X));
+        float top = MathF.Floor(MathF.Min(a.Y, b.Y)), bottom = MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        // The lower edge maps to the bottom of the screen unless the pass flips y.
+        bool lowerAtBottom = a.Y > b.Y;
+        Raylib.DrawRectangleGradientV((int)left, (int)top, (int)(right - left), (int)(bottom - top),
+            ToRaylib(lowerAtBottom ? upper : lower), ToRaylib(lowerAtBottom ? lower : upper));
     }
 
     public void FillRoundedRect(Vector2 center, Vector2 size, float radius, Color color)
@@ -204,10 +230,14 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
 
     public void PushClip(Vector2 topLeft, Vector2 size)
     {
-        var rect = new Rectangle(topLeft.X * RenderScale, topLeft.Y * RenderScale, size.X * RenderScale, size.Y * RenderScale);
+        var rect = new Rectangle(Origin.X + topLeft.X * RenderScale, Origin.Y + topLeft.Y * RenderScale, size.X * RenderScale, size.Y * RenderScale);
         if (_clips.Count > 0)
         {
             rect = Intersect(rect, _clips.Peek());
+        }
+        else if (Frame is Rectangle frame)
+        {
+            rect = Intersect(rect, frame);
         }
         _clips.Push(rect);
         ApplyClip(rect);
@@ -224,6 +254,10 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         {
             ApplyClip(_clips.Peek());
         }
+        else if (Frame is Rectangle frame)
+        {
+            ApplyClip(frame);
+        }
         else
         {
             Raylib.EndScissorMode();
@@ -231,6 +265,21 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     }
 
     public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Starts a frame's drawing inside <see cref="Frame"/>, when one is set.</summary>
+    public void BeginFrame()
+    {
+        if (Frame is Rectangle frame)
+        {
+            ApplyClip(frame);
+        }
+    }
+
+    public void EndFrame()
+    {
+        _clips.Clear();
+        Raylib.EndScissorMode();
+    }
 
     private static void ApplyClip(Rectangle r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));

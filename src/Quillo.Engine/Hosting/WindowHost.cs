@@ -21,8 +21,6 @@ public sealed class WindowHost
     public const int ExitNoDisplay = 3;
     public const int ExitCancelled = 130;
 
-    private const float RenderScaleStep = 0.25f;
-    private const float MaxRenderScale = 4f;
 
     private readonly GameEngine _engine;
     private readonly WindowHostOptions _options;
@@ -30,8 +28,6 @@ public sealed class WindowHost
     private readonly SceneRenderer _renderer = new();
     private readonly RaylibInput _input;
     private readonly Vector2 _logical;
-    private RenderTexture2D _target;
-    private float _targetScale;
     private bool _fullScreen;
     private FrameSignature? _signature;
     private ulong _shownSignature;
@@ -159,11 +155,6 @@ public sealed class WindowHost
                 audio.Dispose();
             }
             awake.Dispose();
-            if (_target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(_target);
-                _target = default;
-            }
             fonts.Dispose();
             Raylib.CloseWindow();
         }
@@ -207,9 +198,10 @@ public sealed class WindowHost
             // Takes effect from the next frame; this one still draws at the old size.
             Raylib.ToggleBorderlessWindowed();
         }
-        // Sized before the frame so layout measures text at the scale it is drawn at.
-        EnsureTarget();
-        canvas.RenderScale = _targetScale;
+        // Set before the frame so layout measures text at the scale it is drawn at.
+        canvas.RenderScale = Math.Max(box.Scale, 0.01f);
+        canvas.Origin = box.Offset;
+        canvas.Frame = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
         _engine.Frame(dt);
         AudioMixer mixer = _engine.Mixer();
         mixer.Update(dt);
@@ -226,7 +218,16 @@ public sealed class WindowHost
         }
         _lastDrawn = Stopwatch.GetTimestamp();
 
-        Raylib.BeginTextureMode(_target);
+        // Straight into the window at its scale, kept inside the logical screen by a scissor: no render
+        // target to fill and copy every frame. Only the bars beside the screen are drawn outside it; the
+        // scene clears its own area to the camera's background.
+        Raylib.BeginDrawing();
+        bool bars = box.Offset.X >= 0.5f || box.Offset.Y >= 0.5f;
+        if (bars)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+        canvas.BeginFrame();
         if (_engine.CurrentScene is Scene scene)
         {
             _renderer.Render(scene, canvas);
@@ -239,20 +240,13 @@ public sealed class WindowHost
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        LetterboxSky.Draw(box, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _renderer.Sky);
-        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dest = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
-        // Copied, not blended: translucent drawing leaves the target's alpha below 1, which would
-        // otherwise darken every translucent veil against the black behind the frame.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        canvas.EndFrame();
+        if (bars)
+        {
+            // The sky's colours are known once the scene has drawn.
+            LetterboxSky.Draw(box, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _renderer.Sky);
+        }
         _screenshots.TakeDue();
         Raylib.EndDrawing();
         _engine.Input.EndFrame();
@@ -270,14 +264,13 @@ public sealed class WindowHost
         signature.Mix(box.Offset.Y);
         signature.Mix(box.Size.X);
         signature.Mix(box.Size.Y);
-        signature.Mix(_targetScale);
         if (_engine.CurrentScene is Scene scene)
         {
             _renderer.Render(scene, signature);
         }
         bool changed = signature.Value != _shownSignature;
         _shownSignature = signature.Value;
-        return changed || _lastDrawn == 0 || _screenshots.IsDue
+        return changed || _lastDrawn == 0 || _screenshots.IsDue || _engine.Overlay.IsOn
             || Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds >= RefreshSeconds;
     }
 
@@ -288,24 +281,6 @@ public sealed class WindowHost
         {
             Thread.Sleep(TimeSpan.FromSeconds(left));
         }
-    }
-
-    /// <summary>The render target follows the window's pixel size in steps, so text stays sharp on big windows.</summary>
-    private void EnsureTarget()
-    {
-        var pixels = new Letterbox(_logical, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        float scale = Math.Clamp(MathF.Ceiling(pixels.Scale / RenderScaleStep) * RenderScaleStep, 1f, MaxRenderScale);
-        if (_target.Id != 0 && scale == _targetScale)
-        {
-            return;
-        }
-        if (_target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_target);
-        }
-        _targetScale = scale;
-        _target = Raylib.LoadRenderTexture((int)MathF.Round(_logical.X * scale), (int)MathF.Round(_logical.Y * scale));
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     private static unsafe void SetIcon(IconImage? icon)

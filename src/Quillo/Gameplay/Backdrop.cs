@@ -11,7 +11,6 @@ namespace Quillo.Gameplay;
 /// </summary>
 public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
 {
-    private const int Bands = 20;
     private const float CloudSpacing = 3.2f;
     private const float CloudParallax = 0.55f;
 
@@ -41,12 +40,15 @@ public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
         Vector2 centre = camera.DrawCenter;
         float halfHeight = camera.OrthographicSize;
         float width = camera.ViewWidth + 2f;
-        float band = halfHeight * 2f / Bands;
-        for (int i = 0; i < Bands; i++)
+        // The colour runs straight between stops: one gradient from the view's foot to its top, split
+        // where a stop falls inside the view.
+        float y = centre.Y - halfHeight, top = centre.Y + halfHeight;
+        while (y < top)
         {
-            float y = centre.Y - halfHeight + (i + 0.5f) * band;
-            // A hair of overlap so no seam shows between bands.
-            canvas.FillRect(new Vector2(centre.X, y), new Vector2(width, band + 0.02f), SkyAt(y));
+            float next = Math.Min(top, NextStopAbove(y));
+            // A hair of overlap so no seam shows between parts.
+            canvas.FillVerticalGradient(new Vector2(centre.X, (y + next) / 2f), new Vector2(width, next - y + 0.02f), SkyAt(y), SkyAt(next));
+            y = next;
         }
         DrawClouds(canvas, centre, halfHeight, camera.ViewWidth * 0.5f);
     }
@@ -63,6 +65,20 @@ public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
             float y = camera.DrawCenter.Y;
             return (SkyAt(y + camera.OrthographicSize), SkyAt(y - camera.OrthographicSize));
         }
+    }
+
+    /// <summary>The lowest height above <paramref name="y"/> where the sky's colour turns towards the next stop.</summary>
+    private float NextStopAbove(float y)
+    {
+        for (int stop = 0; stop < SkyStops.Length; stop++)
+        {
+            float at = stop * StopSpacing;
+            if (at > y)
+            {
+                return at;
+            }
+        }
+        return float.PositiveInfinity;
     }
 
     /// <summary>The sky's colour at a height.</summary>
