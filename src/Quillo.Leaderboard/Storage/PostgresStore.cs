@@ -136,8 +136,13 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
             """, parameters).ConfigureAwait(false);
         if (inWindow <= smallWindow)
         {
+            // Each player's best is picked in the server; only the list itself crosses the wire.
             collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
-                $"SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since", parameters).ConfigureAwait(false));
+                $"""
+                SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
+                    WHERE ranked AND rank_ticks >= @Since ORDER BY user_id, score DESC, rank_ticks) AS best
+                ORDER BY Score DESC, RankTicks, UserId LIMIT {count}
+                """, parameters).ConfigureAwait(false));
         }
         else
         {

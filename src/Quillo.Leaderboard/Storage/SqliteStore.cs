@@ -191,12 +191,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             """, parameters);
         if (inWindow <= _smallWindow)
         {
-            // Unbuffered: each player's best is kept as the rows stream by.
-            collector.OfferUnordered(connection.Query<RankedRow>(
-                $"""
-                SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_time
-                WHERE ranked = 1 AND rank_ticks >= @Since
-                """, parameters, buffered: false));
+            collector.OfferUnordered(ReadWindow(connection, since.UtcTicks));
         }
         else
         {
@@ -250,6 +245,20 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         // Then through the writer, behind whatever is queued: a file locked by another process stalls it.
         await Writer.Enqueue((connection, transaction) => connection.ExecuteScalar<long>("SELECT 1", transaction: transaction))
             .WaitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    // Straight off the reader, each player's best kept as the rows stream by: a window of ten thousand scores
+    // costs a few milliseconds this way, several times less than through a mapper.
+    private static IEnumerable<RankedRow> ReadWindow(SqliteConnection connection, long sinceTicks)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since";
+        command.Parameters.AddWithValue("$since", sinceTicks);
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            yield return new RankedRow { UserId = reader.GetString(0), Score = reader.GetInt32(1), RankTicks = reader.GetInt64(2) };
+        }
     }
 
     public Task<(long Users, long Scores)> CountAsync()
