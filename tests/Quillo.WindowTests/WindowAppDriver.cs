@@ -85,7 +85,7 @@ public sealed class WindowAppDriver : IDisposable
         return driver;
     }
 
-    /// <summary>Runs a window host for <paramref name="engine"/> on a thread of this process.</summary>
+    /// <summary>Runs a window host for <paramref name="engine"/> on a thread of this process, and shuts the engine down when it ends.</summary>
     public static WindowAppDriver StartInProcess(GameEngine engine, string title, string? fontPath = null, bool enableAudio = false)
     {
         string folder = NewFolder();
@@ -100,6 +100,9 @@ public sealed class WindowAppDriver : IDisposable
         var thread = new Thread(() =>
         {
             int code = new WindowHost(engine, options).Run(driver!._cancel.Token);
+            // As the game does after its window closes: the scene ends, so its records controller and the
+            // other class-wide references let go and the next test's engine in this process gets its own.
+            engine.Shutdown();
             driver._inProcessExit = code;
         })
         { IsBackground = true, Name = "window host" };

@@ -90,7 +90,6 @@ internal static class MenuScreens
     public const int NoticeLayer = 13;
 
     public const float NoticeHeight = 360f;
-    public const float NoticeButtonTop = 276f;
 
     // The player's own place sits under the global list.
     private const float RankLineHeight = 30f;
@@ -125,9 +124,11 @@ internal static class MenuScreens
         var notice = screen.AddComponent(new Canvas_Notice());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, NoticeHeight)).Owner;
-        MenuLook.Title("txt_Title", card, 20f, "Your records");
-        notice.txt_Message = MenuLook.Text("txt_Message", card, UiRect.TopStrip(84f, 176f, 32f), "", MenuLook.SmallSize, TextAlign.Center);
-        Button ok = MenuLook.WideButton("btn_NoticeOk", card, NoticeButtonTop, "OK", notice.Close, MenuLook.Play).WithClick();
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 16f);
+        MenuLook.StackTitle("txt_Title", card, "Your records");
+        notice.txt_Message = MenuLook.StackText("txt_Message", card, 176f, "", MenuLook.SmallSize, TextAlign.Center, inset: 32f, gap: 12.8f);
+        Button ok = MenuLook.StackButton("btn_NoticeOk", card, "OK", notice.Close, MenuLook.Play).WithClick();
+        stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = ok });
         return screen;
     }
