@@ -78,17 +78,21 @@ public sealed class RightToLeftTests
         }
     }
 
-    /// <summary>The left and right ends, in logical pixels, of the dark text inside a field (its border and caret excluded).</summary>
+    // Far enough from white to be the text's dark ink, not the grey placeholder (150, 150, 150) a field shows while empty.
+    private const int DarkInk = 150;
+
+    /// <summary>Whether a field shows typed text (dark ink, not its grey placeholder).</summary>
     private static bool HasText(Screenshot shot, Letterbox box, ScreenRect field)
     {
         Vector2 from = box.ToWindow(new Vector2(field.X + 4, field.Y + 8)), to = box.ToWindow(new Vector2(field.Right - 4, field.Bottom - 8));
-        return shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, (255, 255, 255), 90) != null;
+        return shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, (255, 255, 255), DarkInk) != null;
     }
 
+    /// <summary>The left and right ends, in logical pixels, of the dark text inside a field (its border excluded).</summary>
     private static (float Left, float Right) Ink(Screenshot shot, Letterbox box, ScreenRect field)
     {
         Vector2 from = box.ToWindow(new Vector2(field.X + 4, field.Y + 8)), to = box.ToWindow(new Vector2(field.Right - 4, field.Bottom - 8));
-        (int Left, int Top, int Right, int Bottom) ink = shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, (255, 255, 255), 90)
+        (int Left, int Top, int Right, int Bottom) ink = shot.InkBounds((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, (255, 255, 255), DarkInk)
             ?? throw new Xunit.Sdk.XunitException($"no text in the field at {field}");
         float scale = (to.X - from.X) / (field.Width - 8);
         return (field.X + 4 + (ink.Left - from.X) / scale, field.X + 4 + (ink.Right - from.X) / scale);
