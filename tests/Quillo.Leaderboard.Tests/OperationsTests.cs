@@ -197,19 +197,12 @@ public sealed class OperationsTests
         (await service.Client.GetAsync("readyz")).Dispose();
         (await service.Client.GetAsync("metrics")).Dispose();
         await service.Client.SendAsync(HttpMethod.Post, AddScorePath, "{\"id\":\"leaked-body-text\"}");
-        // A request's line is written after its reply has gone out: give the last one a moment.
-        for (int wait = 0; wait < 100 && capture.Lines.Count(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)) < 5; wait++)
-        {
-            await Task.Delay(20);
-        }
-
-        // A request's line is written once its reply is out, so the client can be a moment ahead of it.
-        string[] requestLines = [];
-        for (int wait = 0; wait < 100 && requestLines.Length < 5; wait++)
-        {
-            await Task.Delay(wait == 0 ? 0 : 50);
-            requestLines = capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal)).ToArray();
-        }
+        // A request's line is written once its reply is out, so the client can be a moment ahead of the
+        // last one: wait for that line itself, not for a count or a fixed time.
+        const string LastLine = "POST /api/Tarkoes/AddScore 400";
+        Assert.True(SpinWait.SpinUntil(() => capture.Lines.Any(l => l.Contains(LastLine, StringComparison.Ordinal)), TimeSpan.FromSeconds(10)),
+            "The last request was never logged.");
+        string[] requestLines = [.. capture.Lines.Where(l => l.StartsWith("Quillo.Leaderboard.Http.RequestLog", StringComparison.Ordinal))];
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes 201", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("PUT /api/Tarkoes/{id} 204", StringComparison.Ordinal));
         Assert.Contains(requestLines, l => l.Contains("POST /api/Tarkoes/AddScore 400", StringComparison.Ordinal));
