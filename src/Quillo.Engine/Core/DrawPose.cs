@@ -15,9 +15,9 @@ public static class DrawPose
         ArgumentNullException.ThrowIfNull(obj);
         for (SceneObject? o = obj; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Body>() is Body body)
+            // A body its parent carried (worn gear) did not move by its own step: what carries it decides.
+            if (o.GetComponent<Body>() is Body body && body.TryDrawPosition(stepFraction, out Vector2 drawn, out float drawnRotation))
             {
-                Vector2 drawn = body.DrawPosition(stepFraction, out float drawnRotation);
                 rotation = obj.Rotation + (drawnRotation - o.Rotation);
                 return obj.Position + (drawn - o.Position);
             }

@@ -79,16 +79,28 @@ public sealed class Body : Component
     /// </summary>
     public Vector2 DrawPosition(float fraction, out float rotation)
     {
-        // The physics body holds the pose after the last step until the next one starts.
-        Vector2 now = Owner.Position;
-        rotation = Owner.Rotation;
-        if (!_movedByStep || now != _body.Position || rotation != _body.Rotation)
+        if (TryDrawPosition(fraction, out Vector2 drawn, out rotation))
         {
-            return now;
+            return drawn;
+        }
+        rotation = Owner.Rotation;
+        return Owner.Position;
+    }
+
+    /// <summary>The pose between the last step's two, when that step moved the object and nothing has placed it since.</summary>
+    internal bool TryDrawPosition(float fraction, out Vector2 position, out float rotation)
+    {
+        // The physics body holds the pose after the last step until the next one starts.
+        position = Owner.Position;
+        rotation = Owner.Rotation;
+        if (!_movedByStep || position != _body.Position || rotation != _body.Rotation)
+        {
+            return false;
         }
         float t = Math.Clamp(fraction, 0f, 1f);
         rotation = StepStartRotation + DeltaAngle(StepStartRotation, _body.Rotation) * t;
-        return Vector2.Lerp(StepStartPosition, _body.Position, t);
+        position = Vector2.Lerp(StepStartPosition, _body.Position, t);
+        return true;
     }
 
     /// <summary>After a step: whether it moved the object, or the object was placed and is drawn there at once.</summary>

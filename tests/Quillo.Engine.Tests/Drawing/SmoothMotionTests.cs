@@ -126,8 +126,10 @@ public sealed class SmoothMotionTests
         Assert.Equal(new Vector2(1.5f, -2f), Drawn(host));
     }
 
-    [Fact]
-    public void A_sprite_riding_on_a_body_is_drawn_with_it_and_a_camera_draws_through_its_offset()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sprite_riding_on_a_body_is_drawn_with_it_and_a_camera_draws_through_its_offset(bool riderHasItsOwnStillBody)
     {
         SceneObject rider = null!;
         SceneObject mover = null!;
@@ -137,13 +139,20 @@ public sealed class SmoothMotionTests
             mover.GetComponent<SpriteRenderer>()!.Sprite = null;
             rider = new SceneObject("rider");
             rider.AddComponent(new SpriteRenderer { Sprite = Dot });
+            if (riderHasItsOwnStillBody)
+            {
+                // Worn gear: a kinematic body at rest that its wearer carries.
+                rider.AddComponent(new Body { Type = BodyType.Kinematic, FreezeRotation = true });
+            }
             mover.AddChild(rider, new Vector2(0.5f, 0.25f));
         });
         host.Step(7);
 
         Vector2 moverDrawn = DrawPose.Of(mover, host.Engine.Time.StepFraction);
         Assert.NotEqual(mover.Position.Y, moverDrawn.Y);
-        Assert.Equal(moverDrawn + new Vector2(0.5f, 0.25f), Drawn(host));
+        Vector2 riderDrawn = Drawn(host);
+        Assert.Equal(moverDrawn.X + 0.5f, riderDrawn.X, 4);
+        Assert.Equal(moverDrawn.Y + 0.25f, riderDrawn.Y, 4);
 
         Camera camera = host.Scene.MainCamera!;
         camera.DrawOffset = new Vector2(0, 1.5f);
