@@ -44,6 +44,13 @@ public sealed partial class FeelWindowTests
             $"settings.json never got the J key:\n{(File.Exists(file) ? File.ReadAllText(file) : "(none)")}\n{app.Output}");
         Keep(app, app.Screenshot(), "settings-left-is-j");
 
+        // "Switch" fills the screen at once, and the choice is kept.
+        (int Width, int Height) windowed = XDoTool.Size(app.Window);
+        app.ClickLogical(new Vector2(14 + 328 + 50, 30 + 212 + 24));
+        Assert.True(SpinWait.SpinUntil(() => XDoTool.Size(app.Window).Width > windowed.Width && File.ReadAllText(file).Contains("\"FullScreen\": true", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10)), $"full screen did not come: {XDoTool.Size(app.Window)}\n{File.ReadAllText(file)}");
+        Keep(app, app.Screenshot(), "settings-full-screen");
+
         (int width, int height) = X11Icon.Size(app.Window);
         Assert.True(width >= 16 && width == height, $"the window's icon is {width}×{height}");
         app.Key("Escape");
