@@ -17,22 +17,27 @@ internal static class WindowRun
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
         using TestDrive? drive = line.Autopilot != null ? new TestDrive(QuilloApp.Identity) : null;
         var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: drive?.DataFolder, verbose: verbose));
-        GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
-        QuilloApp.Install(engine, settings, line.Autopilot);
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         WindowMeasure? measure = WindowMeasure.FromEnvironment(Environment.GetEnvironmentVariable(WindowMeasure.Variable));
+        Engine.Drawing.IconImage? icon = null;
+        // The tilt keys come from the settings through the input bindings the install sets up.
         var host = new WindowHost(engine, new WindowHostOptions
         {
             VSync = measure?.VSync ?? true,
             FrameLimit = measure?.Frames,
             Report = measure != null ? Console.Out : null,
             Title = "Quillo",
-            Icon = TarkoIcon.Render(64),
+            IconLater = () => icon,
             FontPath = font,
-            TiltLeftKeys = KeyBindings.Resolve(settings.Keys.TiltLeft, [Key.Left, Key.A]),
-            TiltRightKeys = KeyBindings.Resolve(settings.Keys.TiltRight, [Key.Right, Key.D]),
         });
-        engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
+        // Done while the window opens: the settings, the store and the first scene need no window.
+        void Prepare()
+        {
+            GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
+            QuilloApp.Install(engine, settings, line.Autopilot);
+            engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
+            icon = TarkoIcon.Render(64);
+        }
         // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
         // way is kept and the store is closed, instead of the process simply vanishing.
         using var stop = new CancellationTokenSource();
@@ -41,7 +46,7 @@ internal static class WindowRun
         using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, stop));
         try
         {
-            return host.Run(stop.Token);
+            return host.Run(stop.Token, Prepare);
         }
         finally
         {

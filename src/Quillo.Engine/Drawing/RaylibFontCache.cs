@@ -9,7 +9,9 @@ namespace Quillo.Engine.Drawing;
 /// The game's font, one atlas per pixel size, each made the first time that size is drawn. The common
 /// atlas covers ASCII, Latin-1, and the Arabic block with its presentation forms (Persian names); a
 /// line with other letters the font has (Greek, Cyrillic, Hebrew, more Latin: names on the global
-/// list) is drawn from a wide atlas of that size, made only when such a line first turns up.
+/// list) is drawn from a wide atlas of that size, made only when such a line first turns up. A line of
+/// plain Latin letters only (nearly every line of the menus) is drawn from a small Latin atlas, which is
+/// made several times faster, so the first screen comes up sooner; its glyphs measure as in the others.
 /// Without a usable font file it falls back to Raylib's small built-in font (ASCII only).
 /// </summary>
 public sealed class RaylibFontCache : ITextMeasurer, IDisposable
@@ -28,9 +30,13 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         (0x1E00, 0x1EFF), (0x2000, 0x206F), (0x20A0, 0x20CF), (0xFB1D, 0xFB4F), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
     ];
 
+    private static readonly (int From, int To)[] LatinRanges = [(0x20, 0x7E), (0xA0, 0xFF)];
+
+    private readonly Dictionary<int, Font> _latinFonts = [];
     private readonly Dictionary<int, Font> _fonts = [];
     private readonly Dictionary<int, Font> _wideFonts = [];
     private readonly TextPreparer _prepare = new();
+    private readonly int[] _latinCodepoints = Codepoints(LatinRanges);
     private readonly int[] _codepoints = Codepoints(CommonRanges);
     private readonly int[] _wideCodepoints = Codepoints(WideRanges);
 
@@ -54,7 +60,21 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
 
     /// <summary>The atlas to draw one prepared line with: the common one unless the line needs the wide one.</summary>
     public Font For(string preparedLine, int pixelSize) =>
-        _path != null && NeedsWide(preparedLine) ? GetWide(pixelSize) : Get(pixelSize);
+        _path == null ? Get(pixelSize)
+        : IsLatin(preparedLine) ? Atlas(_latinFonts, _latinCodepoints, pixelSize)
+        : NeedsWide(preparedLine) ? GetWide(pixelSize) : Get(pixelSize);
+
+    private static bool IsLatin(string line)
+    {
+        foreach (char c in line)
+        {
+            if (c > 0xFF || (c < 0x20) || (c > 0x7E && c < 0xA0))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Whether a line has a letter outside the common atlas that the wide one covers.</summary>
     public static bool NeedsWide(string line)
@@ -114,13 +134,14 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     {
         if (_path != null)
         {
-            foreach (Font f in _fonts.Values.Concat(_wideFonts.Values))
+            foreach (Font f in _fonts.Values.Concat(_wideFonts.Values).Concat(_latinFonts.Values))
             {
                 Raylib.UnloadFont(f);
             }
         }
         _fonts.Clear();
         _wideFonts.Clear();
+        _latinFonts.Clear();
     }
 
     private static bool In((int From, int To)[] ranges, int codepoint)

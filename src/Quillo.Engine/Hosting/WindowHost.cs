@@ -72,7 +72,11 @@ public sealed class WindowHost
     public Task<bool> RequestScreenshot(string path) => _screenshots.Request(path);
 
     /// <summary>Opens the window and runs until the game quits, the window is closed, or <paramref name="cancel"/> fires.</summary>
-    public int Run(CancellationToken cancel = default)
+    /// <param name="alongside">
+    /// Work done on another thread while the window opens (loading the settings and the first scene): the
+    /// window takes a while to come up, and the first frame waits for this, not for both one after the other.
+    /// </param>
+    public int Run(CancellationToken cancel = default, Action? alongside = null)
     {
         TextWriter errors = _options.ErrorOutput ?? Console.Error;
         if ((DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!)) is string problem)
@@ -80,6 +84,23 @@ public sealed class WindowHost
             errors.WriteLine(problem);
             return ExitNoDisplay;
         }
+        Task? ready = alongside == null ? null : Task.Run(alongside);
+        try
+        {
+            return Run(cancel, errors, ready);
+        }
+        finally
+        {
+            // Whatever happened here, the work alongside is over before the engine goes on elsewhere.
+            if (ready != null)
+            {
+                ((IAsyncResult)ready).AsyncWaitHandle.WaitOne();
+            }
+        }
+    }
+
+    private int Run(CancellationToken cancel, TextWriter errors, Task? ready)
+    {
 
         // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -96,7 +117,6 @@ public sealed class WindowHost
         var awake = new ScreenAwake();
         try
         {
-            SetIcon(_options.Icon);
             FitToMonitor();
             Raylib.SetWindowMinSize(_options.LogicalWidth / 4, _options.LogicalHeight / 4);
             // Escape is the phone's back key here, not a way out of the window.
@@ -106,6 +126,8 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(!_options.VSync ? 0 : refresh > 0 ? refresh : 60);
             _frameInterval = !_options.VSync ? 0f : 1f / (refresh > 0 ? refresh : 60);
             Rlgl.DisableBackfaceCulling();
+            ready?.GetAwaiter().GetResult();
+            SetIcon(_options.Icon ?? _options.IconLater?.Invoke());
 
             audio = _options.EnableAudio ? RaylibAudioOutput.TryOpen() : null;
             if (audio != null)

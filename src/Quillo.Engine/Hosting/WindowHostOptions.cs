@@ -7,6 +7,9 @@ public sealed class WindowHostOptions
     /// <summary>The window's and taskbar's icon; null keeps the system's.</summary>
     public Drawing.IconImage? Icon { get; init; }
 
+    /// <summary>Asked for the icon once the window is up and the work alongside is done, when <see cref="Icon"/> is not set.</summary>
+    public Func<Drawing.IconImage?>? IconLater { get; init; }
+
     /// <summary>The TrueType font every text is drawn with; null or missing uses Raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 
