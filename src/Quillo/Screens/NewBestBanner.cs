@@ -3,7 +3,6 @@ using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Drawing;
-using Quillo.Gameplay;
 
 namespace Quillo.Screens;
 
@@ -31,6 +30,9 @@ public sealed class NewBestBanner : Component, IScreenDrawable
 
     private static readonly Color Card = Color.FromHex("#FFF6D6");
     private static readonly Color Edge = Color.FromHex("#E0B73A");
+
+    // A deep amber: of the gold family, dark enough to read on the cream card.
+    private static readonly Color Ink = Color.FromHex("#8A5A00");
 
     private readonly ParticlePool _confetti = new(72);
     private float _age = float.PositiveInfinity;
@@ -79,7 +81,7 @@ public sealed class NewBestBanner : Component, IScreenDrawable
             canvas.FillRoundedRect(centre + new Vector2(0, 3), Size, 12f, new Color(59, 35, 20, 50));
             canvas.FillRoundedRect(centre, Size + new Vector2(4, 4), 14f, Edge);
             canvas.FillRoundedRect(centre, Size, 12f, Card);
-            canvas.Text(Text, centre - new Vector2(0, 13f), 24f, Sc_Game_Camera.NewBestColor, TextAlign.Center);
+            canvas.Text(Text, centre - new Vector2(0, 13f), 24f, Ink, TextAlign.Center);
         }
         _confetti.Draw(canvas);
     }
