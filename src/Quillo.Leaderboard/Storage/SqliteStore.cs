@@ -15,6 +15,10 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
 
     private readonly int _smallWindow;
 
+    // Index entries a walk may pass over for the cost of reading one row of a window: SQLite steps over an entry
+    // several times faster than it hands a row to us; four is a cautious guess.
+    private const int WalkEntriesPerRead = 4;
+
     private readonly string _connectionString;
     private readonly ScoreChain _chain;
     private readonly string _probeConnectionString;
@@ -191,7 +195,26 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             """, parameters);
         if (inWindow <= _smallWindow)
         {
-            collector.OfferUnordered(ReadWindow(connection, since.UtcTicks));
+            // Which is cheaper is not known beforehand: walk from the top first, but only past as many index entries
+            // as reading the window would cost (SQLite passes over an entry several times faster than it hands one
+            // out), then read the window. Either way a build costs at most about twice the cheaper of the two.
+            foreach (RankedRow row in connection.Query<RankedRow>(
+                $"""
+                SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
+                    WHERE ranked = 1 ORDER BY score DESC, rank_ticks, user_id LIMIT @Budget)
+                WHERE RankTicks >= @Since
+                """, new { Since = since.UtcTicks, Budget = (WalkEntriesPerRead * inWindow) + 1024 }, buffered: false))
+            {
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+            if (!collector.Full)
+            {
+                collector.Clear();
+                collector.OfferUnordered(ReadWindow(connection, since.UtcTicks));
+            }
         }
         else
         {
