@@ -6,15 +6,17 @@ namespace Quillo.WindowTests;
 /// <summary>
 /// Puts a few Persian letters on spare keys of the virtual display's keymap. xdotool types a letter
 /// that no key carries by remapping a key for each stroke, and a window that reads the event after
-/// the mapping went back sees a wrong letter; letters already on keys type reliably.
+/// the mapping went back sees a wrong letter, or none; letters already on keys type reliably. xdotool
+/// looks a letter up by its Unicode keysym (U0633), so the keys carry those and not the older Arabic_*
+/// names, which it would not find.
 /// </summary>
 internal static class PersianKeys
 {
     private static readonly (string Key, string Keysym)[] Spare =
     [
-        ("<FK20>", "Arabic_seen"),
-        ("<FK21>", "Arabic_alef"),
-        ("<FK22>", "Arabic_ra"),
+        ("<FK20>", "U0633"),
+        ("<FK21>", "U0627"),
+        ("<FK22>", "U0631"),
     ];
 
     /// <summary>Letters this puts on keys.</summary>
@@ -30,7 +32,13 @@ internal static class PersianKeys
             string map = File.ReadAllText(file);
             foreach ((string key, string keysym) in Spare)
             {
-                map = Regex.Replace(map, "key " + Regex.Escape(key) + @" \{[^}]*\};", $"key {key} {{ [ {keysym} ] }};");
+                var entry = new Regex("key " + Regex.Escape(key) + @" \{[^}]*\};");
+                // A keymap without the spare key would leave xdotool remapping again, unnoticed.
+                if (!entry.IsMatch(map))
+                {
+                    throw new InvalidOperationException($"The display's keymap has no key {key} to put {keysym} on.");
+                }
+                map = entry.Replace(map, $"key {key} {{ [ {keysym} ] }};");
             }
             File.WriteAllText(file, map);
             Run("xkbcomp", "-w", "0", file, display);

@@ -23,6 +23,8 @@ public sealed partial class WholeGameTests : IAsyncLifetime
     private static readonly (byte R, byte G, byte B) RowTint = (0xEE, 0xF6, 0xFB);
     private static readonly (byte R, byte G, byte B) Gold = (180, 160, 0);
     private static readonly (byte R, byte G, byte B) FieldInk = (0x3B, 0x23, 0x14);
+    // Darker and greyer than the text's ink, and never on its antialiased edges (those are lighter).
+    private static readonly (byte R, byte G, byte B) Caret = (33, 37, 41);
 
     private const string PersianName = "سارا";
     private const string TarkoName = "Tiko";
@@ -77,18 +79,12 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             Screenshot first = WaitFor(app, "first-launch-profile-screen", s => Is(app, s, new Vector2(80, 560), Orange));
             Assert.True(Is(app, first, new Vector2(80, 560), Orange), Why("the profile screen's Save button", app, first, new Vector2(80, 560)));
 
-            // A pause after typing: letters that reach the window in the same frame as the Tab are not typed.
-            TypeChecked(app, PersianName, NameFieldText);
-            Thread.Sleep(250);
-            Settle(app);
+            // Each letter shows in its field before the Tab: letters that reach the window in the same frame as the Tab are not typed.
+            TypeChecked(app, PersianName, FieldText(236));
             KeyAndSettle(app, "Tab");
-            app.Type(TarkoName);
-            Thread.Sleep(250);
-            Settle(app);
+            TypeChecked(app, TarkoName, FieldText(332));
             KeyAndSettle(app, "Tab");
-            app.Type("12");
-            Thread.Sleep(300);
-            Settle(app);
+            TypeChecked(app, "12", FieldText(428));
             Screenshot typed = Step(app, "profile-typed");
             foreach (float fieldTop in new[] { 236f, 332f, 428f })
             {
@@ -165,33 +161,49 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Where the name field's text is drawn (logical pixels).</summary>
-    private static readonly (float X0, float Y0, float X1, float Y1) NameFieldText = (66, 242, 414, 282);
+    /// <summary>Where the text of the profile field whose box starts at <paramref name="top"/> is drawn (logical pixels).</summary>
+    private static (float X0, float Y0, float X1, float Y1) FieldText(float top) => (66, top + 6, 414, top + 46);
 
     /// <summary>
-    /// Types letter by letter, each until the field's text changes: xdotool now and then loses a letter
-    /// that it types into another script, and a lost letter would only show after the restart. The
-    /// caret, which blinks at the left end of a right-to-left text, is darker and greyer than the
-    /// text's ink, so only the letters are compared.
+    /// Types letter by letter, each until the field's text changes, retyping one that never shows: a lost
+    /// letter would only show after the restart. The caret blinks on the text's edge, over the last letter
+    /// of a right-to-left text, so the text is only compared in screenshots where the caret is off.
     /// </summary>
     private static void TypeChecked(WindowAppDriver app, string text, (float X0, float Y0, float X1, float Y1) area)
     {
-        string before = TextPixels(app, app.Screenshot(), area);
+        string before = TextPixels(app, CaretOff(app, area, _ => true, TimeSpan.FromSeconds(10))
+            ?? throw new Xunit.Sdk.XunitException($"The caret never went off in the field at {area.Y0}.\n{Tail(app.Output)}"), area);
         foreach (char letter in text)
         {
             for (int attempt = 0; ; attempt++)
             {
-                Assert.True(attempt < 4, $"The letter {letter} never reached the field.\n{Tail(app.Output)}");
+                Assert.True(attempt < 3, $"The letter {letter} never reached the field.\n{Tail(app.Output)}");
                 app.Type(letter.ToString());
-                Thread.Sleep(150);
-                string now = TextPixels(app, app.Screenshot(), area);
-                if (now != before)
+                // Generous: a letter that shows late must not be typed twice.
+                Screenshot? changed = CaretOff(app, area, s => TextPixels(app, s, area) != before, TimeSpan.FromSeconds(10));
+                if (changed != null)
                 {
-                    before = now;
+                    before = TextPixels(app, changed, area);
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>The first screenshot without the caret in the area that shows what <paramref name="shows"/> looks for; null after the time-out.</summary>
+    private static Screenshot? CaretOff(WindowAppDriver app, (float X0, float Y0, float X1, float Y1) area, Func<Screenshot, bool> shows, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            Screenshot shot = app.Screenshot();
+            if (!HasColour(app, shot, area, Caret, 10) && shows(shot))
+            {
+                return shot;
+            }
+        }
+        while (clock.Elapsed < timeout);
+        return null;
     }
 
     /// <summary>Which pixels of an area are the text's own ink (not the caret), as a string to compare two screenshots by.</summary>
