@@ -34,7 +34,10 @@ public sealed class ControlGlyph : Widget
 
     public float FontSize { get; set; } = 16f;
 
-    protected override void Draw(UiPainter painter, ScreenRect rect)
+    protected override void Draw(UiPainter painter, ScreenRect rect) => DrawIn(painter, rect);
+
+    /// <summary>Draws this glyph into any rect: a row of bound keys draws several with one glyph.</summary>
+    internal void DrawIn(UiPainter painter, ScreenRect rect)
     {
         ICanvas c = painter.Canvas;
         switch (Kind)

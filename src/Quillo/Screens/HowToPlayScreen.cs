@@ -3,6 +3,7 @@ using Quillo.Assets.Art;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 
@@ -27,9 +28,10 @@ internal static class HowToPlayScreen
         MenuLook.Title("txt_Title", card, 8f, "How to play");
 
         float top = 64f;
-        ControlLine(card, top, "Tilt the Tarko", Keys(("←", Cap), ("→", Cap)), Gap(6), Keys(("A", Cap), ("D", Cap)), Gap(6), Glyph(ControlKind.Stick, "", Cap));
+        // The tilt and pause keys as bound now: the Settings screen can change them.
+        ControlLine(card, top, "Tilt the Tarko", Bound(static k => Pairs(k.TiltLeft, k.TiltRight), withStick: true));
         ControlLine(card, top += ControlRow, "Throw a rock toward the pointer", Glyph(ControlKind.Mouse, "", Cap));
-        ControlLine(card, top += ControlRow, "Pause and play on", Keys(("P", Cap), ("Pause", 58f)), Gap(4), Glyph(ControlKind.PadButton, "Start", 54f, 12f));
+        ControlLine(card, top += ControlRow, "Pause and play on", Bound(static k => k.Pause, withStick: false));
         ControlLine(card, top += ControlRow, "Back: close a screen", Keys(("Esc", 44f)));
         ControlLine(card, top += ControlRow, "Full screen", Keys(("F11", 44f)));
 
@@ -69,7 +71,30 @@ internal static class HowToPlayScreen
         return x - 2f;
     };
 
-    private static Picture Gap(float width) => (_, x) => x + width;
+    private static Picture Bound(Func<KeyBindings, IReadOnlyList<string>> names, bool withStick) => (row, x) =>
+    {
+        Ui.Object("img_Keys", LeftMiddle(x, new Vector2(TextLeft - x - 6f, Cap)), row)
+            .AddComponent(new BoundKeys { Names = names, WithStick = withStick });
+        return TextLeft;
+    };
+
+    /// <summary>Left and right keys side by side, pair by pair ("←", "→", then "A", "D").</summary>
+    private static List<string> Pairs(List<string> left, List<string> right)
+    {
+        var keys = new List<string>();
+        for (int i = 0; i < Math.Max(left.Count, right.Count); i++)
+        {
+            if (i < left.Count)
+            {
+                keys.Add(left[i]);
+            }
+            if (i < right.Count)
+            {
+                keys.Add(right[i]);
+            }
+        }
+        return keys;
+    }
 
     private static Picture Glyph(ControlKind kind, string label, float width, float fontSize = 16f) => (row, x) =>
     {

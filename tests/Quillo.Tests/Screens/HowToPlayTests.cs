@@ -117,4 +117,27 @@ public sealed class HowToPlayTests
         app.Host.Step(2);
         Assert.True(app.Engine.QuitRequested);
     }
+
+    [Fact]
+    public void The_card_shows_the_keys_as_bound_now_even_after_a_rebinding()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(Menu);
+        app.Host.Click("Btn_HowToPlay");
+        app.Host.RunSeconds(0.25f);
+        BoundKeys[] rows = [.. app.Scene.Components.OfType<BoundKeys>()];
+        Assert.Equal(2, rows.Length);
+        Assert.Equal([("←", false), ("→", false), ("A", false), ("D", false)], rows[0].Caps());
+        Assert.Equal([("P", false), ("Pause", false), ("Start", true)], rows[1].Caps());
+
+        // As the Settings screen does: the same settings object, its keys changed.
+        KeyBindings keys = app.Engine.Services.Get<GameSettings>()!.Keys;
+        keys.TiltLeft = ["J"];
+        keys.TiltRight = ["L", "Right"];
+        keys.Pause = ["Escape", "GamepadA"];
+
+        Assert.Equal([("J", false), ("L", false), ("→", false)], rows[0].Caps());
+        Assert.Equal([("Esc", false), ("A", true)], rows[1].Caps());
+    }
 }
