@@ -22,44 +22,50 @@ internal static class MenuScreens
         var settings = screen.AddComponent(new Canvas_Settings());
         MenuLook.Backdrop(screen);
         SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 740f)).Owner;
-        MenuLook.Title("txt_Title", card, 12f, "Settings");
+        VerticalStack stack = MenuLook.Stack(card, top: 12f, spacing: 16f);
+        MenuLook.StackTitle("txt_Title", card, "Settings");
 
-        Button musicDown = VolumeRow(card, 84f, "Music", "Music", settings, settings.btn_MusicDown, settings.btn_MusicUp,
+        Button musicDown = VolumeRow(Row(card, "Music", gap: 20.8f), "Music", "Music", settings, settings.btn_MusicDown, settings.btn_MusicUp,
             v => settings.SetMusic(v), out settings.txt_Music, out settings.MusicFill);
-        VolumeRow(card, 148f, "Effects", "Effects", settings, settings.btn_EffectsDown, settings.btn_EffectsUp,
+        VolumeRow(Row(card, "Effects"), "Effects", "Effects", settings, settings.btn_EffectsDown, settings.btn_EffectsUp,
             v => settings.SetEffects(v), out settings.txt_Effects, out settings.EffectsFill);
-        settings.txt_FullScreen = ValueRow(card, 212f, "FullScreen", "Full screen", "Switch", settings.btn_FullScreen);
-        settings.txt_Left = ValueRow(card, 276f, "Left", "Left", "Change", settings.btn_ChangeLeft);
-        settings.txt_Right = ValueRow(card, 340f, "Right", "Right", "Change", settings.btn_ChangeRight);
-        settings.txt_Pause = ValueRow(card, 404f, "Pause", "Pause", "Change", settings.btn_ChangePause);
-        Caption(card, 468f, "DeadZone", "Pad dead zone");
-        SmallButton(card, "btn_DeadZoneDown", ValueLeft, 468f, "-", settings.btn_DeadZoneDown);
-        settings.txt_DeadZone = MenuLook.Text("txt_DeadZone", card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 468f), new Vector2(120f, RowHeight)),
+        settings.txt_FullScreen = ValueRow(Row(card, "FullScreen"), "FullScreen", "Full screen", "Switch", settings.btn_FullScreen);
+        settings.txt_Left = ValueRow(Row(card, "Left"), "Left", "Left", "Change", settings.btn_ChangeLeft);
+        settings.txt_Right = ValueRow(Row(card, "Right"), "Right", "Right", "Change", settings.btn_ChangeRight);
+        settings.txt_Pause = ValueRow(Row(card, "Pause"), "Pause", "Pause", "Change", settings.btn_ChangePause);
+        SceneObject deadZone = Row(card, "DeadZone");
+        Caption(deadZone, "DeadZone", "Pad dead zone");
+        SmallButton(deadZone, "btn_DeadZoneDown", ValueLeft, "-", settings.btn_DeadZoneDown);
+        settings.txt_DeadZone = MenuLook.Text("txt_DeadZone", deadZone, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 0f), new Vector2(120f, RowHeight)),
             "", MenuLook.TextSize, TextAlign.Center);
-        SmallButton(card, "btn_DeadZoneUp", ValueLeft + 184f, 468f, "+", settings.btn_DeadZoneUp);
-        settings.txt_Message = MenuLook.Text("txt_Message", card, UiRect.TopStrip(526f, 52f, 24f), "",
-            MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
-        MenuLook.WideButton("btn_Reset", card, 590f, "Reset to defaults", settings.btn_Reset, MenuLook.Quiet).WithClick();
-        MenuLook.WideButton("btn_Close", card, 656f, "Back", () => screen.SetActive(false), MenuLook.Quiet);
+        SmallButton(deadZone, "btn_DeadZoneUp", ValueLeft + 184f, "+", settings.btn_DeadZoneUp);
+        settings.txt_Message = MenuLook.StackText("txt_Message", card, 52f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, gap: 10f);
+        MenuLook.StackButton("btn_Reset", card, "Reset to defaults", settings.btn_Reset, MenuLook.Quiet, gap: 12f).WithClick();
+        MenuLook.StackButton("btn_Close", card, "Back", () => screen.SetActive(false), MenuLook.Quiet, gap: 10f);
+        stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = musicDown });
         return screen;
     }
 
-    private static void Caption(SceneObject card, float top, string name, string text) =>
-        MenuLook.Text("txt_" + name + "Caption", card, UiRect.TopLeft(new Vector2(24f, top), new Vector2(170f, RowHeight)), text,
+    /// <summary>A row of the settings card's stack, as wide as the card: its parts sit at their own distance from the card's left edge.</summary>
+    private static SceneObject Row(SceneObject card, string name, float? gap = null) =>
+        MenuLook.Stacked(Ui.Object("row_" + name, UiRect.TopStrip(0f, RowHeight), card).GetComponent<UiRect>()!, gap: gap).Owner;
+
+    private static void Caption(SceneObject row, string name, string text) =>
+        MenuLook.Text("txt_" + name + "Caption", row, UiRect.TopLeft(new Vector2(24f, 0f), new Vector2(170f, RowHeight)), text,
             MenuLook.TextSize, TextAlign.Left);
 
-    private static Button SmallButton(SceneObject card, string name, float left, float top, string text, Action onClick) =>
-        MenuLook.Button(name, card, UiRect.TopLeft(new Vector2(left, top), new Vector2(48f, RowHeight)), text, onClick).WithClick();
+    private static Button SmallButton(SceneObject row, string name, float left, string text, Action onClick) =>
+        MenuLook.Button(name, row, UiRect.TopLeft(new Vector2(left, 0f), new Vector2(48f, RowHeight)), text, onClick).WithClick();
 
     /// <summary>A volume: − and + buttons around a bar that also takes a click where the volume should be.</summary>
-    private static Button VolumeRow(SceneObject card, float top, string name, string caption, Canvas_Settings settings,
+    private static Button VolumeRow(SceneObject row, string name, string caption, Canvas_Settings settings,
         Action down, Action up, Action<float> set, out Label value, out UiRect fill)
     {
-        Caption(card, top, name, caption);
-        Button minus = SmallButton(card, "btn_" + name + "Down", ValueLeft, top, "-", down);
+        Caption(row, name, caption);
+        Button minus = SmallButton(row, "btn_" + name + "Down", ValueLeft, "-", down);
         Button bar = null!;
-        bar = MenuLook.Button("bar_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft + 56f, top), new Vector2(settings.BarWidth, RowHeight)), "",
+        bar = MenuLook.Button("bar_" + name, row, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 0f), new Vector2(settings.BarWidth, RowHeight)), "",
             () => set(settings.AlongBar(bar.Owner.GetComponent<UiRect>()!)), MenuLook.RowTint);
         Panel filled = Ui.Panel("fill_" + name, new UiRect
         {
@@ -71,17 +77,17 @@ internal static class MenuScreens
         filled.CatchesPointer = false;
         value = MenuLook.Text("txt_" + name, bar.Owner, UiRect.Fill(), "", MenuLook.SmallSize, TextAlign.Center);
         fill = filled.Owner.GetComponent<UiRect>()!;
-        SmallButton(card, "btn_" + name + "Up", ValueLeft + 184f, top, "+", up);
+        SmallButton(row, "btn_" + name + "Up", ValueLeft + 184f, "+", up);
         return minus;
     }
 
     /// <summary>A caption, what is set now, and a button that changes it.</summary>
-    private static Label ValueRow(SceneObject card, float top, string name, string caption, string action, Action onClick)
+    private static Label ValueRow(SceneObject row, string name, string caption, string action, Action onClick)
     {
-        Caption(card, top, name, caption);
-        Label value = MenuLook.Text("txt_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft - 56f, top), new Vector2(180f, RowHeight)), "",
+        Caption(row, name, caption);
+        Label value = MenuLook.Text("txt_" + name, row, UiRect.TopLeft(new Vector2(ValueLeft - 56f, 0f), new Vector2(180f, RowHeight)), "",
             MenuLook.SmallSize, TextAlign.Center);
-        MenuLook.Button("btn_" + name, card, UiRect.TopLeft(new Vector2(ValueLeft + 132f, top), new Vector2(100f, RowHeight)), action, onClick,
+        MenuLook.Button("btn_" + name, row, UiRect.TopLeft(new Vector2(ValueLeft + 132f, 0f), new Vector2(100f, RowHeight)), action, onClick,
             size: MenuLook.SmallSize).WithClick();
         return value;
     }
