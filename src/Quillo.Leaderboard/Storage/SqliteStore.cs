@@ -15,9 +15,6 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
 
     private readonly int _smallWindow;
 
-    // Index entries a walk may pass over for the cost of reading one row of a window: SQLite steps over an entry
-    // several times faster than it hands a row to us; four is a cautious guess.
-    private const int WalkEntriesPerRead = 4;
 
     private readonly string _connectionString;
     private readonly ScoreChain _chain;
@@ -186,50 +183,26 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
         var collector = new TopCollector(count);
-        var parameters = new { Since = since.UtcTicks, Limit = _smallWindow + 1 };
-        // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
-        long inWindow = connection.ExecuteScalar<long>(
-            """
-            SELECT COUNT(*) FROM (SELECT 1 FROM scores INDEXED BY scores_by_time
-            WHERE ranked = 1 AND rank_ticks >= @Since LIMIT @Limit)
-            """, parameters);
-        if (inWindow <= _smallWindow)
+        // Which is cheaper is not known beforehand. A short walk from the top of the score index settles most windows
+        // (SQLite steps over an index entry several times faster than it hands a row to us); when it does not,
+        // a small window is read whole and ranked in memory, and a large one is walked to the end.
+        // The first walk passes over half as many index entries as a small window holds rows: it costs a fraction of a read.
+        if (!Walk(connection, collector, since.UtcTicks, _smallWindow / 2, cancellationToken))
         {
-            // Which is cheaper is not known beforehand: walk from the top first, but only past as many index entries
-            // as reading the window would cost (SQLite passes over an entry several times faster than it hands one
-            // out), then read the window. Either way a build costs at most about twice the cheaper of the two.
-            foreach (RankedRow row in connection.Query<RankedRow>(
-                $"""
-                SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
-                    WHERE ranked = 1 ORDER BY score DESC, rank_ticks, user_id LIMIT @Budget)
-                WHERE RankTicks >= @Since
-                """, new { Since = since.UtcTicks, Budget = (WalkEntriesPerRead * inWindow) + 1024 }, buffered: false))
+            collector.Clear();
+            var parameters = new { Since = since.UtcTicks, Limit = _smallWindow + 1 };
+            long inWindow = connection.ExecuteScalar<long>(
+                """
+                SELECT COUNT(*) FROM (SELECT 1 FROM scores INDEXED BY scores_by_time
+                WHERE ranked = 1 AND rank_ticks >= @Since LIMIT @Limit)
+                """, parameters);
+            if (inWindow <= _smallWindow)
             {
-                if (collector.Offer(row))
-                {
-                    break;
-                }
-            }
-            if (!collector.Full)
-            {
-                collector.Clear();
                 collector.OfferUnordered(ReadWindow(connection, since.UtcTicks));
             }
-        }
-        else
-        {
-            // Unbuffered: the reader stops as soon as the list is full, so only the top of the index is read.
-            foreach (RankedRow row in connection.Query<RankedRow>(
-                $"""
-                SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
-                WHERE ranked = 1 AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id
-                """, parameters, buffered: false))
+            else
             {
-                cancellationToken.ThrowIfCancellationRequested();
-                if (collector.Offer(row))
-                {
-                    break;
-                }
+                Walk(connection, collector, since.UtcTicks, long.MaxValue, cancellationToken);
             }
         }
         Dictionary<string, NameRow> names = connection.Query<NameRow>(
@@ -268,6 +241,26 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         // Then through the writer, behind whatever is queued: a file locked by another process stalls it.
         await Writer.Enqueue((connection, transaction) => connection.ExecuteScalar<long>("SELECT 1", transaction: transaction))
             .WaitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    // Ranked rows best first, passing over at most `entries` index entries; true when the list filled up.
+    private static bool Walk(SqliteConnection connection, TopCollector collector, long sinceTicks, long entries, CancellationToken cancellationToken)
+    {
+        // Unbuffered: the reader stops as soon as the list is full, so only the top of the index is read.
+        foreach (RankedRow row in connection.Query<RankedRow>(
+            $"""
+            SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
+                WHERE ranked = 1 ORDER BY score DESC, rank_ticks, user_id LIMIT @Entries)
+            WHERE RankTicks >= @Since
+            """, new { Since = sinceTicks, Entries = entries }, buffered: false))
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            if (collector.Offer(row))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Straight off the reader, each player's best kept as the rows stream by: a window of ten thousand scores
