@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Physics;
 using Quillo.Level;
@@ -17,7 +18,7 @@ internal static class OverlayFacts
         }
         if (scene.FindComponent<Tarko>() is Tarko tarko)
         {
-            System.Numerics.Vector2 v = tarko.Owner.GetComponent<Body>()?.Velocity ?? default;
+            Vector2 v = tarko.Owner.GetComponent<Body>()?.Velocity ?? default;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"tarko {tarko.tarkoMode}  height {tarko.Owner.Position.Y:0.00}  velocity ({v.X:0.00}, {v.Y:0.00})"));
         }
