@@ -19,11 +19,7 @@ public sealed partial class FeelWindowTests
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
         // A first launch opens the how-to-play card over the profile screen over the menu; back closes one at a time.
-        app.Screenshot();
-        app.Key("Escape");
-        Thread.Sleep(300);
-        app.Key("Escape");
-        Thread.Sleep(300);
+        GameScreens.FirstLaunchToMenu(app);
         app.ClickLogical(new Vector2(306, 634));
         Screenshot settings = app.Screenshot();
         bool open = SpinWait.SpinUntil(() =>
@@ -36,8 +32,8 @@ public sealed partial class FeelWindowTests
         Assert.True(open, $"the settings screen never opened\n{app.Output}");
 
         // "Change" for Left, then J: a key the old list of names did not know.
+        // The click returns once the app has seen the button let go, so J is the next key it takes.
         app.ClickLogical(new Vector2(14 + 328 + 50, 30 + 276 + 24));
-        Thread.Sleep(300);
         app.Key("j");
         string file = Path.Combine(app.Folder, "data", GameSettings.FileName);
         Assert.True(SpinWait.SpinUntil(() => File.Exists(file) && File.ReadAllText(file).Contains("\"J\"", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),

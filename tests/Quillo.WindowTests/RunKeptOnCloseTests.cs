@@ -13,12 +13,8 @@ public sealed class RunKeptOnCloseTests
     public void A_run_cut_short_by_a_terminate_signal_leaves_its_score_and_a_closed_store()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
-        _ = app.Screenshot();
         // The how-to-play card, then the profile screen of a first launch; then Play.
-        app.Key("Escape");
-        Thread.Sleep(300);
-        app.Key("Escape");
-        Thread.Sleep(300);
+        GameScreens.FirstLaunchToMenu(app);
         app.Key("Return");
         bool running = SpinWait.SpinUntil(() =>
         {

@@ -123,25 +123,113 @@ public sealed class WindowAppDriver : IDisposable
         kill.WaitForExit();
     }
 
-    public void Key(string key) => XDoTool.Key(Window, key);
+    /// <summary>
+    /// Frames drawn with the mouse button held: the app reads the button's state once a frame, so a press
+    /// and a release between the same two frames would never show (three give at least two that see it down).
+    /// </summary>
+    private const int FramesHeld = 3;
 
-    public void HoldKey(string key, TimeSpan duration) => XDoTool.HoldKey(Window, key, duration);
+    /// <summary>
+    /// Frames drawn after sending input before going on: the first may have read the devices just before
+    /// the input came, the second starts after the app read it. A slow frame on a loaded machine then
+    /// delays the next step instead of losing or merging input.
+    /// </summary>
+    private const int FramesToHandle = 2;
 
-    public void Type(string text) => XDoTool.Type(Window, text);
+    /// <summary>Presses and releases a key, and returns once the app has handled it (or has exited because of it).</summary>
+    public void Key(string key)
+    {
+        // Held briefly, below the display's auto-repeat delay: a press released within a frame still counts,
+        // the host reads it from the window's queue of pressed keys.
+        XDoTool.Key(Window, key);
+        WaitForFrames(FramesToHandle);
+    }
 
-    /// <summary>Clicks a point of the logical screen (pixels, origin top-left), found through the window's letterbox.</summary>
+    public void HoldKey(string key, TimeSpan duration)
+    {
+        XDoTool.HoldKey(Window, key, duration);
+        WaitForFrames(FramesToHandle);
+    }
+
+    /// <summary>Holds a key down until <paramref name="done"/> holds or <paramref name="timeout"/> passes; whether it held.</summary>
+    public bool HoldKeyUntil(string key, Func<bool> done, TimeSpan timeout)
+    {
+        XDoTool.Focus(Window);
+        XDoTool.Run("keydown", key);
+        bool held;
+        try
+        {
+            held = SpinWait.SpinUntil(done, timeout);
+        }
+        finally
+        {
+            XDoTool.Run("keyup", key);
+        }
+        WaitForFrames(FramesToHandle);
+        return held;
+    }
+
+    /// <summary>Types text, and returns once the app has read every letter.</summary>
+    public void Type(string text)
+    {
+        XDoTool.Type(Window, text);
+        WaitForFrames(FramesToHandle);
+    }
+
+    /// <summary>
+    /// Clicks a point of the logical screen (pixels, origin top-left), found through the window's letterbox:
+    /// the pointer arrives in one frame, the button is held over several and released, and this returns
+    /// once the app has seen the release.
+    /// </summary>
     public void ClickLogical(Vector2 logicalPoint)
     {
         (int w, int h) = XDoTool.Size(Window);
         Vector2 p = new Letterbox(LogicalSize, new Vector2(w, h)).ToWindow(logicalPoint);
-        XDoTool.Click(Window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        XDoTool.Focus(Window);
+        XDoTool.MoveMouse(Window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        WaitForFrames(FramesToHandle);
+        XDoTool.Run("mousedown", "1");
+        try
+        {
+            WaitForFrames(FramesHeld);
+        }
+        finally
+        {
+            XDoTool.Run("mouseup", "1");
+        }
+        WaitForFrames(FramesToHandle);
     }
 
     /// <summary>A screenshot of the whole window, taken by the app itself on its next frame.</summary>
     public Screenshot Screenshot(TimeSpan? timeout = null)
     {
-        _ = Window;
         string target = Path.Combine(_folder, $"shot{++_shots}.png");
+        if (!RequestFrame(target, timeout ?? TimeSpan.FromSeconds(15)))
+        {
+            throw new InvalidOperationException($"The app exited before taking the screenshot ({ExitDescription()}).\n{Output}");
+        }
+        return WindowTests.Screenshot.Load(target);
+    }
+
+    /// <summary>Waits for <paramref name="frames"/> frames drawn one after the other, each answering a screenshot; stops early when the app exits.</summary>
+    private void WaitForFrames(int frames)
+    {
+        string target = Path.Combine(_folder, "frame.png");
+        for (int i = 0; i < frames; i++)
+        {
+            File.Delete(target);
+            // A generous time-out that ends as soon as the frame comes; a quitting app answers with its exit.
+            if (!RequestFrame(target, TimeSpan.FromSeconds(30)))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Asks the app to save its next frame to <paramref name="target"/> and waits for the file; false if the app exited first.</summary>
+    private bool RequestFrame(string target, TimeSpan timeout)
+    {
+        _ = Window;
         File.WriteAllText(_trigger + ".tmp", target);
         File.Move(_trigger + ".tmp", _trigger, overwrite: true);
         var clock = Stopwatch.StartNew();
@@ -149,15 +237,15 @@ public sealed class WindowAppDriver : IDisposable
         {
             if (HasExited)
             {
-                throw new InvalidOperationException($"The app exited before taking the screenshot ({ExitDescription()}).\n{Output}");
+                return false;
             }
-            if (clock.Elapsed > (timeout ?? TimeSpan.FromSeconds(15)))
+            if (clock.Elapsed > timeout)
             {
-                throw new TimeoutException("The app took no screenshot.");
+                throw new TimeoutException($"The app drew no frame within {timeout.TotalSeconds} s.");
             }
-            Thread.Sleep(30);
+            Thread.Sleep(10);
         }
-        return WindowTests.Screenshot.Load(target);
+        return true;
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Text;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Input;
 
 namespace Quillo.WindowTests;
 
@@ -71,7 +72,8 @@ public sealed class WindowInputTests
         app.WaitForScreen(s => (s.Width, s.Height) == (900, 600)); // the resize has been drawn
 
         app.ClickLogical(new Vector2(100, 700));
-        app.HoldKey("Right", TimeSpan.FromMilliseconds(500));
+        // Held until the tilt is full: a loaded machine draws fewer frames in the same half second.
+        app.HoldKeyUntil("Right", () => probe.MaxTilt >= TiltRamp.FullTilt, TimeSpan.FromSeconds(10));
         // Let the tilt level out again, and the letters arrive, before the back key ends the run.
         SpinWait.SpinUntil(() => probe.LastTilt == 0f, TimeSpan.FromSeconds(5));
         app.Type("ab");

@@ -6,7 +6,7 @@ namespace Quillo.WindowTests;
 /// <summary>Real X input events through xdotool, with the timings that a polling game loop needs.</summary>
 public static class XDoTool
 {
-    /// <summary>Long enough that press and release fall in different frames (a press and release in one frame is lost).</summary>
+    /// <summary>How long a key press is held: usually a few frames, and short of the display's auto-repeat delay.</summary>
     public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(200);
 
     public static string Run(params string[] args)
@@ -74,16 +74,9 @@ public static class XDoTool
         Run("type", "--delay", "60", text);
     }
 
-    /// <summary>Left click at a point in window coordinates, held over a few frames.</summary>
-    public static void Click(long window, int x, int y)
-    {
-        Focus(window);
+    /// <summary>Moves the pointer to a point in window coordinates.</summary>
+    public static void MoveMouse(long window, int x, int y) =>
         Run("mousemove", "--window", Id(window), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(60);
-        Run("mousedown", "1");
-        Thread.Sleep(Hold);
-        Run("mouseup", "1");
-    }
 
     public static void Resize(long window, int width, int height) =>
         Run("windowsize", Id(window), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));

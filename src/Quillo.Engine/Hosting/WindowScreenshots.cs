@@ -50,7 +50,7 @@ internal sealed class WindowScreenshots(string? triggerPath)
                 _requests.Clear();
             }
         }
-        string? triggered = triggerPath != null && File.Exists(triggerPath) ? ReadTrigger(triggerPath) : null;
+        string? triggered = triggerPath != null && File.Exists(triggerPath) ? TakeTrigger(triggerPath) : null;
         if (due == null && triggered == null)
         {
             return;
@@ -63,7 +63,6 @@ internal sealed class WindowScreenshots(string? triggerPath)
             if (triggered != null)
             {
                 Save(image, triggered);
-                File.Delete(triggerPath!);
             }
             foreach ((string path, TaskCompletionSource<bool> done) in due ?? [])
             {
@@ -89,9 +88,14 @@ internal sealed class WindowScreenshots(string? triggerPath)
         }
     }
 
-    private static string ReadTrigger(string trigger)
+    /// <summary>
+    /// Reads and removes the trigger before the screenshot is saved: whoever waits for the file may write
+    /// the next trigger the moment it appears, and that one must not be removed with this one.
+    /// </summary>
+    private static string TakeTrigger(string trigger)
     {
         string target = File.ReadAllText(trigger).Trim();
+        File.Delete(trigger);
         return target.Length > 0 ? target : trigger + ".png";
     }
 
