@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quillo.Engine;
 
@@ -13,6 +14,8 @@ public sealed class Scene
     private readonly List<Component> _frameTickers = [];
     private readonly List<Component> _physicsTickers = [];
     private readonly List<UI.UiRect> _uiRects = [];
+    private readonly Dictionary<Type, (Component? Component, int Joins)> _found = [];
+    private int _joins;
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _removeQueue = [];
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _removedCopies = new(ReferenceEqualityComparer.Instance);
@@ -130,13 +133,22 @@ public sealed class Scene
     /// <summary>The first component of a class among the scene's live objects.</summary>
     public T? FindComponent<T>() where T : class
     {
+        // Asked every frame by many (the effects, the bench): the last answer holds while its component
+        // stays, since components only join at the end; "none" holds until something joins.
+        if (_found.TryGetValue(typeof(T), out (Component? Component, int Joins) last)
+            && (last.Component is Component known ? !known.Owner.IsRemovePending && !known.Owner.IsRemoved : last.Joins == _joins))
+        {
+            return last.Component is null ? null : Unsafe.As<T>(last.Component);
+        }
         foreach (Component c in _components)
         {
             if (c is T t && !c.Owner.IsRemovePending)
             {
+                _found[typeof(T)] = (c, _joins);
                 return t;
             }
         }
+        _found[typeof(T)] = (null, _joins);
         return null;
     }
 
@@ -186,6 +198,7 @@ public sealed class Scene
     private void Register(Component component)
     {
         LayoutVersion++;
+        _joins++;
         _components.Add(component);
         (bool frame, bool physics) = TickOverrides.Of(component.GetType());
         if (frame)
