@@ -62,9 +62,17 @@ internal static class PostgresSchema
             SELECT user_id, sum(ceil(score * {{TicksPerPoint}})::bigint) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
         WHERE users.id = t.user_id;
         """,
-        // ScoreChain.RankNew inside the server: a batch of scores is ranked in one round trip, so the player's lock
-        // is held for microseconds per score, not for a round trip or three.
-        """
+        // Once the ranking function; it is now defined at every start (RankFunction below), so this step is empty.
+        "SELECT 1",
+    ];
+
+    // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
+    private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
+
+    // ScoreChain.RankNew inside the server: a batch of scores is ranked in one round trip, so the player's lock is
+    // held for microseconds per score, not for round trips. Each score is written once with its outcome: every
+    // extra version of a row is one more for the vacuum to clear. Defined at every start, so it follows the code.
+    private const string RankFunction = """
         CREATE OR REPLACE FUNCTION rank_new_scores(p_ids text[], p_received bigint[], p_check boolean, p_rate double precision,
             p_window bigint, p_ahead bigint) RETURNS void LANGUAGE plpgsql AS $fn$
         DECLARE
@@ -92,11 +100,15 @@ internal static class PostgresSchema
                     CONTINUE;
                 END IF;
                 UPDATE users SET play_ticks = play_ticks + need WHERE id = r.user_id;
-                UPDATE scores SET status = 1 WHERE id = r.id;
-                CONTINUE WHEN u.hidden;
-                SELECT score INTO later FROM scores
-                WHERE user_id = r.user_id AND cand AND (rank_ticks, id) > (r.rank_ticks, r.id) ORDER BY rank_ticks, id LIMIT 1;
-                CONTINUE WHEN FOUND AND later > r.score;
+                later := NULL;
+                IF NOT u.hidden THEN
+                    SELECT score INTO later FROM scores
+                    WHERE user_id = r.user_id AND cand AND (rank_ticks, id) > (r.rank_ticks, r.id) ORDER BY rank_ticks, id LIMIT 1;
+                END IF;
+                IF u.hidden OR later > r.score THEN
+                    UPDATE scores SET status = 1 WHERE id = r.id;
+                    CONTINUE;
+                END IF;
                 previous := NULL;
                 FOR b IN
                     SELECT id, score, rank_ticks FROM scores
@@ -108,17 +120,13 @@ internal static class PostgresSchema
                     END IF;
                     UPDATE scores SET cand = false, ranked = false WHERE id = b.id;
                 END LOOP;
-                UPDATE scores SET cand = true, ranked = (previous IS NULL OR previous + p_window <= r.received + p_ahead),
+                UPDATE scores SET status = 1, cand = true, ranked = (previous IS NULL OR previous + p_window <= r.received + p_ahead),
                     prev_ticks = previous, eligible_ticks = previous + p_window
                 WHERE id = r.id;
             END LOOP;
         END
         $fn$;
-        """,
-    ];
-
-    // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
-    private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
+        """;
 
     public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
     {
@@ -140,6 +148,7 @@ internal static class PostgresSchema
             await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction)
                 .ConfigureAwait(false);
         }
+        await connection.ExecuteAsync(RankFunction, transaction: transaction).ConfigureAwait(false);
         if (version < Steps.Length)
         {
             await connection.ExecuteAsync("DELETE FROM leaderboard_schema; INSERT INTO leaderboard_schema (version) VALUES (@Version)",
