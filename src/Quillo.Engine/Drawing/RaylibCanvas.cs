@@ -32,6 +32,12 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     /// <summary>Target pixels per logical pixel (above 1 on large or high-density windows, for sharp text).</summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Framebuffer pixels per unit the canvas draws in (above 1 where the desktop scales windows up): text
+    /// is drawn from atlases made at that many more pixels, so it stays sharp.
+    /// </summary>
+    public float PixelDensity { get; set; } = 1f;
+
     /// <summary>Where the logical screen's top-left corner lies in the target, in target pixels.</summary>
     public Vector2 Origin { get; set; }
 
@@ -209,7 +215,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
             if (shown.Length > 0)
             {
                 // One look at the letters per line: the same atlas measures and draws it.
-                Font font = _fonts.For(shown, px);
+                Font font = _fonts.For(shown, PixelDensity > 1f ? (int)MathF.Round(px * PixelDensity) : px);
                 float width = RaylibFontCache.LineWidth(font, shown, px);
                 var at = new Vector2(MathF.Round(TextLayout.LineLeft(origin.X, width, align)), MathF.Round(origin.Y + lineIndex * advance));
                 Raylib.DrawTextEx(font, shown, at, px, RaylibFontCache.Spacing, rl);

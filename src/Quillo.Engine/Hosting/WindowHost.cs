@@ -223,6 +223,8 @@ public sealed class WindowHost
         // Set before the frame so layout measures text at the scale it is drawn at.
         canvas.RenderScale = Math.Max(box.Scale, 0.01f);
         canvas.Origin = box.Offset;
+        int screenWidth = Raylib.GetScreenWidth();
+        canvas.PixelDensity = screenWidth > 0 ? Math.Max(1f, (float)Raylib.GetRenderWidth() / screenWidth) : 1f;
         canvas.Frame = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
         _engine.Frame(dt);
         AudioMixer mixer = _engine.Mixer();
