@@ -17,10 +17,10 @@ public sealed partial class Autopilot
     private Decision[]? _late;
     private int _lateNext;
     private Random? _misjudge;
-    private Seen? _aimedAt;
+    private long _aimedAt;
     private float _aimOffset;
     private float _lastAim;
-    private Seen? _committed;
+    private long _committed;
     private float _lastVy;
 
     /// <summary>The largest tilt the hands can give: the keys stop at the ramp's full tilt.</summary>
@@ -32,19 +32,19 @@ public sealed partial class Autopilot
         if (vy > _lastVy + 5f)
         {
             // Launched again: a new jump is judged afresh, so a misjudged landing is not missed the same way for ever.
-            _aimedAt = null;
+            _aimedAt = 0;
         }
         _lastVy = vy;
-        Decision decided = Late(new Decision(Made: true, chosen?.Key, fallbackX));
+        Decision decided = Late(new Decision(Made: true, chosen?.Key ?? 0, fallbackX));
         if (!decided.Made)
         {
             // Nothing seen long enough to act on yet.
             TargetX = null;
             return Keys(0);
         }
-        if (decided.Target == null)
+        if (decided.Target == 0)
         {
-            _committed = null;
+            _committed = 0;
             TargetX = null;
             _lastAim = decided.FallbackX;
             return ByHand(decided.FallbackX, x);
@@ -91,11 +91,11 @@ public sealed partial class Autopilot
         return decided;
     }
 
-    private Surface? Find(Seen key)
+    private Surface? Find(long key)
     {
         foreach (Surface s in _surfaces)
         {
-            if (ReferenceEquals(s.Key, key))
+            if (s.Key == key)
             {
                 return s;
             }
@@ -113,7 +113,7 @@ public sealed partial class Autopilot
         {
             return 0f;
         }
-        if (!ReferenceEquals(_aimedAt, target.Key))
+        if (_aimedAt != target.Key)
         {
             _aimedAt = target.Key;
             _misjudge ??= Skill.Seed is int seed ? new Random(seed) : new Random();
@@ -129,5 +129,6 @@ public sealed partial class Autopilot
         return (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * w));
     }
 
-    private readonly record struct Decision(bool Made, Seen? Target, float FallbackX);
+    // Target is the life of the chosen landing's thing, 0 for none.
+    private readonly record struct Decision(bool Made, long Target, float FallbackX);
 }

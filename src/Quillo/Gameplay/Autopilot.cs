@@ -120,7 +120,7 @@ public sealed partial class Autopilot : Component
             }
             float needed = MathF.Abs(dx) - s.HalfWidth * 0.5f;
             // A person sticks to the landing already steered for while it can still be made.
-            bool kept = Skill.HasHumanLimits && ReferenceEquals(s.Key, _committed);
+            bool kept = Skill.HasHumanLimits && s.Key == _committed;
             float reach = kept ? MaxSpeed * TopTilt * t : MaxSpeed * TopTilt * ReachMargin * MathF.Max(0f, t - Skill.ReactionSeconds);
             if (needed > reach)
             {
@@ -301,12 +301,13 @@ public sealed partial class Autopilot : Component
         }
         Vector2 centre = seen.Owner.Position + box.Offset;
         float vx = seen.Body?.Velocity.X ?? 0f;
-        _surfaces.Add(new Surface(centre.X, centre.Y + box.Size.Y / 2f, box.Size.X / 2f, vx, bonus, seen));
+        _surfaces.Add(new Surface(centre.X, centre.Y + box.Size.Y / 2f, box.Size.X / 2f, vx, bonus, seen.Life));
     }
 
     private static float TopOf(Seen seen, Vector2 at) => seen.Box is Box box ? at.Y + box.Offset.Y + box.Size.Y / 2f : at.Y;
 
-    private readonly record struct Surface(float X, float Top, float HalfWidth, float Vx, float Bonus, Seen Key);
+    // Key is the life of the watched thing under it: it stays comparable after the thing has left.
+    private readonly record struct Surface(float X, float Top, float HalfWidth, float Vx, float Bonus, long Key);
 
     private readonly record struct Item(float X, float Y, float Bonus, bool IsParachute);
 }

@@ -14,6 +14,11 @@ internal sealed class AutopilotSight : IEngineSystem
 {
     private readonly List<Seen> _seen = [];
 
+    // Records of things that left, handed out again to things that join: the autopilot keeps only
+    // their lives, never the records, so a record may serve another thing once its own has left.
+    private readonly Stack<Seen> _spare = new();
+    private long _lastLife;
+
     public EnginePhase Phase => EnginePhase.AfterTicks;
 
     /// <summary>What is watched, in the order it joined the scene.</summary>
@@ -48,7 +53,9 @@ internal sealed class AutopilotSight : IEngineSystem
         SeenKind? kind = KindOf(component);
         if (kind is SeenKind k)
         {
-            _seen.Add(new Seen(component, k));
+            Seen seen = _spare.Count > 0 ? _spare.Pop() : new Seen();
+            seen.Watch(component, k, ++_lastLife);
+            _seen.Add(seen);
         }
     }
 
@@ -62,13 +69,27 @@ internal sealed class AutopilotSight : IEngineSystem
         {
             if (ReferenceEquals(_seen[i].Component, component))
             {
+                Release(_seen[i]);
                 _seen.RemoveAt(i);
                 return;
             }
         }
     }
 
-    public void SceneDiscarded(Scene scene) => _seen.Clear();
+    public void SceneDiscarded(Scene scene)
+    {
+        foreach (Seen seen in _seen)
+        {
+            Release(seen);
+        }
+        _seen.Clear();
+    }
+
+    private void Release(Seen seen)
+    {
+        seen.Forget();
+        _spare.Push(seen);
+    }
 
     private static SeenKind? KindOf(Component c) => c switch
     {
@@ -92,16 +113,23 @@ internal enum SeenKind
     Parachute,
 }
 
-/// <summary>One watched thing; the parts of its object that the autopilot reads are looked up once.</summary>
-internal sealed class Seen(Component component, SeenKind kind)
+/// <summary>
+/// One watched thing while it stays in the scene; the parts of its object that the autopilot reads are
+/// looked up once. <see cref="Life"/> tells this stay from any other, also of the same component.
+/// </summary>
+internal sealed class Seen
 {
+    private Component? _component;
     private Box? _box;
     private Body? _body;
     private SpriteRenderer? _renderer;
 
-    public Component Component { get; } = component;
+    public Component Component => _component ?? throw new InvalidOperationException("Nothing is watched by this record.");
 
-    public SeenKind Kind { get; } = kind;
+    public SeenKind Kind { get; private set; }
+
+    /// <summary>Unique to one stay in the sight, never 0 and never given twice.</summary>
+    public long Life { get; private set; }
 
     public SceneObject Owner => Component.Owner;
 
@@ -111,4 +139,20 @@ internal sealed class Seen(Component component, SeenKind kind)
     public Body? Body => _body ??= Owner.GetComponent<Body>();
 
     public SpriteRenderer? Renderer => _renderer ??= Owner.GetComponent<SpriteRenderer>();
+
+    internal void Watch(Component component, SeenKind kind, long life)
+    {
+        _component = component;
+        Kind = kind;
+        Life = life;
+    }
+
+    internal void Forget()
+    {
+        _component = null;
+        _box = null;
+        _body = null;
+        _renderer = null;
+        Life = 0;
+    }
 }

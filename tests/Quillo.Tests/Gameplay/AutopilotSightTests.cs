@@ -63,5 +63,10 @@ public sealed class AutopilotSightTests : IDisposable
         Component[] actual = sight.Things.Select(s => s.Component).ToArray();
         Assert.NotEmpty(expected);
         Assert.Equal(expected, actual);
+        // Records are handed out again after their things leave; each stay still gets a life of its own,
+        // which is what the autopilot's delayed choices are keyed on.
+        long[] lives = sight.Things.Select(s => s.Life).ToArray();
+        Assert.All(lives, life => Assert.True(life > 0));
+        Assert.Equal(lives.Order().Distinct(), lives);
     }
 }
