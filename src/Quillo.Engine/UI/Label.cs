@@ -41,7 +41,9 @@ public sealed class Label : Widget
 
     private string _text = "";
     private int _number;
+    private string _numberPrefix = "";
     private bool _numberUnformatted;
+    private bool _showsNumber;
 
     public string Text
     {
@@ -50,7 +52,9 @@ public sealed class Label : Widget
             if (_numberUnformatted)
             {
                 // Made only when something reads it: a headless run that only counts never pays for it.
-                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _text = _numberPrefix.Length == 0
+                    ? _number.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_numberPrefix}{_number}");
                 _numberUnformatted = false;
             }
             return _text;
@@ -59,14 +63,24 @@ public sealed class Label : Widget
         {
             _text = value;
             _numberUnformatted = false;
+            _showsNumber = false;
         }
     }
 
     /// <summary>Shows a whole number (a score that changes every frame), written the invariant way.</summary>
-    public void SetNumber(int value)
+    public void SetNumber(int value) => SetNumber("", value);
+
+    /// <summary>Shows <paramref name="prefix"/> then a whole number; the same pair set again keeps the text already made.</summary>
+    public void SetNumber(string prefix, int value)
     {
+        if (_showsNumber && value == _number && string.Equals(prefix, _numberPrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
         _number = value;
+        _numberPrefix = prefix;
         _numberUnformatted = true;
+        _showsNumber = true;
     }
 
     public Color Color

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
@@ -32,8 +31,6 @@ public sealed class Sc_Game_Camera : Component
     /// <summary>A dark gold: the run beats the best score stored on this machine.</summary>
     public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);
 
-    private string? _levelText;
-    private int _levelTextNumber;
 
     private const float FollowStep = 0.5f;
     private const float EndFollowSeconds = 0.5f;
@@ -72,7 +69,7 @@ public sealed class Sc_Game_Camera : Component
             {
                 MaxScore = s;
                 txt_Score?.SetNumber(MaxScore);
-                SetText(txt_Level, LevelText(CurrentLevelNumber()));
+                txt_Level?.SetNumber("LevelNumber : ", CurrentLevelNumber());
             }
             int best = BestStoredScore();
             if (MaxScore > best && txt_Score != null)
@@ -151,26 +148,7 @@ public sealed class Sc_Game_Camera : Component
 
     private void MoveTo(float y) => Owner.Position = Owner.Position with { Y = y };
 
-    // The level changes far less often than the score: its text is made once per level.
-    private string LevelText(int level)
-    {
-        if (level != _levelTextNumber || _levelText == null)
-        {
-            _levelText = string.Format(CultureInfo.InvariantCulture, "LevelNumber : {0}", level);
-            _levelTextNumber = level;
-        }
-        return _levelText;
-    }
-
     private static int CurrentLevelNumber() => PlatformGenerate.instance?.gamelevel?.CurrentLevel?.LevelNumber ?? 0;
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-        {
-            label.Text = text;
-        }
-    }
 
     /// <summary>The best score stored on this machine; 0 when no records controller runs in the scene.</summary>
     private static int BestStoredScore() => GameController.instance?.GetHighScore() ?? 0;

@@ -12,6 +12,10 @@ public sealed class LabelTextTests
         { "text after a number", l => { l.SetNumber(5); l.Text = "five"; }, "five" },
         { "a number after text", l => { l.Text = "five"; l.SetNumber(5); }, "5" },
         { "the same number again after text", l => { l.SetNumber(5); _ = l.Text; l.Text = "x"; l.SetNumber(5); }, "5" },
+        { "words before a number", l => l.SetNumber("LevelNumber : ", -7), "LevelNumber : -7" },
+        { "the same words and number again after text", l => { l.SetNumber("L ", 7); _ = l.Text; l.Text = "x"; l.SetNumber("L ", 7); }, "L 7" },
+        { "other words before the same number", l => { l.SetNumber("a ", 7); _ = l.Text; l.SetNumber("b ", 7); }, "b 7" },
+        { "the number alone after words", l => { l.SetNumber("a ", 7); _ = l.Text; l.SetNumber(7); }, "7" },
     };
 
     [Theory]
@@ -31,5 +35,18 @@ public sealed class LabelTextTests
         {
             System.Globalization.CultureInfo.CurrentCulture = culture;
         }
+    }
+
+    [Fact]
+    public void The_same_number_set_again_keeps_the_text_already_made()
+    {
+        // The score's level line is set on every rise of the score; it is made again only when it changes.
+        var label = new Label();
+        label.SetNumber("LevelNumber : ", 3);
+        string first = label.Text;
+        label.SetNumber("LevelNumber : ", 3);
+        Assert.Same(first, label.Text);
+        label.SetNumber("LevelNumber : ", 4);
+        Assert.Equal("LevelNumber : 4", label.Text);
     }
 }
