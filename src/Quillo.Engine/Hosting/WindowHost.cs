@@ -105,9 +105,12 @@ public sealed class WindowHost
         // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.VSync ? ConfigFlags.VSyncHint : 0));
+        // The sound device needs no window: it opens on another thread while the window comes up.
+        Task<RaylibAudioOutput?>? opening = _options.EnableAudio ? Task.Run(RaylibAudioOutput.TryOpen) : null;
         Raylib.InitWindow(_options.LogicalWidth, _options.LogicalHeight, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            opening?.GetAwaiter().GetResult()?.Dispose();
             errors.WriteLine("Cannot open a window: the display refused it (see the messages above).");
             return ExitNoDisplay;
         }
@@ -129,7 +132,7 @@ public sealed class WindowHost
             ready?.GetAwaiter().GetResult();
             SetIcon(_options.Icon ?? _options.IconLater?.Invoke());
 
-            audio = _options.EnableAudio ? RaylibAudioOutput.TryOpen() : null;
+            audio = opening?.GetAwaiter().GetResult();
             if (audio != null)
             {
                 audio.MasterVolume = _engine.Services.Get<IAudioOutput>()?.MasterVolume ?? 1f;
@@ -175,6 +178,15 @@ public sealed class WindowHost
                 var silent = new NullAudioOutput { MasterVolume = audio.MasterVolume };
                 _engine.Services.Set<IAudioOutput>(silent);
                 audio.Dispose();
+            }
+            else if (opening != null)
+            {
+                // Stopped before the device was taken up: it is closed all the same.
+                ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+                if (opening.IsCompletedSuccessfully)
+                {
+                    opening.Result?.Dispose();
+                }
             }
             awake.Dispose();
             fonts.Dispose();
