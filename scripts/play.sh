@@ -12,7 +12,8 @@ cd "$(dirname "$0")/.."
 # shellcheck source=scripts/lib/build.sh
 source scripts/lib/build.sh
 
-game=src/Quillo/bin/Release/net10.0/Quillo.dll
+# The game runs from its ReadyToRun publish (PlayBuild in its project): the first frame comes sooner.
+game=src/Quillo/bin/Release/play/Quillo.dll
 service=src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll
 stamp=src/Quillo/obj/play-build.stamp
 # One build for both projects, and none at all when no source, project or build setting is newer
@@ -24,6 +25,7 @@ changed() {
 }
 if changed; then
   build scripts/lib/play.slnf
+  publish_play src/Quillo/bin/Release/play
   touch "$stamp"
 fi
 

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Quillo.Bench;
 
 /// <summary>
-/// The game's window against a bare Raylib-cs window in the same run, each a fresh process on the
+/// The game's window (the build scripts/play.sh runs) against a bare Raylib-cs window in the same run, each a fresh process on the
 /// display in DISPLAY (a virtual one under xvfb-run): the time from process start to the first frame on
 /// screen, the process CPU time per frame of a busy run with vsync off, and of a start menu left alone.
 /// </summary>
@@ -22,15 +22,16 @@ public static class WindowBench
             return;
         }
         string folder = Directory.CreateTempSubdirectory("quillo-bench-window-").FullName;
+        string game = PlayBuild(Path.Combine(folder, "play"));
         // A player who has read the how-to-play card: the menu opens with nothing moving on it.
         File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"HowToPlaySeen\": true }");
         try
         {
-            double first = Median(Launches, () => FirstFrameMs(Game(folder, "frames=2"), []));
+            double first = Median(Launches, () => FirstFrameMs(Game(game, folder, "frames=2"), []));
             double bareFirst = Median(Launches, () => FirstFrameMs(Bare("frames=2"), []));
-            double frame = Median(Launches, () => CpuPerFrame(Game(folder, $"frames={BusyFrames};vsync=off;scene=game"), ["--autopilot"]));
+            double frame = Median(Launches, () => CpuPerFrame(Game(game, folder, $"frames={BusyFrames};vsync=off;scene=game"), ["--autopilot"]));
             double bareFrame = Median(Launches, () => CpuPerFrame(Bare($"frames={BusyFrames};vsync=off"), []));
-            double idle = CpuPerFrame(Game(folder, $"frames={IdleFrames}"), []);
+            double idle = CpuPerFrame(Game(game, folder, $"frames={IdleFrames}"), []);
             output.WriteLine(Line($"window_first_frame_ms: {first:0.0} ms"));
             output.WriteLine(Line($"window_bare_first_frame_ms: {bareFirst:0.0} ms"));
             output.WriteLine(Line($"window_first_frame_ratio: {first / bareFirst:0.00} x"));
@@ -46,9 +47,43 @@ public static class WindowBench
         }
     }
 
-    private static ProcessStartInfo Game(string dataFolder, string measure)
+    /// <summary>
+    /// The game as scripts/play.sh runs it (its ReadyToRun publish), made from the sources this bench was
+    /// built from; the build beside the bench where those sources are not at hand.
+    /// </summary>
+    private static string PlayBuild(string output)
     {
-        var start = new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quillo.dll") } };
+        string beside = Path.Combine(AppContext.BaseDirectory, "Quillo.dll");
+        DirectoryInfo? root = new(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quillo.sln")))
+        {
+            root = root.Parent;
+        }
+        string project = root == null ? "" : Path.Combine(root.FullName, "src", "Quillo", "Quillo.csproj");
+        if (!File.Exists(project))
+        {
+            Console.Error.WriteLine("window: the game's sources are not here; measuring the build beside the bench");
+            return beside;
+        }
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { "publish", project, "-c", "Release", "-p:PlayBuild=true", "-o", output, "-nologo", "-v", "q" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("dotnet publish did not start.");
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        string said = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0
+            ? Path.Combine(output, "Quillo.dll")
+            : throw new InvalidOperationException("Publishing the play build failed:\n" + said + errors.Result);
+    }
+
+    private static ProcessStartInfo Game(string game, string dataFolder, string measure)
+    {
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { game } };
         start.Environment["QUILLO_MEASURE"] = measure;
         start.Environment["QUILLO_DATA_DIR"] = dataFolder;
         // Offline: the menu's own requests fail at once instead of waiting on a network.

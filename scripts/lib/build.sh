@@ -13,3 +13,16 @@ build() {
   fi
   rm -f "$log"
 }
+
+# Publishes the game as scripts/play.sh runs it (ReadyToRun for this machine) into $1.
+publish_play() {
+  local log
+  log=$(mktemp)
+  if ! dotnet publish src/Quillo/Quillo.csproj -c Release -p:PlayBuild=true -o "$1" -nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "Publishing the game failed." >&2
+    exit 1
+  fi
+  rm -f "$log"
+}
