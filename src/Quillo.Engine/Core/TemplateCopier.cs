@@ -37,7 +37,8 @@ internal static class TemplateCopier
         {
             if (pair.Value is Component component)
             {
-                Remap(component, map);
+                int none = 0;
+                Remap(component, map, null, ref none);
             }
         }
         foreach (KeyValuePair<object, object> pair in map)
@@ -168,12 +169,16 @@ internal static class TemplateCopier
         return copy;
     }
 
-    /// <summary>As <see cref="Remap(Component, Dictionary{object, object})"/>, filling the copy's own containers and keeping its own handlers where they fit.</summary>
-    private static void Remap(Component component, Dictionary<object, object> map, List<object?> old, ref int next)
+    /// <summary>
+    /// Points the copy's references into the copy: its own handlers, arrays and lists, never the
+    /// template's. A reused copy passes what its fields held before, so its containers and handlers are
+    /// kept where they fit; a fresh copy passes none.
+    /// </summary>
+    private static void Remap(Component component, Dictionary<object, object> map, List<object?>? old, ref int next)
     {
         foreach (FieldInfo field in FieldsOf(component.GetType()))
         {
-            object? before = old[next++];
+            object? before = old?[next++];
             object? value = field.GetValue(component);
             if (value == null)
             {
@@ -242,49 +247,6 @@ internal static class TemplateCopier
             }
         }
         return copy;
-    }
-
-    private static void Remap(Component component, Dictionary<object, object> map)
-    {
-        foreach (FieldInfo field in FieldsOf(component.GetType()))
-        {
-            object? value = field.GetValue(component);
-            if (value == null)
-            {
-                continue;
-            }
-            if (map.TryGetValue(value, out object? mapped))
-            {
-                field.SetValue(component, mapped);
-            }
-            else if (value is Delegate handler)
-            {
-                field.SetValue(component, RemapDelegate(handler, map));
-            }
-            else if (value is Array array)
-            {
-                var copy = (Array)array.Clone();
-                for (int i = 0; i < copy.Length; i++)
-                {
-                    object? e = copy.GetValue(i);
-                    if (e != null && map.TryGetValue(e, out object? me))
-                    {
-                        copy.SetValue(me, i);
-                    }
-                }
-                field.SetValue(component, copy);
-            }
-            else if (value is IList list && value.GetType().IsGenericType
-                     && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (object? e in list)
-                {
-                    copy.Add(e != null && map.TryGetValue(e, out object? me) ? me : e);
-                }
-                field.SetValue(component, copy);
-            }
-        }
     }
 
     /// <summary>
