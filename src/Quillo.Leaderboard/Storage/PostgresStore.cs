@@ -128,25 +128,30 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var collector = new TopCollector(count);
-        var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
-        // Counting on the time index is cheap; it tells whether the window is small enough to rank in memory.
-        long inWindow = await connection.ExecuteScalarAsync<long>(
-            """
-            SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
-            """, parameters).ConfigureAwait(false);
-        if (inWindow <= smallWindow)
+        // A few hundred rows from the top of the score index settle most windows in one round trip. Only when they do
+        // not is the window counted: a count reads a whole small window, the rows on pages not yet vacuumed from the table.
+        if (!await WalkFirstPageAsync(connection, collector, since).ConfigureAwait(false))
         {
-            // Each player's best is picked in the server; only the list itself crosses the wire.
-            collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
-                $"""
-                SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
-                    WHERE ranked AND rank_ticks >= @Since ORDER BY user_id, score DESC, rank_ticks) AS best
-                ORDER BY Score DESC, RankTicks, UserId LIMIT {count}
-                """, parameters).ConfigureAwait(false));
-        }
-        else
-        {
-            await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
+            collector.Clear();
+            var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
+            long inWindow = await connection.ExecuteScalarAsync<long>(
+                """
+                SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
+                """, parameters).ConfigureAwait(false);
+            if (inWindow <= smallWindow)
+            {
+                // Each player's best is picked in the server; only the list itself crosses the wire.
+                collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
+                    $"""
+                    SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
+                        WHERE ranked AND rank_ticks >= @Since ORDER BY user_id, score DESC, rank_ticks) AS best
+                    ORDER BY Score DESC, RankTicks, UserId LIMIT {count}
+                    """, parameters).ConfigureAwait(false));
+            }
+            else
+            {
+                await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
+            }
         }
         Dictionary<string, NameRow> names = (await connection.QueryAsync<NameRow>(
             "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id = ANY(@Ids)",
@@ -208,11 +213,9 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 
-    // A cursor fetched in pages: the server stops scanning the index when we stop asking,
-    // where a plain query would stream the whole window to us.
-    private static async Task WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since, CancellationToken cancellationToken)
+    // The first rows from the top, in one round trip; true when they settle the list (it filled, or the window ran out).
+    private static async Task<bool> WalkFirstPageAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since)
     {
-        // Usually the first few hundred rows from the top already hold 100 players: one round trip.
         List<RankedRow> first = (await connection.QueryAsync<RankedRow>(
             $"""
             SELECT {Rows.RankedColumns} FROM scores
@@ -222,16 +225,18 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         {
             if (collector.Offer(row))
             {
-                return;
+                return true;
             }
         }
-        if (first.Count < FirstPage)
-        {
-            return;
-        }
-        // Otherwise walk from the top again with a cursor. It reads its own snapshot, so the first page's players are
-        // forgotten: a newcomer who took the top in between would otherwise be ranked below them.
-        collector.Clear();
+        return first.Count < FirstPage;
+    }
+
+    // A cursor fetched in pages: the server stops scanning the index when we stop asking,
+    // where a plain query would stream the whole window to us.
+    private static async Task WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since, CancellationToken cancellationToken)
+    {
+        // It reads its own snapshot, so it starts from the top with a list the caller emptied: a newcomer who took the
+        // top since the first page would otherwise be ranked below that page's players.
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync(
             $"""
