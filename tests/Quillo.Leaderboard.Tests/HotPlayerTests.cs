@@ -89,5 +89,74 @@ public sealed class HotPlayerTests
         }
     }
 
+    public static TheoryData<Engine, bool> Bursts()
+    {
+        var data = new TheoryData<Engine, bool>();
+        foreach (Engine engine in new[] { Engine.Sqlite, Engine.Postgres })
+        {
+            data.Add(engine, true);
+            data.Add(engine, false);
+        }
+        return data;
+    }
+
+    // Scores sent at once are ranked together (PostgreSQL ranks a batch in one call): one beaten by a later, higher
+    // score of the same batch stays out of the index, but only if that one is ranked; an implausible one is held
+    // and beats nothing. Every tenth hot score here is held, the last one too.
+    [SkippableTheory]
+    [MemberData(nameof(Bursts))]
+    public async Task A_burst_sent_at_once_lists_each_players_best_and_held_scores_beat_nothing(Engine engine, bool rising)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings { Engine = engine, CheckPlayTime = true });
+        IScoreStore store = service.Store;
+        DateTimeOffset now = service.Clock.Now;
+        // Four hours of play: enough for every plausible score below in any order, never for one held one.
+        DateTimeOffset registered = now.AddHours(-4);
+        const int Implausible = 20_000_000;
+        var random = new Random(rising ? 17 : 29);
+        var players = new List<(string Id, string Name)>();
+        for (int i = 0; i < 8; i++)
+        {
+            string id = NewSecret();
+            string name = i == 0 ? "hot" : $"p{i}";
+            await store.CreateUserAsync(id, NewSecret(), new ProfileFields(null, name, DateTimeOffset.MinValue, registered), registered);
+            players.Add((id, name));
+        }
+        var scores = new List<(string User, int Value, DateTimeOffset At)>();
+        const int Hot = 300;
+        for (int i = 0; i < Hot; i++)
+        {
+            int value = i % 10 == 9 ? Implausible : rising ? 10_000 + i : 20_000 - i;
+            scores.Add((players[0].Id, value, now.AddHours(-3 + (i * 0.01))));
+        }
+        for (int i = 0; i < 70; i++)
+        {
+            scores.Add((players[1 + (i % 7)].Id, random.Next(4_000, 21_000), now.AddHours(-random.NextDouble() * 3)));
+        }
+
+        await Task.WhenAll(scores.Select(s => store.AddScoreAsync(new StoredScore(NewScoreId(), s.Value, s.At, s.User, s.At), now)));
+
+        Assert.Equal(Hot / 10, (await store.HeldAsync()).Count);
+        foreach (int hoursLater in new[] { 0, 23 })
+        {
+            service.Clock.Advance(now.AddHours(hoursLater) - service.Clock.Now);
+            foreach (int window in new[] { -1, -7 })
+            {
+                List<(string, int)> expected = scores
+                    .Where(s => s.Value != Implausible && s.At >= service.Clock.Now.AddDays(window))
+                    .GroupBy(s => s.User)
+                    .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
+                    .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
+                    .Select(s => (players.Single(p => p.Id == s.User).Name, s.Value))
+                    .ToList();
+
+                List<TopRow> top = await service.Client.TopAsync(window);
+
+                Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
+                    $"{(rising ? "rising" : "falling")}, {hoursLater} h later, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
+            }
+        }
+    }
+
     private static string NewSecret() => System.Security.Cryptography.RandomNumberGenerator.GetHexString(24, lowercase: true);
 }

@@ -71,7 +71,10 @@ internal static class PostgresSchema
 
     // ScoreChain.RankNew inside the server: a batch of scores is ranked in one round trip, so the player's lock is
     // held for microseconds per score, not for round trips. Each score is written once with its outcome: every
-    // extra version of a row is one more for the vacuum to clear. Defined at every start, so it follows the code.
+    // extra version of a row is one more for the vacuum to clear. Plausibility goes first, in each player's time
+    // order; then the chains, where a score that a later, strictly higher one of the same batch beats is only
+    // marked ranked: a player's burst of rising scores leaves one entry per batch in the ranking index, not one
+    // dead entry per score for every walk to pass until the vacuum comes. Defined at every start, so it follows the code.
     private const string RankFunction = """
         CREATE OR REPLACE FUNCTION rank_new_scores(p_ids text[], p_received bigint[], p_check boolean, p_rate double precision,
             p_window bigint, p_ahead bigint) RETURNS void LANGUAGE plpgsql AS $fn$
@@ -82,9 +85,11 @@ internal static class PostgresSchema
             need bigint;
             later integer;
             previous bigint;
+            chain_ids text[] := '{}';
+            chain_received bigint[] := '{}';
         BEGIN
             FOR r IN
-                SELECT s.id, s.user_id, s.score, s.rank_ticks, x.received
+                SELECT s.id, s.user_id, s.score, x.received
                 FROM unnest(p_ids, p_received) AS x (id, received) JOIN scores AS s ON s.id = x.id
                 WHERE s.user_id IS NOT NULL AND s.status = 0
                 ORDER BY s.user_id, s.rank_ticks, s.id
@@ -100,12 +105,25 @@ internal static class PostgresSchema
                     CONTINUE;
                 END IF;
                 UPDATE users SET play_ticks = play_ticks + need WHERE id = r.user_id;
-                later := NULL;
-                IF NOT u.hidden THEN
+                IF u.hidden THEN
+                    UPDATE scores SET status = 1 WHERE id = r.id;
+                    CONTINUE;
+                END IF;
+                chain_ids := chain_ids || r.id;
+                chain_received := chain_received || r.received;
+            END LOOP;
+            FOR r IN
+                SELECT s.id, s.user_id, s.score, s.rank_ticks, x.received, max(s.score) OVER (PARTITION BY s.user_id
+                    ORDER BY s.rank_ticks DESC, s.id DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS batch_later
+                FROM unnest(chain_ids, chain_received) AS x (id, received) JOIN scores AS s ON s.id = x.id
+                ORDER BY s.user_id, s.rank_ticks, s.id
+            LOOP
+                later := r.batch_later;
+                IF later IS NULL OR later <= r.score THEN
                     SELECT score INTO later FROM scores
                     WHERE user_id = r.user_id AND cand AND (rank_ticks, id) > (r.rank_ticks, r.id) ORDER BY rank_ticks, id LIMIT 1;
                 END IF;
-                IF u.hidden OR later > r.score THEN
+                IF later > r.score THEN
                     UPDATE scores SET status = 1 WHERE id = r.id;
                     CONTINUE;
                 END IF;
