@@ -1,11 +1,12 @@
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Quillo.Leaderboard.Storage;
 using Quillo.Leaderboard.Tests.Support;
 using static Quillo.Leaderboard.Tests.Support.GameRequests;
 
 namespace Quillo.Leaderboard.Tests;
 
-/// <summary>A database written before plausibility and the ranking chains is upgraded in place, on both engines.</summary>
+/// <summary>A database written before plausibility and the ranking chains, or before the day index, is upgraded in place.</summary>
 public sealed class UpgradeTests
 {
     // The first schema, as services before the upgrade made it (the same text on both engines but for types).
@@ -83,6 +84,59 @@ public sealed class UpgradeTests
             {
                 await schema.DisposeAsync();
             }
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_sqlite_file_from_before_the_day_index_gets_it_and_lists_the_same()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-upgrade-").FullName;
+        string path = Path.Combine(folder, "leaderboard.db");
+        try
+        {
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            var fields = new ProfileFields(null, "old", DateTimeOffset.MinValue, now.AddDays(-30));
+            IReadOnlyList<RankedEntry> before;
+            await using (var store = new SqliteStore(path, checkPlayTime: false))
+            {
+                await store.InitializeAsync(CancellationToken.None);
+                string player = (await store.CreateUserAsync(NewScoreId(), NewScoreId(), fields, now.AddDays(-30))).Id;
+                foreach ((int value, double daysAgo) in new[] { (700, 3.5), (400, 1.5), (300, 0.5) })
+                {
+                    DateTimeOffset at = now.AddDays(-daysAgo);
+                    await store.AddScoreAsync(new StoredScore(NewScoreId(), value, at, player, at), now);
+                }
+                before = await store.TopAsync(now.AddDays(-2), 100, CancellationToken.None);
+            }
+            SqliteConnection.ClearAllPools();
+            // What the service before the day index left: the same tables without it, one version back.
+            await using (var sqlite = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await sqlite.OpenAsync();
+                await using SqliteCommand command = sqlite.CreateCommand();
+                command.CommandText = "DROP INDEX scores_by_day; PRAGMA user_version = 2;";
+                await command.ExecuteNonQueryAsync();
+            }
+
+            await using (var store = new SqliteStore(path, checkPlayTime: false))
+            {
+                await store.InitializeAsync(CancellationToken.None);
+
+                Assert.Equal([("old", 400)], before.Select(e => (e.TarkoName, e.Score)));
+                Assert.Equal([("old", 400)], (await store.TopAsync(now.AddDays(-2), 100, CancellationToken.None)).Select(e => (e.TarkoName, e.Score)));
+            }
+            await using (var sqlite = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await sqlite.OpenAsync();
+                await using SqliteCommand command = sqlite.CreateCommand();
+                command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'scores_by_day'";
+                Assert.Equal(1L, (long)(await command.ExecuteScalarAsync())!);
+            }
+        }
+        finally
+        {
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }

@@ -16,6 +16,8 @@ internal sealed class TopCollector(int count)
 
     public bool Full => _best.Count >= count;
 
+    public int Capacity => count;
+
     public IReadOnlyList<RankedRow> Best => _best;
 
     /// <summary>Starts over, for a walk that reads the rows afresh.</summary>

@@ -8,6 +8,10 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>The SQLite schema, versioned through user_version; each step upgrades one version.</summary>
 internal static class SqliteSchema
 {
+    // The day a score is ranked on, as the day index holds it: a query must spell it the same to use that index.
+    // Declared before the steps, which are made from it.
+    public static readonly string DayOf = $"rank_ticks / {TimeSpan.TicksPerDay}";
+
     private static readonly string[] Steps =
     [
         """
@@ -63,6 +67,10 @@ internal static class SqliteSchema
         UPDATE users SET play_ticks = t.play FROM (
             SELECT user_id, SUM(CAST(score * {{TicksPerPoint}} AS INTEGER) + 1) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
         WHERE users.id = t.user_id;
+        """,
+        // Short windows walk each day of theirs from the top (see SqliteStore.WalkDays).
+        $$"""
+        CREATE INDEX scores_by_day ON scores ({{DayOf}}, score DESC, rank_ticks, user_id) WHERE ranked = 1;
         """,
     ];
 

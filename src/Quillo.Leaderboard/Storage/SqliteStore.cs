@@ -13,7 +13,11 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     /// </summary>
     internal const int SmallWindow = 32_768;
 
+    /// <summary>Windows spanning at most this many days walk each day's scores from the top and merge them.</summary>
+    internal const int MergedDays = 32;
+
     private readonly int _smallWindow;
+    private readonly int _mergedDays;
 
 
     private readonly string _connectionString;
@@ -32,9 +36,11 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
 
     /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
     /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SmallWindow"/>).</param>
-    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow)
+    /// <param name="mergedDays">Windows spanning up to this many days merge their days' walks (see <see cref="MergedDays"/>).</param>
+    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow, int mergedDays = MergedDays)
     {
         _smallWindow = smallWindow;
+        _mergedDays = mergedDays;
         _chain = new ScoreChain(postgres: false, checkPlayTime);
         _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder
@@ -183,33 +189,100 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
         var collector = new TopCollector(count);
-        // Which is cheaper is not known beforehand. A short walk from the top of the score index settles most windows
-        // (SQLite steps over an index entry several times faster than it hands a row to us); when it does not,
-        // a small window is read whole and ranked in memory, and a large one is walked to the end.
-        // The first walk passes over half as many index entries as a small window holds rows: it costs a fraction of a read.
-        if (!Walk(connection, collector, since.UtcTicks, _smallWindow / 2, cancellationToken))
+        if (WalkDays(connection, collector, since.UtcTicks, _mergedDays, cancellationToken))
+        {
+            return Task.FromResult(Named(connection, collector));
+        }
+        // Which is cheaper is not known beforehand. A short walk from the top of the score index settles most long
+        // windows; when it does not, a small window is read (see ReadWindow), and a large one is walked to the end.
+        // Reading a window's scores costs about what stepping over as many index entries does, so the first walk
+        // passes over a small part of what a small window may hold.
+        if (!Walk(connection, collector, since.UtcTicks, _smallWindow / 16, cancellationToken))
         {
             collector.Clear();
-            var parameters = new { Since = since.UtcTicks, Limit = _smallWindow + 1 };
-            long inWindow = connection.ExecuteScalar<long>(
-                """
-                SELECT COUNT(*) FROM (SELECT 1 FROM scores INDEXED BY scores_by_time
-                WHERE ranked = 1 AND rank_ticks >= @Since LIMIT @Limit)
-                """, parameters);
-            if (inWindow <= _smallWindow)
-            {
-                collector.OfferUnordered(ReadWindow(connection, since.UtcTicks));
-            }
-            else
+            if (!ReadWindow(connection, collector, since.UtcTicks, _smallWindow, cancellationToken))
             {
                 Walk(connection, collector, since.UtcTicks, long.MaxValue, cancellationToken);
             }
         }
+        return Task.FromResult(Named(connection, collector));
+    }
+
+    private static IReadOnlyList<RankedEntry> Named(SqliteConnection connection, TopCollector collector)
+    {
         Dictionary<string, NameRow> names = connection.Query<NameRow>(
             "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
             new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id);
-        return Task.FromResult(collector.ToEntries(names));
+        return collector.ToEntries(names);
     }
+
+    // A window of a few days: each day's ranked scores walked from the top, merged best first. A walk passes over
+    // only what ranks above the list on its own day (and, on the first day, what came before the window), however
+    // many scores the window holds or rank above it elsewhere. False when the window spans more days than that pays for.
+    private static bool WalkDays(SqliteConnection connection, TopCollector collector, long sinceTicks, int mergedDays, CancellationToken cancellationToken)
+    {
+        if (mergedDays <= 0)
+        {
+            return false;
+        }
+        long? newest = connection.ExecuteScalar<long?>("SELECT MAX(rank_ticks) FROM scores INDEXED BY scores_by_time WHERE ranked = 1");
+        if (newest is null || newest < sinceTicks)
+        {
+            return true;
+        }
+        long firstDay = sinceTicks / TimeSpan.TicksPerDay;
+        long lastDay = newest.Value / TimeSpan.TicksPerDay;
+        if (lastDay - firstDay >= mergedDays)
+        {
+            return false;
+        }
+        var days = new List<(SqliteCommand Command, SqliteDataReader Reader)>();
+        var heads = new PriorityQueue<int, RankedRow>(Comparer<RankedRow>.Create(TopCollector.Compare));
+        try
+        {
+            for (long day = firstDay; day <= lastDay; day++)
+            {
+                SqliteCommand command = connection.CreateCommand();
+                command.CommandText = $"""
+                    SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_day
+                    WHERE {SqliteSchema.DayOf} = $day AND ranked = 1 AND rank_ticks >= $since ORDER BY score DESC, rank_ticks, user_id
+                    """;
+                command.Parameters.AddWithValue("$day", day);
+                command.Parameters.AddWithValue("$since", sinceTicks);
+                SqliteDataReader reader = command.ExecuteReader();
+                days.Add((command, reader));
+                if (reader.Read())
+                {
+                    heads.Enqueue(days.Count - 1, Row(reader));
+                }
+            }
+            while (heads.TryDequeue(out int at, out RankedRow? row))
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+                SqliteDataReader reader = days[at].Reader;
+                if (reader.Read())
+                {
+                    heads.Enqueue(at, Row(reader));
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            foreach ((SqliteCommand command, SqliteDataReader reader) in days)
+            {
+                reader.Dispose();
+                command.Dispose();
+            }
+        }
+    }
+
+    private static RankedRow Row(SqliteDataReader reader) =>
+        new() { UserId = reader.GetString(0), Score = reader.GetInt32(1), RankTicks = reader.GetInt64(2) };
 
     public Task ScanRankedAsync(DateTimeOffset since, Ranking.StandingsBuilder into, CancellationToken cancellationToken)
     {
@@ -263,13 +336,56 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         return false;
     }
 
-    // Straight off the reader, each player's best kept as the rows stream by: a window of ten thousand scores
-    // costs a few milliseconds this way, several times less than through a mapper.
-    private static IEnumerable<RankedRow> ReadWindow(SqliteConnection connection, long sinceTicks)
+    // A window of at most `limit` ranked scores, ranked in memory; false when it holds more. Its scores alone are
+    // read first, straight off the reader, keeping the best few hundred: turning each row's player into a string
+    // would cost several times that. Only the rows at or above the lowest of those are then read whole. When they
+    // hold enough players the list is exact, as any other player's best is below all of theirs; else more are read.
+    private static bool ReadWindow(SqliteConnection connection, TopCollector collector, long sinceTicks, int limit, CancellationToken cancellationToken)
+    {
+        for (int keep = 4 * collector.Capacity; ; keep *= 8)
+        {
+            var best = new PriorityQueue<int, int>(keep + 1);
+            int rows = 0;
+            using (SqliteCommand command = connection.CreateCommand())
+            {
+                command.CommandText = "SELECT score FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since LIMIT $limit";
+                command.Parameters.AddWithValue("$since", sinceTicks);
+                command.Parameters.AddWithValue("$limit", limit + 1);
+                using SqliteDataReader reader = command.ExecuteReader();
+                for (; reader.Read(); rows++)
+                {
+                    int score = reader.GetInt32(0);
+                    if (best.Count < keep)
+                    {
+                        best.Enqueue(score, score);
+                    }
+                    else if (score > best.Peek())
+                    {
+                        best.EnqueueDequeue(score, score);
+                    }
+                }
+            }
+            if (rows > limit)
+            {
+                return false;
+            }
+            cancellationToken.ThrowIfCancellationRequested();
+            bool whole = rows <= keep;
+            collector.Clear();
+            collector.OfferUnordered(ReadAbove(connection, sinceTicks, whole ? int.MinValue : best.Peek()));
+            if (collector.Full || whole)
+            {
+                return true;
+            }
+        }
+    }
+
+    private static IEnumerable<RankedRow> ReadAbove(SqliteConnection connection, long sinceTicks, int bar)
     {
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since";
+        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since AND score >= $bar";
         command.Parameters.AddWithValue("$since", sinceTicks);
+        command.Parameters.AddWithValue("$bar", bar);
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
