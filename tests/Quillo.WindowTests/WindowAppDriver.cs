@@ -37,6 +37,9 @@ public sealed class WindowAppDriver : IDisposable
 
     public string Title { get; }
 
+    /// <summary>The window host of an in-process run; null for a child process.</summary>
+    public WindowHost? Host { get; private init; }
+
     public Vector2 LogicalSize { get; init; } = new(480, 800);
 
     /// <summary>A scratch folder for this run (screenshots, and the app's data folder for child processes).</summary>
@@ -97,16 +100,17 @@ public sealed class WindowAppDriver : IDisposable
             ScreenshotTriggerPath = Path.Combine(folder, "screenshot.request"),
         };
         WindowAppDriver? driver = null;
+        var host = new WindowHost(engine, options);
         var thread = new Thread(() =>
         {
-            int code = new WindowHost(engine, options).Run(driver!._cancel.Token);
+            int code = host.Run(driver!._cancel.Token);
             // As the game does after its window closes: the scene ends, so its records controller and the
             // other class-wide references let go and the next test's engine in this process gets its own.
             engine.Shutdown();
             driver._inProcessExit = code;
         })
         { IsBackground = true, Name = "window host" };
-        driver = new WindowAppDriver(title, folder, null, thread);
+        driver = new WindowAppDriver(title, folder, null, thread) { Host = host };
         thread.Start();
         return driver;
     }

@@ -25,4 +25,22 @@ public interface IFrameCanvas : ICanvas
 
     /// <summary>Like <see cref="ICanvas.PushTransform"/> with a scale per axis (a negative x mirrors).</summary>
     void PushTransform(Vector2 translation, float rotationDegrees, Vector2 scale);
+
+    /// <summary>
+    /// A sprite at a pose (world units, degrees, scale per axis): its picture drawn under that transform.
+    /// A canvas may draw a picture that does not change from a copy it keeps.
+    /// </summary>
+    void DrawSprite(Sprite sprite, Vector2 at, float rotationDegrees, Vector2 scale, Color tint, float time)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        PushTransform(at, rotationDegrees, scale);
+        try
+        {
+            sprite.Draw(this, tint, time);
+        }
+        finally
+        {
+            PopTransform();
+        }
+    }
 }

@@ -9,7 +9,7 @@ namespace Quillo.Engine.Drawing;
 /// target's pixels (y down) so world passes (y up, camera), nested transforms and mirroring all go
 /// through one matrix; the target is the logical screen times <see cref="RenderScale"/>.
 /// </summary>
-public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
+public sealed partial class RaylibCanvas : IFrameCanvas, ITextMeasurer
 {
     private const int CircleSegments = 40;
     private const int CornerSegments = 6;
@@ -20,6 +20,10 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     private Vector2[] _points = new Vector2[64];
     private Matrix3x2 _current = Matrix3x2.Identity;
     private Matrix3x2 _pass = Matrix3x2.Identity;
+
+    // A clear waits for the first thing drawn: when that is an opaque sky over the whole frame, the clear
+    // would only be painted over, and on a software rasteriser a full clear is not free.
+    private RlColor? _pendingClear;
 
     public RaylibCanvas(RaylibFontCache fonts, Vector2 screenSize)
     {
@@ -44,7 +48,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     /// <summary>The logical screen in the target: nothing is drawn outside it (the bars beside it), also past every clip.</summary>
     public Rectangle? Frame { get; set; }
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(Color color) => _pendingClear = ToRaylib(color);
 
     public void BeginWorld(WorldView view)
     {
@@ -119,9 +123,29 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         float top = MathF.Floor(MathF.Min(a.Y, b.Y)), bottom = MathF.Ceiling(MathF.Max(a.Y, b.Y));
         // The lower edge maps to the bottom of the screen unless the pass flips y.
         bool lowerAtBottom = a.Y > b.Y;
-        Raylib.DrawRectangleGradientV((int)left, (int)top, (int)(right - left), (int)(bottom - top),
-            ToRaylib(lowerAtBottom ? upper : lower), ToRaylib(lowerAtBottom ? lower : upper));
+        var area = new Rectangle(left, top, right - left, bottom - top);
+        bool opaque = lower.A == 255 && upper.A == 255;
+        if (opaque && !_baking && _clips.Count == 0 && Frame is Rectangle frame && Covers(area, frame))
+        {
+            // Nothing under it shows: no clear first, and no blending with what is there.
+            _pendingClear = null;
+            Ready();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawGradient(area, lowerAtBottom ? upper : lower, lowerAtBottom ? lower : upper);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        Ready();
+        DrawGradient(area, lowerAtBottom ? upper : lower, lowerAtBottom ? lower : upper);
     }
+
+    private static void DrawGradient(Rectangle area, Color top, Color bottom) =>
+        Raylib.DrawRectangleGradientV((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, ToRaylib(top), ToRaylib(bottom));
+
+    private static bool Covers(Rectangle outer, Rectangle inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.X + outer.Width >= inner.X + inner.Width && outer.Y + outer.Height >= inner.Y + inner.Height;
 
     public void FillRoundedRect(Vector2 center, Vector2 size, float radius, Color color)
     {
@@ -150,6 +174,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     {
         if (IsSimilarity())
         {
+            Ready();
             Raylib.DrawCircleV(Map(center), radius * ScaleFactor(), ToRaylib(color));
             return;
         }
@@ -191,11 +216,15 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         }
     }
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Ready();
         Raylib.DrawLineEx(Map(from), Map(to), Math.Max(1f, thickness * ScaleFactor()), ToRaylib(color));
+    }
 
     public void Ring(Vector2 center, float innerRadius, float outerRadius, Color color)
     {
+        Ready();
         float s = ScaleFactor();
         Raylib.DrawRing(Map(center), innerRadius * s, outerRadius * s, 0f, 360f, CircleSegments, ToRaylib(color));
     }
@@ -203,6 +232,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Ready();
         float s = ScaleFactor();
         int px = Math.Max(1, (int)MathF.Round(size * s));
         Vector2 origin = Map(position);
@@ -245,6 +275,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         {
             rect = Intersect(rect, frame);
         }
+        Ready();
         _clips.Push(rect);
         ApplyClip(rect);
     }
@@ -255,7 +286,13 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         {
             return;
         }
+        Ready();
         _clips.Pop();
+        RestoreClip();
+    }
+
+    private void RestoreClip()
+    {
         if (_clips.Count > 0)
         {
             ApplyClip(_clips.Peek());
@@ -275,6 +312,8 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
     /// <summary>Starts a frame's drawing inside <see cref="Frame"/>, when one is set.</summary>
     public void BeginFrame()
     {
+        _frame++;
+        _bakedThisFrame = 0;
         if (Frame is Rectangle frame)
         {
             ApplyClip(frame);
@@ -283,6 +322,7 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
 
     public void EndFrame()
     {
+        Ready();
         _clips.Clear();
         Raylib.EndScissorMode();
     }
@@ -297,9 +337,20 @@ public sealed class RaylibCanvas : IFrameCanvas, ITextMeasurer
         return new Rectangle(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
-    // Raylib fills only counter-clockwise triangles (as seen on screen).
-    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    /// <summary>Does a clear still waiting, before anything is drawn over it.</summary>
+    private void Settle()
     {
+        if (_pendingClear is RlColor color)
+        {
+            _pendingClear = null;
+            Raylib.ClearBackground(color);
+        }
+    }
+
+    // Raylib fills only counter-clockwise triangles (as seen on screen).
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        Ready();
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross < 0)
         {

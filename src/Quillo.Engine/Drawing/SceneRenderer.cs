@@ -106,15 +106,7 @@ public sealed class SceneRenderer
             if (item is SpriteRenderer sprite)
             {
                 Vector2 at = DrawPose.Of(sprite.Owner, stepFraction, out float rotation);
-                canvas.PushTransform(at, rotation, new Vector2(sprite.FlipX ? -sprite.Scale.X : sprite.Scale.X, sprite.Scale.Y));
-                try
-                {
-                    sprite.Sprite!.Draw(canvas, sprite.Color, sprite.Age);
-                }
-                finally
-                {
-                    canvas.PopTransform();
-                }
+                canvas.DrawSprite(sprite.Sprite!, at, rotation, new Vector2(sprite.FlipX ? -sprite.Scale.X : sprite.Scale.X, sprite.Scale.Y), sprite.Color, sprite.Age);
             }
             else
             {

@@ -30,6 +30,7 @@ public sealed class WindowHost
     private readonly Vector2 _logical;
     private bool _fullScreen;
     private FrameSignature? _signature;
+    private RaylibCanvas? _canvas;
     private ulong _shownSignature;
     private long _lastFrameStart;
     private long _lastDrawn;
@@ -47,6 +48,9 @@ public sealed class WindowHost
         _input = new RaylibInput(_options.TiltLeftKeys, _options.TiltRightKeys);
         _screenshots = new WindowScreenshots(_options.ScreenshotTriggerPath ?? _options.Environment(engine.Paths.Identity.ScreenshotTriggerVariable));
     }
+
+    /// <summary>How many still pictures the window draws from kept textures now.</summary>
+    public int KeptPictures => _canvas?.KeptPictures ?? 0;
 
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>
     public Letterbox LastLetterbox { get; private set; }
@@ -116,6 +120,7 @@ public sealed class WindowHost
         }
 
         RaylibAudioOutput? audio = null;
+        RaylibCanvas? canvas = null;
         var fonts = new RaylibFontCache(_options.FontPath);
         var awake = new ScreenAwake();
         try
@@ -144,7 +149,8 @@ public sealed class WindowHost
             }
             _engine.Services.Set<IClipboard>(new RaylibClipboard());
             _engine.Screen.Resize(_options.LogicalWidth, _options.LogicalHeight);
-            var canvas = new RaylibCanvas(fonts, _logical);
+            canvas = new RaylibCanvas(fonts, _logical);
+            _canvas = canvas;
             _engine.Services.Set<ITextMeasurer>(canvas);
             _signature = new FrameSignature(canvas, _logical);
             _lastFrameStart = Stopwatch.GetTimestamp();
@@ -189,6 +195,7 @@ public sealed class WindowHost
                 }
             }
             awake.Dispose();
+            canvas?.ReleasePictures();
             fonts.Dispose();
             Raylib.CloseWindow();
         }

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quillo.Engine.Drawing;
+
+/// <summary>
+/// Sprites that look the same frame after frame are drawn once into a texture of their own and from then
+/// on as one quad: a platform is four rounded slabs, about a hundred small triangles, and a software
+/// rasteriser pays for every one of them each frame. A picture is known by the sum of what it asks to
+/// draw (at its tint and scale), so one that changes (a flame, a squash) is simply drawn as before until
+/// it holds still again. Its texture holds it as drawn over nothing with premultiplied colour, which laid
+/// over the frame gives what drawing its parts one over the other gives.
+/// </summary>
+public sealed partial class RaylibCanvas
+{
+    // Kept textures; the least recently drawn go first past this.
+    private const int MostPictures = 96;
+
+    // New textures a frame may make, so a screen full of new pictures does not stall one frame.
+    private const int BakesPerFrame = 8;
+
+    // The largest texture side worth keeping; a bigger picture is drawn as it is.
+    private const int LargestSide = 512;
+
+    // Room round the picture for edges that the rasteriser widens to a whole pixel.
+    private const int Pad = 2;
+
+    // GL blend factors for painting into a picture's texture with premultiplied colour.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<PictureKey, Picture> _pictures = [];
+    private readonly Dictionary<PictureKey, long> _seenOnce = [];
+    private readonly PictureBounds _bounds = new();
+    private FrameSignature? _summer;
+    private long _frame;
+    private int _bakedThisFrame;
+    private bool _baking;
+    private bool _premultiplied;
+
+    private readonly record struct PictureKey(ulong Sum, float ScaleX, float ScaleY);
+
+    private sealed class Picture(RenderTexture2D? texture, Vector2 offset)
+    {
+        /// <summary>Null for a picture that cannot be kept (text in it, too large, nothing drawn).</summary>
+        public RenderTexture2D? Texture { get; } = texture;
+
+        /// <summary>The texture's top-left corner from where the picture's origin lands, in pixels.</summary>
+        public Vector2 Offset { get; } = offset;
+
+        public long LastDrawn { get; set; }
+    }
+
+    private int _kept;
+
+    /// <summary>How many pictures are kept as textures now (read from any thread).</summary>
+    public int KeptPictures => Volatile.Read(ref _kept);
+
+    public void DrawSprite(Sprite sprite, Vector2 at, float rotationDegrees, Vector2 scale, Color tint, float time)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Matrix3x2 pose = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rotationDegrees * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(at) * _current;
+        // Kept pictures are laid square on the pixel grid; a turned one is drawn as it is.
+        if (_baking || PixelDensity != 1f || pose.M12 != 0f || pose.M21 != 0f || !TryDrawKept(sprite, tint, time, pose))
+        {
+            PushTransform(at, rotationDegrees, scale);
+            try
+            {
+                sprite.Draw(this, tint, time);
+            }
+            finally
+            {
+                PopTransform();
+            }
+        }
+    }
+
+    /// <summary>Lets go of every kept picture's texture (before the window closes).</summary>
+    public void ReleasePictures()
+    {
+        foreach (Picture picture in _pictures.Values)
+        {
+            if (picture.Texture is RenderTexture2D texture)
+            {
+                Raylib.UnloadRenderTexture(texture);
+            }
+        }
+        _pictures.Clear();
+        Volatile.Write(ref _kept, 0);
+        _seenOnce.Clear();
+    }
+
+    private bool TryDrawKept(Sprite sprite, Color tint, float time, Matrix3x2 pose)
+    {
+        _summer ??= new FrameSignature(this, ScreenSize);
+        _summer.Start();
+        sprite.Draw(_summer, tint, time);
+        var key = new PictureKey(_summer.Value, pose.M11, pose.M22);
+        if (!_pictures.TryGetValue(key, out Picture? picture))
+        {
+            // Kept from the second frame it is seen in: most pictures that change, change every frame.
+            if (!_seenOnce.TryGetValue(key, out long seen) || seen == _frame || _bakedThisFrame >= BakesPerFrame)
+            {
+                if (_seenOnce.Count > 4096)
+                {
+                    _seenOnce.Clear();
+                }
+                _seenOnce.TryAdd(key, _frame);
+                return false;
+            }
+            _seenOnce.Remove(key);
+            picture = Bake(sprite, tint, time, pose);
+            _pictures[key] = picture;
+            _bakedThisFrame++;
+            ForgetOldest();
+        }
+        picture.LastDrawn = _frame;
+        if (picture.Texture is not RenderTexture2D texture)
+        {
+            return false;
+        }
+        Ready(premultiplied: true);
+        // The picture was drawn with its origin on a whole pixel: laid on one, it is exactly as drawn.
+        var at = new Vector2(MathF.Round(pose.M31), MathF.Round(pose.M32)) + picture.Offset;
+        Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), at, RlColor.White);
+        return true;
+    }
+
+    private Picture Bake(Sprite sprite, Color tint, float time, Matrix3x2 pose)
+    {
+        _bounds.Start();
+        sprite.Draw(_bounds, tint, time);
+        if (!_bounds.Any || _bounds.Unfit)
+        {
+            return new Picture(null, default);
+        }
+        // The picture's box in pixels, from where its origin lands.
+        var linear = new Matrix3x2(pose.M11, 0f, 0f, pose.M22, 0f, 0f);
+        Vector2 a = Vector2.Transform(_bounds.Min, linear), b = Vector2.Transform(_bounds.Max, linear);
+        float left = MathF.Floor(MathF.Min(a.X, b.X)) - Pad, top = MathF.Floor(MathF.Min(a.Y, b.Y)) - Pad;
+        int width = (int)(MathF.Ceiling(MathF.Max(a.X, b.X)) + Pad - left), height = (int)(MathF.Ceiling(MathF.Max(a.Y, b.Y)) + Pad - top);
+        if (width > LargestSide || height > LargestSide)
+        {
+            return new Picture(null, default);
+        }
+
+        Settle();
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture2D texture = Raylib.LoadRenderTexture(width, height);
+        Matrix3x2 current = _current;
+        _baking = true;
+        try
+        {
+            Raylib.BeginTextureMode(texture);
+            Rlgl.DisableScissorTest();
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // Colour over colour as usual; coverage adds up the same way, so the texture holds premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            _current = linear * Matrix3x2.CreateTranslation(-left, -top);
+            sprite.Draw(this, tint, time);
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            _baking = false;
+            _current = current;
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            _premultiplied = false;
+            RestoreClip();
+        }
+        Interlocked.Increment(ref _kept);
+        return new Picture(texture, new Vector2(left, top));
+    }
+
+    private void ForgetOldest()
+    {
+        while (_pictures.Count > MostPictures)
+        {
+            KeyValuePair<PictureKey, Picture> oldest = _pictures.MinBy(p => p.Value.LastDrawn);
+            if (oldest.Value.Texture is RenderTexture2D texture)
+            {
+                Raylib.UnloadRenderTexture(texture);
+                Interlocked.Decrement(ref _kept);
+            }
+            _pictures.Remove(oldest.Key);
+        }
+    }
+
+    /// <summary>Before drawing: a waiting clear done, and the blending the next thing needs.</summary>
+    private void Ready(bool premultiplied = false)
+    {
+        Settle();
+        if (!_baking && premultiplied != _premultiplied)
+        {
+            _premultiplied = premultiplied;
+            Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+        }
+    }
+}
