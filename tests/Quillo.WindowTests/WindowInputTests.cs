@@ -152,4 +152,30 @@ public sealed class WindowInputTests
     {
         Assert.Null(X11Socket.Problem(Environment.GetEnvironmentVariable("DISPLAY")!));
     }
+
+    [Theory]
+    [InlineData(5918, false)]
+    [InlineData(5919, true)]
+    public void A_server_listening_only_on_the_socket_file_or_only_on_the_abstract_name_answers_and_stays_connected_until_let_go(int number, bool abstractName)
+    {
+        string path = $"/tmp/.X11-unix/X{number}";
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        File.Delete(path);
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(abstractName ? "\0" + path : path));
+        server.Listen(1);
+        try
+        {
+            Assert.Null(X11Socket.Problem($":{number}", out IDisposable? connection));
+            using System.Net.Sockets.Socket accepted = server.Accept();
+            Assert.NotNull(connection);
+            connection.Dispose();
+            // The probe's end is closed only now: the server reads the end of the stream.
+            Assert.Equal(0, accepted.Receive(new byte[1]));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -83,7 +83,8 @@ public sealed class WindowHost
     public int Run(CancellationToken cancel = default, Action? alongside = null)
     {
         TextWriter errors = _options.ErrorOutput ?? Console.Error;
-        if ((DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!)) is string problem)
+        IDisposable? probe = null;
+        if ((DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!, out probe)) is string problem)
         {
             errors.WriteLine(problem);
             return ExitNoDisplay;
@@ -91,10 +92,11 @@ public sealed class WindowHost
         Task? ready = alongside == null ? null : Task.Run(alongside);
         try
         {
-            return Run(cancel, errors, ready);
+            return Run(cancel, errors, ready, probe);
         }
         finally
         {
+            probe?.Dispose();
             // Whatever happened here, the work alongside is over before the engine goes on elsewhere.
             if (ready != null)
             {
@@ -103,7 +105,7 @@ public sealed class WindowHost
         }
     }
 
-    private int Run(CancellationToken cancel, TextWriter errors, Task? ready)
+    private int Run(CancellationToken cancel, TextWriter errors, Task? ready, IDisposable? probe)
     {
 
         // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
@@ -112,6 +114,7 @@ public sealed class WindowHost
         // The sound device needs no window: it opens on another thread while the window comes up.
         Task<RaylibAudioOutput?>? opening = _options.EnableAudio ? Task.Run(RaylibAudioOutput.TryOpen) : null;
         Raylib.InitWindow(_options.LogicalWidth, _options.LogicalHeight, _options.Title);
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             opening?.GetAwaiter().GetResult()?.Dispose();

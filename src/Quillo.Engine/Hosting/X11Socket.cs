@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quillo.Engine.Hosting;
 
@@ -8,18 +11,30 @@ namespace Quillo.Engine.Hosting;
 /// Raylib crashes instead of failing when it cannot reach the server, and probing with Xlib itself
 /// before the window library has set Xlib up for threads makes it crash now and then.
 /// </summary>
-public static class X11Socket
+public static partial class X11Socket
 {
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 
     public static string? Problem(string display)
     {
+        string? problem = Problem(display, out IDisposable? connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <param name="connection">
+    /// The probe's connection, to be closed once the window library has connected: a connection closed
+    /// just before keeps the server busy, and opening the window took a tenth longer after one.
+    /// </param>
+    public static string? Problem(string display, out IDisposable? connection)
+    {
+        connection = null;
         if (!TryParse(display, out string host, out int number))
         {
             return $"Cannot open a window: DISPLAY='{display}' is not an X display name.";
         }
-        bool reached = host is "" or "unix" ? ConnectLocal(number) : ConnectTcp(host, number);
-        return reached ? null : $"Cannot open a window: the X display '{display}' does not answer.";
+        connection = host is "" or "unix" ? ConnectLocal(number) : ConnectTcp(host, number);
+        return connection != null ? null : $"Cannot open a window: the X display '{display}' does not answer.";
     }
 
     /// <summary>Splits "[host]:number[.screen]".</summary>
@@ -42,37 +57,90 @@ public static class X11Socket
         return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number) && number < 10_000;
     }
 
-    private static bool ConnectLocal(int number)
+    private static IDisposable? ConnectLocal(int number)
     {
         string path = $"/tmp/.X11-unix/X{number}";
-        // Servers listen on the socket file and, on Linux, on the same name in the abstract namespace.
-        return Connect(new UnixDomainSocketEndPoint(path)) || (OperatingSystem.IsLinux() && Connect(new UnixDomainSocketEndPoint("\0" + path)));
+        if (OperatingSystem.IsLinux())
+        {
+            // Straight through the C library: the managed sockets' start-up took longer than the connect
+            // itself, and this comes before the window can start opening. Servers listen on the socket
+            // file and on the same name in the abstract namespace.
+            return LinuxSocket.Connect(path, abstractName: false) ?? LinuxSocket.Connect(path, abstractName: true);
+        }
+        return Connect(new UnixDomainSocketEndPoint(path));
     }
 
-    private static bool ConnectTcp(string host, int number)
+    private static TcpClient? ConnectTcp(string host, int number)
     {
+        var client = new TcpClient();
         try
         {
-            using var client = new TcpClient();
-            return client.ConnectAsync(host, 6000 + number).Wait(ConnectTimeout) && client.Connected;
+            if (client.ConnectAsync(host, 6000 + number).Wait(ConnectTimeout) && client.Connected)
+            {
+                return client;
+            }
         }
         catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
         {
-            return false;
         }
+        client.Dispose();
+        return null;
     }
 
-    private static bool Connect(UnixDomainSocketEndPoint endpoint)
+    private static Socket? Connect(UnixDomainSocketEndPoint endpoint)
     {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(endpoint);
-            return true;
+            return socket;
         }
         catch (SocketException)
         {
-            return false;
+            socket.Dispose();
+            return null;
         }
+    }
+
+    /// <summary>A Unix-domain stream connection made with the C library's calls (Linux's address layout).</summary>
+    private static partial class LinuxSocket
+    {
+        private const int AfUnix = 1;
+        private const int SockStream = 1;
+        private const int SockCloexec = 0x80000;
+        private const int PathCapacity = 108;
+
+        public static unsafe SafeFileHandle? Connect(string path, bool abstractName)
+        {
+            // struct sockaddr_un: a 16-bit family, then the path; an abstract name starts with a zero byte
+            // and is as long as the address length says, with no terminating zero.
+            Span<byte> address = stackalloc byte[2 + PathCapacity];
+            address.Clear();
+            BitConverter.TryWriteBytes(address, (ushort)AfUnix);
+            int offset = abstractName ? 3 : 2;
+            int length = Encoding.UTF8.GetBytes(path, address[offset..^1]);
+            int addressLength = offset + length + (abstractName ? 0 : 1);
+            int fd = OpenSocket(AfUnix, SockStream | SockCloexec, 0);
+            if (fd < 0)
+            {
+                return null;
+            }
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            fixed (byte* a = address)
+            {
+                if (ConnectSocket(fd, a, addressLength) == 0)
+                {
+                    return handle;
+                }
+            }
+            handle.Dispose();
+            return null;
+        }
+
+        [LibraryImport("libc", EntryPoint = "socket")]
+        private static partial int OpenSocket(int domain, int type, int protocol);
+
+        [LibraryImport("libc", EntryPoint = "connect")]
+        private static unsafe partial int ConnectSocket(int fd, byte* address, int addressLength);
     }
 }
