@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Quillo.Engine.Diagnostics;
 
 namespace Quillo.Engine.Platform;
@@ -9,7 +10,13 @@ namespace Quillo.Engine.Platform;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = new(NewOptions()) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+
+    /// <summary>
+    /// How every settings file is read and written; a source-generated context made with these reads and
+    /// writes as the reflection-based overloads do, without their start-up cost.
+    /// </summary>
+    public static JsonSerializerOptions NewOptions() => new()
     {
         WriteIndented = true,
         PropertyNameCaseInsensitive = true,
@@ -18,13 +25,17 @@ public static class SettingsFile
     };
 
     /// <summary>Writes the settings through a temporary file, so a crash mid-write never leaves half a file.</summary>
-    public static bool Save<T>(AppPaths paths, string fileName, T settings) where T : class
+    public static bool Save<T>(AppPaths paths, string fileName, T settings) where T : class =>
+        Save(paths, fileName, settings, TypeInfo<T>());
+
+    /// <inheritdoc cref="Save{T}(AppPaths, string, T)"/>
+    public static bool Save<T>(AppPaths paths, string fileName, T settings, JsonTypeInfo<T> type) where T : class
     {
         string path = Path.Combine(paths.DataFolder, fileName);
         string temporary = path + ".new";
         try
         {
-            File.WriteAllText(temporary, JsonSerializer.Serialize(settings, Options));
+            File.WriteAllText(temporary, JsonSerializer.Serialize(settings, type));
             File.Move(temporary, path, overwrite: true);
             return true;
         }
@@ -35,7 +46,11 @@ public static class SettingsFile
         }
     }
 
-    public static T LoadOrCreate<T>(AppPaths paths, string fileName, Func<T>? makeDefaults = null) where T : class, new()
+    public static T LoadOrCreate<T>(AppPaths paths, string fileName, Func<T>? makeDefaults = null) where T : class, new() =>
+        LoadOrCreate(paths, fileName, TypeInfo<T>(), makeDefaults);
+
+    /// <inheritdoc cref="LoadOrCreate{T}(AppPaths, string, Func{T}?)"/>
+    public static T LoadOrCreate<T>(AppPaths paths, string fileName, JsonTypeInfo<T> type, Func<T>? makeDefaults = null) where T : class, new()
     {
         string path = Path.Combine(paths.DataFolder, fileName);
         if (!File.Exists(path))
@@ -43,7 +58,7 @@ public static class SettingsFile
             T defaults = makeDefaults?.Invoke() ?? new T();
             try
             {
-                File.WriteAllText(path, JsonSerializer.Serialize(defaults, Options));
+                File.WriteAllText(path, JsonSerializer.Serialize(defaults, type));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -53,7 +68,7 @@ public static class SettingsFile
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options) ?? new T();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), type) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -61,4 +76,6 @@ public static class SettingsFile
             return new T();
         }
     }
+
+    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 }

@@ -87,7 +87,7 @@ public sealed class GameSettings
         file.FullScreen = FullScreen;
         file.GamepadDeadZone = GamepadDeadZone;
         file.Keys = Keys;
-        SettingsFile.Save(paths, FileName, file);
+        SettingsFile.Save(paths, FileName, file, GameSettingsJson.File.GameSettings);
     }
 
     /// <summary>Puts the player's choices back to how a fresh install has them.</summary>
@@ -105,7 +105,7 @@ public sealed class GameSettings
     /// <summary>The file as written, nulls and out-of-range numbers replaced by the defaults.</summary>
     private static GameSettings LoadFile(AppPaths paths)
     {
-        GameSettings settings = SettingsFile.LoadOrCreate(paths, FileName, () => Defaults(paths));
+        GameSettings settings = SettingsFile.LoadOrCreate(paths, FileName, GameSettingsJson.File.GameSettings, () => Defaults(paths));
         GameSettings defaults = Defaults(paths);
         settings.Volume = Unit(settings.Volume, defaults.Volume);
         settings.MusicVolume = Unit(settings.MusicVolume, defaults.MusicVolume);

@@ -45,6 +45,29 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_file_is_written_as_the_reflection_based_settings_file_writes_it_and_reads_back_the_same()
+    {
+        var settings = new GameSettings
+        {
+            Url_Api = "https://scores.example/",
+            TrustedRootCertificate = "",
+            Volume = 0.35f,
+            FullScreen = true,
+            GamepadDeadZone = 0.125f,
+            HowToPlaySeen = true,
+            Keys = new KeyBindings { TiltLeft = ["J"], TiltRight = ["L", "Right"], Pause = [] },
+        };
+        string fromReflection = System.Text.Json.JsonSerializer.Serialize(settings, SettingsFile.NewOptions());
+
+        SettingsFile.Save(_paths, GameSettings.FileName, settings, GameSettingsJson.File.GameSettings);
+        string written = File.ReadAllText(Path.Combine(_folder, GameSettings.FileName));
+        GameSettings read = SettingsFile.LoadOrCreate(_paths, GameSettings.FileName, GameSettingsJson.File.GameSettings);
+
+        Assert.Equal(fromReflection, written);
+        Assert.Equal(fromReflection, System.Text.Json.JsonSerializer.Serialize(read, SettingsFile.NewOptions()));
+    }
+
+    [Fact]
     public void Unknown_key_names_are_skipped_and_none_left_means_the_default_keys()
     {
         Assert.Equal([Key.Up, Key.Left], KeyBindings.Resolve(["Up", "Hyper", "left"], [Key.A]));
