@@ -137,6 +137,14 @@ public abstract class Component
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private GameEngine NotInScene() => throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' is not in a running scene.");
 
+    /// <summary>
+    /// A copy kept ready before its first life makes now the engine objects its first life would make
+    /// (bodies and shapes keep them for reuse), so handing it out allocates nothing.
+    /// </summary>
+    internal virtual void MakeSparesForFirstLife()
+    {
+    }
+
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

@@ -23,6 +23,9 @@ internal static class FieldCopier
     /// <summary>Every field of <paramref name="source"/> onto <paramref name="target"/>, but those kept when reused.</summary>
     public static void CopyInto(object source, object target) => Copiers.GetOrAdd(source.GetType(), Build)(source, target);
 
+    /// <summary>Builds the class's copier now, so that its first use allocates nothing.</summary>
+    public static void Prepare(Type type) => Copiers.GetOrAdd(type, Build);
+
     /// <summary>Empties the fields kept when reused (for a fresh copy, which has no earlier life).</summary>
     public static void ClearKept(object target) => Clearers.GetOrAdd(target.GetType(), BuildClearer)?.Invoke(target);
 

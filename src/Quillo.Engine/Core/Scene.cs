@@ -97,6 +97,41 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// Keeps <paramref name="count"/> copies of <paramref name="template"/> ready that have never lived, for
+    /// a scene that lays copies all through (the level's platforms): Instantiate hands them out as it does
+    /// removed copies, made over from the template as it is then, so laying one allocates nothing. Made now,
+    /// at load; nothing of them comes to life, draws from the random source or hears OnCopied before that.
+    /// </summary>
+    public void KeepCopiesReady(SceneObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (template.Scene != null)
+        {
+            throw new ArgumentException($"'{template.Name}' is in a scene; only a template is copied.", nameof(template));
+        }
+        Stack<SceneObject> removed = RemovedCopiesOf(template);
+        removed.EnsureCapacity(count);
+        while (removed.Count < count)
+        {
+            SceneObject copy = TemplateCopier.CopyUnlived(template);
+            copy.Template = template;
+            copy.IsRemoved = true;
+            removed.Push(copy);
+        }
+    }
+
+    private Stack<SceneObject> RemovedCopiesOf(SceneObject template)
+    {
+        if (!_removedCopies.TryGetValue(template, out Stack<SceneObject>? removed))
+        {
+            removed = new Stack<SceneObject>();
+            _removedCopies[template] = removed;
+        }
+        return removed;
+    }
+
+    /// <summary>
     /// A removed copy of the template, made over into a copy of the template as it is now: platforms are
     /// laid and removed all through a run, and a new one each time was most of a frame's allocation.
     /// </summary>
@@ -427,13 +462,9 @@ public sealed class Scene
     {
         foreach (SceneObject copy in _justRemovedCopies)
         {
-            SceneObject template = copy.Template!;
-            if (!_removedCopies.TryGetValue(template, out Stack<SceneObject>? removed))
-            {
-                removed = new Stack<SceneObject>();
-                _removedCopies[template] = removed;
-            }
-            if (removed.Count < MaxKeptCopies)
+            Stack<SceneObject> removed = RemovedCopiesOf(copy.Template!);
+            // Up to the cap, or as many as were kept ready (their room is there).
+            if (removed.Count < MaxKeptCopies || removed.Count < removed.Capacity)
             {
                 removed.Push(copy);
             }

@@ -30,6 +30,52 @@ internal static class TemplateCopier
         }
     }
 
+    /// <summary>
+    /// A copy of <paramref name="template"/> that has never lived, kept ready for the reuse path: its own
+    /// containers and handlers pointed into it and whatever its first hand-out would make already made
+    /// (the class's field copier, the physics objects, what the handler check reads), but no OnCopied: the
+    /// reuse path makes it over from the template as it is then and calls OnCopied at hand-out.
+    /// </summary>
+    public static SceneObject CopyUnlived(SceneObject template)
+    {
+        Dictionary<object, object> map = Interlocked.Exchange(ref _spareMap, null) ?? new(ReferenceEqualityComparer.Instance);
+        try
+        {
+            SceneObject copy = CopyHierarchy(template, map);
+            foreach (KeyValuePair<object, object> pair in map)
+            {
+                if (pair.Value is Component component)
+                {
+                    int none = 0;
+                    Remap(component, map, null, ref none);
+                    FieldCopier.Prepare(component.GetType());
+                    ReadHandlerMethods(component);
+                    ReadHandlerMethods((Component)pair.Key);
+                    component.MakeSparesForFirstLife();
+                }
+            }
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
+    }
+
+    // The handler check on reuse reads the Method of the copy's handlers and the template's, and a handler's
+    // first read of it allocates: read now instead.
+    private static void ReadHandlerMethods(Component component)
+    {
+        foreach (FieldInfo field in FieldsOf(component.GetType()))
+        {
+            if (field.GetValue(component) is Delegate { HasSingleTarget: true } handler)
+            {
+                _ = handler.Method;
+            }
+        }
+    }
+
     private static SceneObject CopyWith(SceneObject template, Dictionary<object, object> map)
     {
         SceneObject copy = CopyHierarchy(template, map);

@@ -112,6 +112,9 @@ public sealed class Body : Component
         return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
+    // The body its first life takes up in OnCopied, with room for the few shapes it carries.
+    internal override void MakeSparesForFirstLife() => _own ??= PhysicsBody.WithRoomForShapes();
+
     protected internal override void OnCopied(Component original)
     {
         PhysicsBody source = ((Body)original)._body;

@@ -7,6 +7,17 @@ public sealed class PhysicsBody
 {
     private readonly List<PhysicsShape> _shapes = [];
 
+    // Room as a first shape added would make: a body kept ready for a copy's first life takes its shapes without growing.
+    private const int FirstShapeRoom = 4;
+
+    /// <summary>A new body whose first few shapes join without allocating.</summary>
+    internal static PhysicsBody WithRoomForShapes()
+    {
+        var body = new PhysicsBody();
+        body._shapes.Capacity = FirstShapeRoom;
+        return body;
+    }
+
     /// <summary>Switchable at run time; velocities are kept across a switch.</summary>
     public BodyType Type { get; set; }
 

@@ -30,6 +30,28 @@ public abstract class Shape : Component
         _spareStaticBody = OwnStaticBody;
     }
 
+    // What the first attach takes up: a physics shape, and a static body when no body above it in the copy carries it.
+    internal override void MakeSparesForFirstLife()
+    {
+        _spareShape ??= CreatePhysicsShape();
+        if (!HasBodyAbove(Owner))
+        {
+            _spareStaticBody ??= PhysicsBody.WithRoomForShapes();
+        }
+    }
+
+    private static bool HasBodyAbove(SceneObject obj)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Body>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A physics shape for this shape as it is now: the spare one made ready, or a new one.</summary>
     internal PhysicsShape TakePhysicsShape()
     {

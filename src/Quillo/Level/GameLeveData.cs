@@ -64,6 +64,14 @@ public sealed class GameLeveData
     /// <summary>The row in force; one of <see cref="levelOptions"/>, not a copy.</summary>
     public LevelOption CurrentLevel { get; set; } = null!;
 
+    /// <summary>The hand-made rows, which every generated row repeats.</summary>
+    internal static List<LevelOption> HandMadeRows()
+    {
+        var rows = new List<LevelOption>();
+        AddFixedRows(rows);
+        return rows;
+    }
+
     private static void AddFixedRows(List<LevelOption> rows)
     {
         //     level block simple brack moving oneUse movFier fixFier coil copter buling chatr rocket animal regular

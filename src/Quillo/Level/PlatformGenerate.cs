@@ -8,7 +8,7 @@ namespace Quillo.Level;
 /// Lays the regular platforms one above the other and a block of extra platforms above each, from the
 /// level row in force; every regular platform left behind brings the next one at the top.
 /// </summary>
-public sealed class PlatformGenerate : Component
+public sealed partial class PlatformGenerate : Component
 {
     /// <summary>The name of every regular platform; the death line looks for it.</summary>
     public const string ReqularPlatformName = "Reqular";
@@ -56,14 +56,14 @@ public sealed class PlatformGenerate : Component
     ];
 
     // The item stages in the order they draw: spring, parachute, propeller hat, rocket, jumper, animal.
-    private static readonly (Func<LevelOption, int> Percent, Action<PlatformGenerate, Vector3> Place)[] ItemStages =
+    private static readonly (Func<LevelOption, int> Percent, Action<PlatformGenerate, Vector3> Place, Func<PlatformGenerate, SceneObject> Template)[] ItemStages =
     [
-        (o => o.CoilPersent, (g, at) => g.AddCoilOnPlatform(at)),
-        (o => o.ChateNejatPersent, (g, at) => g.AddChatrOnPlatform(at)),
-        (o => o.CopterHeadPersent, (g, at) => g.AddCopterHeatOnPlatform(at)),
-        (o => o.RoketFlyPersent, (g, at) => g.AddRocetFlyOnPlatform(at)),
-        (o => o.BulingPersent, (g, at) => g.AddJumperOnPlatform(at)),
-        (o => o.DoodleAnimales, (g, at) => g.AddDoodleAnimales(at)),
+        (o => o.CoilPersent, (g, at) => g.AddCoilOnPlatform(at), g => g.coil_Pefefb),
+        (o => o.ChateNejatPersent, (g, at) => g.AddChatrOnPlatform(at), g => g.ChatreNejat_Pefefb),
+        (o => o.CopterHeadPersent, (g, at) => g.AddCopterHeatOnPlatform(at), g => g.CopterHeat_Pefefb),
+        (o => o.RoketFlyPersent, (g, at) => g.AddRocetFlyOnPlatform(at), g => g.RocketFly_Pefefb),
+        (o => o.BulingPersent, (g, at) => g.AddJumperOnPlatform(at), g => g.Jumper_Pefefb),
+        (o => o.DoodleAnimales, (g, at) => g.AddDoodleAnimales(at), g => g.Doodle_1),
     ];
 
     /// <summary>The sideways limit of the playing field, set once per game scene.</summary>
@@ -137,7 +137,7 @@ public sealed class PlatformGenerate : Component
     public void ToolsOnPlatform(ref float LastInstantiatePlatformY, LevelOption levelOption, float SizeBetweenPlatform, ref int i, Vector3 SpawnerPositionR)
     {
         float step = SizeBetweenPlatform * 3;
-        foreach ((Func<LevelOption, int> percent, Action<PlatformGenerate, Vector3> place) in ItemStages)
+        foreach ((Func<LevelOption, int> percent, Action<PlatformGenerate, Vector3> place, _) in ItemStages)
         {
             if (Succeeds(percent(levelOption)) && i <= 2)
             {

@@ -27,6 +27,7 @@ internal static class LevelParts
         var generatorObject = new SceneObject(GeneratorName);
         PlatformGenerate generator = generatorObject.AddComponent(NewGenerator());
         scene.Add(generatorObject);
+        generator.KeepCopiesReady(scene);
 
         float viewHalfHeight = camera.OrthographicSize;
         SceneObject deadLine = NewDeadLine(scene.Engine.Screen, viewHalfHeight);
