@@ -25,6 +25,11 @@ public sealed class Scene
     private const int MaxKeptCopies = 64;
     private bool _hasRemovedComponents;
 
+    // What every copy kept ready would add if all were in play at once; the lists get room for it once the scene is built.
+    private CopyParts _readyParts;
+    private int _readyCopies;
+    private bool _roomDue;
+
     internal Scene(GameEngine engine, string name)
     {
         Engine = engine;
@@ -112,13 +117,37 @@ public sealed class Scene
         }
         Stack<SceneObject> removed = RemovedCopiesOf(template);
         removed.EnsureCapacity(count);
+        int made = 0;
         while (removed.Count < count)
         {
             SceneObject copy = TemplateCopier.CopyUnlived(template);
             copy.Template = template;
             copy.IsRemoved = true;
             removed.Push(copy);
+            made++;
         }
+        _readyParts += CopyParts.Of(template) * made;
+        _readyCopies += made;
+        _roomDue = made > 0;
+    }
+
+    /// <summary>
+    /// Room in every list for what is in the scene now and every copy kept ready, made at the first frame,
+    /// once the builder is done, so that copies coming into play never grow a list.
+    /// </summary>
+    private void MakeRoomForReadyCopies()
+    {
+        _roomDue = false;
+        CopyParts r = _readyParts;
+        _objects.EnsureCapacity(_objects.Count + r.Objects);
+        _components.EnsureCapacity(_components.Count + r.Components);
+        _frameTickers.EnsureCapacity(_frameTickers.Count + r.FrameTickers);
+        _physicsTickers.EnsureCapacity(_physicsTickers.Count + r.PhysicsTickers);
+        _uiRects.EnsureCapacity(_uiRects.Count + r.UiRects);
+        _startQueue.EnsureCapacity(_startQueue.Count + r.Components);
+        _removeQueue.EnsureCapacity(_removeQueue.Count + _readyCopies);
+        _justRemovedCopies.EnsureCapacity(_justRemovedCopies.Count + _readyCopies);
+        Engine.Physics.MakeRoom(r.Bodies, r.Shapes, r.StaticBodies);
     }
 
     private Stack<SceneObject> RemovedCopiesOf(SceneObject template)
@@ -378,6 +407,10 @@ public sealed class Scene
     /// <summary>Start-ups due before the next frame tick, in the order the components came to life.</summary>
     internal void RunPendingStarts()
     {
+        if (_roomDue)
+        {
+            MakeRoomForReadyCopies();
+        }
         // Start-ups may create objects; those start in this same pass.
         for (int i = 0; i < _startQueue.Count; i++)
         {

@@ -137,6 +137,13 @@ internal sealed class BroadPhase
         PairCount++;
     }
 
+    /// <summary>Room for <paramref name="proxies"/> shapes in a build without growing.</summary>
+    public void MakeRoom(int proxies)
+    {
+        while (_shapes.Length < proxies)
+            GrowProxies();
+    }
+
     private void GrowProxies()
     {
         int size = _shapes.Length * 2;

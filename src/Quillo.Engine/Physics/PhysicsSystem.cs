@@ -125,6 +125,14 @@ public sealed class PhysicsSystem : IPhysicsListener
         }
     }
 
+    /// <summary>Room for this many more bodies, shapes and shapes' own static bodies, on top of those in the world now.</summary>
+    internal void MakeRoom(int bodies, int shapes, int staticBodies)
+    {
+        _bodies.EnsureCapacity(_bodies.Count + bodies);
+        _shapes.EnsureCapacity(_shapes.Count + shapes);
+        _world.MakeRoom(bodies + staticBodies, _shapes.Count + shapes);
+    }
+
     internal void Clear()
     {
         _bodies.Clear();

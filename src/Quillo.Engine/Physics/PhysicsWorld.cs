@@ -31,6 +31,17 @@ public sealed class PhysicsWorld
         return _bodies[index];
     }
 
+    /// <summary>Room for this many more bodies than the world holds now and for <paramref name="shapes"/> shapes in all, so their joining grows nothing.</summary>
+    internal void MakeRoom(int bodies, int shapes)
+    {
+        int size = _bodies.Length;
+        while (size < _bodyCount + bodies)
+            size *= 2;
+        if (size != _bodies.Length)
+            Array.Resize(ref _bodies, size);
+        _broadPhase.MakeRoom(shapes);
+    }
+
     public void Add(PhysicsBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
