@@ -17,6 +17,9 @@ internal abstract class TimerEntry
 
     public bool IsPending { get; set; }
 
+    /// <summary>The next spare entry of the same kind while this one is spare: the spares form a list of their own.</summary>
+    public TimerEntry? NextSpare { get; set; }
+
     public void Arm(Component owner, double dueTime, bool singleFlight, long sequence)
     {
         Owner = owner;
@@ -41,6 +44,9 @@ internal abstract class TimerEntry
 
     public abstract void Invoke();
 
+    /// <summary>The state type's number, for an entry with a state.</summary>
+    public virtual int StateKind => -1;
+
     /// <summary>Lets go of the action and its state, so a spare entry keeps nothing of the scene alive.</summary>
     public abstract void Forget();
 }
@@ -56,6 +62,11 @@ internal sealed class ActionEntry : TimerEntry
 
 internal sealed class StateEntry<TState> : TimerEntry
 {
+    /// <summary>A small number of its own for each state type, where the queue keeps spares of it.</summary>
+    public static readonly int Kind = StateKinds.Next();
+
+    public override int StateKind => Kind;
+
     public Action<TState> Action { get; set; } = null!;
 
     public TState State { get; set; } = default!;
@@ -67,4 +78,11 @@ internal sealed class StateEntry<TState> : TimerEntry
         Action = null!;
         State = default!;
     }
+}
+
+internal static class StateKinds
+{
+    private static int _count;
+
+    public static int Next() => Interlocked.Increment(ref _count) - 1;
 }

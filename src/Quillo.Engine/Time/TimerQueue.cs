@@ -5,8 +5,16 @@ public sealed class TimerQueue
 {
     private readonly List<TimerEntry> _pending = [];
     private readonly List<TimerEntry> _due = [];
-    private readonly Stack<ActionEntry> _spareActions = new();
-    private readonly Dictionary<Type, Stack<TimerEntry>> _spareStates = [];
+    // Spares are linked through the entries themselves, so putting one aside never grows a container.
+    private TimerEntry? _spareActions;
+    private int _spareActionCount;
+    private TimerEntry?[] _spareStates = new TimerEntry?[16];
+    private int[] _spareStateCounts = new int[16];
+    private int _entries;
+
+    // What the current scene asked to keep ready, summed over its callers; a new scene asks afresh.
+    private int _readyActions;
+    private int[] _readyStates = new int[16];
     private static readonly Comparison<TimerEntry> ByDueThenOrder = static (x, y) =>
     {
         int c = x.DueTime.CompareTo(y.DueTime);
@@ -28,7 +36,7 @@ public sealed class TimerQueue
     internal DelayedAction Schedule(Component owner, float seconds, Action action, bool singleFlight)
     {
         ArgumentNullException.ThrowIfNull(action);
-        ActionEntry entry = _spareActions.Count > 0 ? _spareActions.Pop() : new ActionEntry();
+        ActionEntry entry = TakeSpare(ref _spareActions, ref _spareActionCount) is TimerEntry spare ? (ActionEntry)spare : NewEntry<ActionEntry>();
         entry.Action = action;
         return Arm(entry, owner, seconds, singleFlight);
     }
@@ -36,12 +44,86 @@ public sealed class TimerQueue
     internal DelayedAction Schedule<TState>(Component owner, float seconds, Action<TState> action, TState state)
     {
         ArgumentNullException.ThrowIfNull(action);
-        StateEntry<TState> entry = _spareStates.TryGetValue(typeof(StateEntry<TState>), out Stack<TimerEntry>? spares) && spares.Count > 0
-            ? (StateEntry<TState>)spares.Pop()
-            : new StateEntry<TState>();
+        int kind = StateEntry<TState>.Kind;
+        StateEntry<TState> entry = kind < _spareStates.Length && TakeSpare(ref _spareStates[kind], ref _spareStateCounts[kind]) is TimerEntry spare
+            ? (StateEntry<TState>)spare
+            : NewEntry<StateEntry<TState>>();
         entry.Action = action;
         entry.State = state;
         return Arm(entry, owner, seconds, singleFlight: false);
+    }
+
+    /// <summary>
+    /// While a scene is built: makes spare entries for <paramref name="count"/> more plain delayed actions
+    /// pending at once (added to what others of the scene asked), so that scheduling them later allocates
+    /// nothing even the first time so many are pending. Spares left by an earlier scene count.
+    /// </summary>
+    public void KeepReady(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _readyActions += count;
+        while (_spareActionCount < _readyActions)
+        {
+            PutAside(NewEntry<ActionEntry>(), ref _spareActions, ref _spareActionCount);
+        }
+        MakeRoom();
+    }
+
+    /// <summary>As <see cref="KeepReady(int)"/>, for delayed actions with a state of type <typeparamref name="TState"/>.</summary>
+    public void KeepReady<TState>(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        int kind = StateEntry<TState>.Kind;
+        RoomForKind(kind);
+        _readyStates[kind] += count;
+        while (_spareStateCounts[kind] < _readyStates[kind])
+        {
+            PutAside(NewEntry<StateEntry<TState>>(), ref _spareStates[kind], ref _spareStateCounts[kind]);
+        }
+        MakeRoom();
+    }
+
+    // Every entry made may be pending at once.
+    private void MakeRoom()
+    {
+        _pending.EnsureCapacity(_entries);
+        _due.EnsureCapacity(_entries);
+    }
+
+    private T NewEntry<T>() where T : TimerEntry, new()
+    {
+        _entries++;
+        return new T();
+    }
+
+    private static TimerEntry? TakeSpare(ref TimerEntry? spares, ref int count)
+    {
+        TimerEntry? spare = spares;
+        if (spare != null)
+        {
+            spares = spare.NextSpare;
+            spare.NextSpare = null;
+            count--;
+        }
+        return spare;
+    }
+
+    private static void PutAside(TimerEntry entry, ref TimerEntry? spares, ref int count)
+    {
+        entry.NextSpare = spares;
+        spares = entry;
+        count++;
+    }
+
+    private void RoomForKind(int kind)
+    {
+        if (kind >= _spareStates.Length)
+        {
+            int size = Math.Max(kind + 1, _spareStates.Length * 2);
+            Array.Resize(ref _spareStates, size);
+            Array.Resize(ref _spareStateCounts, size);
+            Array.Resize(ref _readyStates, size);
+        }
     }
 
     private DelayedAction Arm(TimerEntry entry, Component owner, float seconds, bool singleFlight)
@@ -127,6 +209,8 @@ public sealed class TimerQueue
             Release(a);
         }
         _pending.Clear();
+        _readyActions = 0;
+        Array.Clear(_readyStates);
     }
 
     private void Compact()
@@ -145,17 +229,13 @@ public sealed class TimerQueue
     private void Release(TimerEntry entry)
     {
         entry.Forget();
-        if (entry is ActionEntry action)
+        if (entry is ActionEntry)
         {
-            _spareActions.Push(action);
+            PutAside(entry, ref _spareActions, ref _spareActionCount);
             return;
         }
-        Type type = entry.GetType();
-        if (!_spareStates.TryGetValue(type, out Stack<TimerEntry>? spares))
-        {
-            spares = new Stack<TimerEntry>();
-            _spareStates[type] = spares;
-        }
-        spares.Push(entry);
+        int kind = entry.StateKind;
+        RoomForKind(kind);
+        PutAside(entry, ref _spareStates[kind], ref _spareStateCounts[kind]);
     }
 }

@@ -11,6 +11,9 @@ public sealed class Jumper : Component
 
     private const float Beat = 0.1f;
 
+    /// <summary>Delayed actions a bounce holds at once: the spring back is scheduled while the squash runs.</summary>
+    internal const int DelayedActionsPerBounce = 2;
+
     // Made once per jumper rather than at every bounce.
     private readonly Action _down;
     private readonly Action _up;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Physics;
+using Quillo.Engine.Time;
 using Quillo.Level;
 using Quillo.Wire;
 
@@ -19,6 +20,23 @@ public sealed partial class Tarko
     private const float ChatrRiseSpeed = 2f;
 
     private int _flightsEnded;
+
+    // A sprite restore per landing within its delay, and the parachute's opening.
+    private const int PlainDelayedActionsAtOnce = 3;
+
+    /// <summary>
+    /// Spare entries, made while the game scene is built, for the delayed actions the Tarko schedules: each
+    /// kind as many as can be pending at once (a flight's next step is scheduled while its last one runs,
+    /// two jumper spins may overlap), so no landing, spin or flight makes one mid-run.
+    /// </summary>
+    internal static void KeepDelayedActionsReady(TimerQueue timers)
+    {
+        timers.KeepReady(PlainDelayedActionsAtOnce);
+        timers.KeepReady<(Tarko, CopterHeat?, TarkoMode)>(1);
+        timers.KeepReady<(Tarko, TarkoMode)>(1);
+        timers.KeepReady<(Tarko, Rocket?, TarkoMode)>(2);
+        timers.KeepReady<(Tarko, TarkoMode, int)>(2);
+    }
 
     public void TarkoWithChatr()
     {

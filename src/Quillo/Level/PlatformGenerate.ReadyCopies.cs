@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Gameplay;
 
 namespace Quillo.Level;
 
@@ -16,14 +17,26 @@ public sealed partial class PlatformGenerate
 
     /// <summary>
     /// Keeps as many never-lived copies of each template ready in <paramref name="scene"/> as the level table
-    /// lets be in play at once, so that no platform or item laid during a run makes a new copy.
+    /// lets be in play at once, and spare entries for their delayed actions, so that no platform or item
+    /// laid during a run makes a new copy.
     /// </summary>
     public void KeepCopiesReady(Scene scene)
     {
+        int delayedActions = 0;
         foreach ((SceneObject template, int count) in ReadyCounts(GameLeveData.HandMadeRows()))
         {
             scene.KeepCopiesReady(template, count);
+            if (template.GetComponent<Platform_Fier>() != null)
+            {
+                delayedActions += count * Platform_Fier.DelayedActionsPerFuse;
+            }
+            if (template.GetComponent<Jumper>() != null)
+            {
+                delayedActions += count * Jumper.DelayedActionsPerBounce;
+            }
         }
+        // Every fuse of the fire platforms in play may burn at once, and every jumper spring.
+        scene.Engine.Timers.KeepReady(delayedActions);
     }
 
     /// <summary>

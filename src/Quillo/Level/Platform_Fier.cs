@@ -12,6 +12,9 @@ namespace Quillo.Level;
 public sealed class Platform_Fier : Component
 {
     private const float FuseReach = 3f;
+
+    /// <summary>The delayed actions a lit fuse has pending: turning red, and burning.</summary>
+    internal const int DelayedActionsPerFuse = 2;
     private const float RedTurn = 0.5f;
 
     public bool Fier;

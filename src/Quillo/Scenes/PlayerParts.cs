@@ -36,6 +36,7 @@ internal static class PlayerParts
         SceneObject player = CreatePlayer();
         player.LocalPosition = PlayerStart;
         scene.Add(player);
+        Tarko.KeepDelayedActionsReady(scene.Engine.Timers);
         scene.Add(new SceneObject("Effects")).AddComponent<Effects>();
         follow.TarkoPos = player;
         return player;
