@@ -150,6 +150,9 @@ public sealed class Scene
         Engine.Physics.MakeRoom(r.Bodies, r.Shapes, r.StaticBodies);
     }
 
+    /// <summary>How many removed or never-lived copies of the template wait to be handed out.</summary>
+    internal int KeptCopiesOf(SceneObject template) => _removedCopies.TryGetValue(template, out Stack<SceneObject>? kept) ? kept.Count : 0;
+
     private Stack<SceneObject> RemovedCopiesOf(SceneObject template)
     {
         if (!_removedCopies.TryGetValue(template, out Stack<SceneObject>? removed))

@@ -33,6 +33,9 @@ public sealed class TimerQueue
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>Entries put aside for later actions, of every kind.</summary>
+    internal int SpareCount => _spareActionCount + _spareStateCounts.Sum();
+
     internal DelayedAction Schedule(Component owner, float seconds, Action action, bool singleFlight)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -48,6 +48,14 @@ public sealed class ReusedCopyTests
         protected internal override void OnEnd() => _write(Owner.Name + ".end");
     }
 
+    /// <summary>Notes every OnCopied call in a list outside the copies (through a handler: a copy gets lists of its own).</summary>
+    private sealed class CopiedNotes(List<Component> copied) : Component
+    {
+        private readonly Action<Component> _note = copied.Add;
+
+        protected internal override void OnCopied(Component original) => _note(this);
+    }
+
     private static (SceneObject Template, Gadget Root, SceneObject Outside) Template(List<string> log)
     {
         var outside = new SceneObject("outside");
@@ -132,6 +140,70 @@ public sealed class ReusedCopyTests
         Assert.Equal(4, log.Count);
         Assert.Equal(log.Where((_, i) => i % 2 == 0), log.Where((_, i) => i % 2 == 1));
         Assert.Equal(0, fresh.GetComponent<Gadget>()!.Pokes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_copy_kept_ready_at_load_is_handed_out_as_what_a_new_copy_would_be(string why, Action<SceneObject, Gadget> change)
+    {
+        var log = new List<string>();
+        var copied = new List<Component>();
+        (SceneObject template, Gadget root, _) = Template(log);
+        template.AddComponent(new CopiedNotes(copied));
+        template.Children[0].AddComponent(new CopiedNotes(copied));
+        var host = new HeadlessHost(frameTime: 0.02f);
+        host.Register("s", s => s.KeepCopiesReady(template, 2)).LoadScene("s").Step();
+        Scene scene = host.Scene;
+
+        // Kept ready, the copies never lived: no lifecycle step, no OnCopied, nothing in the scene.
+        Assert.Equal(2, scene.KeptCopiesOf(template));
+        Assert.Empty(log);
+        Assert.Empty(copied);
+        Assert.Empty(scene.Objects);
+        Assert.Equal(0, host.Engine.Physics.BodyCount);
+
+        // The template changes after load: the copy handed out follows it as a new copy would.
+        change(template, root);
+        SceneObject ready = scene.Instantiate(template, new Vector2(2, 5));
+        Assert.Equal(1, scene.KeptCopiesOf(template));
+        List<Component> readyNotes = [.. copied];
+        SceneObject fresh = TemplateCopierForTests.FreshCopy(scene, template, new Vector2(2, 5));
+        host.Step(40);
+
+        Assert.True(Same(ready, fresh, new Dictionary<object, object>(ReferenceEqualityComparer.Instance), out string difference), $"{why}: {difference}");
+        // OnCopied once on each of its components, at hand-out.
+        Assert.Equal([ready.GetComponent<CopiedNotes>()!, ready.Children[0].GetComponent<CopiedNotes>()!], readyNotes);
+        Assert.Equal(4, copied.Count);
+        Assert.Equal(log.Where((_, i) => i % 2 == 0), log.Where((_, i) => i % 2 == 1));
+    }
+
+    [Fact]
+    public void Copies_kept_ready_serve_one_each_and_all_come_back_after_removal_past_the_usual_cap()
+    {
+        // A shape with no body carries a static body of its own: the kept copy has one made for it.
+        var sign = new SceneObject("sign");
+        sign.AddComponent(new Box { Size = new Vector2(1, 0.5f) });
+        const int Kept = 70;
+        var host = new HeadlessHost(frameTime: 0.02f);
+        host.Register("s", s => s.KeepCopiesReady(sign, Kept)).LoadScene("s").Step();
+        Scene scene = host.Scene;
+
+        // One more than kept: the last is made afresh, and every kept one is what it is.
+        List<SceneObject> copies = [.. Enumerable.Range(0, Kept + 1).Select(_ => scene.Instantiate(sign, new Vector2(1, 2)))];
+        Assert.Equal(0, scene.KeptCopiesOf(sign));
+        Assert.Equal(Kept + 1, copies.Distinct().Count());
+        host.Step();
+        foreach (SceneObject copy in copies[..^1])
+        {
+            Assert.True(Same(copy, copies[^1], new Dictionary<object, object>(ReferenceEqualityComparer.Instance), out string difference), difference);
+        }
+        Assert.Equal(Kept + 1, host.Engine.Physics.Shapes.Count);
+
+        copies.ForEach(c => c.Remove());
+        host.Step();
+        // As many as were kept wait again, though that is more than removed copies are usually kept.
+        Assert.Equal(Kept, scene.KeptCopiesOf(sign));
+        Assert.Contains(scene.Instantiate(sign, Vector2.Zero), copies);
     }
 
     [Fact]

@@ -55,6 +55,42 @@ public class GameTimeTests
     }
 
     [Fact]
+    public void Spares_kept_ready_serve_only_their_own_kind_and_a_new_scene_asks_afresh()
+    {
+        var host = new HeadlessHost(frameTime: 0.01f);
+        host.Register("s", scene =>
+        {
+            scene.Add(new SceneObject("owner")).AddComponent(new Probe([], "owner"));
+            TimerQueue timers = scene.Engine.Timers;
+            timers.KeepReady(2);
+            // What the parts of one scene ask for adds up.
+            timers.KeepReady<(List<string>, int)>(1);
+            timers.KeepReady<(List<string>, int)>(1);
+            timers.KeepReady<(List<string>, string)>(1);
+        });
+        host.LoadScene("s").Step();
+        Assert.Equal(5, host.Engine.Timers.SpareCount);
+
+        // Three of each kind at once, one more than kept of each: every one runs with its own state, in due order.
+        var runs = new List<string>();
+        Probe owner = host.Scene.Find("owner")!.GetComponent<Probe>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            owner.RunAfter(0.015f + i * 0.03f, static s => s.Item1.Add("n" + s.Item2), (runs, i));
+            owner.RunAfter(0.025f + i * 0.03f, static s => s.Item1.Add(s.Item2), (runs, "s" + i));
+            owner.RunAfter(0.005f + i * 0.03f, () => runs.Add("plain"));
+        }
+        host.Step(20);
+        Assert.Equal(["plain", "n0", "s0", "plain", "n1", "s1", "plain", "n2", "s2"], runs);
+        Assert.Equal(0, host.Engine.Faults.Count);
+        Assert.Equal(9, host.Engine.Timers.SpareCount);
+
+        // The next scene asks for the same again: the spares there already do, none are added.
+        host.LoadScene("s").Step();
+        Assert.Equal(9, host.Engine.Timers.SpareCount);
+    }
+
+    [Fact]
     public void Actions_with_state_run_in_due_order_with_plain_ones_and_are_dropped_with_their_owner()
     {
         (HeadlessHost host, Probe owner) = Start();
