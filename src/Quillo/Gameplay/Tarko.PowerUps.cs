@@ -25,12 +25,19 @@ public sealed partial class Tarko
     private const int PlainDelayedActionsAtOnce = 3;
 
     /// <summary>
-    /// Spare entries, made while the game scene is built, for the delayed actions the Tarko schedules: each
-    /// kind as many as can be pending at once (a flight's next step is scheduled while its last one runs,
-    /// two jumper spins may overlap), so no landing, spin or flight makes one mid-run.
+    /// What the Tarko makes during a run, kept ready while the game scene is built: the dropped parachute's
+    /// copy (one falls out of view long before the next can be opened), and spare entries for its delayed
+    /// actions, each kind as many as can be pending at once (a flight's next step is scheduled while its last
+    /// one runs, two jumper spins may overlap), so no landing, spin, flight or drop makes one mid-run.
+    /// Thrown rocks are the player's to multiply: their copies come back for later throws.
     /// </summary>
-    internal static void KeepDelayedActionsReady(TimerQueue timers)
+    internal void KeepReady(Scene scene)
     {
+        if (dropChatr != null)
+        {
+            scene.KeepCopiesReady(dropChatr, 1);
+        }
+        TimerQueue timers = scene.Engine.Timers;
         timers.KeepReady(PlainDelayedActionsAtOnce);
         timers.KeepReady<(Tarko, CopterHeat?, TarkoMode)>(1);
         timers.KeepReady<(Tarko, TarkoMode)>(1);

@@ -36,7 +36,7 @@ internal static class PlayerParts
         SceneObject player = CreatePlayer();
         player.LocalPosition = PlayerStart;
         scene.Add(player);
-        Tarko.KeepDelayedActionsReady(scene.Engine.Timers);
+        player.GetComponent<Tarko>()!.KeepReady(scene);
         scene.Add(new SceneObject("Effects")).AddComponent<Effects>();
         follow.TarkoPos = player;
         return player;
