@@ -68,6 +68,24 @@ public interface ICanvas
 
     void PopTransform();
 
+    /// <summary>
+    /// A sprite's picture moved, turned (degrees) and scaled as <see cref="PushTransform"/> would. A canvas
+    /// may draw a picture that does not change from a copy it keeps.
+    /// </summary>
+    void DrawSprite(Sprite sprite, Vector2 at, float rotationDegrees, float scale, Color tint, float time)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        PushTransform(at, rotationDegrees, scale);
+        try
+        {
+            sprite.Draw(this, tint, time);
+        }
+        finally
+        {
+            PopTransform();
+        }
+    }
+
     /// <summary>Restricts drawing to a screen rectangle (top-left, size) until the matching pop.</summary>
     void PushClip(Vector2 topLeft, Vector2 size);
 

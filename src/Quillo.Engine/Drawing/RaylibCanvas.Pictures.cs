@@ -59,6 +59,9 @@ public sealed partial class RaylibCanvas
     /// <summary>How many pictures are kept as textures now (read from any thread).</summary>
     public int KeptPictures => Volatile.Read(ref _kept);
 
+    public void DrawSprite(Sprite sprite, Vector2 at, float rotationDegrees, float scale, Color tint, float time) =>
+        DrawSprite(sprite, at, rotationDegrees, new Vector2(scale), tint, time);
+
     public void DrawSprite(Sprite sprite, Vector2 at, float rotationDegrees, Vector2 scale, Color tint, float time)
     {
         ArgumentNullException.ThrowIfNull(sprite);

@@ -109,12 +109,16 @@ public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
         }
     }
 
-    private static void DrawCloud(ICanvas canvas, Vector2 at, float size)
+    // One picture scaled per cloud, so the window can keep each cloud it shows instead of drawing its parts every frame.
+    private static readonly Sprite Cloud = new("cloud", new Vector2(2.2f, 1.3f), static (canvas, tint, _) =>
     {
-        canvas.FillEllipse(at, new Vector2(1.1f, 0.32f) * size, CloudColor);
-        canvas.FillCircle(at + new Vector2(-0.35f, 0.18f) * size, 0.34f * size, CloudColor);
-        canvas.FillCircle(at + new Vector2(0.25f, 0.24f) * size, 0.42f * size, CloudColor);
-    }
+        Color color = CloudColor.Tinted(tint);
+        canvas.FillEllipse(Vector2.Zero, new Vector2(1.1f, 0.32f), color);
+        canvas.FillCircle(new Vector2(-0.35f, 0.18f), 0.34f, color);
+        canvas.FillCircle(new Vector2(0.25f, 0.24f), 0.42f, color);
+    });
+
+    private static void DrawCloud(ICanvas canvas, Vector2 at, float size) => canvas.DrawSprite(Cloud, at, 0f, size, Color.White, 0f);
 
     private static uint Hash(int k)
     {
