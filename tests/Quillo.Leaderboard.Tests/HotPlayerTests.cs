@@ -27,17 +27,19 @@ public sealed class HotPlayerTests
     [MemberData(nameof(Shapes))]
     public async Task Every_window_lists_each_players_best_whatever_one_player_holds(Engine engine, string shape)
     {
-        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        // Standings built for each rank request, so the hot player's place follows the clock too.
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings { Engine = engine, ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"] });
         IScoreStore store = service.Store;
         DateTimeOffset now = service.Clock.Now;
         var random = new Random(shape.Length * 7919);
         var fields = new ProfileFields(null, null, DateTimeOffset.MinValue, now);
         var players = new List<(string Id, string Name)>();
+        string hotPublicId = NewSecret();
         for (int i = 0; i < 12; i++)
         {
             string id = NewSecret();
             string name = i == 0 ? "hot" : $"p{i}";
-            await store.CreateUserAsync(id, NewSecret(), fields with { TarkoName = name }, now);
+            await store.CreateUserAsync(id, i == 0 ? hotPublicId : NewSecret(), fields with { TarkoName = name }, now);
             players.Add((id, name));
         }
         var scores = new List<(string User, int Value, DateTimeOffset At)>();
@@ -71,6 +73,12 @@ public sealed class HotPlayerTests
         {
             DateTimeOffset at = now.AddHours(hoursLater);
             service.Clock.Advance(at - service.Clock.Now);
+            if (hoursLater == 44)
+            {
+                // Hidden and shown again, the chain is rebuilt score by score: the later lists come from that one.
+                Assert.True(await store.SetHiddenAsync(hotPublicId, true, at));
+                Assert.True(await store.SetHiddenAsync(hotPublicId, false, at));
+            }
             foreach (int window in new[] { -1, -2, -3, -7 })
             {
                 List<(string, int)> expected = scores
@@ -85,6 +93,8 @@ public sealed class HotPlayerTests
 
                 Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
                     $"{shape}, {hoursLater} h later, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
+                int hotAt = expected.FindIndex(e => e.Item1 == "hot");
+                Assert.Equal(hotAt < 0 ? null : (hotAt + 1, expected[hotAt].Item2, expected.Count), await RankAsync(service.Client, players[0].Id, window));
             }
         }
     }

@@ -152,16 +152,4 @@ public sealed class RankTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.NotNull(JsonNode.Parse(body)!["error"]);
     }
-
-    private static async Task<(int, int, int)?> RankAsync(HttpClient client, string id, int days)
-    {
-        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{id}/Rank?addDay={days}", null);
-        if (status == HttpStatusCode.NotFound)
-        {
-            return null;
-        }
-        Assert.Equal(HttpStatusCode.OK, status);
-        JsonNode reply = JsonNode.Parse(body)!;
-        return (reply["index"]!.GetValue<int>(), reply["score"]!.GetValue<int>(), reply["players"]!.GetValue<int>());
-    }
 }

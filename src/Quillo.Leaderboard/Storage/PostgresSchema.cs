@@ -64,7 +64,26 @@ internal static class PostgresSchema
         """,
         // Once the ranking function; it is now defined at every start (RankFunction below), so this step is empty.
         "SELECT 1",
+        // Players whose chains grew long: their best in a window is looked up, not walked past (see LongChain).
+        """
+        ALTER TABLE users ADD COLUMN long_chain boolean NOT NULL DEFAULT false;
+        CREATE INDEX users_long_chain ON users (id) WHERE long_chain;
+        """,
     ];
+
+    /// <summary>
+    /// A player whose chain reaches this many scores leaves the ranking index for good: falling scores spread over
+    /// days would otherwise each join it a day after the one before, and a walk over a long window pass them one by
+    /// one. Such a player's best in a window is the chain's earliest score in it, one index lookup per player.
+    /// </summary>
+    internal const int LongChain = 32;
+
+    /// <summary>Each long-chain player's best in the window from @Since, with the ranked rows' columns.</summary>
+    internal const string LongChainBests = """
+        SELECT h.id AS UserId, b.score AS Score, b.rank_ticks AS RankTicks FROM users AS h CROSS JOIN LATERAL (
+            SELECT score, rank_ticks FROM scores WHERE user_id = h.id AND cand AND rank_ticks >= @Since ORDER BY rank_ticks, id LIMIT 1) AS b
+        WHERE h.long_chain
+        """;
 
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
     private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
@@ -74,8 +93,9 @@ internal static class PostgresSchema
     // extra version of a row is one more for the vacuum to clear. Plausibility goes first, in each player's time
     // order; then the chains, where a score that a later, strictly higher one of the same batch beats is only
     // marked ranked: a player's burst of rising scores leaves one entry per batch in the ranking index, not one
-    // dead entry per score for every walk to pass until the vacuum comes. Defined at every start, so it follows the code.
-    private const string RankFunction = """
+    // dead entry per score for every walk to pass until the vacuum comes. A player's chain that reaches LongChain
+    // scores takes them out of the index, and its new ones never enter it. Defined at every start, so it follows the code.
+    private static readonly string RankFunction = $$"""
         CREATE OR REPLACE FUNCTION rank_new_scores(p_ids text[], p_received bigint[], p_check boolean, p_rate double precision,
             p_window bigint, p_ahead bigint) RETURNS void LANGUAGE plpgsql AS $fn$
         DECLARE
@@ -85,6 +105,8 @@ internal static class PostgresSchema
             need bigint;
             later integer;
             previous bigint;
+            is_long boolean;
+            chain_length integer;
             chain_ids text[] := '{}';
             chain_received bigint[] := '{}';
         BEGIN
@@ -138,9 +160,19 @@ internal static class PostgresSchema
                     END IF;
                     UPDATE scores SET cand = false, ranked = false WHERE id = b.id;
                 END LOOP;
-                UPDATE scores SET status = 1, cand = true, ranked = (previous IS NULL OR previous + p_window <= r.received + p_ahead),
-                    prev_ticks = previous, eligible_ticks = previous + p_window
+                SELECT users.long_chain INTO is_long FROM users WHERE id = r.user_id;
+                UPDATE scores SET status = 1, cand = true,
+                    ranked = NOT is_long AND (previous IS NULL OR previous + p_window <= r.received + p_ahead),
+                    prev_ticks = previous, eligible_ticks = CASE WHEN is_long THEN NULL ELSE previous + p_window END
                 WHERE id = r.id;
+                IF NOT is_long THEN
+                    SELECT count(*) INTO chain_length FROM (SELECT 1 FROM scores WHERE user_id = r.user_id AND cand LIMIT {{LongChain}}) AS c;
+                    IF chain_length >= {{LongChain}} THEN
+                        UPDATE users SET long_chain = true WHERE id = r.user_id;
+                        UPDATE scores SET ranked = false, eligible_ticks = NULL
+                        WHERE user_id = r.user_id AND cand AND (ranked OR eligible_ticks IS NOT NULL);
+                    END IF;
+                END IF;
             END LOOP;
         END
         $fn$;

@@ -130,7 +130,8 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         var collector = new TopCollector(count);
         // A few hundred rows from the top of the score index settle most windows in one round trip. Only when they do
         // not is the window counted: a count reads a whole small window, the rows on pages not yet vacuumed from the table.
-        if (!await WalkFirstPageAsync(connection, collector, since).ConfigureAwait(false))
+        (bool settled, List<RankedRow> longChains) = await WalkFirstPageAsync(connection, collector, since).ConfigureAwait(false);
+        if (!settled)
         {
             collector.Clear();
             var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
@@ -140,18 +141,28 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
                 """, parameters).ConfigureAwait(false);
             if (inWindow <= smallWindow)
             {
-                // Each player's best is picked in the server; only the list itself crosses the wire.
+                // Each player's best is picked in the server; only the list itself crosses the wire. The long-chain
+                // players come in the same statement, so from the same snapshot.
                 collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
                     $"""
-                    SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
+                    SELECT * FROM (SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
                         WHERE ranked AND rank_ticks >= @Since ORDER BY user_id, score DESC, rank_ticks) AS best
-                    ORDER BY Score DESC, RankTicks, UserId LIMIT {count}
+                    ORDER BY Score DESC, RankTicks, UserId LIMIT {count}) AS top
+                    UNION ALL {PostgresSchema.LongChainBests}
                     """, parameters).ConfigureAwait(false));
+                longChains = [];
             }
             else
             {
-                await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
+                longChains = await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
             }
+        }
+        if (longChains.Count > 0)
+        {
+            // Long-chain players are out of the index, so the walk's players and theirs are two lists to merge.
+            var merged = new TopCollector(count);
+            merged.OfferUnordered(collector.Best.Concat(longChains));
+            collector = merged;
         }
         Dictionary<string, NameRow> names = (await connection.QueryAsync<NameRow>(
             "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id = ANY(@Ids)",
@@ -163,9 +174,10 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public async Task ScanRankedAsync(DateTimeOffset since, Ranking.StandingsBuilder into, CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        // One statement, so the long-chain players are read in the same snapshot as the index.
         await using var command = new NpgsqlCommand(
-            "SELECT user_id, score, rank_ticks FROM scores WHERE ranked AND rank_ticks >= @since", connection);
-        command.Parameters.AddWithValue("since", since.UtcTicks);
+            $"SELECT user_id, score, rank_ticks FROM scores WHERE ranked AND rank_ticks >= @Since UNION ALL {PostgresSchema.LongChainBests}", connection);
+        command.Parameters.AddWithValue("Since", since.UtcTicks);
         await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
@@ -213,31 +225,54 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 
-    // The first rows from the top, in one round trip; true when they settle the list (it filled, or the window ran out).
-    private static async Task<bool> WalkFirstPageAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since)
+    // The first rows from the top and each long-chain player's best, in one statement (one snapshot, one round trip);
+    // settled when the rows decide the list (it filled, or the window ran out).
+    private static async Task<(bool Settled, List<RankedRow> LongChains)> WalkFirstPageAsync(NpgsqlConnection connection, TopCollector collector,
+        DateTimeOffset since)
     {
-        List<RankedRow> first = (await connection.QueryAsync<RankedRow>(
+        var first = new List<RankedRow>(FirstPage);
+        var longChains = new List<RankedRow>();
+        foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
             $"""
-            SELECT {Rows.RankedColumns} FROM scores
-            WHERE ranked AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPage}
-            """, new { Since = since.UtcTicks }).ConfigureAwait(false)).AsList();
+            SELECT *, false AS LongChain FROM (SELECT {Rows.RankedColumns} FROM scores
+                WHERE ranked AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPage}) AS top
+            UNION ALL
+            SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
+            """, new { Since = since.UtcTicks }).ConfigureAwait(false))
+        {
+            (row.LongChain ? longChains : first).Add(new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks });
+        }
+        first.Sort(TopCollector.Compare);
         foreach (RankedRow row in first)
         {
             if (collector.Offer(row))
             {
-                return true;
+                return (true, longChains);
             }
         }
-        return first.Count < FirstPage;
+        return (first.Count < FirstPage, longChains);
+    }
+
+    private sealed class FirstPageRow
+    {
+        public string UserId { get; set; } = "";
+        public int Score { get; set; }
+        public long RankTicks { get; set; }
+        public bool LongChain { get; set; }
     }
 
     // A cursor fetched in pages: the server stops scanning the index when we stop asking,
     // where a plain query would stream the whole window to us.
-    private static async Task WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since, CancellationToken cancellationToken)
+    // It reads its own snapshot, so it starts from the top with a list the caller emptied: a newcomer who took the top
+    // since the first page would otherwise be ranked below that page's players. Gives the long-chain players' bests
+    // read in the same snapshot.
+    private static async Task<List<RankedRow>> WalkFromTopAsync(NpgsqlConnection connection, TopCollector collector, DateTimeOffset since,
+        CancellationToken cancellationToken)
     {
-        // It reads its own snapshot, so it starts from the top with a list the caller emptied: a newcomer who took the
-        // top since the first page would otherwise be ranked below that page's players.
-        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken)
+            .ConfigureAwait(false);
+        List<RankedRow> longChains = (await connection.QueryAsync<RankedRow>(PostgresSchema.LongChainBests, new { Since = since.UtcTicks }, transaction)
+            .ConfigureAwait(false)).AsList();
         await connection.ExecuteAsync(
             $"""
             SET LOCAL cursor_tuple_fraction = 0.001;
@@ -263,5 +298,6 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
             cancellationToken.ThrowIfCancellationRequested();
         }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return longChains;
     }
 }

@@ -61,6 +61,19 @@ public static class GameRequests
             .ToList();
     }
 
+    /// <summary>The player's place, best score and the number of players in the window; null when the player has none there.</summary>
+    public static async Task<(int, int, int)?> RankAsync(HttpClient client, string id, int days)
+    {
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{id}/Rank?addDay={days}", null);
+        if (status == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
+        JsonNode reply = JsonNode.Parse(body)!;
+        return (reply["index"]!.GetValue<int>(), reply["score"]!.GetValue<int>(), reply["players"]!.GetValue<int>());
+    }
+
     public static string NewScoreId() => ObjectId.NewId().ToString();
 }
 
