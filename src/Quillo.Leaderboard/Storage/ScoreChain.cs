@@ -22,7 +22,8 @@ namespace Quillo.Leaderboard.Storage;
 /// rules only ever leave out scores that cannot be a best, so the lists stay exact; they keep one player's many
 /// scores, rising or falling, from being walked past one by one.
 /// </para>
-/// PostgreSQL ranks new scores with the same rules in a function of its own (PostgresSchema, rank_new_scores).
+/// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL with the same rules in a function of its own
+/// (PostgresSchema, rank_new_scores).
 /// </summary>
 internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 {
@@ -39,7 +40,8 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     public const int Ranked = 1;
     public const int Held = 2;
 
-    private const int Page = 64;
+    /// <summary>Chain scores read at a time, going back from a new one.</summary>
+    public const int Page = 64;
 
     private string LockUser => postgres ? " FOR UPDATE" : "";
 
@@ -50,41 +52,9 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     // Dapper spreads a list into IN (…) for SQLite; Npgsql takes the array as one parameter.
     private string InIds => postgres ? "= ANY(@Ids)" : "IN @Ids";
 
-    /// <summary>Ranks or holds a score just stored (status unranked, out of the index); unregistered players' stay unranked.</summary>
-    public int RankNew(IDbConnection connection, IDbTransaction transaction, StoredScore score, DateTimeOffset receivedAt)
-    {
-        if (score.UserId is null)
-        {
-            return Unranked;
-        }
-        UserState? user = connection.QuerySingleOrDefault<UserState>(
-            $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
-            new { Id = score.UserId }, transaction);
-        if (user is null)
-        {
-            return Unranked;
-        }
-        long need = Climb.LeastPlayTicks(score.ScoreValue);
-        long existed = receivedAt.UtcTicks - user.CreatedTicks;
-        if (checkPlayTime && user.PlayTicks + need > existed)
-        {
-            string why = string.Create(CultureInfo.InvariantCulture,
-                $"needs {Seconds(need)} s of play; the player had existed {Seconds(existed)} s and its ranked scores needed {Seconds(user.PlayTicks)} s");
-            connection.Execute("UPDATE scores SET status = @Held, held_reason = @Why WHERE id = @Id",
-                new { Held, Why = why, score.Id }, transaction);
-            return Held;
-        }
-        (string join, DynamicParameters args) = user.Hidden
-            ? ("", new DynamicParameters(new { score.Id }))
-            : Plan(connection, transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
-        args.Add("Need", need);
-        args.Add("User", score.UserId);
-        args.Add("Ranked", Ranked);
-        // One trip for the player's time, the score's status and its place in the chain.
-        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @User; UPDATE scores SET status = @Ranked WHERE id = @Id;" + join,
-            args, transaction);
-        return Ranked;
-    }
+    /// <summary>Why a score is held: the play it needs does not fit in the time its player has existed.</summary>
+    public static string HeldReason(long need, long existed, long play) => string.Create(CultureInfo.InvariantCulture,
+        $"needs {Seconds(need)} s of play; the player had existed {Seconds(existed)} s and its ranked scores needed {Seconds(play)} s");
 
     /// <summary>Puts a ranked score into its player's chain, taking out what it beats.</summary>
     public void Join(IDbConnection connection, IDbTransaction transaction, string userId, string id, int value, long rankTicks, long nowTicks)
@@ -109,11 +79,41 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
             SELECT * FROM (SELECT id AS Id, score AS Score, rank_ticks AS RankTicks, 0 AS Later FROM scores
                 WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id) ORDER BY rank_ticks DESC, id DESC LIMIT {Page}) AS earlier
             """, new { User = userId, Ticks = rankTicks, Id = id }, transaction).AsList();
-        if (around.Find(r => r.Later == 1) is { } later && later.Score > value)
+        List<ChainRow> page = around.Where(r => r.Later == 0).OrderByDescending(r => r.RankTicks).ThenByDescending(r => r.Id, StringComparer.Ordinal).ToList();
+        ChainPlace place = Place(around.Find(r => r.Later == 1), page, value, nowTicks, last => connection.Query<ChainRow>(
+            $"""
+            SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
+            WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id)
+            ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
+            """, new { User = userId, Ticks = last.RankTicks, last.Id }, transaction).AsList());
+        if (!place.Joins)
         {
             return ("", args);
         }
-        List<ChainRow> page = around.Where(r => r.Later == 0).OrderByDescending(r => r.RankTicks).ThenByDescending(r => r.Id, StringComparer.Ordinal).ToList();
+        var sql = new System.Text.StringBuilder();
+        if (place.Beats.Count > 0)
+        {
+            sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE id {InIds};");
+            args.Add("Ids", place.Beats.ToArray());
+        }
+        args.Add("Listed", place.Listed);
+        args.Add("Previous", place.Previous);
+        args.Add("Eligible", place.Eligible);
+        sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
+        return (sql.ToString(), args);
+    }
+
+    /// <summary>
+    /// Where a ranked score of <paramref name="value"/> goes in its player's chain, from its neighbours there: the
+    /// next one after it (null for none) and the page of up to <see cref="Page"/> before it, newest first;
+    /// <paramref name="nextPage"/> gives the page before a row. Engine-free, so every writer ranks alike.
+    /// </summary>
+    public static ChainPlace Place(ChainRow? later, List<ChainRow> page, int value, long nowTicks, Func<ChainRow, List<ChainRow>> nextPage)
+    {
+        if (later is not null && later.Score > value)
+        {
+            return new ChainPlace(false, [], null, null, false);
+        }
         var beaten = new List<string>();
         long? previous = null;
         while (true)
@@ -131,25 +131,10 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
             {
                 break;
             }
-            page = connection.Query<ChainRow>(
-                $"""
-                SELECT id AS Id, score AS Score, rank_ticks AS RankTicks FROM scores
-                WHERE user_id = @User AND cand = {_yes} AND (rank_ticks, id) < (@Ticks, @Id)
-                ORDER BY rank_ticks DESC, id DESC LIMIT {Page}
-                """, new { User = userId, Ticks = page[^1].RankTicks, page[^1].Id }, transaction).AsList();
-        }
-        var sql = new System.Text.StringBuilder();
-        if (beaten.Count > 0)
-        {
-            sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_no}, ranked = {_no} WHERE id {InIds};");
-            args.Add("Ids", beaten.ToArray());
+            page = nextPage(page[^1]);
         }
         long? eligible = previous + ShortestWindowTicks;
-        args.Add("Listed", eligible is null || eligible <= nowTicks + PromoteAheadTicks);
-        args.Add("Previous", previous);
-        args.Add("Eligible", eligible);
-        sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
-        return (sql.ToString(), args);
+        return new ChainPlace(true, beaten, previous, eligible, eligible is null || eligible <= nowTicks + PromoteAheadTicks);
     }
 
     /// <summary>Lists the chain scores whose predecessor has left the shortest window (or will have, shortly).</summary>
@@ -220,21 +205,6 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     private static string Seconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerSecond).ToString("0", CultureInfo.InvariantCulture);
 
-    private sealed class UserState
-    {
-        public long CreatedTicks { get; set; }
-        public long PlayTicks { get; set; }
-        public bool Hidden { get; set; }
-    }
-
-    private sealed class ChainRow
-    {
-        public string Id { get; set; } = "";
-        public int Score { get; set; }
-        public long RankTicks { get; set; }
-        public long Later { get; set; }
-    }
-
     private sealed class HeldRow
     {
         public string Id { get; set; } = "";
@@ -255,6 +225,21 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         public string? Reason { get; set; }
     }
 }
+
+/// <summary>A score of a player's chain, as placing a new one reads it.</summary>
+internal sealed class ChainRow
+{
+    public string Id { get; set; } = "";
+    public int Score { get; set; }
+    public long RankTicks { get; set; }
+    public long Later { get; set; }
+}
+
+/// <summary>
+/// A ranked score's place in its player's chain: whether it joins (false when a later, higher score beats it in
+/// every window), the chain scores it beats, its predecessor's time, when it may join the index and whether it does now.
+/// </summary>
+internal readonly record struct ChainPlace(bool Joins, List<string> Beats, long? Previous, long? Eligible, bool Listed);
 
 /// <summary>A score held out of the lists, for the operator.</summary>
 public sealed record HeldScore(string Id, string PublicId, string? TarkoName, int Score, DateTimeOffset Date, string Reason);

@@ -24,7 +24,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     private readonly ScoreChain _chain;
     private readonly string _probeConnectionString;
     private SqliteWriteQueue? _writer;
-    private SqliteCommand? _insertScore;
+    private readonly SqliteScoreWriter _scores;
 
     private const string WriterQueue = "sqlite_writer";
 
@@ -42,6 +42,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         _smallWindow = smallWindow;
         _mergedDays = mergedDays;
         _chain = new ScoreChain(postgres: false, checkPlayTime);
+        _scores = new SqliteScoreWriter(_chain);
         _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -91,27 +92,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             Rows.UserParameters(id, fields, receivedAt), transaction) == 1);
 
     public Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt) =>
-        Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction, () =>
-        {
-            // The hottest statement keeps one prepared command on the writer's connection (only the writer
-            // thread touches it); preparing it anew for every score cost more than running it.
-            SqliteCommand insert = _insertScore ??= PrepareInsertScore(connection);
-            insert.Transaction = transaction;
-            insert.Parameters["@Id"].Value = score.Id;
-            insert.Parameters["@UserId"].Value = (object?)score.UserId ?? DBNull.Value;
-            insert.Parameters["@Score"].Value = score.ScoreValue;
-            insert.Parameters["@DateTicks"].Value = Rows.Ticks(score.Date);
-            insert.Parameters["@DateOffset"].Value = Rows.Offset(score.Date);
-            insert.Parameters["@RankTicks"].Value = score.RankedAt.UtcTicks;
-            if (insert.ExecuteNonQuery() == 1)
-            {
-                _chain.RankNew(connection, transaction, score, receivedAt);
-                return new AddScoreResult(score, true);
-            }
-            ScoreRow stored = connection.QuerySingle<ScoreRow>(
-                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = @Id", new { score.Id }, transaction);
-            return new AddScoreResult(stored.ToStored(), false);
-        }));
+        Writer.Enqueue((connection, transaction) => _scores.Add(connection, transaction, score, receivedAt));
 
     public async Task PromoteAsync(DateTimeOffset now)
     {
@@ -165,23 +146,6 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             connection.Execute("ROLLBACK TO one_write; RELEASE one_write", transaction: transaction);
             throw;
         }
-    }
-
-    private static SqliteCommand PrepareInsertScore(SqliteConnection connection)
-    {
-        SqliteCommand command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-            VALUES (@Id, @UserId, @Score, @DateTicks, @DateOffset, @RankTicks, 0)
-            ON CONFLICT (id) DO NOTHING
-            """;
-        command.Parameters.Add("@Id", SqliteType.Text);
-        command.Parameters.Add("@UserId", SqliteType.Text);
-        command.Parameters.Add("@Score", SqliteType.Integer);
-        command.Parameters.Add("@DateTicks", SqliteType.Integer);
-        command.Parameters.Add("@DateOffset", SqliteType.Integer);
-        command.Parameters.Add("@RankTicks", SqliteType.Integer);
-        return command;
     }
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(DateTimeOffset since, int count, CancellationToken cancellationToken)
@@ -408,7 +372,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         {
             await _writer.DisposeAsync().ConfigureAwait(false);
         }
-        _insertScore?.Dispose();
+        _scores.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
