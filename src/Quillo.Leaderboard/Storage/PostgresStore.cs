@@ -12,6 +12,9 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
+    // The first page passes over at most this many index entries: a window with few high scores is counted and read
+    // instead of being looked for all the way down the index.
+    private const int FirstPageEntries = 8192;
 
     private readonly ScoreChain _chain = new(postgres: true, checkPlayTime);
 
@@ -226,7 +229,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     }
 
     // The first rows from the top and each long-chain player's best, in one statement (one snapshot, one round trip);
-    // settled when the rows decide the list (it filled, or the window ran out).
+    // settled when the rows fill the list.
     private static async Task<(bool Settled, List<RankedRow> LongChains)> WalkFirstPageAsync(NpgsqlConnection connection, TopCollector collector,
         DateTimeOffset since)
     {
@@ -234,8 +237,9 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         var longChains = new List<RankedRow>();
         foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
             $"""
-            SELECT *, false AS LongChain FROM (SELECT {Rows.RankedColumns} FROM scores
-                WHERE ranked AND rank_ticks >= @Since ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPage}) AS top
+            SELECT *, false AS LongChain FROM (SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
+                WHERE ranked ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPageEntries}) AS entries
+                WHERE RankTicks >= @Since ORDER BY Score DESC, RankTicks, UserId LIMIT {FirstPage}) AS top
             UNION ALL
             SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
             """, new { Since = since.UtcTicks }).ConfigureAwait(false))
@@ -250,7 +254,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
                 return (true, longChains);
             }
         }
-        return (first.Count < FirstPage, longChains);
+        return (false, longChains);
     }
 
     private sealed class FirstPageRow
