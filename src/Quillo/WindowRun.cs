@@ -19,7 +19,8 @@ internal static class WindowRun
         var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: drive?.DataFolder, verbose: verbose));
         string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         WindowMeasure? measure = WindowMeasure.FromEnvironment(Environment.GetEnvironmentVariable(WindowMeasure.Variable));
-        Engine.Drawing.IconImage? icon = null;
+        // Drawn on a thread of its own while the window opens; the window shows it once it is up.
+        Task<Engine.Drawing.IconImage> icon = Task.Run(() => TarkoIcon.Render(64));
         // The tilt keys come from the settings through the input bindings the install sets up.
         var host = new WindowHost(engine, new WindowHostOptions
         {
@@ -27,7 +28,7 @@ internal static class WindowRun
             FrameLimit = measure?.Frames,
             Report = measure != null ? Console.Out : null,
             Title = "Quillo",
-            IconLater = () => icon,
+            IconLater = () => icon.GetAwaiter().GetResult(),
             FontPath = font,
         });
         // Done while the window opens: the settings, the store and the first scene need no window.
@@ -36,7 +37,6 @@ internal static class WindowRun
             GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
             QuilloApp.Install(engine, settings, line.Autopilot);
             engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
-            icon = TarkoIcon.Render(64);
         }
         // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
         // way is kept and the store is closed, instead of the process simply vanishing.

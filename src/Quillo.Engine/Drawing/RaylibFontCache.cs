@@ -13,9 +13,14 @@ namespace Quillo.Engine.Drawing;
 /// plain Latin letters only (nearly every line of the menus) is drawn from a small Latin atlas, which is
 /// made several times faster, so the first screen comes up sooner; its glyphs measure as in the others.
 /// Without a usable font file it falls back to Raylib's small built-in font (ASCII only).
+/// The glyphs of atlases the first screen will ask for can be rasterised on another thread while the
+/// window opens (<see cref="Rasterise"/>); only their texture is then made on the window's thread.
 /// </summary>
-public sealed class RaylibFontCache : ITextMeasurer, IDisposable
+public sealed unsafe class RaylibFontCache : ITextMeasurer, IDisposable
 {
+    // As the window library's own font loader pads each glyph.
+    private const int GlyphPadding = 4;
+
     private readonly string? _path;
     private static readonly (int From, int To)[] CommonRanges =
     [
@@ -35,6 +40,8 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     private readonly Dictionary<int, Font> _latinFonts = [];
     private readonly Dictionary<int, Font> _fonts = [];
     private readonly Dictionary<int, Font> _wideFonts = [];
+    private readonly Lock _preparedGate = new();
+    private readonly Dictionary<(int[] Codepoints, int PixelSize), Rasterised> _prepared = [];
     private readonly TextPreparer _prepare = new();
     private readonly int[] _latinCodepoints = Codepoints(LatinRanges);
     private readonly int[] _codepoints = Codepoints(CommonRanges);
@@ -59,10 +66,83 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
     public int LoadedWideSizeCount => _wideFonts.Count;
 
     /// <summary>The atlas to draw one prepared line with: the common one unless the line needs the wide one.</summary>
-    public Font For(string preparedLine, int pixelSize) =>
-        _path == null ? Get(pixelSize)
-        : IsLatin(preparedLine) ? Atlas(_latinFonts, _latinCodepoints, pixelSize)
-        : NeedsWide(preparedLine) ? GetWide(pixelSize) : Get(pixelSize);
+    public Font For(string preparedLine, int pixelSize)
+    {
+        if (_path == null)
+        {
+            return Get(pixelSize);
+        }
+        (Dictionary<int, Font> atlases, int[] codepoints) = KindFor(preparedLine);
+        return Atlas(atlases, codepoints, pixelSize);
+    }
+
+    private (Dictionary<int, Font> Atlases, int[] Codepoints) KindFor(string preparedLine) =>
+        IsLatin(preparedLine) ? (_latinFonts, _latinCodepoints)
+        : NeedsWide(preparedLine) ? (_wideFonts, _wideCodepoints) : (_fonts, _codepoints);
+
+    /// <summary>
+    /// Rasterises, on the calling thread, the glyphs of the atlases these prepared lines would be drawn
+    /// from at these pixel sizes, so that drawing them first needs only the texture made. Needs no window;
+    /// atlases already made or prepared are skipped.
+    /// </summary>
+    public void Rasterise(IEnumerable<(string PreparedLine, int PixelSize)> lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        if (_path == null)
+        {
+            return;
+        }
+        var wanted = new HashSet<(int[] Codepoints, int PixelSize)>();
+        foreach ((string line, int size) in lines)
+        {
+            int pixelSize = Math.Clamp(size, 4, 512);
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            (Dictionary<int, Font> atlases, int[] codepoints) = KindFor(line);
+            lock (_preparedGate)
+            {
+                if (!atlases.ContainsKey(pixelSize) && !_prepared.ContainsKey((codepoints, pixelSize)))
+                {
+                    wanted.Add((codepoints, pixelSize));
+                }
+            }
+        }
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+        byte[] file = File.ReadAllBytes(_path);
+        // Each atlas on a core of its own: the first frame waits for the slowest, not for their sum.
+        Parallel.ForEach(wanted, atlas =>
+        {
+            Rasterised? made = Rasterised.Make(file, atlas.Codepoints, atlas.PixelSize);
+            if (made == null)
+            {
+                return;
+            }
+            lock (_preparedGate)
+            {
+                if (!_prepared.TryAdd(atlas, made))
+                {
+                    made.Free();
+                }
+            }
+        });
+    }
+
+    /// <summary>Atlases rasterised ahead and not asked for yet.</summary>
+    public int PreparedCount
+    {
+        get
+        {
+            lock (_preparedGate)
+            {
+                return _prepared.Count;
+            }
+        }
+    }
 
     private static bool IsLatin(string line)
     {
@@ -91,8 +171,6 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
 
     public Font Get(int pixelSize) => Atlas(_fonts, _codepoints, pixelSize);
 
-    private Font GetWide(int pixelSize) => Atlas(_wideFonts, _wideCodepoints, pixelSize);
-
     private Font Atlas(Dictionary<int, Font> atlases, int[] codepoints, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
@@ -106,10 +184,19 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         }
         else
         {
-            font = Raylib.LoadFontEx(_path, pixelSize, codepoints, codepoints.Length);
+            Rasterised? prepared;
+            lock (_preparedGate)
+            {
+                _prepared.Remove((codepoints, pixelSize), out prepared);
+            }
+            font = prepared?.Upload() ?? Raylib.LoadFontEx(_path, pixelSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
-        atlases[pixelSize] = font;
+        // Under the gate: a thread rasterising ahead looks here for what is made already.
+        lock (_preparedGate)
+        {
+            atlases[pixelSize] = font;
+        }
         return font;
     }
 
@@ -142,6 +229,81 @@ public sealed class RaylibFontCache : ITextMeasurer, IDisposable
         _fonts.Clear();
         _wideFonts.Clear();
         _latinFonts.Clear();
+        lock (_preparedGate)
+        {
+            foreach (Rasterised r in _prepared.Values)
+            {
+                r.Free();
+            }
+            _prepared.Clear();
+        }
+    }
+
+    /// <summary>
+    /// An atlas's glyphs and image as the window library's font loader makes them before it makes the
+    /// texture: the same calls, in the same order, with the same padding.
+    /// </summary>
+    private sealed class Rasterised
+    {
+        private readonly int _pixelSize;
+        private readonly int _glyphCount;
+        private readonly GlyphInfo* _glyphs;
+        private readonly Rectangle* _recs;
+        private readonly Image _atlas;
+
+        private Rasterised(int pixelSize, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+        {
+            _pixelSize = pixelSize;
+            _glyphCount = glyphCount;
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+        }
+
+        public static Rasterised? Make(byte[] file, int[] codepoints, int pixelSize)
+        {
+            fixed (byte* data = file)
+            fixed (int* wanted = codepoints)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, wanted, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    return null;
+                }
+                Rectangle* recs = null;
+                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+                // Each glyph keeps its own image cut from the atlas, as the loader leaves them.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                return new Rasterised(pixelSize, codepoints.Length, glyphs, recs, atlas);
+            }
+        }
+
+        /// <summary>The font with its texture made; on the window's thread. The glyphs and rectangles pass to the font.</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _pixelSize,
+                GlyphCount = _glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Raylib.UnloadImage(_atlas);
+            return font;
+        }
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(_glyphs, _glyphCount);
+            Raylib.MemFree(_recs);
+            Raylib.UnloadImage(_atlas);
+        }
     }
 
     private static bool In((int From, int To)[] ranges, int codepoint)

@@ -89,10 +89,15 @@ public sealed class WindowHost
             errors.WriteLine(problem);
             return ExitNoDisplay;
         }
-        Task? ready = alongside == null ? null : Task.Run(alongside);
+        var fonts = new RaylibFontCache(_options.FontPath);
+        Task? ready = alongside == null ? null : Task.Run(() =>
+        {
+            alongside();
+            RasteriseFirstAtlases(fonts);
+        });
         try
         {
-            return Run(cancel, errors, ready, probe);
+            return Run(cancel, errors, ready, probe, fonts);
         }
         finally
         {
@@ -105,7 +110,7 @@ public sealed class WindowHost
         }
     }
 
-    private int Run(CancellationToken cancel, TextWriter errors, Task? ready, IDisposable? probe)
+    private int Run(CancellationToken cancel, TextWriter errors, Task? ready, IDisposable? probe, RaylibFontCache fonts)
     {
 
         // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
@@ -118,13 +123,14 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             opening?.GetAwaiter().GetResult()?.Dispose();
+            Finish(ready);
+            fonts.Dispose();
             errors.WriteLine("Cannot open a window: the display refused it (see the messages above).");
             return ExitNoDisplay;
         }
 
         RaylibAudioOutput? audio = null;
         RaylibCanvas? canvas = null;
-        var fonts = new RaylibFontCache(_options.FontPath);
         var awake = new ScreenAwake();
         try
         {
@@ -199,8 +205,43 @@ public sealed class WindowHost
             }
             awake.Dispose();
             canvas?.ReleasePictures();
+            // The atlases rasterised alongside are freed with the rest, so that work is over first.
+            Finish(ready);
             fonts.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs of the atlases the first scene's text asks for, judged from drawing it once
+    /// onto a survey at the logical screen's size, so the first frame only makes their textures. A guess:
+    /// a window shown at another scale, or text that only comes with the first frame, makes its atlases
+    /// as it draws, as every later one does.
+    /// </summary>
+    private void RasteriseFirstAtlases(RaylibFontCache fonts)
+    {
+        if (_engine.CurrentScene is not Scene scene)
+        {
+            return;
+        }
+        try
+        {
+            var survey = new AtlasSurvey(_logical);
+            new SceneRenderer().Render(scene, survey);
+            fonts.Rasterise(survey.Lines);
+        }
+        catch (Exception e)
+        {
+            // A scene not yet through its first frame may not be ready to draw; the frame makes the atlases then.
+            DebugLog.Write($"Could not make the first screen's atlases ahead: {e.Message}");
+        }
+    }
+
+    private static void Finish(Task? work)
+    {
+        if (work != null)
+        {
+            ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
         }
     }
 
