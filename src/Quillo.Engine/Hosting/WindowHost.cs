@@ -113,8 +113,8 @@ public sealed class WindowHost
     private int Run(CancellationToken cancel, TextWriter errors, Task? ready, IDisposable? probe, RaylibFontCache fonts)
     {
 
-        // Raylib warns about every wide glyph of the Arabic forms; only errors are worth showing.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // While the window opens, the library's warnings say why a display or driver refused it.
+        WindowLibraryLog.BeginOpening(errors, ExitNoDisplay);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.VSync ? ConfigFlags.VSyncHint : 0));
         // The sound device needs no window: it opens on another thread while the window comes up.
         Task<RaylibAudioOutput?>? opening = _options.EnableAudio ? Task.Run(RaylibAudioOutput.TryOpen) : null;
@@ -125,9 +125,15 @@ public sealed class WindowHost
             opening?.GetAwaiter().GetResult()?.Dispose();
             Finish(ready);
             fonts.Dispose();
+            foreach (string warning in WindowLibraryLog.EndOpening())
+            {
+                errors.WriteLine(warning);
+            }
             errors.WriteLine("Cannot open a window: the display refused it (see the messages above).");
             return ExitNoDisplay;
         }
+
+        WindowLibraryLog.EndOpening();
 
         RaylibAudioOutput? audio = null;
         RaylibCanvas? canvas = null;
