@@ -12,7 +12,8 @@ cd "$(dirname "$0")/.."
 # shellcheck source=scripts/lib/build.sh
 source scripts/lib/build.sh
 
-# The game runs from its ReadyToRun publish (PlayBuild in its project): the first frame comes sooner.
+# The game runs from its self-contained ReadyToRun publish, compiled with the runtime into one image
+# (PlayBuild in its project): the first frame comes sooner.
 game=src/Quillo/bin/Release/play/Quillo.dll
 service=src/Quillo.Leaderboard/bin/Release/net10.0/Quillo.Leaderboard.dll
 stamp=src/Quillo/obj/play-build.stamp

@@ -14,7 +14,8 @@ build() {
   rm -f "$log"
 }
 
-# Publishes the game as scripts/play.sh runs it (ReadyToRun for this machine) into $1.
+# Publishes the game as scripts/play.sh runs it (self-contained ReadyToRun for this machine, one image
+# with the runtime) into $1.
 publish_play() {
   local log
   log=$(mktemp)
