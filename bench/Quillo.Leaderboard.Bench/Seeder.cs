@@ -9,8 +9,9 @@ namespace Quillo.Leaderboard.Bench;
 /// <summary>
 /// Fills the service's tables directly (the HTTP path would take minutes for a million rows). The columns are
 /// the service's own; scores are skewed like real play and spread over three years, all of registered players.
-/// Every score goes in ranked and in the ranking index: a player's chain (see the service's ScoreChain) may then
-/// hold more than it must, which only costs the walk.
+/// Every score goes in ranked and in the ranking index. On PostgreSQL a player's chain (see the service's ScoreChain)
+/// may then hold more than it must, which only costs the walk; on SQLite the chains are then cut to what the service
+/// itself leaves, as the first new score of each player would otherwise clean up its player's stale entries.
 /// </summary>
 internal sealed class Seeder(int players, int scores, int seed = 1234)
 {
@@ -69,6 +70,23 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
                 ticks.Value = row.Ticks;
                 insert.ExecuteNonQuery();
             }
+            using SqliteCommand chains = connection.CreateCommand();
+            chains.Transaction = transaction;
+            // The service's chain rules from scratch: a score a later, higher one of its player beats leaves the
+            // index; a chain score joins it a day after the one before it.
+            chains.CommandText = $"""
+                UPDATE scores SET cand = 0, ranked = 0 FROM (
+                    SELECT id AS beaten_id, score AS beaten_score, MAX(score) OVER (PARTITION BY user_id ORDER BY rank_ticks DESC, id DESC
+                        ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS later_best
+                    FROM scores) AS b
+                WHERE scores.id = b.beaten_id AND b.later_best > b.beaten_score;
+                UPDATE scores SET prev_ticks = p.previous, eligible_ticks = p.previous + {TimeSpan.TicksPerDay},
+                    ranked = CASE WHEN p.previous + {TimeSpan.TicksPerDay} <= {DateTime.UtcNow.Ticks} THEN 1 ELSE 0 END FROM (
+                    SELECT id AS chain_id, LAG(rank_ticks) OVER (PARTITION BY user_id ORDER BY rank_ticks, id) AS previous
+                    FROM scores WHERE cand = 1) AS p
+                WHERE scores.id = p.chain_id AND p.previous IS NOT NULL;
+                """;
+            chains.ExecuteNonQuery();
             transaction.Commit();
         }
         using SqliteCommand analyze = connection.CreateCommand();

@@ -90,7 +90,7 @@ public sealed class UpgradeTests
     }
 
     [Fact]
-    public async Task A_sqlite_file_from_before_the_day_index_gets_it_and_lists_the_same()
+    public async Task A_sqlite_file_from_before_the_day_index_gets_it_loses_the_player_index_and_lists_the_same()
     {
         string folder = Directory.CreateTempSubdirectory("quillo-lb-upgrade-").FullName;
         string path = Path.Combine(folder, "leaderboard.db");
@@ -111,12 +111,12 @@ public sealed class UpgradeTests
                 before = await store.TopAsync(now.AddDays(-2), 100, CancellationToken.None);
             }
             SqliteConnection.ClearAllPools();
-            // What the service before the day index left: the same tables without it, one version back.
+            // What the service before the day index left: the same tables without it and with the player index, one version back.
             await using (var sqlite = new SqliteConnection($"Data Source={path};Pooling=False"))
             {
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
-                command.CommandText = "DROP INDEX scores_by_day; PRAGMA user_version = 2;";
+                command.CommandText = "DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id); PRAGMA user_version = 2;";
                 await command.ExecuteNonQueryAsync();
             }
 
@@ -131,8 +131,8 @@ public sealed class UpgradeTests
             {
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
-                command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'scores_by_day'";
-                Assert.Equal(1L, (long)(await command.ExecuteScalarAsync())!);
+                command.CommandText = "SELECT group_concat(name, ' ') FROM sqlite_schema WHERE name IN ('scores_by_day', 'scores_by_user')";
+                Assert.Equal("scores_by_day", await command.ExecuteScalarAsync());
             }
         }
         finally

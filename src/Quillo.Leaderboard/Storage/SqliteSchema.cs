@@ -72,6 +72,11 @@ internal static class SqliteSchema
         $$"""
         CREATE INDEX scores_by_day ON scores ({{DayOf}}, score DESC, rank_ticks, user_id) WHERE ranked = 1;
         """,
+        // Every score cost a write to an index of all of a player's scores that only moderation read; unhiding a
+        // player now reads the table instead, and new scores go in faster.
+        """
+        DROP INDEX scores_by_user;
+        """,
     ];
 
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
