@@ -24,6 +24,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     private readonly ScoreChain _chain;
     private readonly string _probeConnectionString;
     private SqliteWriteQueue? _writer;
+    private SqliteCheckpointer? _checkpointer;
     private readonly SqliteScoreWriter _scores;
 
     private const string WriterQueue = "sqlite_writer";
@@ -65,9 +66,18 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-        connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+        // The checkpointer copies the log into the file; the writer's commits only append to it.
+        connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
         SqliteSchema.Apply(connection);
-        _writer = new SqliteWriteQueue(connection, _queueLimit) { BatchWritten = size => BatchWritten?.Invoke(WriterQueue, size) };
+        _checkpointer = new SqliteCheckpointer(_connectionString);
+        _writer = new SqliteWriteQueue(connection, _queueLimit)
+        {
+            BatchWritten = size =>
+            {
+                _checkpointer.Written();
+                BatchWritten?.Invoke(WriterQueue, size);
+            },
+        };
     }
 
     public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>
@@ -371,6 +381,10 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         if (_writer is not null)
         {
             await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
         }
         _scores.Dispose();
         SqliteConnection.ClearAllPools();
