@@ -43,10 +43,10 @@ public sealed partial class RaylibCanvas
 
     private readonly record struct PictureKey(ulong Sum, float ScaleX, float ScaleY);
 
-    private sealed class Picture(RenderTexture2D? texture, Vector2 offset)
+    private sealed class Picture(Texture2D? texture, Vector2 offset)
     {
         /// <summary>Null for a picture that cannot be kept (text in it, too large, nothing drawn).</summary>
-        public RenderTexture2D? Texture { get; } = texture;
+        public Texture2D? Texture { get; } = texture;
 
         /// <summary>The texture's top-left corner from where the picture's origin lands, in pixels.</summary>
         public Vector2 Offset { get; } = offset;
@@ -87,9 +87,9 @@ public sealed partial class RaylibCanvas
     {
         foreach (Picture picture in _pictures.Values)
         {
-            if (picture.Texture is RenderTexture2D texture)
+            if (picture.Texture is Texture2D texture)
             {
-                Raylib.UnloadRenderTexture(texture);
+                Raylib.UnloadTexture(texture);
             }
         }
         _pictures.Clear();
@@ -122,14 +122,14 @@ public sealed partial class RaylibCanvas
             ForgetOldest();
         }
         picture.LastDrawn = _frame;
-        if (picture.Texture is not RenderTexture2D texture)
+        if (picture.Texture is not Texture2D texture)
         {
             return false;
         }
         Ready(premultiplied: true);
         // The picture was drawn with its origin on a whole pixel: laid on one, it is exactly as drawn.
         var at = new Vector2(MathF.Round(pose.M31), MathF.Round(pose.M32)) + picture.Offset;
-        Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), at, RlColor.White);
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), at, RlColor.White);
         return true;
     }
 
@@ -153,12 +153,12 @@ public sealed partial class RaylibCanvas
 
         Settle();
         Rlgl.DrawRenderBatchActive();
-        RenderTexture2D texture = Raylib.LoadRenderTexture(width, height);
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
         Matrix3x2 current = _current;
         _baking = true;
+        Raylib.BeginTextureMode(target);
         try
         {
-            Raylib.BeginTextureMode(texture);
             Rlgl.DisableScissorTest();
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             // Colour over colour as usual; coverage adds up the same way, so the texture holds premultiplied colour.
@@ -166,16 +166,22 @@ public sealed partial class RaylibCanvas
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             _current = linear * Matrix3x2.CreateTranslation(-left, -top);
             sprite.Draw(this, tint, time);
-            Raylib.EndTextureMode();
         }
         finally
         {
+            Raylib.EndTextureMode();
             _baking = false;
             _current = current;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             _premultiplied = false;
             RestoreClip();
         }
+        // Kept as a plain texture: the software rasteriser finishes all it has queued whenever a frame
+        // samples a texture that was drawn into, which would cost every frame a second pass over its tiles.
+        Image image = Raylib.LoadImageFromTexture(target.Texture);
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(target);
         Interlocked.Increment(ref _kept);
         return new Picture(texture, new Vector2(left, top));
     }
@@ -185,9 +191,9 @@ public sealed partial class RaylibCanvas
         while (_pictures.Count > MostPictures)
         {
             KeyValuePair<PictureKey, Picture> oldest = _pictures.MinBy(p => p.Value.LastDrawn);
-            if (oldest.Value.Texture is RenderTexture2D texture)
+            if (oldest.Value.Texture is Texture2D texture)
             {
-                Raylib.UnloadRenderTexture(texture);
+                Raylib.UnloadTexture(texture);
                 Interlocked.Decrement(ref _kept);
             }
             _pictures.Remove(oldest.Key);
