@@ -73,6 +73,12 @@ internal static unsafe class WindowLibraryLog
         try
         {
             string said = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            // The first screen's font atlases are rasterised on another thread while the window opens: the
+            // font loader's notes on glyphs larger than their size (the Arabic forms) say nothing about it.
+            if (level < (int)TraceLogLevel.Error && said.StartsWith("FONT: ", StringComparison.Ordinal))
+            {
+                return;
+            }
             string message = "window library: " + said;
             if (level >= (int)TraceLogLevel.Error)
             {
