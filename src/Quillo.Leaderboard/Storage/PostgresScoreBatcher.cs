@@ -108,61 +108,37 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        var values = new
-        {
-            Ids = batch.Select(p => p.Score.Id).ToArray(),
-            UserIds = batch.Select(p => p.Score.UserId).ToArray(),
-            Scores = batch.Select(p => p.Score.ScoreValue).ToArray(),
-            DateTicks = batch.Select(p => Rows.Ticks(p.Score.Date)).ToArray(),
-            DateOffsets = batch.Select(p => Rows.Offset(p.Score.Date)).ToArray(),
-            RankTicks = batch.Select(p => p.Score.RankedAt.UtcTicks).ToArray(),
-        };
-        var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);
-        // Rows go in id order: two batches sharing ids (another writer, another service) then wait
-        // on each other in the same order and cannot deadlock.
-        foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
-            $"""
-            INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked)
-            SELECT v.id, v.user_id, v.score, v.date_ticks, v.date_offset, v.rank_ticks, false
-            FROM unnest(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks)
-                AS v (id, user_id, score, date_ticks, date_offset, rank_ticks)
-            ORDER BY v.id
-            ON CONFLICT (id) DO NOTHING
-            RETURNING {Rows.ScoreColumns}
-            """, values, transaction).ConfigureAwait(false))
-        {
-            stored[row.Id] = row.ToStored();
-        }
-        // Ranked in the server, players in id order, so batches ranking scores of the same players lock them in the same order.
-        var received = new Dictionary<string, long>(StringComparer.Ordinal);
+        // An id sent twice in one batch is stored once, as it came first; the other request gets what is stored.
+        var first = new Dictionary<string, Pending>(StringComparer.Ordinal);
         foreach (Pending pending in batch)
         {
-            received.TryAdd(pending.Score.Id, pending.ReceivedAt.UtcTicks);
+            first.TryAdd(pending.Score.Id, pending);
         }
-        string[] fresh = stored.Values.Where(s => s.UserId is not null).Select(s => s.Id).ToArray();
-        if (fresh.Length > 0)
-        {
-            await connection.ExecuteAsync(
-                "SELECT rank_new_scores(@Ids, @Received, @Check, @Rate, @Window, @Ahead)",
-                new
-                {
-                    Ids = fresh,
-                    Received = fresh.Select(id => received[id]).ToArray(),
-                    Check = _chain.ChecksPlayTime,
-                    Rate = Quillo.Wire.Climb.MaxClimbRate,
-                    Window = ScoreChain.ShortestWindowTicks,
-                    Ahead = ScoreChain.PromoteAheadTicks,
-                }, transaction).ConfigureAwait(false);
-        }
-        string[] taken = values.Ids.Where(id => !stored.ContainsKey(id)).Distinct(StringComparer.Ordinal).ToArray();
-        if (taken.Length > 0)
-        {
-            // A separate statement: its snapshot sees rows that concurrent inserts committed meanwhile.
-            foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
-                $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Taken)", new { Taken = taken }, transaction).ConfigureAwait(false))
+        Pending[] distinct = [.. first.Values];
+        // Stored and ranked in the server in one call (PostgresSchema, add_scores): players in id order, so batches
+        // with scores of the same players lock them in the same order.
+        await connection.ExecuteAsync(
+            "SELECT add_scores(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks, @Received, @Check, @Rate, @Window, @Ahead)",
+            new
             {
-                stored[row.Id] = row.ToStored();
-            }
+                Ids = distinct.Select(p => p.Score.Id).ToArray(),
+                UserIds = distinct.Select(p => p.Score.UserId).ToArray(),
+                Scores = distinct.Select(p => p.Score.ScoreValue).ToArray(),
+                DateTicks = distinct.Select(p => Rows.Ticks(p.Score.Date)).ToArray(),
+                DateOffsets = distinct.Select(p => Rows.Offset(p.Score.Date)).ToArray(),
+                RankTicks = distinct.Select(p => p.Score.RankedAt.UtcTicks).ToArray(),
+                Received = distinct.Select(p => p.ReceivedAt.UtcTicks).ToArray(),
+                Check = _chain.ChecksPlayTime,
+                Rate = Quillo.Wire.Climb.MaxClimbRate,
+                Window = ScoreChain.ShortestWindowTicks,
+                Ahead = ScoreChain.PromoteAheadTicks,
+            }, transaction).ConfigureAwait(false);
+        // A statement of its own: its snapshot sees rows that concurrent writers committed meanwhile as well as ours.
+        var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);
+        foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
+            $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Ids)", new { Ids = first.Keys.ToArray() }, transaction).ConfigureAwait(false))
+        {
+            stored[row.Id] = row.ToStored();
         }
         await transaction.CommitAsync().ConfigureAwait(false);
         return stored;

@@ -23,7 +23,7 @@ namespace Quillo.Leaderboard.Storage;
 /// scores, rising or falling, from being walked past one by one.
 /// </para>
 /// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL with the same rules in a function of its own
-/// (PostgresSchema, rank_new_scores).
+/// (PostgresSchema, add_scores), which also stores them.
 /// </summary>
 internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 {
