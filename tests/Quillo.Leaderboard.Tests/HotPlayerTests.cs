@@ -79,23 +79,7 @@ public sealed class HotPlayerTests
                 Assert.True(await store.SetHiddenAsync(hotPublicId, true, at));
                 Assert.True(await store.SetHiddenAsync(hotPublicId, false, at));
             }
-            foreach (int window in new[] { -1, -2, -3, -7 })
-            {
-                List<(string, int)> expected = scores
-                    .Where(s => s.At >= at.AddDays(window))
-                    .GroupBy(s => s.User)
-                    .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
-                    .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
-                    .Select(s => (players.Single(p => p.Id == s.User).Name, s.Value))
-                    .ToList();
-
-                List<TopRow> top = await service.Client.TopAsync(window);
-
-                Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
-                    $"{shape}, {hoursLater} h later, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
-                int hotAt = expected.FindIndex(e => e.Item1 == "hot");
-                Assert.Equal(hotAt < 0 ? null : (hotAt + 1, expected[hotAt].Item2, expected.Count), await RankAsync(service.Client, players[0].Id, window));
-            }
+            await AssertListsAsync(service, scores, players, [-1, -2, -3, -7], $"{shape}, {hoursLater} h later");
         }
     }
 
@@ -117,7 +101,12 @@ public sealed class HotPlayerTests
     [MemberData(nameof(Bursts))]
     public async Task A_burst_sent_at_once_lists_each_players_best_and_held_scores_beat_nothing(Engine engine, bool rising)
     {
-        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings { Engine = engine, CheckPlayTime = true });
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            CheckPlayTime = true,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"],
+        });
         IScoreStore store = service.Store;
         DateTimeOffset now = service.Clock.Now;
         // Four hours of play: enough for every plausible score below in any order, never for one held one.
@@ -150,21 +139,75 @@ public sealed class HotPlayerTests
         foreach (int hoursLater in new[] { 0, 23 })
         {
             service.Clock.Advance(now.AddHours(hoursLater) - service.Clock.Now);
-            foreach (int window in new[] { -1, -7 })
-            {
-                List<(string, int)> expected = scores
-                    .Where(s => s.Value != Implausible && s.At >= service.Clock.Now.AddDays(window))
-                    .GroupBy(s => s.User)
-                    .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
-                    .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
-                    .Select(s => (players.Single(p => p.Id == s.User).Name, s.Value))
-                    .ToList();
+            await AssertListsAsync(service, scores.Where(s => s.Value != Implausible).ToList(), players, [-1, -7],
+                $"{(rising ? "rising" : "falling")}, {hoursLater} h later");
+        }
+    }
 
-                List<TopRow> top = await service.Client.TopAsync(window);
+    // Unhiding rebuilds the chain score by score, outside the batch ranking: a long falling chain has to leave the
+    // index there as well, and the lists stay exact.
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_player_hidden_while_sending_many_falling_scores_is_listed_by_their_best_once_shown(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings { Engine = engine, ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"] });
+        IScoreStore store = service.Store;
+        DateTimeOffset now = service.Clock.Now;
+        var fields = new ProfileFields(null, null, DateTimeOffset.MinValue, now);
+        var players = new List<(string Id, string Name)>();
+        string hotPublicId = NewSecret();
+        for (int i = 0; i < 6; i++)
+        {
+            string id = NewSecret();
+            string name = i == 0 ? "hot" : $"p{i}";
+            await store.CreateUserAsync(id, i == 0 ? hotPublicId : NewSecret(), fields with { TarkoName = name }, now);
+            players.Add((id, name));
+        }
+        Assert.True(await store.SetHiddenAsync(hotPublicId, true, now));
+        var random = new Random(71);
+        var scores = new List<(string User, int Value, DateTimeOffset At)>();
+        for (int i = 0; i < 200; i++)
+        {
+            scores.Add((players[0].Id, 20_000 - i, now.AddHours(-100 + (i * 0.45))));
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            scores.Add((players[1 + (i % 5)].Id, random.Next(4_000, 21_000), now.AddHours(-random.NextDouble() * 100)));
+        }
+        foreach ((string user, int value, DateTimeOffset at) in scores)
+        {
+            await store.AddScoreAsync(new StoredScore(NewScoreId(), value, at, user, at), now);
+        }
 
-                Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
-                    $"{(rising ? "rising" : "falling")}, {hoursLater} h later, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
-            }
+        Assert.True(await store.SetHiddenAsync(hotPublicId, false, now));
+
+        foreach (int hoursLater in new[] { 0, 30 })
+        {
+            service.Clock.Advance(now.AddHours(hoursLater) - service.Clock.Now);
+            await AssertListsAsync(service, scores, players, [-1, -2, -3, -7], $"{hoursLater} h later");
+        }
+    }
+
+    // Each window's list and the hot player's place equal those worked out from all the scores.
+    private static async Task AssertListsAsync(ServiceHost service, List<(string User, int Value, DateTimeOffset At)> scores,
+        List<(string Id, string Name)> players, int[] windows, string label)
+    {
+        foreach (int window in windows)
+        {
+            List<(string, int)> expected = scores
+                .Where(s => s.At >= service.Clock.Now.AddDays(window))
+                .GroupBy(s => s.User)
+                .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
+                .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
+                .Select(s => (players.Single(p => p.Id == s.User).Name, s.Value))
+                .ToList();
+
+            List<TopRow> top = await service.Client.TopAsync(window);
+
+            Assert.True(expected.SequenceEqual(top.Select(r => (r.TarkoName!, r.Score))),
+                $"{label}, window {window}: expected {string.Join(" ", expected)} got {string.Join(" ", top.Select(r => (r.TarkoName, r.Score)))}");
+            int hotAt = expected.FindIndex(e => e.Item1 == "hot");
+            Assert.Equal(hotAt < 0 ? null : (hotAt + 1, expected[hotAt].Item2, expected.Count), await RankAsync(service.Client, players[0].Id, window));
         }
     }
 

@@ -78,6 +78,22 @@ internal static class PostgresSchema
     /// </summary>
     internal const int LongChain = 32;
 
+    /// <summary>
+    /// ScoreChain's last step on PostgreSQL (unhiding, releasing): the score joins its player's chain, out of the
+    /// index when that chain is long or grows long now, as in add_scores.
+    /// </summary>
+    internal static readonly string JoinChainRow = $$"""
+        UPDATE scores SET cand = true, ranked = @Listed::boolean AND NOT u.long_chain, prev_ticks = @Previous::bigint,
+            eligible_ticks = CASE WHEN u.long_chain THEN NULL ELSE @Eligible::bigint END
+        FROM users AS u WHERE scores.id = @Id AND u.id = @User;
+        WITH flagged AS (
+            UPDATE users SET long_chain = true WHERE id = @User AND NOT long_chain
+                AND (SELECT count(*) FROM (SELECT 1 FROM scores WHERE user_id = @User AND cand LIMIT {{LongChain}}) AS c) >= {{LongChain}}
+            RETURNING id)
+        UPDATE scores SET ranked = false, eligible_ticks = NULL
+        WHERE user_id IN (SELECT id FROM flagged) AND cand AND (ranked OR eligible_ticks IS NOT NULL);
+        """;
+
     /// <summary>Each long-chain player's best in the window from @Since, with the ranked rows' columns.</summary>
     internal const string LongChainBests = """
         SELECT h.id AS UserId, b.score AS Score, b.rank_ticks AS RankTicks FROM users AS h CROSS JOIN LATERAL (

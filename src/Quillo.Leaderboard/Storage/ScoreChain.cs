@@ -99,7 +99,15 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         args.Add("Listed", place.Listed);
         args.Add("Previous", place.Previous);
         args.Add("Eligible", place.Eligible);
-        sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
+        if (postgres)
+        {
+            args.Add("User", userId);
+            sql.Append(PostgresSchema.JoinChainRow);
+        }
+        else
+        {
+            sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
+        }
         return (sql.ToString(), args);
     }
 
