@@ -93,6 +93,7 @@ public sealed class WindowHost
         Task? ready = alongside == null ? null : Task.Run(() =>
         {
             alongside();
+            RaylibInput.MakeTables();
             RasteriseFirstAtlases(fonts);
         });
         try

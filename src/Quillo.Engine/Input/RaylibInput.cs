@@ -21,6 +21,9 @@ public sealed class RaylibInput
         (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadStart, GamepadButton.MiddleRight),
     ];
 
+    /// <summary>Makes the key tables (names matched through reflection) now, e.g. on another thread before the first frame reads the keys.</summary>
+    public static void MakeTables() => _ = Keys.Length + PadButtons.Length;
+
     private readonly TiltRamp _keyTilt = new();
     private readonly PointerTracker _pointer = new();
     /// <param name="tiltLeft">Keys that tip the phone left (default Left and A).</param>
