@@ -4,10 +4,11 @@ namespace Quillo.Engine.Drawing;
 
 /// <summary>
 /// A canvas that draws nothing and finds the box (in the units it is drawn in) that a picture covers,
-/// under the picture's own transforms. A picture with text or clips cannot be told apart from where it
-/// is drawn, so it is marked as not fit to keep.
+/// under the picture's own transforms. Text is measured by the canvas that draws it, with room to spare
+/// for letters that reach past their advance. A picture with clips depends on where it is drawn, so it is
+/// marked as not fit to keep.
 /// </summary>
-internal sealed class PictureBounds : ICanvas
+internal sealed class PictureBounds(ITextMeasurer measurer) : ICanvas
 {
     private readonly Stack<Matrix3x2> _transforms = new();
     private Matrix3x2 _current = Matrix3x2.Identity;
@@ -68,13 +69,24 @@ internal sealed class PictureBounds : ICanvas
 
     public void Ring(Vector2 center, float innerRadius, float outerRadius, Color color) => Box(center, new Vector2(MathF.Abs(outerRadius)));
 
-    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => Unfit = true;
-
-    public Vector2 MeasureText(string text, float size)
+    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
     {
-        Unfit = true;
-        return Vector2.Zero;
+        ArgumentNullException.ThrowIfNull(text);
+        Vector2 measured = measurer.Measure(text, size);
+        int lines = 1 + text.Count(c => c == '\n');
+        float width = measured.X, height = Math.Max(measured.Y, lines * size * 1.6f);
+        float left = align switch
+        {
+            TextAlign.Center => position.X - width / 2f,
+            TextAlign.Right => position.X - width,
+            _ => position.X,
+        };
+        float room = size / 2f;
+        Point(new Vector2(left - room, position.Y - room));
+        Point(new Vector2(left + width + room, position.Y + height + room));
     }
+
+    public Vector2 MeasureText(string text, float size) => measurer.Measure(text, size);
 
     public void PushTransform(Vector2 translation, float rotationDegrees = 0f, float scale = 1f)
     {

@@ -7,15 +7,18 @@ namespace Quillo.Engine.Drawing;
 /// <summary>
 /// Sprites that look the same frame after frame are drawn once into a texture of their own and from then
 /// on as one quad: a platform is four rounded slabs, about a hundred small triangles, and a software
-/// rasteriser pays for every one of them each frame. A picture is known by the sum of what it asks to
-/// draw (at its tint and scale), so one that changes (a flame, a squash) is simply drawn as before until
-/// it holds still again. Its texture holds it as drawn over nothing with premultiplied colour, which laid
+/// rasteriser pays for every one of them each frame; an outlined label is its text five times over. A
+/// picture is known by the sum of what it asks to draw (at its tint and scale), so one that changes (a
+/// flame, a squash, a new score) is simply drawn as before until it holds still again. Its texture holds it as drawn over nothing with premultiplied colour, which laid
 /// over the frame gives what drawing its parts one over the other gives.
 /// </summary>
 public sealed partial class RaylibCanvas
 {
     // Kept textures; the least recently drawn go first past this.
     private const int MostPictures = 96;
+
+    // Frames a picture is seen in, drawn as it is, before it is kept.
+    private const int FramesBeforeKeeping = 6;
 
     // New textures a frame may make, so a screen full of new pictures does not stall one frame.
     private const int BakesPerFrame = 8;
@@ -33,8 +36,8 @@ public sealed partial class RaylibCanvas
     private const int GlFuncAdd = 0x8006;
 
     private readonly Dictionary<PictureKey, Picture> _pictures = [];
-    private readonly Dictionary<PictureKey, long> _seenOnce = [];
-    private readonly PictureBounds _bounds = new();
+    private readonly Dictionary<PictureKey, (long Frame, int Frames)> _seen = [];
+    private PictureBounds? _bounds;
     private FrameSignature? _summer;
     private long _frame;
     private int _bakedThisFrame;
@@ -94,7 +97,7 @@ public sealed partial class RaylibCanvas
         }
         _pictures.Clear();
         Volatile.Write(ref _kept, 0);
-        _seenOnce.Clear();
+        _seen.Clear();
     }
 
     private bool TryDrawKept(Sprite sprite, Color tint, float time, Matrix3x2 pose)
@@ -105,17 +108,23 @@ public sealed partial class RaylibCanvas
         var key = new PictureKey(_summer.Value, pose.M11, pose.M22);
         if (!_pictures.TryGetValue(key, out Picture? picture))
         {
-            // Kept from the second frame it is seen in: most pictures that change, change every frame.
-            if (!_seenOnce.TryGetValue(key, out long seen) || seen == _frame || _bakedThisFrame >= BakesPerFrame)
+            // Kept once seen in a few frames: most pictures that change (a flame, a score while climbing)
+            // change every frame or every few, and are not worth a texture each.
+            _seen.TryGetValue(key, out (long Frame, int Frames) seen);
+            if (seen.Frame != _frame)
             {
-                if (_seenOnce.Count > 4096)
+                seen = (_frame, seen.Frames + 1);
+            }
+            if (seen.Frames < FramesBeforeKeeping || _bakedThisFrame >= BakesPerFrame)
+            {
+                if (_seen.Count > 4096)
                 {
-                    _seenOnce.Clear();
+                    _seen.Clear();
                 }
-                _seenOnce.TryAdd(key, _frame);
+                _seen[key] = seen;
                 return false;
             }
-            _seenOnce.Remove(key);
+            _seen.Remove(key);
             picture = Bake(sprite, tint, time, pose);
             _pictures[key] = picture;
             _bakedThisFrame++;
@@ -135,6 +144,7 @@ public sealed partial class RaylibCanvas
 
     private Picture Bake(Sprite sprite, Color tint, float time, Matrix3x2 pose)
     {
+        _bounds ??= new PictureBounds(this);
         _bounds.Start();
         sprite.Draw(_bounds, tint, time);
         if (!_bounds.Any || _bounds.Unfit)

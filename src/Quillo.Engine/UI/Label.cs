@@ -150,17 +150,39 @@ public sealed class Label : Widget
         TextAlign align = DrawnAlignment;
         if (Outline is Color outline)
         {
-            foreach (Vector2 d in OutlineOffsets)
+            // The text and its outline as one picture, which a canvas may keep while the text stays the same.
+            _outlined = (lines, rect, size, painter.Theme.LineSpacing, outline, align);
+            if (_outlinedPicture == null || _outlinedFor != this)
             {
-                var moved = new ScreenRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
-                DrawLines(painter.Canvas, lines, moved, size, painter.Theme.LineSpacing, outline, align, VerticalAlignment);
+                // Made per label (a copy of this one gets its own: the picture draws the label it was made for).
+                _outlinedPicture = new Sprite("outlined label", Vector2.Zero, (canvas, _, _) => DrawOutlined(canvas));
+                _outlinedFor = this;
             }
+            painter.Canvas.DrawSprite(_outlinedPicture, Vector2.Zero, 0f, 1f, Color.White, 0f);
         }
-        DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, align, VerticalAlignment);
+        else
+        {
+            DrawLines(painter.Canvas, lines, rect, size, painter.Theme.LineSpacing, Color, align, VerticalAlignment);
+        }
         if (clip)
         {
             painter.PopClip();
         }
+    }
+
+    private (IReadOnlyList<string> Lines, ScreenRect Rect, float Size, float LineSpacing, Color Outline, TextAlign Align) _outlined;
+    private Sprite? _outlinedPicture;
+    private Label? _outlinedFor;
+
+    private void DrawOutlined(ICanvas canvas)
+    {
+        (IReadOnlyList<string> lines, ScreenRect rect, float size, float spacing, Color outline, TextAlign align) = _outlined;
+        foreach (Vector2 d in OutlineOffsets)
+        {
+            var moved = new ScreenRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
+            DrawLines(canvas, lines, moved, size, spacing, outline, align, VerticalAlignment);
+        }
+        DrawLines(canvas, lines, rect, size, spacing, Color, align, VerticalAlignment);
     }
 
     /// <summary>Draws ready display lines inside a rect with the given alignments.</summary>
