@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
+using Quillo.Engine.UI;
 
 namespace Quillo.WindowTests;
 
@@ -101,6 +102,48 @@ public sealed class KeptPictureTests
         Vector2 centre = box.Offset + (new Vector2(240, 400) * box.Scale);
         Assert.True(red.Is((int)centre.X, (int)centre.Y, (230, 30, 30)), $"the picture was {red.At((int)centre.X, (int)centre.Y)} before the change");
         Assert.True(blue.Is((int)centre.X, (int)centre.Y, (30, 30, 230)), $"the picture was {blue.At((int)centre.X, (int)centre.Y)} after the change");
+    }
+
+    [WindowFact]
+    public void An_outlined_label_kept_as_a_picture_looks_as_when_drawn_letter_by_letter()
+    {
+        var engine = new GameEngine();
+        engine.RegisterScene("label", scene =>
+        {
+            AddCamera(scene);
+            SceneObject hud = Ui.Object("hud", UiRect.Fill());
+            // Tall letters, descenders and a right-aligned line: the picture must hold every bit of them.
+            Label label = Ui.Label("label", UiRect.TopLeft(new Vector2(40, 200), new Vector2(400, 120)), "Highest 1,234\nqypgj ÅÉ", hud, TextAlign.Right);
+            label.FontSize = 34;
+            label.Color = Color.FromHex("#3B2314");
+            label.Outline = new Color(255, 255, 255, 230);
+            scene.Add(hud);
+        });
+        engine.LoadScene("label");
+        string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Kept label " + Guid.NewGuid().ToString("N")[..8], font);
+
+        // Nothing moves: each screenshot draws one frame, the first few letter by letter.
+        Screenshot drawn = app.Screenshot();
+        Assert.Equal(0, app.Host!.KeptPictures);
+        Screenshot kept = app.WaitForScreen(_ => app.Host.KeptPictures >= 1);
+        kept = app.Screenshot();
+        Assert.True(app.Host.KeptPictures >= 1, "the outlined label was not kept");
+
+        Letterbox box = app.LetterboxOf(drawn);
+        int differ = 0, inked = 0;
+        for (int y = 190; y < 330; y++)
+        {
+            for (int x = 30; x < 450; x++)
+            {
+                var at = box.Offset + (new Vector2(x, y) * box.Scale);
+                (byte, byte, byte) a = drawn.At((int)at.X, (int)at.Y), b = kept.At((int)at.X, (int)at.Y);
+                differ += Near(a, b) ? 0 : 1;
+                inked += Near(a, (0xCF, 0xEF, 0xFF)) ? 0 : 1;
+            }
+        }
+        Assert.True(inked > 1000, $"only {inked} pixels of the label are drawn");
+        Assert.True(differ == 0, $"{differ} pixels of the label differ once it is kept");
     }
 
     private static void AddCamera(Scene scene)

@@ -154,7 +154,8 @@ public sealed partial class RaylibCanvas
         // The picture's box in pixels, from where its origin lands.
         var linear = new Matrix3x2(pose.M11, 0f, 0f, pose.M22, 0f, 0f);
         Vector2 a = Vector2.Transform(_bounds.Min, linear), b = Vector2.Transform(_bounds.Max, linear);
-        float left = MathF.Floor(MathF.Min(a.X, b.X)) - Pad, top = MathF.Floor(MathF.Min(a.Y, b.Y)) - Pad;
+        // Even corners: a half pixel then rounds to the same side in the texture as on screen (to even).
+        float left = Even(MathF.Floor(MathF.Min(a.X, b.X)) - Pad), top = Even(MathF.Floor(MathF.Min(a.Y, b.Y)) - Pad);
         int width = (int)(MathF.Ceiling(MathF.Max(a.X, b.X)) + Pad - left), height = (int)(MathF.Ceiling(MathF.Max(a.Y, b.Y)) + Pad - top);
         if (width > LargestSide || height > LargestSide)
         {
@@ -195,6 +196,8 @@ public sealed partial class RaylibCanvas
         Interlocked.Increment(ref _kept);
         return new Picture(texture, new Vector2(left, top));
     }
+
+    private static float Even(float whole) => whole - (((int)whole % 2) + 2) % 2;
 
     private void ForgetOldest()
     {
