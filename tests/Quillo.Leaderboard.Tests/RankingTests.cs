@@ -185,5 +185,44 @@ public sealed class RankingTests
         Assert.Empty(misordered);
     }
 
+    // Forty-five players with some thirty listed scores each hold the top thousand rows of a window small enough to be read
+    // whole: those rows name fewer than 100 players, so the list has to take each player's best from all of the window.
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_small_window_whose_top_rows_name_few_players_lists_the_rest_as_well(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        IScoreStore store = service.Store;
+        DateTimeOffset now = service.Clock.Now;
+        var scores = new List<(string Name, string User, int Value, DateTimeOffset At)>();
+        for (int p = 0; p < 140; p++)
+        {
+            string name = $"p{p}";
+            string user = (await store.CreateUserAsync(NewSecret(), NewSecret(), new ProfileFields(null, name, DateTimeOffset.MinValue, now), now)).Id;
+            for (int k = 0; k < (p < 45 ? 31 : 1); k++)
+            {
+                // Falling, hours apart: each joins the index once the one before is a day old.
+                scores.Add((name, user, p < 45 ? 50_000 - (k * 100) - p : 1_000 + p, now.AddDays(-7).AddHours((k * 5.3) + (p * 0.01))));
+            }
+        }
+        await Task.WhenAll(scores.Select(s => store.AddScoreAsync(new StoredScore(NewScoreId(), s.Value, s.At, s.User, s.At), now)));
+
+        foreach (int window in new[] { -7, -3 })
+        {
+            List<(string, int)> expected = scores
+                .Where(s => s.At >= now.AddDays(window))
+                .GroupBy(s => s.User)
+                .Select(g => g.OrderByDescending(s => s.Value).ThenBy(s => s.At).First())
+                .OrderByDescending(s => s.Value).ThenBy(s => s.At).ThenBy(s => s.User, StringComparer.Ordinal)
+                .Take(100)
+                .Select(s => (s.Name, s.Value))
+                .ToList();
+
+            List<TopRow> top = await service.Client.TopAsync(window);
+
+            Assert.Equal(expected, top.Select(r => (r.TarkoName!, r.Score)));
+        }
+    }
+
     private static string NewSecret() => RandomNumberGenerator.GetHexString(24, lowercase: true);
 }

@@ -15,6 +15,8 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     // The first page passes over at most this many index entries: a window with few high scores is counted and read
     // instead of being looked for all the way down the index.
     private const int FirstPageEntries = 8192;
+    // The best rows of a small window handed over when the first page did not settle it.
+    private const int WindowPage = 1024;
 
     private readonly ScoreChain _chain = new(postgres: true, checkPlayTime);
 
@@ -131,32 +133,31 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var collector = new TopCollector(count);
-        // A few hundred rows from the top of the score index settle most windows in one round trip. Only when they do
-        // not is the window counted: a count reads a whole small window, the rows on pages not yet vacuumed from the table.
+        // A few hundred rows from the top of the score index settle most windows in one round trip. When they do not,
+        // a small window is read once from the time index: counted, and its best rows picked by a top-N sort in the
+        // server. Only a large window is walked from the top to the end.
         (bool settled, List<RankedRow> longChains) = await WalkFirstPageAsync(connection, collector, since).ConfigureAwait(false);
         if (!settled)
         {
             collector.Clear();
-            var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
-            long inWindow = await connection.ExecuteScalarAsync<long>(
-                """
-                SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
-                """, parameters).ConfigureAwait(false);
-            if (inWindow <= smallWindow)
+            (long inWindow, longChains) = await ReadWindowTopAsync(connection, collector, since).ConfigureAwait(false);
+            if (inWindow <= smallWindow && !collector.Full && inWindow > WindowPage)
             {
-                // Each player's best is picked in the server; only the list itself crosses the wire. The long-chain
+                // Players with many rows each at the top: each player's best is picked in the server. The long-chain
                 // players come in the same statement, so from the same snapshot.
+                collector.Clear();
                 collector.OfferUnordered(await connection.QueryAsync<RankedRow>(
                     $"""
                     SELECT * FROM (SELECT * FROM (SELECT DISTINCT ON (user_id) {Rows.RankedColumns} FROM scores
                         WHERE ranked AND rank_ticks >= @Since ORDER BY user_id, score DESC, rank_ticks) AS best
                     ORDER BY Score DESC, RankTicks, UserId LIMIT {count}) AS top
                     UNION ALL {PostgresSchema.LongChainBests}
-                    """, parameters).ConfigureAwait(false));
+                    """, new { Since = since.UtcTicks }).ConfigureAwait(false));
                 longChains = [];
             }
-            else
+            else if (inWindow > smallWindow)
             {
+                collector.Clear();
                 longChains = await WalkFromTopAsync(connection, collector, since, cancellationToken).ConfigureAwait(false);
             }
         }
@@ -226,6 +227,56 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
             await _batcher.DisposeAsync().ConfigureAwait(false);
         }
         await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // A window of up to smallWindow ranked rows, read once from the time index in one statement with the long-chain
+    // players' bests: its best WindowPage rows are offered in ranking order. Gives the window's rows counted up to
+    // smallWindow + 1 (more means it was not offered: too large to read).
+    private async Task<(long InWindow, List<RankedRow> LongChains)> ReadWindowTopAsync(NpgsqlConnection connection, TopCollector collector,
+        DateTimeOffset since)
+    {
+        var top = new List<RankedRow>(WindowPage);
+        var longChains = new List<RankedRow>();
+        long inWindow = 0;
+        foreach (WindowRow row in await connection.QueryAsync<WindowRow>(
+            $"""
+            WITH w AS MATERIALIZED (SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit)
+            SELECT * FROM (SELECT *, count(*) OVER () AS InWindow FROM w ORDER BY Score DESC, RankTicks, UserId LIMIT {WindowPage}) AS top
+            UNION ALL
+            SELECT *, -1 FROM ({PostgresSchema.LongChainBests}) AS long_chains
+            """, new { Since = since.UtcTicks, Limit = smallWindow + 1 }).ConfigureAwait(false))
+        {
+            var ranked = new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks };
+            if (row.InWindow < 0)
+            {
+                longChains.Add(ranked);
+            }
+            else
+            {
+                inWindow = row.InWindow;
+                top.Add(ranked);
+            }
+        }
+        if (inWindow <= smallWindow)
+        {
+            top.Sort(TopCollector.Compare);
+            foreach (RankedRow row in top)
+            {
+                if (collector.Offer(row))
+                {
+                    break;
+                }
+            }
+        }
+        return (inWindow, longChains);
+    }
+
+    private sealed class WindowRow
+    {
+        public string UserId { get; set; } = "";
+        public int Score { get; set; }
+        public long RankTicks { get; set; }
+        public long InWindow { get; set; }
     }
 
     // The first rows from the top and each long-chain player's best, in one statement (one snapshot, one round trip);
