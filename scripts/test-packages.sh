@@ -141,6 +141,8 @@ for _ in $(seq 1 100); do
   sleep 0.2
 done
 check "the packaged service answers /healthz over HTTPS with its own root (got '$health')" test "$health" = ok
+# What the service said is gone with the scratch folder; when it did not answer, show it here.
+[ "$health" = ok ] || tail -n 40 "$tmp/service.log"
 check "a wrong root is refused" sh -c "! curl -s --max-time 2 'https://localhost:$port/healthz' >/dev/null"
 kill -TERM "$svc_pid"
 stopped=""

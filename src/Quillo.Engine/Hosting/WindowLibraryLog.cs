@@ -16,7 +16,11 @@ internal static unsafe class WindowLibraryLog
     // What the window library's platform layer reports when the display offers no OpenGL context it can
     // use: no GLX, too old a version, no suitable pixel format.
     private static readonly int[] NoOpenGl = [0x10006, 0x10007, 0x10009];
+    // ...and when it cannot talk to the display at all (the server went away or turned us down).
+    private const int DisplayUnavailable = 0x1000E;
     private const string PlatformErrorStart = "GLFW: Error: ";
+    // The library's own word that its platform layer or window did not start; it carries on regardless.
+    private const string StartFailed = "GLFW: Failed to initialize";
 
     private static readonly Lock Gate = new();
     private static List<string>? _opening;
@@ -93,9 +97,9 @@ internal static unsafe class WindowLibraryLog
                     return;
                 }
                 _opening.Add(message);
-                if (PlatformError(said) is int code && NoOpenGl.Contains(code))
+                if (Refusal(said) is string problem)
                 {
-                    RefuseWindow(said);
+                    RefuseWindow(problem);
                 }
             }
         }
@@ -106,20 +110,34 @@ internal static unsafe class WindowLibraryLog
         }
     }
 
+    /// <summary>What to tell the player when this message means no window is coming, or null.</summary>
+    internal static string? Refusal(string said)
+    {
+        if (said.StartsWith(StartFailed, StringComparison.Ordinal))
+        {
+            return "Cannot open a window: the window library could not start on this display (see the messages above).";
+        }
+        int description = said.IndexOf("Description: ", StringComparison.Ordinal);
+        string why = description < 0 ? said : said[(description + "Description: ".Length)..];
+        return PlatformError(said) switch
+        {
+            int code when NoOpenGl.Contains(code) => $"Cannot open a window: the display offers no OpenGL the game can draw with ({why}).",
+            DisplayUnavailable => $"Cannot open a window: the display could not be reached ({why}).",
+            _ => null,
+        };
+    }
+
     /// <summary>
     /// The library goes on without a window after this and crashes the process; ending it here says why
     /// and exits the way a missing display does.
     /// </summary>
-    private static void RefuseWindow(string said)
+    private static void RefuseWindow(string problem)
     {
         TextWriter errors = _errors ?? Console.Error;
         foreach (string line in _opening!)
         {
             errors.WriteLine(line);
         }
-        int description = said.IndexOf("Description: ", StringComparison.Ordinal);
-        string why = description < 0 ? said : said[(description + "Description: ".Length)..];
-        string problem = $"Cannot open a window: the display offers no OpenGL the game can draw with ({why}).";
         errors.WriteLine(problem);
         errors.Flush();
         Environment.Exit(_exitCode);
