@@ -55,7 +55,10 @@ public sealed class WindowHost
     /// <summary>Where the logical screen sat in the window during the last frame (window coordinates).</summary>
     public Letterbox LastLetterbox { get; private set; }
 
-    /// <summary>Why the environment offers no display to open a window on, or null when there is one to try.</summary>
+    /// <summary>Whether windows here go through an X server (not on Windows or macOS, which have no DISPLAY).</summary>
+    public static bool OnX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
+
+    /// <summary>Why the environment offers no X display to open a window on, or null when there is one to try.</summary>
     public static string? DisplayProblem(Func<string, string?> environment)
     {
         bool x11 = !string.IsNullOrEmpty(environment("DISPLAY"));
@@ -84,7 +87,7 @@ public sealed class WindowHost
     {
         TextWriter errors = _options.ErrorOutput ?? Console.Error;
         IDisposable? probe = null;
-        if ((DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!, out probe)) is string problem)
+        if (OnX11 && (DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!, out probe)) is string problem)
         {
             errors.WriteLine(problem);
             return ExitNoDisplay;
