@@ -16,7 +16,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     // instead of being looked for all the way down the index.
     private const int FirstPageEntries = 8192;
     // The best rows of a small window handed over when the first page did not settle it.
-    private const int WindowPage = 1024;
+    private const int WindowPage = 512;
 
     private readonly ScoreChain _chain = new(postgres: true, checkPlayTime);
 
@@ -134,8 +134,8 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var collector = new TopCollector(count);
         // A few hundred rows from the top of the score index settle most windows in one round trip. When they do not,
-        // a small window is read once from the time index: counted, and its best rows picked by a top-N sort in the
-        // server. Only a large window is walked from the top to the end.
+        // a small window is counted on the time index and its best rows picked by a top-N sort in the server. Only a
+        // large window is walked from the top to the end.
         (bool settled, List<RankedRow> longChains) = await WalkFirstPageAsync(connection, collector, since).ConfigureAwait(false);
         if (!settled)
         {
@@ -229,54 +229,45 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 
-    // A window of up to smallWindow ranked rows, read once from the time index in one statement with the long-chain
-    // players' bests: its best WindowPage rows are offered in ranking order. Gives the window's rows counted up to
-    // smallWindow + 1 (more means it was not offered: too large to read).
+    // A window of up to smallWindow ranked rows: counted on the time index, then its best WindowPage rows picked by a
+    // top-N sort in the server (far cheaper than sorting the window by player) and offered in ranking order, in one
+    // statement with the long-chain players' bests. Gives the window's rows counted up to smallWindow + 1 (more means
+    // nothing was offered: too large to read).
     private async Task<(long InWindow, List<RankedRow> LongChains)> ReadWindowTopAsync(NpgsqlConnection connection, TopCollector collector,
         DateTimeOffset since)
     {
-        var top = new List<RankedRow>(WindowPage);
+        var parameters = new { Since = since.UtcTicks, Limit = smallWindow + 1 };
+        long inWindow = await connection.ExecuteScalarAsync<long>(
+            """
+            SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
+            """, parameters).ConfigureAwait(false);
         var longChains = new List<RankedRow>();
-        long inWindow = 0;
-        foreach (WindowRow row in await connection.QueryAsync<WindowRow>(
+        if (inWindow > smallWindow)
+        {
+            return (inWindow, longChains);
+        }
+        var top = new List<RankedRow>(WindowPage);
+        foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
             $"""
-            WITH w AS MATERIALIZED (SELECT {Rows.RankedColumns} FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit)
-            SELECT * FROM (SELECT *, count(*) OVER () AS InWindow FROM w ORDER BY Score DESC, RankTicks, UserId LIMIT {WindowPage}) AS top
+            SELECT *, false AS LongChain FROM (SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
+                WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
+                ORDER BY Score DESC, RankTicks, UserId LIMIT {WindowPage}) AS top
             UNION ALL
-            SELECT *, -1 FROM ({PostgresSchema.LongChainBests}) AS long_chains
-            """, new { Since = since.UtcTicks, Limit = smallWindow + 1 }).ConfigureAwait(false))
+            SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
+            """, parameters).ConfigureAwait(false))
         {
-            var ranked = new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks };
-            if (row.InWindow < 0)
+            (row.LongChain ? longChains : top).Add(new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks });
+        }
+        top.Sort(TopCollector.Compare);
+        foreach (RankedRow row in top)
+        {
+            if (collector.Offer(row))
             {
-                longChains.Add(ranked);
-            }
-            else
-            {
-                inWindow = row.InWindow;
-                top.Add(ranked);
+                break;
             }
         }
-        if (inWindow <= smallWindow)
-        {
-            top.Sort(TopCollector.Compare);
-            foreach (RankedRow row in top)
-            {
-                if (collector.Offer(row))
-                {
-                    break;
-                }
-            }
-        }
-        return (inWindow, longChains);
-    }
-
-    private sealed class WindowRow
-    {
-        public string UserId { get; set; } = "";
-        public int Score { get; set; }
-        public long RankTicks { get; set; }
-        public long InWindow { get; set; }
+        // A full page need not be the whole window (scores may have come since the count): then it counts as larger.
+        return (Math.Max(inWindow, top.Count == WindowPage ? WindowPage + 1 : top.Count), longChains);
     }
 
     // The first rows from the top and each long-chain player's best, in one statement (one snapshot, one round trip);
