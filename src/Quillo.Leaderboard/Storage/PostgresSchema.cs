@@ -69,6 +69,9 @@ internal static class PostgresSchema
         ALTER TABLE users ADD COLUMN long_chain boolean NOT NULL DEFAULT false;
         CREATE INDEX users_long_chain ON users (id) WHERE long_chain;
         """,
+        // Only unhiding read the index of every score by player; an operator's command can read the table, and every
+        // new score then writes one index entry fewer for the vacuum to pass.
+        "DROP INDEX IF EXISTS scores_by_user;",
     ];
 
     /// <summary>
