@@ -17,6 +17,9 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
 {
     private static readonly TimeSpan Spread = TimeSpan.FromDays(3 * 365);
 
+    // The chain length at which the service takes a player out of the ranking index.
+    private const int LongChain = 32;
+
     /// <summary>Every seeded player registered before its first score could be dated, so all of its scores are plausible.</summary>
     public static long RegisteredTicks { get; } = DateTime.UtcNow.Ticks - Spread.Ticks - TimeSpan.TicksPerDay;
 
@@ -73,7 +76,7 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
             using SqliteCommand chains = connection.CreateCommand();
             chains.Transaction = transaction;
             // The service's chain rules from scratch: a score a later, higher one of its player beats leaves the
-            // index; a chain score joins it a day after the one before it.
+            // index; a chain score joins it a day after the one before it; a player whose chain is long leaves it.
             chains.CommandText = $"""
                 UPDATE scores SET cand = 0, ranked = 0 FROM (
                     SELECT id AS beaten_id, score AS beaten_score, MAX(score) OVER (PARTITION BY user_id ORDER BY rank_ticks DESC, id DESC
@@ -85,6 +88,8 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
                     SELECT id AS chain_id, LAG(rank_ticks) OVER (PARTITION BY user_id ORDER BY rank_ticks, id) AS previous
                     FROM scores WHERE cand = 1) AS p
                 WHERE scores.id = p.chain_id AND p.previous IS NOT NULL;
+                UPDATE users SET long_chain = 1 WHERE id IN (SELECT user_id FROM scores WHERE cand = 1 GROUP BY user_id HAVING count(*) >= {LongChain});
+                UPDATE scores SET ranked = 0, eligible_ticks = NULL WHERE cand = 1 AND user_id IN (SELECT id FROM users WHERE long_chain = 1);
                 """;
             chains.ExecuteNonQuery();
             transaction.Commit();

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using Quillo.Leaderboard.Storage;
 using Quillo.Leaderboard.Tests.Support;
 using static Quillo.Leaderboard.Tests.Support.GameRequests;
@@ -15,7 +17,8 @@ public sealed class HotPlayerTests
         var data = new TheoryData<Engine, string>();
         foreach (Engine engine in new[] { Engine.Sqlite, Engine.Postgres })
         {
-            foreach (string shape in new[] { "rising", "falling within a day", "falling over days", "falling sent newest first", "rising sent newest first", "few values, random times" })
+            foreach (string shape in new[] { "rising", "falling within a day", "falling over days", "falling sent newest first", "rising sent newest first", "few values, random times",
+                "falling over ten days", "falling in steps over ten days" })
             {
                 data.Add(engine, shape);
             }
@@ -51,6 +54,10 @@ public sealed class HotPlayerTests
                 "rising" or "rising sent newest first" => (10_000 + i, 20 - (i * 0.05)),
                 "falling within a day" or "falling sent newest first" => (20_000 - i, 20 - (i * 0.05)),
                 "falling over days" => (20_000 - i, 100 - (i * 0.3)),
+                // Longer than the longest window, so a week starts part way down the chain.
+                "falling over ten days" => (20_000 - i, 250 - (i * 0.8)),
+                // Each step starts above all before it and beats them, then falls for longer than a long chain.
+                "falling in steps over ten days" => (10_000 + (i / 60 * 2_000) - (i % 60), 250 - (i * 0.8)),
                 _ => (random.Next(3) * 5_000 + 5_000, random.NextDouble() * 100),
             };
             scores.Add((players[0].Id, value, now.AddHours(-hoursAgo)));
@@ -80,6 +87,12 @@ public sealed class HotPlayerTests
                 Assert.True(await store.SetHiddenAsync(hotPublicId, false, at));
             }
             await AssertListsAsync(service, scores, players, [-1, -2, -3, -7], $"{shape}, {hoursLater} h later");
+            // A falling player's chain is long: none of its scores may wait in the index for a walk to pass, even
+            // once each is a day older than the one before it. A rising one keeps only its newest.
+            if (shape.StartsWith("falling", StringComparison.Ordinal) || shape.StartsWith("rising", StringComparison.Ordinal))
+            {
+                Assert.Equal(shape.StartsWith("rising", StringComparison.Ordinal) ? 1 : 0, await IndexedAsync(service, players[0].Id));
+            }
         }
     }
 
@@ -185,6 +198,7 @@ public sealed class HotPlayerTests
         {
             service.Clock.Advance(now.AddHours(hoursLater) - service.Clock.Now);
             await AssertListsAsync(service, scores, players, [-1, -2, -3, -7], $"{hoursLater} h later");
+            Assert.Equal(0, await IndexedAsync(service, players[0].Id));
         }
     }
 
@@ -209,6 +223,26 @@ public sealed class HotPlayerTests
             int hotAt = expected.FindIndex(e => e.Item1 == "hot");
             Assert.Equal(hotAt < 0 ? null : (hotAt + 1, expected[hotAt].Item2, expected.Count), await RankAsync(service.Client, players[0].Id, window));
         }
+    }
+
+    // How many of the player's scores the ranking index holds, read from the database itself.
+    private static async Task<long> IndexedAsync(ServiceHost service, string userId)
+    {
+        const string Count = "SELECT count(*) FROM scores WHERE user_id = @User AND ranked";
+        if (service.Engine == Engine.Sqlite)
+        {
+            await using var sqlite = new SqliteConnection($"Data Source={service.SqlitePath};Mode=ReadOnly;Pooling=False");
+            await sqlite.OpenAsync();
+            await using SqliteCommand command = sqlite.CreateCommand();
+            command.CommandText = Count;
+            command.Parameters.AddWithValue("@User", userId);
+            return (long)(await command.ExecuteScalarAsync())!;
+        }
+        await using var postgres = new NpgsqlConnection(service.PostgresConnectionString);
+        await postgres.OpenAsync();
+        await using var pgCommand = new NpgsqlCommand(Count, postgres);
+        pgCommand.Parameters.AddWithValue("User", userId);
+        return (long)(await pgCommand.ExecuteScalarAsync())!;
     }
 
     private static string NewSecret() => System.Security.Cryptography.RandomNumberGenerator.GetHexString(24, lowercase: true);

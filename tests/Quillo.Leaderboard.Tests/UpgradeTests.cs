@@ -6,7 +6,7 @@ using static Quillo.Leaderboard.Tests.Support.GameRequests;
 
 namespace Quillo.Leaderboard.Tests;
 
-/// <summary>A database written before plausibility and the ranking chains, or before the day index, is upgraded in place.</summary>
+/// <summary>A database written before plausibility and the ranking chains, before the day index or before long chains left the index, is upgraded in place.</summary>
 public sealed class UpgradeTests
 {
     // The first schema, as services before the upgrade made it (the same text on both engines but for types).
@@ -116,7 +116,10 @@ public sealed class UpgradeTests
             {
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
-                command.CommandText = "DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id); PRAGMA user_version = 2;";
+                command.CommandText = """
+                    DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
+                    DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain; PRAGMA user_version = 2;
+                    """;
                 await command.ExecuteNonQueryAsync();
             }
 
@@ -140,5 +143,92 @@ public sealed class UpgradeTests
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // Before long chains left the index, a falling player's chain scores joined it one by one as each turned a day
+    // old. The upgrade takes such a player out of it for good; the lists stay what they were.
+    [Fact]
+    public async Task A_sqlite_file_from_before_long_chains_left_the_index_takes_them_out_and_lists_the_same()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-upgrade-").FullName;
+        string path = Path.Combine(folder, "leaderboard.db");
+        try
+        {
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            long day = TimeSpan.TicksPerDay;
+            var fields = new ProfileFields(null, null, DateTimeOffset.MinValue, now.AddDays(-30));
+            string hot;
+            string other;
+            int[] windows = [-1, -2, -7];
+            var before = new List<List<(string?, int)>>();
+            await using (var store = new SqliteStore(path, checkPlayTime: false))
+            {
+                await store.InitializeAsync(CancellationToken.None);
+                hot = (await store.CreateUserAsync(NewScoreId(), NewScoreId(), fields with { TarkoName = "hot" }, now.AddDays(-30))).Id;
+                other = (await store.CreateUserAsync(NewScoreId(), NewScoreId(), fields with { TarkoName = "other" }, now.AddDays(-30))).Id;
+                // Falling over ten days, one score every six hours; the other player sits between the hot one's values.
+                for (int i = 0; i < 40; i++)
+                {
+                    DateTimeOffset at = now.AddHours(-240 + (i * 6));
+                    await store.AddScoreAsync(new StoredScore(NewScoreId(), 5_000 - (i * 10), at, hot, at), now);
+                }
+                foreach ((int value, double daysAgo) in new[] { (4_900, 6.5), (4_700, 1.5), (4_500, 0.5) })
+                {
+                    DateTimeOffset at = now.AddDays(-daysAgo);
+                    await store.AddScoreAsync(new StoredScore(NewScoreId(), value, at, other, at), now);
+                }
+                foreach (int window in windows)
+                {
+                    before.Add([.. (await store.TopAsync(now.AddDays(window), 100, CancellationToken.None)).Select(e => (e.TarkoName, e.Score))]);
+                }
+            }
+            SqliteConnection.ClearAllPools();
+            // What the service before left: no long-chain mark, and every chain score a day past the one before it ranked.
+            await using (var sqlite = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await sqlite.OpenAsync();
+                await using SqliteCommand command = sqlite.CreateCommand();
+                command.CommandText = $"""
+                    DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain;
+                    UPDATE scores SET eligible_ticks = prev_ticks + {day},
+                        ranked = CASE WHEN prev_ticks IS NULL OR prev_ticks + {day} <= {now.UtcTicks} THEN 1 ELSE 0 END WHERE cand = 1;
+                    PRAGMA user_version = 4;
+                    """;
+                await command.ExecuteNonQueryAsync();
+                Assert.Equal(38L, await CountAsync(sqlite, $"SELECT count(*) FROM scores WHERE user_id = '{hot}' AND ranked = 1"));
+            }
+
+            await using (var store = new SqliteStore(path, checkPlayTime: false))
+            {
+                await store.InitializeAsync(CancellationToken.None);
+                await store.PromoteAsync(now.AddDays(2));
+                DateTimeOffset at = now.AddMinutes(-1);
+                await store.AddScoreAsync(new StoredScore(NewScoreId(), 1_000, at, hot, at), now);
+
+                Assert.Equal([[("hot", 4_640), ("other", 4_500)], [("other", 4_700), ("hot", 4_680)], [("other", 4_900), ("hot", 4_880)]], before);
+                for (int w = 0; w < windows.Length; w++)
+                {
+                    Assert.Equal(before[w], (await store.TopAsync(now.AddDays(windows[w]), 100, CancellationToken.None)).Select(e => (e.TarkoName, e.Score)));
+                }
+            }
+            await using (var sqlite = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await sqlite.OpenAsync();
+                Assert.Equal(0L, await CountAsync(sqlite, $"SELECT count(*) FROM scores WHERE user_id = '{hot}' AND (ranked = 1 OR eligible_ticks IS NOT NULL)"));
+                Assert.Equal(3L, await CountAsync(sqlite, $"SELECT count(*) FROM scores WHERE user_id = '{other}' AND ranked = 1"));
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<long> CountAsync(SqliteConnection sqlite, string sql)
+    {
+        await using SqliteCommand command = sqlite.CreateCommand();
+        command.CommandText = sql;
+        return (long)(await command.ExecuteScalarAsync())!;
     }
 }

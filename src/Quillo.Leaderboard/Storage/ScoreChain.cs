@@ -20,7 +20,9 @@ namespace Quillo.Leaderboard.Storage;
 /// A chain score is shadowed by the one before it in every window that holds both; as windows are at least a day
 /// long, it cannot be anyone's best until a day after that one, and joins the index ("ranked") only then. Both
 /// rules only ever leave out scores that cannot be a best, so the lists stay exact; they keep one player's many
-/// scores, rising or falling, from being walked past one by one.
+/// scores, rising or falling, from being walked past one by one. Falling scores spread over days would still join
+/// the index one a day after another, so a player whose chain reaches <see cref="LongChain"/> scores leaves it for
+/// good, and each list looks up that player's best in its window instead.
 /// </para>
 /// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL with the same rules in a function of its own
 /// (PostgresSchema, add_scores), which also stores them.
@@ -43,6 +45,12 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
     /// <summary>Chain scores read at a time, going back from a new one.</summary>
     public const int Page = 64;
 
+    /// <summary>
+    /// The chain length at which a player leaves the ranking index for good (see PostgresSchema.LongChain), the same
+    /// on both engines.
+    /// </summary>
+    public const int LongChain = PostgresSchema.LongChain;
+
     private string LockUser => postgres ? " FOR UPDATE" : "";
 
     // SQLite uses a partial index only for the very term it was made with ("cand = 1"), not for "cand = TRUE".
@@ -63,6 +71,11 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         if (sql.Length > 0)
         {
             connection.Execute(sql, args, transaction);
+            // PostgreSQL's statements flag a chain that grows long themselves; SQLite's are two more, run only when needed.
+            if (!postgres && connection.Execute(SqliteSchema.FlagLongChain, new { User = userId }, transaction) == 1)
+            {
+                connection.Execute(SqliteSchema.LeaveIndex, new { User = userId }, transaction);
+            }
         }
     }
 
@@ -99,15 +112,8 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         args.Add("Listed", place.Listed);
         args.Add("Previous", place.Previous);
         args.Add("Eligible", place.Eligible);
-        if (postgres)
-        {
-            args.Add("User", userId);
-            sql.Append(PostgresSchema.JoinChainRow);
-        }
-        else
-        {
-            sql.Append(CultureInfo.InvariantCulture, $"UPDATE scores SET cand = {_yes}, ranked = @Listed, prev_ticks = @Previous, eligible_ticks = @Eligible WHERE id = @Id;");
-        }
+        args.Add("User", userId);
+        sql.Append(postgres ? PostgresSchema.JoinChainRow : SqliteSchema.JoinChainRow);
         return (sql.ToString(), args);
     }
 

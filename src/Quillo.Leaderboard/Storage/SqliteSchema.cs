@@ -77,7 +77,51 @@ internal static class SqliteSchema
         """
         DROP INDEX scores_by_user;
         """,
+        // Players whose chains grew long leave the ranking index; their best in a window is looked up (see LongChainBests).
+        $$"""
+        ALTER TABLE users ADD COLUMN long_chain INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX users_long_chain ON users (id) WHERE long_chain = 1;
+        UPDATE users SET long_chain = 1 WHERE id IN (
+            SELECT user_id FROM scores WHERE cand = 1 GROUP BY user_id HAVING count(*) >= {{ScoreChain.LongChain}});
+        UPDATE scores SET ranked = 0, eligible_ticks = NULL
+        WHERE cand = 1 AND user_id IN (SELECT id FROM users INDEXED BY users_long_chain WHERE long_chain = 1);
+        """,
     ];
+
+    /// <summary>
+    /// Each long-chain player's best in the window from @Since, with the ranked rows' columns: the chain's earliest
+    /// score in the window, one seek in the chain index per player.
+    /// </summary>
+    public const string LongChainBests = """
+        SELECT s.user_id AS UserId, s.score AS Score, s.rank_ticks AS RankTicks
+        FROM users AS u INDEXED BY users_long_chain JOIN scores AS s ON s.id = (
+            SELECT id FROM scores INDEXED BY scores_chain WHERE user_id = u.id AND cand = 1 AND rank_ticks >= @Since ORDER BY rank_ticks, id LIMIT 1)
+        WHERE u.long_chain = 1
+        """;
+
+    /// <summary>
+    /// ScoreChain's last step on SQLite (unhiding, releasing): the score joins its player's chain, out of the index
+    /// when that chain is long; FlagLongChain follows, for a chain this makes long.
+    /// </summary>
+    public const string JoinChainRow = """
+        UPDATE scores SET cand = 1, ranked = @Listed AND u.long_chain = 0, prev_ticks = @Previous,
+            eligible_ticks = CASE WHEN u.long_chain = 1 THEN NULL ELSE @Eligible END
+        FROM users AS u WHERE scores.id = @Id AND u.id = @User;
+        """;
+
+    /// <summary>
+    /// Marks @User long-chained once its chain holds ScoreChain.LongChain scores; one row changed when it does now.
+    /// Reads at most that many entries of the chain index.
+    /// </summary>
+    public static readonly string FlagLongChain = $"""
+        UPDATE users SET long_chain = 1 WHERE id = @User AND long_chain = 0
+            AND (SELECT count(*) FROM (SELECT 1 FROM scores WHERE user_id = @User AND cand = 1 LIMIT {ScoreChain.LongChain})) >= {ScoreChain.LongChain}
+        """;
+
+    /// <summary>Takes a player who just became long-chained out of the ranking index and the waiting list.</summary>
+    public const string LeaveIndex = """
+        UPDATE scores SET ranked = 0, eligible_ticks = NULL WHERE user_id = @User AND cand = 1 AND (ranked = 1 OR eligible_ticks IS NOT NULL)
+        """;
 
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
     private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);

@@ -54,6 +54,7 @@ internal sealed class SqliteScoreWriter(ScoreChain chain) : IDisposable
         long need = 0;
         string? why = null;
         ChainPlace place = default;
+        bool longChain = false;
         if (score.UserId is not null && ReadUser(transaction, score.UserId) is { } user)
         {
             need = Climb.LeastPlayTicks(score.ScoreValue);
@@ -68,9 +69,15 @@ internal sealed class SqliteScoreWriter(ScoreChain chain) : IDisposable
                 status = ScoreChain.Ranked;
                 if (!user.Hidden)
                 {
+                    longChain = user.LongChain;
                     place = Place(transaction, score.UserId, score.Id, score.ScoreValue, score.RankedAt.UtcTicks, receivedAt.UtcTicks);
                 }
             }
+        }
+        if (place.Joins && longChain)
+        {
+            // A long chain's scores stay out of the index for good: its player's best is looked up.
+            place = place with { Eligible = null, Listed = false };
         }
         if (!Insert(transaction, score, status, why, place))
         {
@@ -91,16 +98,33 @@ internal sealed class SqliteScoreWriter(ScoreChain chain) : IDisposable
                 leave.Parameters["$id"].Value = beaten;
                 leave.ExecuteNonQuery();
             }
+            if (place.Joins && !longChain)
+            {
+                LeaveIndexIfLong(transaction, score.UserId!);
+            }
         }
         return new AddScoreResult(score, true);
     }
 
-    private (long CreatedTicks, long PlayTicks, bool Hidden)? ReadUser(SqliteTransaction transaction, string userId)
+    private (long CreatedTicks, long PlayTicks, bool Hidden, bool LongChain)? ReadUser(SqliteTransaction transaction, string userId)
     {
-        SqliteCommand command = Prepare(transaction, "SELECT created_ticks, play_ticks, hidden FROM users WHERE id = $user");
+        SqliteCommand command = Prepare(transaction, "SELECT created_ticks, play_ticks, hidden, long_chain FROM users WHERE id = $user");
         command.Parameters["$user"].Value = userId;
         using SqliteDataReader reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0) : null;
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0, reader.GetInt64(3) != 0) : null;
+    }
+
+    // A chain that this score made long takes its player out of the ranking index.
+    private void LeaveIndexIfLong(SqliteTransaction transaction, string userId)
+    {
+        SqliteCommand flag = Prepare(transaction, SqliteSchema.FlagLongChain.Replace("@User", "$user", StringComparison.Ordinal));
+        flag.Parameters["$user"].Value = userId;
+        if (flag.ExecuteNonQuery() == 1)
+        {
+            SqliteCommand leave = Prepare(transaction, SqliteSchema.LeaveIndex.Replace("@User", "$user", StringComparison.Ordinal));
+            leave.Parameters["$user"].Value = userId;
+            leave.ExecuteNonQuery();
+        }
     }
 
     private ChainPlace Place(SqliteTransaction transaction, string userId, string id, int value, long rankTicks, long nowTicks)

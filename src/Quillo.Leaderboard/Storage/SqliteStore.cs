@@ -162,44 +162,60 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     {
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // One read transaction, so the index and the long-chain players come from the same snapshot: a player whose
+        // chain grows long in between is neither counted twice nor missed.
+        using SqliteTransaction read = connection.BeginTransaction(deferred: true);
         var collector = new TopCollector(count);
-        if (WalkDays(connection, collector, since.UtcTicks, _mergedDays, cancellationToken))
+        if (!WalkDays(read, collector, since.UtcTicks, _mergedDays, cancellationToken))
         {
-            return Task.FromResult(Named(connection, collector));
-        }
-        // Which is cheaper is not known beforehand. A short walk from the top of the score index settles most long
-        // windows; when it does not, a small window is read (see ReadWindow), and a large one is walked to the end.
-        // Reading a window's scores costs about what stepping over as many index entries does, so the first walk
-        // passes over a small part of what a small window may hold.
-        if (!Walk(connection, collector, since.UtcTicks, _smallWindow / 16, cancellationToken))
-        {
-            collector.Clear();
-            if (!ReadWindow(connection, collector, since.UtcTicks, _smallWindow, cancellationToken))
+            // Which is cheaper is not known beforehand. A short walk from the top of the score index settles most long
+            // windows; when it does not, a small window is read (see ReadWindow), and a large one is walked to the end.
+            // Reading a window's scores costs about what stepping over as many index entries does, so the first walk
+            // passes over a small part of what a small window may hold.
+            if (!Walk(read, collector, since.UtcTicks, _smallWindow / 16, cancellationToken))
             {
-                Walk(connection, collector, since.UtcTicks, long.MaxValue, cancellationToken);
+                collector.Clear();
+                if (!ReadWindow(read, collector, since.UtcTicks, _smallWindow, cancellationToken))
+                {
+                    Walk(read, collector, since.UtcTicks, long.MaxValue, cancellationToken);
+                }
             }
         }
-        return Task.FromResult(Named(connection, collector));
+        List<RankedRow> longChains = LongChainBests(read, since.UtcTicks);
+        if (longChains.Count > 0)
+        {
+            // Long-chain players are out of the index, so the walk's players and theirs are two lists to merge.
+            var merged = new TopCollector(count);
+            merged.OfferUnordered(collector.Best.Concat(longChains));
+            collector = merged;
+        }
+        IReadOnlyList<RankedEntry> entries = Named(read, collector);
+        read.Commit();
+        return Task.FromResult(entries);
     }
 
-    private static IReadOnlyList<RankedEntry> Named(SqliteConnection connection, TopCollector collector)
+    private static List<RankedRow> LongChainBests(SqliteTransaction read, long sinceTicks) =>
+        read.Connection!.Query<RankedRow>(SqliteSchema.LongChainBests, new { Since = sinceTicks }, read).AsList();
+
+    private static IReadOnlyList<RankedEntry> Named(SqliteTransaction read, TopCollector collector)
     {
-        Dictionary<string, NameRow> names = connection.Query<NameRow>(
+        Dictionary<string, NameRow> names = read.Connection!.Query<NameRow>(
             "SELECT id AS Id, public_id AS PublicId, tarko_name AS TarkoName FROM users WHERE id IN @Ids",
-            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }).ToDictionary(r => r.Id);
+            new { Ids = collector.Best.Select(r => r.UserId).ToArray() }, read).ToDictionary(r => r.Id);
         return collector.ToEntries(names);
     }
 
     // A window of a few days: each day's ranked scores walked from the top, merged best first. A walk passes over
     // only what ranks above the list on its own day (and, on the first day, what came before the window), however
     // many scores the window holds or rank above it elsewhere. False when the window spans more days than that pays for.
-    private static bool WalkDays(SqliteConnection connection, TopCollector collector, long sinceTicks, int mergedDays, CancellationToken cancellationToken)
+    private static bool WalkDays(SqliteTransaction read, TopCollector collector, long sinceTicks, int mergedDays, CancellationToken cancellationToken)
     {
         if (mergedDays <= 0)
         {
             return false;
         }
-        long? newest = connection.ExecuteScalar<long?>("SELECT MAX(rank_ticks) FROM scores INDEXED BY scores_by_time WHERE ranked = 1");
+        SqliteConnection connection = read.Connection!;
+        long? newest = connection.ExecuteScalar<long?>("SELECT MAX(rank_ticks) FROM scores INDEXED BY scores_by_time WHERE ranked = 1", transaction: read);
         if (newest is null || newest < sinceTicks)
         {
             return true;
@@ -217,6 +233,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             for (long day = firstDay; day <= lastDay; day++)
             {
                 SqliteCommand command = connection.CreateCommand();
+                command.Transaction = read;
                 command.CommandText = $"""
                     SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_day
                     WHERE {SqliteSchema.DayOf} = $day AND ranked = 1 AND rank_ticks >= $since ORDER BY score DESC, rank_ticks, user_id
@@ -262,10 +279,14 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     {
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // The long-chain players in the same statement, so from the same snapshot as the index.
         using SqliteCommand command = connection.CreateCommand();
         // The time index holds all three columns: the scan never touches the table.
-        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since";
-        command.Parameters.AddWithValue("$since", since.UtcTicks);
+        command.CommandText = $"""
+            SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= @Since
+            UNION ALL {SqliteSchema.LongChainBests}
+            """;
+        command.Parameters.AddWithValue("@Since", since.UtcTicks);
         using SqliteDataReader reader = command.ExecuteReader();
         for (int n = 0; reader.Read(); n++)
         {
@@ -291,15 +312,15 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     }
 
     // Ranked rows best first, passing over at most `entries` index entries; true when the list filled up.
-    private static bool Walk(SqliteConnection connection, TopCollector collector, long sinceTicks, long entries, CancellationToken cancellationToken)
+    private static bool Walk(SqliteTransaction read, TopCollector collector, long sinceTicks, long entries, CancellationToken cancellationToken)
     {
         // Unbuffered: the reader stops as soon as the list is full, so only the top of the index is read.
-        foreach (RankedRow row in connection.Query<RankedRow>(
+        foreach (RankedRow row in read.Connection!.Query<RankedRow>(
             $"""
             SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores INDEXED BY scores_by_score
                 WHERE ranked = 1 ORDER BY score DESC, rank_ticks, user_id LIMIT @Entries)
             WHERE RankTicks >= @Since
-            """, new { Since = sinceTicks, Entries = entries }, buffered: false))
+            """, new { Since = sinceTicks, Entries = entries }, read, buffered: false))
         {
             cancellationToken.ThrowIfCancellationRequested();
             if (collector.Offer(row))
@@ -314,14 +335,15 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     // read first, straight off the reader, keeping the best few hundred: turning each row's player into a string
     // would cost several times that. Only the rows at or above the lowest of those are then read whole. When they
     // hold enough players the list is exact, as any other player's best is below all of theirs; else more are read.
-    private static bool ReadWindow(SqliteConnection connection, TopCollector collector, long sinceTicks, int limit, CancellationToken cancellationToken)
+    private static bool ReadWindow(SqliteTransaction read, TopCollector collector, long sinceTicks, int limit, CancellationToken cancellationToken)
     {
         for (int keep = 4 * collector.Capacity; ; keep *= 8)
         {
             var best = new PriorityQueue<int, int>(keep + 1);
             int rows = 0;
-            using (SqliteCommand command = connection.CreateCommand())
+            using (SqliteCommand command = read.Connection!.CreateCommand())
             {
+                command.Transaction = read;
                 command.CommandText = "SELECT score FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since LIMIT $limit";
                 command.Parameters.AddWithValue("$since", sinceTicks);
                 command.Parameters.AddWithValue("$limit", limit + 1);
@@ -346,7 +368,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
             cancellationToken.ThrowIfCancellationRequested();
             bool whole = rows <= keep;
             collector.Clear();
-            collector.OfferUnordered(ReadAbove(connection, sinceTicks, whole ? int.MinValue : best.Peek()));
+            collector.OfferUnordered(ReadAbove(read, sinceTicks, whole ? int.MinValue : best.Peek()));
             if (collector.Full || whole)
             {
                 return true;
@@ -354,9 +376,10 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         }
     }
 
-    private static IEnumerable<RankedRow> ReadAbove(SqliteConnection connection, long sinceTicks, int bar)
+    private static IEnumerable<RankedRow> ReadAbove(SqliteTransaction read, long sinceTicks, int bar)
     {
-        using SqliteCommand command = connection.CreateCommand();
+        using SqliteCommand command = read.Connection!.CreateCommand();
+        command.Transaction = read;
         command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since AND score >= $bar";
         command.Parameters.AddWithValue("$since", sinceTicks);
         command.Parameters.AddWithValue("$bar", bar);
