@@ -69,9 +69,8 @@ internal static class PostgresSchema
         ALTER TABLE users ADD COLUMN long_chain boolean NOT NULL DEFAULT false;
         CREATE INDEX users_long_chain ON users (id) WHERE long_chain;
         """,
-        // Only unhiding read the index of every score by player; an operator's command can read the table, and every
-        // new score then writes one index entry fewer for the vacuum to pass.
-        "DROP INDEX IF EXISTS scores_by_user;",
+        // Once dropped here; without it the planner read a player's chain by scanning the table. Back where it went.
+        "CREATE INDEX IF NOT EXISTS scores_by_user ON scores (user_id, rank_ticks, id);",
     ];
 
     /// <summary>
@@ -91,7 +90,7 @@ internal static class PostgresSchema
         FROM users AS u WHERE scores.id = @Id AND u.id = @User;
         WITH flagged AS (
             UPDATE users SET long_chain = true WHERE id = @User AND NOT long_chain
-                AND (SELECT count(*) FROM (SELECT 1 FROM scores WHERE user_id = @User AND cand LIMIT {{LongChain}}) AS c) >= {{LongChain}}
+                AND (SELECT count(*) FROM (SELECT 1 FROM scores WHERE user_id = @User AND cand ORDER BY rank_ticks LIMIT {{LongChain}}) AS c) >= {{LongChain}}
             RETURNING id)
         UPDATE scores SET ranked = false, eligible_ticks = NULL
         WHERE user_id IN (SELECT id FROM flagged) AND cand AND (ranked OR eligible_ticks IS NOT NULL);
@@ -216,7 +215,7 @@ internal static class PostgresSchema
                             UPDATE scores SET cand = false, ranked = false WHERE id = ANY(beaten);
                         END IF;
                         IF NOT is_long THEN
-                            SELECT count(*) INTO chain_length FROM (SELECT 1 FROM scores WHERE user_id = r.user_id AND cand LIMIT {{LongChain}}) AS c;
+                            SELECT count(*) INTO chain_length FROM (SELECT 1 FROM scores WHERE user_id = r.user_id AND cand ORDER BY rank_ticks LIMIT {{LongChain}}) AS c;
                             IF chain_length >= {{LongChain}} THEN
                                 UPDATE users SET long_chain = true WHERE id = r.user_id;
                                 UPDATE scores SET ranked = false, eligible_ticks = NULL
