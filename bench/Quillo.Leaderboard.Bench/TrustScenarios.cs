@@ -11,7 +11,8 @@ namespace Quillo.Leaderboard.Bench;
 /// <summary>
 /// What one player or one reader can do to everyone else's lists. "hot player": one long-registered player
 /// sends 200,000 scores above everyone in the last day, rising over time and then (another run) falling, through
-/// the service's own write path; uncached list builds are timed before and with them. "window cycling": clients
+/// the service's own write path; uncached list builds are timed before and with them. A third run spreads the falling
+/// scores over six days, so most are over a day older than the one before them. "window cycling": clients
 /// on several addresses each ask for distinct addDay values at their rate limit, with the falling hot player on
 /// the board, while a normal reader reads the day list; the reader's p99 and the service's CPU are printed.
 /// </summary>
@@ -26,10 +27,10 @@ internal static class TrustScenarios
         int hotScores = settings.Scores / 5;
         string database = Path.Combine(folder, "leaderboard.db");
         (double P50, double P99)[] normal = await MeasureBuildsAsync($"{engine}.hot_player_none", folder, postgres, settings);
-        foreach (string shape in new[] { "rising", "falling" })
+        foreach ((string shape, TimeSpan span) in new[] { ("rising", TimeSpan.FromHours(22)), ("falling", TimeSpan.FromHours(22)), ("falling_over_days", TimeSpan.FromDays(6)) })
         {
             string name = $"{engine}.hot_player_{shape}";
-            (string hot, TimeSpan took) = await SendHotScoresAsync(database, postgres, hotScores, rising: shape == "rising");
+            (string hot, TimeSpan took) = await SendHotScoresAsync(database, postgres, hotScores, rising: shape == "rising", span);
             LoadRunner.Print($"{name}.scores", hotScores, "scores", "0");
             LoadRunner.Print($"{name}.stored_per_second", hotScores / took.TotalSeconds, "scores/s", "0");
             (double P50, double P99)[] with = await MeasureBuildsAsync(name, folder, postgres, settings);
@@ -59,7 +60,7 @@ internal static class TrustScenarios
     }
 
     // Through the store the service runs on (the service is stopped meanwhile): the same ranking work as over HTTP.
-    private static async Task<(string Player, TimeSpan Took)> SendHotScoresAsync(string database, string postgres, int count, bool rising)
+    private static async Task<(string Player, TimeSpan Took)> SendHotScoresAsync(string database, string postgres, int count, bool rising, TimeSpan span)
     {
         await using IScoreStore store = postgres.Length == 0 ? new SqliteStore(database) : new PostgresStore(postgres);
         await store.InitializeAsync(CancellationToken.None);
@@ -67,8 +68,8 @@ internal static class TrustScenarios
         string player = ObjectId.NewId().ToString();
         // Registered years ago: enough play time for every one of these scores to be plausible.
         await store.CreateUserAsync(player, ObjectId.NewId().ToString(), new ProfileFields("hot", "hot", DateTimeOffset.MinValue, now.AddYears(-6)), now.AddYears(-6));
-        long first = now.AddHours(-23).UtcTicks;
-        long step = TimeSpan.FromHours(22).Ticks / count;
+        long first = (now - span).AddHours(-1).UtcTicks;
+        long step = span.Ticks / count;
         var watch = Stopwatch.StartNew();
         // Above everyone seeded (their best is near 70,000); in time order, as one player's runs arrive.
         await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (i, _) =>
