@@ -241,24 +241,16 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
             """
             SELECT count(*) FROM (SELECT 1 FROM scores WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
             """, parameters).ConfigureAwait(false);
-        var longChains = new List<RankedRow>();
         if (inWindow > smallWindow)
         {
-            return (inWindow, longChains);
+            return (inWindow, []);
         }
-        var top = new List<RankedRow>(WindowPage);
-        foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
+        (List<RankedRow> top, List<RankedRow> longChains) = await ReadPageAsync(connection,
             $"""
-            SELECT *, false AS LongChain FROM (SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
+            SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
                 WHERE ranked AND rank_ticks >= @Since ORDER BY rank_ticks LIMIT @Limit) AS w
-                ORDER BY Score DESC, RankTicks, UserId LIMIT {WindowPage}) AS top
-            UNION ALL
-            SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
-            """, parameters).ConfigureAwait(false))
-        {
-            (row.LongChain ? longChains : top).Add(new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks });
-        }
-        top.Sort(TopCollector.Compare);
+                ORDER BY Score DESC, RankTicks, UserId LIMIT {WindowPage}
+            """, parameters).ConfigureAwait(false);
         foreach (RankedRow row in top)
         {
             if (collector.Offer(row))
@@ -275,20 +267,12 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     private static async Task<(bool Settled, List<RankedRow> LongChains)> WalkFirstPageAsync(NpgsqlConnection connection, TopCollector collector,
         DateTimeOffset since)
     {
-        var first = new List<RankedRow>(FirstPage);
-        var longChains = new List<RankedRow>();
-        foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
+        (List<RankedRow> first, List<RankedRow> longChains) = await ReadPageAsync(connection,
             $"""
-            SELECT *, false AS LongChain FROM (SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
+            SELECT * FROM (SELECT {Rows.RankedColumns} FROM scores
                 WHERE ranked ORDER BY score DESC, rank_ticks, user_id LIMIT {FirstPageEntries}) AS entries
-                WHERE RankTicks >= @Since ORDER BY Score DESC, RankTicks, UserId LIMIT {FirstPage}) AS top
-            UNION ALL
-            SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
-            """, new { Since = since.UtcTicks }).ConfigureAwait(false))
-        {
-            (row.LongChain ? longChains : first).Add(new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks });
-        }
-        first.Sort(TopCollector.Compare);
+                WHERE RankTicks >= @Since ORDER BY Score DESC, RankTicks, UserId LIMIT {FirstPage}
+            """, new { Since = since.UtcTicks }).ConfigureAwait(false);
         foreach (RankedRow row in first)
         {
             if (collector.Offer(row))
@@ -297,6 +281,26 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
             }
         }
         return (false, longChains);
+    }
+
+    // The index rows the page query picks and each long-chain player's best, in one statement (one snapshot,
+    // one round trip); the page in ranking order.
+    private static async Task<(List<RankedRow> Page, List<RankedRow> LongChains)> ReadPageAsync(NpgsqlConnection connection, string page,
+        object parameters)
+    {
+        var rows = new List<RankedRow>();
+        var longChains = new List<RankedRow>();
+        foreach (FirstPageRow row in await connection.QueryAsync<FirstPageRow>(
+            $"""
+            SELECT *, false AS LongChain FROM ({page}) AS top
+            UNION ALL
+            SELECT *, true FROM ({PostgresSchema.LongChainBests}) AS long_chains
+            """, parameters).ConfigureAwait(false))
+        {
+            (row.LongChain ? longChains : rows).Add(new RankedRow { UserId = row.UserId, Score = row.Score, RankTicks = row.RankTicks });
+        }
+        rows.Sort(TopCollector.Compare);
+        return (rows, longChains);
     }
 
     private sealed class FirstPageRow

@@ -26,16 +26,9 @@ public sealed class RaylibAudioOutputTests
     [AlsaFact]
     public void A_sound_device_opens_plays_clips_and_closes()
     {
-        // ALSA reads this when the device opens; nothing else in this test run opens sound.
-        string config = Path.Combine(Path.GetTempPath(), $"quillo-alsa-{Guid.NewGuid():N}.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\n");
-        Assert.Equal(0, setenv("ALSA_CONFIG_PATH", config, 1));
-        RaylibAudioOutput? output = null;
-        try
+        using (var device = new NullSoundDevice())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            output = RaylibAudioOutput.TryOpen();
-            Assert.NotNull(output);
+            RaylibAudioOutput output = device.Output;
             Assert.True(output.IsAvailable);
 
             // ALSA's null device swallows sound as fast as it is given, so only that uploading, aliasing
@@ -52,27 +45,15 @@ public sealed class RaylibAudioOutputTests
             output.MasterVolume = 2f;
             Assert.Equal(1f, output.MasterVolume);
         }
-        finally
-        {
-            output?.Dispose();
-            unsetenv("ALSA_CONFIG_PATH");
-            File.Delete(config);
-        }
         Assert.False(Raylib.IsAudioDeviceReady());
     }
 
     [AlsaFact]
     public void Tunes_stream_loop_fade_pause_mute_and_switch_on_a_sound_device()
     {
-        string config = Path.Combine(Path.GetTempPath(), $"quillo-alsa-{Guid.NewGuid():N}.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\n");
-        Assert.Equal(0, setenv("ALSA_CONFIG_PATH", config, 1));
-        RaylibAudioOutput? output = null;
-        try
+        using (var device = new NullSoundDevice())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            output = RaylibAudioOutput.TryOpen();
-            Assert.NotNull(output);
+            RaylibAudioOutput output = device.Output;
             var mixer = new AudioMixer { MusicVolume = 0.5f };
             AudioClip first = Synth.Tone("first", 330, 0.5f);
             AudioClip second = Synth.Tone("second", 440, 0.5f);
@@ -102,13 +83,39 @@ public sealed class RaylibAudioOutputTests
             Assert.False(output.IsTunePlaying(first));
             Assert.True(output.IsTunePlaying(second));
         }
-        finally
-        {
-            output?.Dispose();
-            unsetenv("ALSA_CONFIG_PATH");
-            File.Delete(config);
-        }
         Assert.False(Raylib.IsAudioDeviceReady());
+    }
+
+    /// <summary>
+    /// The sound device opened on ALSA's null device, which ALSA reads its configuration for when the device
+    /// opens; nothing else in this test run opens sound. Disposing closes the device and puts ALSA back.
+    /// </summary>
+    private sealed class NullSoundDevice : IDisposable
+    {
+        private readonly string _config = Path.Combine(Path.GetTempPath(), $"quillo-alsa-{Guid.NewGuid():N}.conf");
+
+        public NullSoundDevice()
+        {
+            File.WriteAllText(_config, "pcm.!default { type null }\n");
+            Assert.Equal(0, setenv("ALSA_CONFIG_PATH", _config, 1));
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            RaylibAudioOutput? output = RaylibAudioOutput.TryOpen();
+            if (output == null)
+            {
+                Dispose();
+            }
+            Assert.NotNull(output);
+            Output = output;
+        }
+
+        public RaylibAudioOutput Output { get; }
+
+        public void Dispose()
+        {
+            Output?.Dispose();
+            _ = unsetenv("ALSA_CONFIG_PATH");
+            File.Delete(_config);
+        }
     }
 
     // .NET keeps its own copy of the environment on Unix; the native one is what ALSA reads.
