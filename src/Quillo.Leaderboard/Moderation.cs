@@ -9,15 +9,6 @@ namespace Quillo.Leaderboard;
 /// </summary>
 public static class Moderation
 {
-    public const string Usage = """
-        usage: Quillo.Leaderboard COMMAND [settings]
-          hide PUBLICID      take a player's scores out of every list
-          unhide PUBLICID    put them back
-          held               list the scores held out as implausible: score id, player, value, date, why
-          release SCOREID    rank a held score
-        settings as for the service, e.g. --Leaderboard:DataFolder=/srv/lb or --Leaderboard:Postgres="Host=…"
-        """;
-
     private static readonly string[] Commands = ["hide", "unhide", "held", "release"];
 
     public static bool IsCommand(string[] args) => args.Length > 0 && Commands.Contains(args[0], StringComparer.Ordinal);
@@ -29,7 +20,7 @@ public static class Moderation
         bool takesId = command != "held";
         if (takesId && (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)))
         {
-            await errors.WriteLineAsync(Usage);
+            await errors.WriteLineAsync(CommandLine.Usage);
             return 2;
         }
         string id = takesId ? args[1].Trim().ToLowerInvariant() : "";

@@ -1,9 +1,8 @@
 using Quillo.Leaderboard;
 
-if (Moderation.IsCommand(args))
+return await CommandLine.RunAsync(args, Console.Out, Console.Error, async settings =>
 {
-    return await Moderation.RunAsync(args, Console.Out, Console.Error);
-}
-await using WebApplication app = LeaderboardApp.Create(args);
-await app.RunAsync();
-return 0;
+    await using WebApplication app = LeaderboardApp.Create(settings);
+    await app.RunAsync();
+    return 0;
+});

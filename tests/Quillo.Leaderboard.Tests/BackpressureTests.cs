@@ -85,4 +85,41 @@ public sealed class BackpressureTests
         Assert.Equal(ids.Length, (await service.Store.CountAsync()).Scores);
         Assert.Equal(129, Assert.Single(await service.Client.TopAsync(-1)).Score);
     }
+
+    [SkippableFact]
+    public async Task With_the_database_gone_every_request_that_needs_it_gets_503_with_Retry_After_and_works_again_after()
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = Engine.Postgres,
+            Relay = true,
+            ExtraArgs = ["--Leaderboard:RetryAfterSeconds=4", "--Leaderboard:RequestDeadlineSeconds=20"],
+        });
+        string user = await service.Client.RegisterAsync("cut off");
+        DateTimeOffset date = service.Clock.Now.AddMinutes(-1);
+        string scoreId = NewScoreId();
+        string[] paths = [Register, AddScorePath, "api/Tarkoes/Top100TarkoScore?addDay=-3", $"api/Tarkoes/{user}/Rank?addDay=-3", $"api/Tarkoes/{user}"];
+        string?[] bodies = [ProfileJson("n", "t"), ScoreJson(scoreId, 70, date, user), null, null, ProfileJson("n", "renamed")];
+        HttpMethod[] methods = [HttpMethod.Post, HttpMethod.Post, HttpMethod.Get, HttpMethod.Get, HttpMethod.Put];
+
+        var refused = new List<(string Path, HttpStatusCode Status, TimeSpan? RetryAfter)>();
+        service.Relay!.Cut();
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        for (int i = 0; i < paths.Length; i++)
+        {
+            using HttpResponseMessage reply = await service.Client.SendAsync(Request(methods[i], paths[i], bodies[i]));
+            refused.Add((paths[i], reply.StatusCode, reply.Headers.RetryAfter?.Delta));
+        }
+        service.Relay.Restore();
+
+        Assert.All(refused, r => Assert.Equal((r.Path, HttpStatusCode.ServiceUnavailable, (TimeSpan?)TimeSpan.FromSeconds(4)), r));
+        HttpStatusCode again = default;
+        for (int attempt = 0; attempt < 50 && again != HttpStatusCode.Created; attempt++)
+        {
+            again = (await service.Client.AddScoreAsync(scoreId, 70, date, user)).Status;
+            await Task.Delay(again == HttpStatusCode.Created ? 0 : 100);
+        }
+        Assert.Equal(HttpStatusCode.Created, again);
+        Assert.Equal((1, 70, 1), await RankAsync(service.Client, user, -3));
+    }
 }

@@ -35,6 +35,10 @@ internal sealed class Backpressure(RequestDelegate next, IOptions<LeaderboardOpt
         {
             await RefuseAsync(context, client, "the service is busy, try again later");
         }
+        catch (Exception error) when (!context.Response.HasStarted && !client.IsCancellationRequested && StorageFailure.IsUnavailable(error))
+        {
+            await RefuseAsync(context, client, "the storage is unavailable, try again later");
+        }
         finally
         {
             context.RequestAborted = client;
