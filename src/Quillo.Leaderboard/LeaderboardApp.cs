@@ -69,13 +69,8 @@ public static class LeaderboardApp
         ClientKeys.UseTrustedProxies(app, options);
         app.UseMiddleware<RequestLog>();
         ServiceMetrics metrics = app.Services.GetRequiredService<ServiceMetrics>();
-        if (options.MetricsPort > 0)
-        {
-            // The plain-HTTP loopback port serves the metrics and nothing else.
-            app.Use((context, next) => context.Connection.LocalPort == options.MetricsPort && !context.Request.Path.StartsWithSegments("/metrics")
-                ? Results.NotFound().ExecuteAsync(context)
-                : next(context));
-        }
+        // Which listener a request came in on is the connection's own local port, never a header a client writes.
+        app.Use((context, next) => MetricsListener.Admits(context, options) ? next(context) : Results.NotFound().ExecuteAsync(context));
         app.Use(metrics.CountRefusalsAsync);
         app.UseHttpMetrics(http => http.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
         app.UseExceptionHandler(failed => failed.Run(context =>
@@ -88,11 +83,7 @@ public static class LeaderboardApp
             app.UseRateLimiter();
         }
         app.UseMiddleware<Backpressure>();
-        IEndpointConventionBuilder scrape = app.MapMetrics("/metrics", metrics.Registry);
-        if (options.MetricsPort > 0)
-        {
-            scrape.RequireHost($"*:{options.MetricsPort}");
-        }
+        app.MapMetrics("/metrics", metrics.Registry);
         app.MapGet("/healthz", () => "ok");
         app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
@@ -152,11 +143,7 @@ public static class LeaderboardApp
                 kestrel.Listen(IPAddress.Parse(options.Address), options.Port, Https);
                 break;
         }
-        if (options.MetricsPort > 0)
-        {
-            // Loopback only, so plain HTTP carries nothing off the machine.
-            kestrel.Listen(IPAddress.Loopback, options.MetricsPort, listen => listen.Protocols = HttpProtocols.Http1);
-        }
+        MetricsListener.Listen(kestrel, options);
     }
 
     // The folder holds players' profiles and private keys: owner only.

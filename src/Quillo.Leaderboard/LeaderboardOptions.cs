@@ -75,8 +75,14 @@ public sealed class LeaderboardOptions
 
     public int MaxBodyBytes { get; set; } = 4096;
 
-    /// <summary>0 serves /metrics on the service's own port; otherwise on this plain-HTTP loopback port only.</summary>
+    /// <summary>The plain-HTTP port that serves /metrics (and nothing else); 0 opens none.</summary>
     public int MetricsPort { get; set; }
+
+    /// <summary>Where the metrics port listens: loopback unless the operator lets a scraper elsewhere in ("localhost" is both loopbacks).</summary>
+    public string MetricsAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Also serve /metrics on the players' HTTPS port, to anyone who reaches it; off unless an operator asks.</summary>
+    public bool MetricsOnServicePort { get; set; }
 
     /// <summary>How often each window's standings in use are rebuilt in the background; 0 builds every request.</summary>
     public double RankRefreshSeconds { get; set; } = 15;

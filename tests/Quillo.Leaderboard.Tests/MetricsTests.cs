@@ -20,7 +20,7 @@ public sealed partial class MetricsTests
             CacheSeconds = 60,
             RateLimitPermits = 9,
             CheckPlayTime = true,
-            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=60"],
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=60", "--Leaderboard:MetricsOnServicePort=true"],
         });
         string queue = engine == Engine.Sqlite ? "sqlite_writer" : "postgres_scores";
         string before = await ScrapeAsync(service.Client);
@@ -61,7 +61,7 @@ public sealed partial class MetricsTests
     }
 
     [Fact]
-    public async Task With_a_metrics_port_the_metrics_are_served_there_in_plain_HTTP_and_only_there()
+    public async Task The_metrics_are_served_only_on_the_metrics_port_whatever_host_a_client_names_on_the_service_port()
     {
         int port = FreePort();
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
@@ -69,15 +69,40 @@ public sealed partial class MetricsTests
             ExtraArgs = [$"--Leaderboard:MetricsPort={port}"],
         });
         using var plain = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+        using HttpClient http2 = ServiceHost.CreateClient(service.RootCertificate, service.BaseAddress, HttpVersion.Version20);
 
         using HttpResponseMessage onService = await service.Client.GetAsync("metrics");
+        using var spoofed = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        spoofed.Headers.Host = $"localhost:{port}";
+        using HttpResponseMessage spoofedHost = await service.Client.SendAsync(spoofed);
+        using var spoofed2 = new HttpRequestMessage(HttpMethod.Get, "metrics") { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
+        spoofed2.Headers.Host = $"localhost:{port}";
+        using HttpResponseMessage spoofedAuthority = await http2.SendAsync(spoofed2);
         using HttpResponseMessage onMetricsPort = await plain.GetAsync("metrics");
         using HttpResponseMessage gameRequest = await plain.GetAsync("api/Tarkoes/Top100TarkoScore?addDay=-1");
 
         Assert.Equal(HttpStatusCode.NotFound, onService.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, spoofedHost.StatusCode);
+        Assert.Equal((HttpStatusCode.NotFound, HttpVersion.Version20), (spoofedAuthority.StatusCode, spoofedAuthority.Version));
         Assert.Equal(HttpStatusCode.OK, onMetricsPort.StatusCode);
         Assert.Contains("quillo_write_queue_depth", await onMetricsPort.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.NotFound, gameRequest.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(false, HttpStatusCode.NotFound)]
+    [InlineData(true, HttpStatusCode.OK)]
+    public async Task Without_a_metrics_port_the_service_port_serves_the_metrics_only_when_the_operator_asks(bool asked, HttpStatusCode expected)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            ExtraArgs = [$"--Leaderboard:MetricsOnServicePort={asked}"],
+        });
+
+        using HttpResponseMessage scrape = await service.Client.GetAsync("metrics");
+        using HttpResponseMessage game = await service.Client.GetAsync("api/Tarkoes/Top100TarkoScore?addDay=-1");
+
+        Assert.Equal((expected, HttpStatusCode.OK), (scrape.StatusCode, game.StatusCode));
     }
 
     private static async Task<string> ScrapeAsync(HttpClient client)
