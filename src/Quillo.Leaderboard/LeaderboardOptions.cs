@@ -93,6 +93,9 @@ public sealed class LeaderboardOptions
     /// <summary>How long /readyz waits for the storage's answer before it says 503.</summary>
     public double ReadyTimeoutSeconds { get; set; } = 1;
 
+    /// <summary>How long one storage probe's answer serves every /readyz caller before the next probe.</summary>
+    public double ReadyProbeSeconds { get; set; } = 0.25;
+
     /// <summary>Longest a request may take; past it the client gets 503 with Retry-After. 0 turns it off.</summary>
     public double RequestDeadlineSeconds { get; set; } = 5;
 

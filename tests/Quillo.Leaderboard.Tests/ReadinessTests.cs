@@ -32,6 +32,8 @@ public sealed class ReadinessTests
 
         await using (IAsyncDisposable broken = await BreakAsync(service, fault))
         {
+            // The last probe's answer serves everyone for a quarter of a second.
+            await Task.Delay(300);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             Assert.Equal((HttpStatusCode.ServiceUnavailable, reason), await ReadyAsync(service));
             Assert.InRange(watch.Elapsed.TotalSeconds, 0, 3);
@@ -46,6 +48,32 @@ public sealed class ReadinessTests
             await Task.Delay(100);
         }
         Assert.Equal((HttpStatusCode.OK, "ready"), after);
+    }
+
+    [Fact]
+    public async Task Callers_at_once_and_within_the_interval_share_one_probe_and_a_later_caller_starts_the_next()
+    {
+        int probes = 0;
+        var release = new TaskCompletionSource();
+        var shared = new Http.SharedProbe<int>(async () =>
+        {
+            int n = Interlocked.Increment(ref probes);
+            await release.Task;
+            return n;
+        }, TimeSpan.FromMilliseconds(300));
+
+        Task<int>[] atOnce = Enumerable.Range(0, 64).Select(_ => Task.Run(shared.GetAsync)).ToArray();
+        await Task.Delay(50);
+        release.SetResult();
+        int[] first = await Task.WhenAll(atOnce);
+        int soonAfter = await shared.GetAsync();
+        await Task.Delay(400);
+        int later = await shared.GetAsync();
+
+        Assert.All(first, n => Assert.Equal(1, n));
+        Assert.Equal(1, soonAfter);
+        Assert.Equal(2, later);
+        Assert.Equal(2, probes);
     }
 
     private static async Task<(HttpStatusCode, string)> ReadyAsync(ServiceHost service)
