@@ -50,6 +50,22 @@ public sealed class OperationsTests
         Assert.Equal(64, Assert.Single(top).Score);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_list_nobody_read_for_longer_than_its_age_limit_is_built_for_the_next_reader_not_served_as_it_was(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings { Engine = engine, CacheSeconds = 0.3 });
+        string user = await service.Client.RegisterAsync("idle");
+        Assert.Empty(await service.Client.TopAsync(-3650));
+
+        await service.Client.AddScoreAsync(NewScoreId(), 64, service.Clock.Now.AddMinutes(-1), user);
+        // Longer than twice the period: the list in hand is too old to be served even once.
+        await Task.Delay(800);
+        List<TopRow> first = await service.Client.TopAsync(-3650);
+
+        Assert.Equal(64, Assert.Single(first).Score);
+    }
+
     [Fact]
     public async Task A_restart_keeps_the_data_and_the_root_the_game_trusts()
     {

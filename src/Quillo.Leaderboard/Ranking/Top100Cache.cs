@@ -9,7 +9,8 @@ namespace Quillo.Leaderboard.Ranking;
 /// <summary>
 /// Serialised top-100 replies per window, any addDay value, the least recently asked dropped first. A request is
 /// served the bytes in hand; one that finds them older than the period starts a rebuild and is still served at
-/// once, so a reader of a cached window never waits for a build. Builds are single-flight per window (only the
+/// once, so a reader of a busy window never waits for a build. Bytes older than twice the period (a window nobody
+/// read for a while, or rebuilds that fail) are never served: the request waits for the build. Builds are single-flight per window (only the
 /// first request of a window waits, for the first build) and at most a few run at once across all windows, so a
 /// reader cycling through windows cannot use more than those builds' cores. With a period of 0 every request
 /// builds its own list, through the same bound.
@@ -23,6 +24,7 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     private static readonly TimeSpan PromoteEvery = TimeSpan.FromSeconds(5);
 
     private readonly long _periodTicks = (long)(Math.Max(0, options.Value.Top100CacheSeconds) * Stopwatch.Frequency);
+    private readonly long _maxAgeTicks = (long)(2 * Math.Max(0, options.Value.Top100CacheSeconds) * Stopwatch.Frequency);
     private readonly int _capacity = Math.Max(1, options.Value.Top100CacheWindows);
     private readonly SemaphoreSlim _builds = new(Math.Max(1, options.Value.Top100ConcurrentBuilds));
     private readonly Dictionary<int, LinkedListNode<Slot>> _slots = [];
@@ -59,11 +61,14 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
         lock (_lock)
         {
             Slot slot = Touch(days);
-            if (slot.Bytes is { } bytes)
+            long age = Stopwatch.GetTimestamp() - slot.BuiltAt;
+            if (slot.Bytes is { } bytes && age < _maxAgeTicks)
             {
-                if (slot.Building is null && Stopwatch.GetTimestamp() - slot.BuiltAt >= _periodTicks)
+                if (slot.Building is null && age >= _periodTicks)
                 {
                     slot.Building = Task.Run(() => RefreshAsync(slot));
+                    // Nobody waits on a refresh started for a reader already served; its failure is logged there.
+                    slot.Building.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
                 }
                 Served?.Invoke(true);
                 return bytes;
@@ -99,13 +104,15 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
 
     private async Task<byte[]> RefreshAsync(Slot slot)
     {
+        // The list shows the scores as they were when its build began, so its age counts from there.
+        long started = Stopwatch.GetTimestamp();
         try
         {
             byte[] bytes = await BuildAsync(slot.Days, CancellationToken.None);
             lock (_lock)
             {
                 slot.Bytes = bytes;
-                slot.BuiltAt = Stopwatch.GetTimestamp();
+                slot.BuiltAt = started;
                 slot.Building = null;
             }
             return bytes;
@@ -118,12 +125,12 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
                 slot.Building = null;
                 hadList = slot.Bytes is not null;
             }
-            if (!hadList)
+            if (hadList)
             {
-                throw; // the first build's waiters get the failure; the next request tries again
+                // The last good list is still served until it is too old; past that its readers get the failure.
+                LogRefreshFailed(logger, slot.Days, error);
             }
-            LogRefreshFailed(logger, slot.Days, error);
-            return slot.Bytes!; // keep serving the last good list
+            throw; // the waiters get the failure; the next request tries again
         }
     }
 
