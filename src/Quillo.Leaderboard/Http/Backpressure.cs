@@ -27,6 +27,11 @@ internal sealed class Backpressure(RequestDelegate next, IOptions<LeaderboardOpt
         {
             await next(context);
         }
+        catch (Exception error) when (!client.IsCancellationRequested && !context.Response.HasStarted
+            && (error is SlowBodyException || (error is OperationCanceledException && deadline.IsCancellationRequested && RequestBody.WasReading(context))))
+        {
+            await RefuseSlowBodyAsync(context, client);
+        }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !client.IsCancellationRequested && !context.Response.HasStarted)
         {
             await RefuseAsync(context, client, "the service could not answer in time, try again later");
@@ -43,6 +48,20 @@ internal sealed class Backpressure(RequestDelegate next, IOptions<LeaderboardOpt
         {
             context.RequestAborted = client;
         }
+    }
+
+    // The client's own slowness: 408, and the connection closes, since the rest of its body is still on the way.
+    private static async Task RefuseSlowBodyAsync(HttpContext context, CancellationToken client)
+    {
+        context.RequestAborted = client;
+        context.Response.Clear();
+        context.Response.StatusCode = StatusCodes.Status408RequestTimeout;
+        if (HttpProtocol.IsHttp11(context.Request.Protocol) || HttpProtocol.IsHttp10(context.Request.Protocol))
+        {
+            context.Response.Headers.Connection = "close";
+        }
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync("{\"error\":\"the body came too slowly\"}", client);
     }
 
     private async Task RefuseAsync(HttpContext context, CancellationToken client, string message)

@@ -122,7 +122,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
         {
             bytes = await RequestBody.ReadAsync(context.Request, _maxBody);
         }
-        catch (IOException)
+        catch (IOException error) when (error is not SlowBodyException)
         {
             // A broken transfer (bad chunking, early end) is the client's fault, not a server error;
             // the server's own message may name internals, so it stays in the server.
