@@ -50,8 +50,9 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
         "                        to a leaderboard unless QUILLO_URL_API is set)\n" +
         "  --seed N              seed the random source (headless only)\n" +
-        "  --autopilot           let the autopilot steer (headless, or as an attract mode in the window, where its\n" +
-        "                        runs go to a scratch folder unless QUILLO_DATA_DIR is set, and are never sent)\n" +
+        "  --autopilot           let the autopilot steer (headless, or as a demo in the window that opens on a run\n" +
+        "                        and starts the next after each game over; its runs go to a scratch folder unless\n" +
+        "                        QUILLO_DATA_DIR is set, and are never sent)\n" +
         "  --autopilot=SKILL     the same at a skill: perfect (the default) reacts at once with an analog tilt;\n" +
         "                        good and casual react late (0.15 s, 0.25 s), steer with the keys, misjudge far\n" +
         "                        targets and know nothing above the view\n" +
@@ -60,7 +61,10 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit";
 
     /// <summary>Whether the environment variable's value asks for every line.</summary>
-    public static bool VerboseFromEnvironment(string? value) =>
+    public static bool VerboseFromEnvironment(string? value) => SwitchedOn(value);
+
+    /// <summary>Whether an environment variable's value turns its switch on (1, true, yes, on).</summary>
+    public static bool SwitchedOn(string? value) =>
         value?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
     public static CommandLine Parse(string[] args)

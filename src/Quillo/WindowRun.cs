@@ -4,6 +4,7 @@ using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Input;
+using Quillo.Engine.Platform.Ads;
 using Quillo.Scenes;
 using Quillo.Settings;
 
@@ -12,6 +13,12 @@ namespace Quillo;
 /// <summary>Plays the game in a window, opening on the start menu.</summary>
 internal static class WindowRun
 {
+    /// <summary>
+    /// Set to 1, a run's end brings the stand-in advert card (tips and the player's records, a countdown
+    /// and a close button) as an advert network would; for tests of the card. Unset, there are no adverts.
+    /// </summary>
+    public const string StandInAdvertVariable = "QUILLO_STAND_IN_ADVERT";
+
     public static int Run(CommandLine line, bool verbose)
     {
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
@@ -35,8 +42,14 @@ internal static class WindowRun
         void Prepare()
         {
             GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
-            QuilloApp.Install(engine, settings, line.Autopilot);
-            engine.LoadScene(measure?.Scene ?? SceneNames.StartMenu);
+            if (CommandLine.SwitchedOn(Environment.GetEnvironmentVariable(StandInAdvertVariable)))
+            {
+                engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider());
+            }
+            // The autopilot's window is a demo to watch: it opens on a run and plays on by itself.
+            bool demo = line.Autopilot != null;
+            QuilloApp.Install(engine, settings, line.Autopilot, demo);
+            engine.LoadScene(measure?.Scene ?? (demo ? SceneNames.Game : SceneNames.StartMenu));
         }
         // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
         // way is kept and the store is closed, instead of the process simply vanishing.

@@ -44,9 +44,10 @@ public sealed class AutopilotDemoTests
     }
 
     [WindowFact]
-    public void The_demo_plays_at_a_chosen_skill()
+    public void The_demo_starts_playing_at_a_chosen_skill_by_itself()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--autopilot=casual"], "Quillo");
+        // Not a key is pressed: the demo opens on its run, with no profile screen or menu in the way.
         GameScreens.StartDemoRun(app);
         Screenshot before = app.Screenshot();
         Screenshot after = app.WaitForScreen(s => Differs(before, s), TimeSpan.FromSeconds(10));
@@ -54,6 +55,10 @@ public sealed class AutopilotDemoTests
         Assert.False(app.HasExited, app.Output);
         GameScreens.KeepLatest(app, "autopilot-demo-casual");
         Assert.True(Differs(before, after), "nothing moved in the demo");
+        // The Tarko is orange too and may cross a button's place in one picture, not in all of them.
+        Screenshot[] shots = [before, after, app.Screenshot(), app.Screenshot()];
+        Assert.False(shots.All(s => GameScreens.ProfileUp(app, s)), "the demo shows the profile screen");
+        Assert.False(shots.All(s => GameScreens.MenuUp(app, s)), "the demo shows the start menu");
     }
 
     private const string OfflineRegister = "https://127.0.0.1:9/api/Tarkoes";

@@ -41,14 +41,11 @@ internal static class GameScreens
     /// <summary>The debug line of a game scene's level generator starting: a run has begun.</summary>
     public const string RunStarted = "Current level : ";
 
-    /// <summary>Past the profile screen of the demo's fresh folder to the menu, then Enter on Play: the demo's run starts.</summary>
+    /// <summary>The demo opens straight on a run by itself: no key, no profile screen, no menu.</summary>
     public static void StartDemoRun(WindowAppDriver app)
     {
-        Assert.True(ProfileUp(app, app.WaitForScreen(s => ProfileUp(app, s))), "The demo does not open on the profile screen.\n" + app.Output);
-        app.Key("Escape");
-        Assert.True(MenuUp(app, app.WaitForScreen(s => MenuUp(app, s))), "Escape did not close the profile screen.\n" + app.Output);
-        app.Key("Return");
-        Assert.True(app.WaitForOutput(RunStarted), "The demo run did not start.\n" + app.Output);
+        Assert.True(app.WaitForOutput(RunStarted), "The demo run did not start by itself.\n" + app.Output);
+        Assert.DoesNotContain("StartMenu : ", app.Output, StringComparison.Ordinal);
     }
 
     /// <summary>Copies the latest screenshot into the test output folder under a name, for whoever looks at a run.</summary>

@@ -106,23 +106,21 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             // Play: Enter on the focused Play button.
             app.Key("Return");
             WaitFor(app, "run-started", s => Is(app, s, new Vector2(418, 18), Blue, 40));
-            // The advert loads in a moment of real time; only a loaded one comes up at the run's end.
-            WaitForLog(app, "HandleRewardedAdLoaded event received");
 
-            // Lose: steer one way until the Tarko falls out of view; the advert card comes up first. The
-            // run's end is told by the advert opening, not by a pixel: the Tarko's own body is the
-            // buttons' orange and its outline is dark, so a single pixel can match in mid-run.
+            // Lose: steer one way until the Tarko falls out of view. The run's end is told by its score
+            // going to the leaderboard, not by a pixel: the Tarko's own body is the buttons' orange, so a
+            // single pixel can match in mid-run.
             var clock = Stopwatch.StartNew();
-            while (!app.Output.Contains(AdvertOpened, StringComparison.Ordinal))
+            while (!ScoreValue().IsMatch(app.Output))
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(180), "The run did not end.\n" + Tail(app.Output));
                 app.HoldKey(clock.Elapsed < TimeSpan.FromSeconds(60) ? "Left" : "Right", TimeSpan.FromSeconds(1.5));
             }
-            WaitFor(app, "advert-card", s => IsDark(app, s, new Vector2(10, 400)) && Is(app, s, new Vector2(132, 560), Orange, 30));
-            Thread.Sleep(500);
-            app.Key("Return");
 
-            Screenshot gameOver = WaitFor(app, "game-over-panel", s => Is(app, s, new Vector2(84, 440), Orange, 30));
+            // No advert network serves the desktop: the game-over panel comes straight up, Play again focused.
+            Screenshot gameOver = WaitFor(app, "game-over-panel", s => Is(app, s, new Vector2(84, 440), Orange, 30), TimeSpan.FromSeconds(5));
+            Assert.False(IsDark(app, gameOver, new Vector2(10, 400)), "Something dark lies over the game-over panel.\n" + Tail(app.Output));
+            Assert.DoesNotContain(AdvertOpened, app.Output, StringComparison.Ordinal);
             Assert.True(HasColour(app, gameOver, (64, 294, 416, 346), Gold, 45), "The game-over score is not shown in the new-best gold.\n" + Tail(app.Output));
             Assert.True(InkWidth(app, gameOver, (64, 346, 416, 390), White) > 100, "The game-over panel shows no best score line.");
             score = WaitForScore(app);

@@ -22,7 +22,7 @@ internal static class PanelParts
     public static void Build(Scene scene)
     {
         SceneObject pause = Pause();
-        SceneObject gameOver = GameOver();
+        SceneObject gameOver = GameOver(SceneChoices.Of(scene.Engine).Demo);
 
         SceneObject status = Ui.Screen("Panel_Status", layer: StatusLayer);
         var panel = status.AddComponent(new Panel_Status { Panel_Pause = pause, Panel_GameOver = gameOver });
@@ -60,7 +60,7 @@ internal static class PanelParts
         return screen;
     }
 
-    private static SceneObject GameOver()
+    private static SceneObject GameOver(bool demo)
     {
         SceneObject screen = MenuLook.HiddenScreen("Panel_GameOver", GameOverLayer);
         var over = screen.AddComponent(new Panel_GameOver());
@@ -74,6 +74,10 @@ internal static class PanelParts
         MenuLook.StackButton("btn_Back", card, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
         stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = again, KeepFocus = true });
+        if (demo)
+        {
+            screen.AddComponent(new DemoNextRun { Panel = over });
+        }
         return screen;
     }
 }

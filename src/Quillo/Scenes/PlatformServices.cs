@@ -1,13 +1,12 @@
 using Quillo.Engine;
 using Quillo.Engine.Platform;
-using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.Platform.Android;
 using Quillo.Engine.UI;
 using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
-/// <summary>The desktop stand-ins for the phone's platform: share sheet, adverts, clipboard, notices, and the UI with its theme.</summary>
+/// <summary>The desktop stand-ins for the phone's platform: share sheet, clipboard, notices, and the UI with its theme.</summary>
 internal static class PlatformServices
 {
     public static void Install(GameEngine engine)
@@ -19,10 +18,8 @@ internal static class PlatformServices
         NoticeBoard notices = engine.Services.Get<NoticeBoard>() ?? new NoticeBoard();
         engine.Services.Set(notices);
         engine.Services.Set<IAndroidBridge>(new DesktopShareBridge(new ServiceClipboard(engine), notices));
-        if (engine.Services.Get<IAdvertProvider>() == null)
-        {
-            engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider());
-        }
+        // No advert network serves the desktop: unless a provider was put in (the stand-in card for
+        // tests, or a real network's), the advert manager never has a loaded advert and shows nothing.
         UiSystem ui = UiSystem.Install(engine);
         ui.Theme = MenuLook.Theme;
         ui.Notices = notices;

@@ -16,12 +16,13 @@ public static class QuilloApp
 
     /// <summary>
     /// Registers both scenes on an engine and puts in the game's settings and its leaderboard client;
-    /// <paramref name="autopilot"/> lets the autopilot steer the Tarko at that skill in every game scene of this engine.
+    /// <paramref name="autopilot"/> lets the autopilot steer the Tarko at that skill in every game scene of this engine;
+    /// <paramref name="demo"/> makes it the window's demo (<see cref="SceneChoices.Demo"/>).
     /// </summary>
-    public static void Install(GameEngine engine, GameSettings settings, AutopilotSkill? autopilot = null)
+    public static void Install(GameEngine engine, GameSettings settings, AutopilotSkill? autopilot = null, bool demo = false)
     {
         engine.Services.Set(settings);
-        engine.Services.Set(new SceneChoices(autopilot));
+        engine.Services.Set(new SceneChoices(autopilot, demo));
         engine.Services.Set(new ServiceHttp());
         engine.Overlay.AddSource(OverlayFacts.Describe);
         PlayerChoices.Apply(engine, settings);

@@ -51,16 +51,15 @@ public sealed class AdvertCard : Component
         card.txt_Body = MenuLook.Text("txt_Body", c, UiRect.TopStrip(120f, 200f, 28f), "", MenuLook.TextSize, TextAlign.Center);
         card.txt_Countdown = MenuLook.Text("txt_Countdown", c, UiRect.TopStrip(330f, 32f, 24f), "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         card.btn_Close = MenuLook.WideButton(CloseButtonName, c, 380f, "Close", card.Close, MenuLook.Play, margin: 80f);
+        // A click beside the button (a rock thrown as the run ended) drops the focus: it comes straight back,
+        // so Enter and Space always close the card, not only Escape.
+        root.AddComponent(new FocusOnShow { Target = card.btn_Close, KeepFocus = true });
         card.Fill();
         scene.Add(root);
         return card;
     }
 
-    protected override void Start()
-    {
-        UpdateCountdown();
-        Engine.GetSystem<UiSystem>()?.Focus(btn_Close);
-    }
+    protected override void Start() => UpdateCountdown();
 
     protected override void FrameTick()
     {

@@ -4,6 +4,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
+using Quillo.Scenes;
 using Quillo.Settings;
 
 namespace Quillo.Screens;
@@ -40,7 +41,8 @@ public sealed class StartMenu : Component
         SetText(txt_version, string.Format(CultureInfo.InvariantCulture, "v:{0}", Engine.VersionName));
         PlayerProfile profile = records._palyerProfile;
         DebugLog.Write("StartMenu : " + RecordJson.ToJson(profile));
-        if (profile.Name == null || profile.Age == 0 || profile.TarkoName == null)
+        // The demo's scratch profile is nobody's to fill in.
+        if ((profile.Name == null || profile.Age == 0 || profile.TarkoName == null) && !SceneChoices.Of(Engine).Demo)
         {
             Canvas_Profile?.SetActive(true);
         }

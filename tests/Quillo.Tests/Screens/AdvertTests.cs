@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quillo.Engine;
+using Quillo.Engine.Input;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
@@ -29,6 +31,27 @@ public sealed class AdvertTests
     {
         Panel_Status.instance!.ShowGameOver();
         app.Host.Step();
+    }
+
+    [Fact]
+    public void Without_an_advert_provider_a_run_ends_straight_on_the_game_over_panel_with_play_again_focused()
+    {
+        // The app's own services: no advert network serves the desktop.
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(SceneNames.Game);
+        app.Host.RunSeconds(3f);
+        Sc_Game_Camera.instance!.MaxScore = 80;
+
+        GameOver(app);
+        app.Host.Step(3);
+
+        Assert.NotNull(AdsManager.Instance);
+        Assert.False(AdsManager.Instance.rewardedAd!.IsLoaded());
+        Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
+        Assert.DoesNotContain(app.Log, l => l.Contains("Advert", StringComparison.Ordinal) || l.Contains("advert", StringComparison.Ordinal));
+        Assert.Same(app.Object("btn_PlayAgain").GetComponent<Button>(), app.Engine.GetSystem<UiSystem>()!.Focused);
+        Assert.Equal("Your score : 80", app.Find<Panel_GameOver>().txt_Score!.Text);
     }
 
     [Fact]
@@ -64,10 +87,17 @@ public sealed class AdvertTests
         Button again = app.Object("btn_PlayAgain").GetComponent<Button>()!;
         Assert.NotSame(again, ui.WidgetAt(app.Scene, again.ScreenRect.Center));
         Assert.Equal(0f, app.Engine.Time.TimeScale);
+        // The keyboard reaches the card: its Close button holds the focus, even after a click beside it
+        // (a player throwing rocks as the run ends).
+        app.Host.Touch(new Vector2(20f, 20f));
+        app.Host.Step();
+        app.Host.Release();
+        app.Host.Step(2);
+        Assert.Same(app.Object(AdvertCard.CloseButtonName).GetComponent<Button>(), ui.Focused);
 
         app.Host.RunSeconds(watchToTheEnd ? 2.2f : 0.5f);
-        app.Host.Click(AdvertCard.CloseButtonName);
-        app.Host.Step();
+        app.Host.PressKey(Key.Enter);
+        app.Host.Step(3);
         app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
 
         Assert.False(card.Exists);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Hosting;
-using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Scenes;
@@ -42,8 +41,6 @@ internal sealed class MenuHarness : IDisposable
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get", HowToPlaySeen = true });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
         Host.Engine.Services.Set(service ?? new ServiceSettings { Url_Api = "https://127.0.0.1:9/", TimeLimit = TimeSpan.FromSeconds(2) });
-        // Adverts of earlier tests' scenes must not load (and log) in the middle of a later test.
-        Host.Engine.Services.Set<IAdvertProvider>(new HouseAdvertProvider(TimeSpan.FromHours(1)));
         services?.Invoke(Host.Engine);
         Host.Register(SceneNames.StartMenu, scene => Assemble(scene, StartMenuSceneBuilder.Build));
         Host.Register(SceneNames.Game, scene => Assemble(scene, GameSceneBuilder.Build));
