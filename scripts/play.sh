@@ -25,6 +25,12 @@ changed() {
     \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 if changed; then
+  # Half a minute with nothing on screen reads as a hang: say what is going on.
+  if [ -f "$game" ]; then
+    echo "Rebuilding Quillo (the sources changed since the last build)…" >&2
+  else
+    echo "Building Quillo for this machine, first time only (about half a minute)…" >&2
+  fi
   build scripts/lib/play.slnf
   publish_play src/Quillo/bin/Release/play
   touch "$stamp"

@@ -44,6 +44,36 @@ public sealed class DebugLogFileTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_cap_the_log_rolls_over_whole_lines_and_keeps_the_latest_ones_within_twice_the_cap()
+    {
+        const long cap = 400;
+        string path = Path.Combine(_folder, Game.LogFileName);
+        // Lines of uneven lengths, Persian letters among them (two bytes each), and one far over the cap.
+        string[] messages = [.. Enumerable.Range(0, 60).Select(i => $"line {i} " + new string(i % 3 == 0 ? 'س' : 'x', i % 17))];
+        using (var file = new DebugLogFile(() => path, cap))
+        {
+            file.Append("huge " + new string('y', 2_000));
+            string huge = Assert.Single(ReadLines(path))[24..];
+            Assert.StartsWith("huge yyy", huge, StringComparison.Ordinal);
+            Assert.EndsWith("…", huge, StringComparison.Ordinal);
+            Assert.InRange(new FileInfo(path).Length, cap - 8, cap);
+            foreach (string m in messages)
+            {
+                file.Append(m);
+            }
+        }
+
+        foreach (string f in new[] { path, path + ".1" })
+        {
+            Assert.InRange(new FileInfo(f).Length, 1, cap);
+        }
+        // Old file then new: the latest lines in order, each whole, and nothing between them lost.
+        string[] kept = [.. ReadLines(path + ".1").Concat(ReadLines(path)).Select(l => l[24..])];
+        Assert.InRange(kept.Length, 8, messages.Length - 1);
+        Assert.Equal(messages[^kept.Length..], kept);
+    }
+
+    [Fact]
     public void An_engine_logs_to_its_own_folder_until_it_shuts_down_whatever_another_engine_does()
     {
         string first = Path.Combine(_folder, "first"), second = Path.Combine(_folder, "second");
