@@ -49,7 +49,7 @@ public sealed class LeaderboardOptions
     /// <summary>Proxies whose X-Forwarded-For is believed: addresses or networks, comma-separated ("10.0.0.5, 10.1.0.0/16"); empty believes none.</summary>
     public string TrustedProxies { get; set; } = "";
 
-    /// <summary>Scores one player may add per minute (a player without id counts per client); 0 turns it off.</summary>
+    /// <summary>Scores one player may add per minute (a score without a registered player counts per client); 0 turns it off.</summary>
     public int PlayerScoresPerMinute { get; set; } = 30;
 
     /// <summary>Scores a player may send at once before the per-minute rate applies (pending runs of a game that was offline).</summary>

@@ -81,6 +81,38 @@ public sealed class LimitTests
         Assert.Equal((2, 5), await service.Store.CountAsync());
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Scores_of_made_up_player_ids_share_their_clients_allowance_and_a_registered_player_keeps_its_own(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine,
+            PlayerScoresPerMinute = 3,
+            PlayerScoreBurst = 3,
+        });
+        HttpClient client = service.Client;
+        DateTimeOffset now = service.Clock.Now;
+        string registered = await client.RegisterAsync("real");
+        // Registered behind this instance's back (another instance on the same database, or before a restart).
+        string elsewhere = NewPlayerId();
+        await service.Store.CreateUserAsync(elsewhere, NewPlayerId(), new Storage.ProfileFields("n", "elsewhere", now, now), now);
+
+        HttpStatusCode[] junk = [.. await Task.WhenAll(Enumerable.Range(0, 4).Select(async _ => (await client.AddScoreAsync(NewScoreId(), 1, now, NewPlayerId())).Status))];
+        HttpStatusCode anonymous = (await client.AddScoreAsync(NewScoreId(), 1, now, null)).Status;
+        HttpStatusCode[] ofRegistered = [.. await Task.WhenAll(Enumerable.Range(0, 3).Select(async _ => (await client.AddScoreAsync(NewScoreId(), 1, now, registered)).Status))];
+        HttpStatusCode ofElsewhere = (await client.AddScoreAsync(NewScoreId(), 1, now, elsewhere)).Status;
+
+        Assert.Equal(3, junk.Count(s => s == HttpStatusCode.Created));
+        Assert.Equal(1, junk.Count(s => s == HttpStatusCode.TooManyRequests));
+        Assert.Equal(HttpStatusCode.TooManyRequests, anonymous);
+        Assert.All(ofRegistered, s => Assert.Equal(HttpStatusCode.Created, s));
+        Assert.Equal(HttpStatusCode.Created, ofElsewhere);
+        Assert.Equal(3 + 3 + 1, (await service.Store.CountAsync()).Scores);
+    }
+
+    private static string NewPlayerId() => System.Security.Cryptography.RandomNumberGenerator.GetHexString(24, lowercase: true);
+
     [Fact]
     public async Task Registrations_are_limited_per_client_per_hour()
     {

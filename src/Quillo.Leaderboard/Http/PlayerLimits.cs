@@ -1,13 +1,16 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Quillo.Wire;
 
 namespace Quillo.Leaderboard.Http;
 
 /// <summary>
 /// Limits that follow a player rather than an address: scores and updates per player id (or per client when a
 /// score carries none), registrations per client. They are checked once the body is read, since that is where
-/// the player id is. Each limit is off at 0.
+/// the player id is. Each limit is off at 0. A score naming no registered player counts against its client, as
+/// one without a player id does: ids made up at random would otherwise each get a fresh allowance.
 /// </summary>
 internal sealed class PlayerLimits : IDisposable
 {
@@ -30,8 +33,42 @@ internal sealed class PlayerLimits : IDisposable
             }));
     }
 
+    // Players seen registered; past the cap it starts afresh, which costs one lookup per player again.
+    private const int KnownCap = 1_000_000;
+    private readonly ConcurrentDictionary<ObjectId, byte> _known = new();
+
     /// <summary>Null when allowed; otherwise the seconds until it would be.</summary>
-    public int? Score(string? userId, HttpContext context) => Take(_scores, userId ?? "client " + ClientKeys.For(context));
+    /// <param name="isPlayer">Asked for a player id not yet seen registered.</param>
+    public async ValueTask<int?> ScoreAsync(string? userId, HttpContext context, Func<string, Task<bool>> isPlayer)
+    {
+        if (_scores is null)
+        {
+            return null;
+        }
+        if (userId is null || !ObjectId.TryParse(userId, out ObjectId id))
+        {
+            return Take(_scores, ClientKey(context));
+        }
+        if (!_known.ContainsKey(id))
+        {
+            // The lookups a client can cause are bounded by the per-address limit; only a score of no player is charged to the client.
+            if (!await isPlayer(userId))
+            {
+                return Take(_scores, ClientKey(context));
+            }
+            Remember(id);
+        }
+        return Take(_scores, userId);
+    }
+
+    /// <summary>A player just registered: its scores count against its own allowance from the first.</summary>
+    public void Registered(string userId)
+    {
+        if (_scores is not null && ObjectId.TryParse(userId, out ObjectId id))
+        {
+            Remember(id);
+        }
+    }
 
     public int? Update(string userId) => Take(_updates, userId);
 
@@ -44,6 +81,17 @@ internal sealed class PlayerLimits : IDisposable
         context.Response.Headers.RetryAfter = retryAfterSeconds.ToString(CultureInfo.InvariantCulture);
         context.Response.ContentType = "application/json; charset=utf-8";
         return context.Response.WriteAsync(RateLimits.RefusalBody, context.RequestAborted);
+    }
+
+    private static string ClientKey(HttpContext context) => "client " + ClientKeys.For(context);
+
+    private void Remember(ObjectId id)
+    {
+        if (_known.Count >= KnownCap)
+        {
+            _known.Clear();
+        }
+        _known.TryAdd(id, 0);
     }
 
     public void Dispose()

@@ -43,6 +43,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
         // Past the deadline the wait ends and the write, already under way, finishes on its own.
         StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow())
             .WaitAsync(context.RequestAborted);
+        limits.Registered(user.Id);
         await WriteAsync(context, StatusCodes.Status201Created,
             new UserReply(user.Id, user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate), WireJsonContext.Wire.UserReply);
     }
@@ -86,7 +87,7 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             await WriteErrorAsync(context, error);
             return;
         }
-        if (limits.Score(score.UserId, context) is int scoreWait)
+        if (await limits.ScoreAsync(score.UserId, context, id => store.HasPlayerAsync(id, context.RequestAborted)) is int scoreWait)
         {
             await PlayerLimits.RefuseAsync(context, scoreWait);
             return;

@@ -10,6 +10,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <param name="publicId">The id the lists show for the player.</param>
     Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt);
 
+    /// <summary>Whether a player has this (own) id.</summary>
+    Task<bool> HasPlayerAsync(string id, CancellationToken cancellationToken);
+
     /// <summary>False when no user has that id.</summary>
     Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt);
 

@@ -107,6 +107,13 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     public Task<ReleaseResult> ReleaseAsync(string scoreId, DateTimeOffset now) =>
         InTransactionAsync((connection, transaction) => _chain.Release(connection, transaction, scoreId, now.UtcTicks));
 
+    public async Task<bool> HasPlayerAsync(string id, CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return await connection.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT 1 FROM users WHERE id = @id", new { id },
+            cancellationToken: cancellationToken)).ConfigureAwait(false) is not null;
+    }
+
     public async Task<long> HeldCountAsync(CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

@@ -127,6 +127,13 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         Writer.Enqueue((connection, transaction) => AllOrNothing(connection, transaction,
             () => _chain.Release(connection, transaction, scoreId, now.UtcTicks)));
 
+    public Task<bool> HasPlayerAsync(string id, CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return Task.FromResult(connection.ExecuteScalar<long?>("SELECT 1 FROM users WHERE id = @id", new { id }) is not null);
+    }
+
     public Task<long> HeldCountAsync(CancellationToken cancellationToken)
     {
         using var connection = new SqliteConnection(_connectionString);
