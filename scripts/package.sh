@@ -7,6 +7,8 @@
 #   ./scripts/package.sh                  all five archives
 #   ./scripts/package.sh linux-x64 leaderboard ...   only those (targets: linux-x64 win-x64
 #                                         osx-arm64 osx-x64 leaderboard)
+#   ./scripts/package.sh --leaderboard URL [--root FILE] ...   the games start with that leaderboard
+#                                         (and trust that extra root); without it they have none
 #   ./scripts/package.sh --bench          builds the Linux game as plain, ReadyToRun and (when it
 #                                         builds without trimming/AOT warnings) Native AOT, and
 #                                         prints the first-frame bench lines of each (needs a display
@@ -62,14 +64,37 @@ make_icon() {
   cp "$work/icon/quillo.png" "$png"
 }
 
-# An .icns holding the 256-pixel PNG (type ic08), as macOS reads an app's icon.
+# The macOS icon, every size from 16 to 1024 pixels with the @2x ones, drawn by the same art code.
 make_icns() {
-  local png=$1 icns=$2
-  perl -e 'local $/; open my $f, "<:raw", $ARGV[0] or die; my $p = <$f>;
-           print pack("a4 N", "icns", 16 + length $p), pack("a4 N", "ic08", 8 + length $p), $p' "$png" > "$icns"
+  local icns=$1
+  if [ ! -f "$work/icon/quillo.icns" ]; then
+    make_icon "$work/icon/quillo-256.png"
+    quiet dotnet src/Quillo/bin/Release/net10.0/Quillo.dll --icon "$work/icon/quillo.icns"
+  fi
+  cp "$work/icon/quillo.icns" "$icns"
 }
 
-fill() { sed "s|@VERSION@|$version|g; s|@ARCH@|$2|g; s|@MACS@|$3|g" "$1"; }
+# fill FILE ARCH MACS MACOS GLIBC: a packaging text with its placeholders filled in.
+fill() { sed "s|@VERSION@|$version|g; s|@ARCH@|$2|g; s|@MACS@|$3|g; s|@MACOS@|${4:-}|g; s|@GLIBC@|${5:-}|g; s|@LEADERBOARD@|$leaderboard_text|g" "$1"; }
+
+# The newest glibc symbol version any of a folder's ELF files (the executable and its libraries) needs.
+glibc_needed() {
+  local f
+  for f in "$1"/*; do
+    [ -f "$f" ] && [ "$(head -c 4 "$f" | od -An -tx1 | tr -d ' ')" = 7f454c46 ] && objdump -T "$f" 2>/dev/null
+  done | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1
+}
+
+# The leaderboard a release starts with (none unless --leaderboard was given), beside the executable.
+release_leaderboard() {
+  local dir=$1
+  if [ -n "$leaderboard_root" ]; then
+    cp "$leaderboard_root" "$dir/leaderboard-root.crt"
+    printf '{\n  "Url_Api": "%s",\n  "TrustedRootCertificate": "leaderboard-root.crt"\n}\n' "$leaderboard_url" > "$dir/leaderboard.json"
+  else
+    printf '{\n  "Url_Api": "%s"\n}\n' "$leaderboard_url" > "$dir/leaderboard.json"
+  fi
+}
 
 tar_gz() { (cd "$1" && tar --owner=0 --group=0 -czf "$2" "$3"); }
 
@@ -82,9 +107,10 @@ package_linux() {
   local name="quillo-$version-linux-x64" stage="$work/stage/linux-x64"
   rm -rf "$stage"; mkdir -p "$stage/$name"
   publish_game linux-x64 "$game_kind" "$stage/$name"
+  release_leaderboard "$stage/$name"
   make_icon "$stage/$name/quillo.png"
   cp packaging/linux/quillo.desktop packaging/linux/install-desktop-entry.sh "$stage/$name/"
-  fill packaging/linux/README.txt "" "" > "$stage/$name/README.txt"
+  fill packaging/linux/README.txt "" "" "" "$(glibc_needed "$stage/$name")" > "$stage/$name/README.txt"
   tar_gz "$stage" "$dist/$name.tar.gz" "$name"
 }
 
@@ -92,6 +118,7 @@ package_windows() {
   local name="quillo-$version-win-x64" stage="$work/stage/win-x64"
   rm -rf "$stage"; mkdir -p "$stage/$name"
   publish_game win-x64 "$game_kind" "$stage/$name"
+  release_leaderboard "$stage/$name"
   fill packaging/windows/README.txt "" "" | sed 's/$/\r/' > "$stage/$name/README.txt"
   zip_dir "$stage" "$dist/$name.zip" "$name"
 }
@@ -105,11 +132,14 @@ package_macos() {
   rm -rf "$stage"; mkdir -p "$stage/$name/Quillo.app/Contents/MacOS" "$stage/$name/Quillo.app/Contents/Resources"
   local app="$stage/$name/Quillo.app/Contents"
   publish_game "$rid" "$game_kind" "$app/MacOS"
-  fill packaging/macos/Info.plist "" "" > "$app/Info.plist"
+  release_leaderboard "$app/MacOS"
+  # The oldest macOS the app can start on is the newest one any of its native libraries asks for.
+  local macos
+  macos=$(perl scripts/lib/macos-minimum.pl "$app"/MacOS/*) || { echo "No Mach-O file in the $rid app." >&2; exit 1; }
+  fill packaging/macos/Info.plist "" "" "$macos" > "$app/Info.plist"
   printf 'APPL????' > "$app/PkgInfo"
-  make_icon "$work/icon-$rid.png"
-  make_icns "$work/icon-$rid.png" "$app/Resources/quillo.icns"
-  fill packaging/macos/README.txt "$arch" "$macs" > "$stage/$name/README.txt"
+  make_icns "$app/Resources/quillo.icns"
+  fill packaging/macos/README.txt "$arch" "$macs" "$macos" > "$stage/$name/README.txt"
   zip_dir "$stage" "$dist/$name.zip" "$name"
 }
 
@@ -120,7 +150,13 @@ package_leaderboard() {
     -p:DebugType=none -o "$stage/$name" -nologo -v q
   rm -f "$stage/$name"/*.pdb
   cp packaging/leaderboard/quillo-leaderboard.service packaging/leaderboard/appsettings.example.json "$stage/$name/"
-  { fill packaging/leaderboard/README-head.txt "" ""; cat src/Quillo.Leaderboard/README.md; } > "$stage/$name/README.txt"
+  # The developers' README speaks of the repository's scripts and of dotnet: in the archive the
+  # service is its own executable.
+  # shellcheck disable=SC2016  # sed patterns, not shell expansions
+  { fill packaging/leaderboard/README-head.txt "" "" "" "$(glibc_needed "$stage/$name")"
+    sed -e 's|`\./scripts/leaderboard\.sh`|`./Quillo.Leaderboard`|g; s|dotnet Quillo\.Leaderboard\.dll|./Quillo.Leaderboard|g' \
+      -e 's| *(the play script starts one beside the game)||; s| *(prometheus-net; see the library table in the main README for why)||' \
+      src/Quillo.Leaderboard/README.md; } > "$stage/$name/README.txt"
   tar_gz "$stage" "$dist/$name.tar.gz" "$name"
 }
 
@@ -154,13 +190,35 @@ bench() {
   "${runner[@]}" dotnet bench/Quillo.Bench/bin/Release/net10.0/Quillo.Bench.dll FirstFrame "${args[@]}"
 }
 
-targets=("$@")
+targets=()
+leaderboard_url="" leaderboard_root=""
+while [ $# -gt 0 ]; do
+  case $1 in
+    --leaderboard) [ $# -ge 2 ] || { echo "--leaderboard needs an address." >&2; exit 2; }; leaderboard_url=$2; shift 2 ;;
+    --root) [ $# -ge 2 ] || { echo "--root needs a certificate file." >&2; exit 2; }; leaderboard_root=$2; shift 2 ;;
+    *) targets+=("$1"); shift ;;
+  esac
+done
 if [ ${#targets[@]} = 1 ] && [ "${targets[0]}" = --bench ]; then
   bench
   exit 0
 fi
+if [ -n "$leaderboard_url" ]; then
+  # The address goes into a JSON file as it is: only the characters an https address needs.
+  case $leaderboard_url in */) ;; *) leaderboard_url="$leaderboard_url/" ;; esac
+  [[ $leaderboard_url =~ ^https://[A-Za-z0-9.-]+(:[0-9]{1,5})?(/[A-Za-z0-9._~%/-]*)?$ ]] ||
+    { echo "--leaderboard takes an https address (https://host[:port]/path/), not '$leaderboard_url'." >&2; exit 2; }
+fi
+leaderboard_text="no leaderboard set (its Top 100 tab says so)"
+[ -z "$leaderboard_url" ] || leaderboard_text="the leaderboard at $leaderboard_url"
+if [ -n "$leaderboard_root" ]; then
+  [ -n "$leaderboard_url" ] || { echo "--root goes with --leaderboard." >&2; exit 2; }
+  grep -q -- '-----BEGIN CERTIFICATE-----' "$leaderboard_root" 2>/dev/null ||
+    { echo "--root takes a PEM certificate file; '$leaderboard_root' is not one." >&2; exit 2; }
+fi
 [ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 osx-x64 leaderboard)
 command -v zip >/dev/null || { echo "package.sh needs zip (apt-get install zip)." >&2; exit 1; }
+command -v objdump >/dev/null || { echo "package.sh needs objdump (apt-get install binutils)." >&2; exit 1; }
 mkdir -p "$dist" "$work"
 rm -rf "$work/icon"
 for target in "${targets[@]}"; do

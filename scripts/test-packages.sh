@@ -69,10 +69,47 @@ if command -v desktop-file-validate >/dev/null; then
 else
   skip "desktop entry is valid" "desktop-file-validate is not installed"
 fi
+# Installed from a folder whose name holds what the desktop-entry rules escape: the entry stays
+# valid and its Exec line, unquoted by those rules, names the executable exactly.
+odd="$tmp/odd/My \"Games\" & \$HOME \`x\` 100% \\back"
+mkdir -p "$odd" && cp "$app/install-desktop-entry.sh" "$app/quillo.desktop" "$app/quillo.png" "$odd/"
+XDG_DATA_HOME="$tmp/odd-xdg" sh "$odd/install-desktop-entry.sh" >/dev/null
+entry="$tmp/odd-xdg/applications/quillo.desktop"
+if command -v desktop-file-validate >/dev/null; then
+  check "desktop entry from an odd folder name is valid" desktop-file-validate "$entry"
+fi
+check "desktop entry names the window's class" grep -qx 'StartupWMClass=Quillo' "$entry"
+if command -v python3 >/dev/null; then
+  check "desktop entry's Exec names the executable in an odd folder" python3 -c '
+import sys
+line = next(l for l in open(sys.argv[1], encoding="utf-8").read().splitlines() if l.startswith("Exec="))[5:]
+# String escapes first (\\ is one backslash), then the quoting rule, then %% for %.
+s, i = "", 0
+while i < len(line):
+    if line[i] == "\\" and i + 1 < len(line):
+        s += {"s": " ", "n": "\n", "t": "\t", "r": "\r", "\\": "\\"}.get(line[i + 1], "\\" + line[i + 1]); i += 2
+    else:
+        s += line[i]; i += 1
+assert s[0] == "\"" and s[-1] == "\"", s
+inner, out, i = s[1:-1], "", 0
+while i < len(inner):
+    if inner[i] == "\\": out += inner[i + 1]; i += 2
+    else: out += inner[i]; i += 1
+out = out.replace("%%", "%")
+assert out == sys.argv[2], (out, sys.argv[2])
+' "$entry" "$odd/Quillo"
+fi
 
 out=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/headless-data" "$app/Quillo" --headless 5 --seed 1 --autopilot 2>&1)
 status=$?
+# The README's glibc is the newest any ELF file in the archive needs.
+elf_glibc() { find "$1" -type f -exec sh -c 'head -c 4 "$1" | od -An -tx1 | tr -d " " | grep -qx 7f454c46 && objdump -T "$1"' _ {} \; 2>/dev/null | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1; }
+need_glibc=$(elf_glibc "$app")
+check "linux README names the glibc it needs ($need_glibc)" grep -q "glibc $need_glibc or newer" "$app/README.txt"
 check "headless autopilot run exits 0" test "$status" = 0
+# Packaged without --leaderboard: the game starts with none, rather than a local address no player runs.
+check "the archive's leaderboard.json sets no leaderboard" grep -q '"Url_Api": ""' "$app/leaderboard.json"
+check "a first start writes no leaderboard into settings.json" grep -q '"Url_Api": ""' "$tmp/headless-data/settings.json"
 check "headless run prints its summary" sh -c "printf '%s' \"\$1\" | grep -q '^game_seconds: 5.00' && printf '%s' \"\$1\" | grep -q '^frames: 300'" _ "$out"
 check "the game wrote nothing beside itself" test -z "$(find "$game" -newer "$tmp/unpacked" | head -n 1)"
 
@@ -128,6 +165,18 @@ lb="$svc/quillo-leaderboard-$version-linux-x64"
 for f in Quillo.Leaderboard quillo-leaderboard.service appsettings.example.json README.txt; do
   check "service archive holds $f" test -e "$lb/$f"
 done
+# An operator has only the archive: its README names nothing it does not ship, and covers moderation and limits.
+check "service README names no repository script, dotnet command or other README" \
+  sh -c "! grep -nE 'scripts/|dotnet |main README' '$lb/README.txt'"
+for word in "held" "hide PUBLICID" "unhide PUBLICID" "release SCOREID" CheckPlayTime TrustedProxies RateLimitPermits PlayerScoresPerMinute RegistrationsPerHour; do
+  check "service README covers $word" grep -q "$word" "$lb/README.txt"
+done
+if command -v systemd-analyze >/dev/null; then
+  exposure=$(systemd-analyze security --offline=yes "$lb/quillo-leaderboard.service" 2>/dev/null | sed -n 's/.*exposure level for [^:]*: \([0-9.]*\).*/\1/p')
+  check "the service unit's exposure is 2.5 or lower (got ${exposure:-none})" awk -v e="${exposure:-99}" 'BEGIN { exit !(e <= 2.5) }'
+fi
+need_glibc=$(elf_glibc "$lb")
+check "service README names the glibc it needs ($need_glibc)" grep -q "glibc $need_glibc or newer" "$lb/README.txt"
 port=$(awk 'BEGIN { srand(); print 20000 + int(rand() * 20000) }')
 (cd "$tmp" && exec env -i HOME="$tmp/home" PATH="$tmp/path" "$lb/Quillo.Leaderboard" \
   --Leaderboard:DataFolder="$tmp/lb-data" --Leaderboard:Port="$port") >"$tmp/service.log" 2>&1 &
@@ -179,6 +228,11 @@ for rid in osx-arm64 osx-x64; do
   check "$rid archive: the app's executable is Mach-O for its CPU" is_macho "$c/MacOS/Quillo" "$cpu"
   check "$rid archive: the executable keeps its executable bit" test -x "$c/MacOS/Quillo"
   check "$rid archive: libraylib.dylib is Mach-O for its CPU" is_macho "$c/MacOS/libraylib.dylib" "$cpu"
+  # shellcheck disable=SC2016  # perl code
+  check "$rid archive: the icon holds the 11 sizes from 16 to 1024 pixels" perl -e '
+    local $/; open my $f, "<:raw", $ARGV[0] or die; my $d = <$f>; my %t;
+    for (my $at = 8; $at + 8 <= length $d;) { my ($type, $n) = unpack("a4 N", substr($d, $at, 8)); $t{$type} = 1; last if $n < 8; $at += $n }
+    exit !(7 + 4 == grep { $t{$_} } qw(icp4 icp5 icp6 ic07 ic08 ic09 ic10 ic11 ic12 ic13 ic14))' "$c/Resources/quillo.icns"
   check "$rid archive holds the icon, the font and README.txt" test -f "$c/Resources/quillo.icns" -a -f "$c/MacOS/Assets/Fonts/DejaVuSans.ttf" -a -f "$mac/quillo-$version-$rid/README.txt"
   if command -v python3 >/dev/null; then
     check "$rid archive: Info.plist is valid and names the executable, icon and version" python3 -c '
@@ -187,6 +241,11 @@ p = plistlib.load(open(sys.argv[1], "rb"))
 assert p["CFBundleExecutable"] == "Quillo" and p["CFBundlePackageType"] == "APPL", p
 assert p["CFBundleIconFile"] == "quillo.icns" and p["CFBundleShortVersionString"] == sys.argv[2], p
 ' "$c/Info.plist" "$version"
+    # The declared minimum is the true one: the newest any native library in the app asks for.
+    macos=$(perl scripts/lib/macos-minimum.pl "$c"/MacOS/*)
+    check "$rid archive: Info.plist declares macOS $macos, the newest its libraries ask for" python3 -c '
+import plistlib, sys
+assert plistlib.load(open(sys.argv[1], "rb"))["LSMinimumSystemVersion"] == sys.argv[2]' "$c/Info.plist" "$macos"
   else
     skip "$rid archive: Info.plist is valid" "python3 is not installed"
   fi

@@ -27,7 +27,7 @@ internal static class Program
         }
         if (line.IconPath is string icon)
         {
-            TarkoIcon.WritePng(icon);
+            TarkoIcon.Write(icon);
             return 0;
         }
         bool verbose = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
@@ -58,7 +58,8 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "                        targets and know nothing above the view\n" +
         "  --verbose             echo every debug line to the terminal, not only errors (or set QUILLO_VERBOSE=1);\n" +
         "                        quillo.log in the data folder gets every line either way\n" +
-        "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit";
+        "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit\n" +
+        "  --icon FILE.icns      the same as a macOS icon, every size from 16 to 1024 pixels";
 
     /// <summary>Whether the environment variable's value asks for every line.</summary>
     public static bool VerboseFromEnvironment(string? value) => SwitchedOn(value);

@@ -11,11 +11,17 @@ public static class PngFile
 
     public static void Write(string path, int width, int height, byte[] rgba)
     {
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        Write(file, width, height, rgba);
+    }
+
+    /// <summary>The PNG into a stream (an icon container holds PNGs inside it).</summary>
+    public static void Write(Stream file, int width, int height, byte[] rgba)
+    {
         if (rgba.Length != width * height * 4)
         {
             throw new ArgumentException($"{width}×{height} RGBA needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         }
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
         byte[] header = new byte[13];

@@ -18,6 +18,9 @@ public sealed class ListHint : Component
     /// <summary>Whether a request for the list is under way; none when not set.</summary>
     public Func<bool>? IsLoading;
 
+    /// <summary>Why the list is empty as things stand now (no leaderboard, offline...); EmptyText when not set.</summary>
+    public Func<string>? WhyEmpty;
+
     protected override void FrameTick()
     {
         if (Content == null || Text == null)
@@ -32,6 +35,6 @@ public sealed class ListHint : Component
         // The header alone is an empty list.
         bool empty = rows <= 1;
         Text.Owner.SetActive(empty);
-        Text.Text = IsLoading?.Invoke() == true ? LoadingText : EmptyText;
+        Text.Text = IsLoading?.Invoke() == true ? LoadingText : WhyEmpty?.Invoke() ?? EmptyText;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
+using Quillo.Service;
 
 namespace Quillo.Screens;
 
@@ -192,8 +193,14 @@ internal static class MenuScreens
             Pivot = new Vector2(0.5f, 1f),
             SizeDelta = new Vector2(0f, RankLineHeight),
         }, "", MenuLook.TextSize, TextAlign.Center, MenuLook.Ink);
-        ListHint globalHint = Hint(globalPanel, globalList, "No scores to show for this time, or the leaderboard cannot be reached right now.", "Loading the leaderboard...");
+        ListHint globalHint = Hint(globalPanel, globalList, NoGlobalScores, "Loading the leaderboard...");
         globalHint.IsLoading = () => score.IsGlobalLoading;
+        globalHint.WhyEmpty = () => ServerController.instance switch
+        {
+            { HasLeaderboard: false } => NoLeaderboardSet,
+            { LastListFailed: true } => LeaderboardOffline,
+            _ => NoGlobalScores,
+        };
         // The global tab always asks for the last day first.
         global.OnClick += () => chooseWindow(daily);
         globalPanel.SetActive(false);
@@ -209,6 +216,10 @@ internal static class MenuScreens
         screen.AddComponent(new FocusOnShow { Target = local });
         return screen;
     }
+
+    public const string NoGlobalScores = "No scores to show for this time.";
+    public const string NoLeaderboardSet = "No leaderboard set";
+    public const string LeaderboardOffline = "Leaderboard offline";
 
     private static ListHint Hint(SceneObject panel, ScrollList list, string empty, string loading)
     {

@@ -23,8 +23,14 @@ public sealed class ServerController : Component
         private set => _instance = value;
     }
 
-    /// <summary>Base address of the service, ending in "/".</summary>
+    /// <summary>Base address of the service, ending in "/"; empty when the game has no leaderboard.</summary>
     public string? Url_Api { get; set; }
+
+    /// <summary>Whether a leaderboard is set at all (a release packaged without one has none).</summary>
+    public bool HasLeaderboard => !string.IsNullOrWhiteSpace(Url_Api);
+
+    /// <summary>Whether the last top-100 list asked for could not be had from the leaderboard.</summary>
+    public bool LastListFailed { get; private set; }
 
     private ServiceSettings Settings { get; set; } = new();
 
@@ -146,7 +152,8 @@ public sealed class ServerController : Component
         yield return sending;
 
         ServiceReply reply = sending.Result;
-        if (!CheckReply(reply, 200, logBody: true, redactPasswords: false))
+        LastListFailed = !CheckReply(reply, 200, logBody: true, redactPasswords: false);
+        if (LastListFailed)
         {
             yield break;
         }
@@ -203,8 +210,12 @@ public sealed class ServerController : Component
     private static string ProfileJson(PlayerProfile user) =>
         WireJsonContext.ToJson(ProfileBody.Of(user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate));
 
-    private Task<ServiceReply> Send(HttpMethod method, string address, string? body) =>
-        Http.SendAsync(Settings, method, address, body == null ? null : WireFormat.ToUtf8(body));
+    /// <summary>What every request gets when no leaderboard is set: a failure, without a connection tried.</summary>
+    public const string NoLeaderboardError = "no leaderboard set";
+
+    private Task<ServiceReply> Send(HttpMethod method, string address, string? body) => HasLeaderboard
+        ? Http.SendAsync(Settings, method, address, body == null ? null : WireFormat.ToUtf8(body))
+        : Task.FromResult(ServiceReply.ConnectionFailed(NoLeaderboardError));
 
     /// <summary>The shared start of every second step; false when the request ends here.</summary>
     private static bool CheckReply(ServiceReply reply, int success, bool logBody, bool redactPasswords)

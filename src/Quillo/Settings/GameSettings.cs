@@ -52,8 +52,16 @@ public sealed class GameSettings
     /// <summary>Whether the player has closed the how-to-play card once; until then the start menu shows it by itself.</summary>
     public bool HowToPlaySeen { get; set; }
 
-    /// <summary>The defaults as a first start writes them, with the local service's root in this data folder.</summary>
-    public static GameSettings Defaults(AppPaths paths) => new() { TrustedRootCertificate = LocalServiceRoot(paths) };
+    /// <summary>
+    /// The defaults as a first start writes them: the leaderboard a release was packaged with, or, run
+    /// from the sources, the local service with its root in this data folder.
+    /// </summary>
+    public static GameSettings Defaults(AppPaths paths) => Defaults(paths, ReleaseLeaderboard.Read(AppContext.BaseDirectory));
+
+    public static GameSettings Defaults(AppPaths paths, ReleaseLeaderboard? release) => release == null
+        ? new() { TrustedRootCertificate = LocalServiceRoot(paths) }
+        // An address without a root of its own is trusted through the system's roots ("").
+        : new() { Url_Api = release.Url_Api, TrustedRootCertificate = release.TrustedRootCertificate ?? "" };
 
     public static GameSettings Load(AppPaths paths)
     {

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using Quillo.Assets.Art;
 using Quillo.Engine.Drawing;
 
@@ -31,5 +33,41 @@ public sealed class TarkoIconTests
         Assert.True(eye.r > 230 && eye.g > 230 && eye.b > 230, $"eye white {eye}");
 
         static byte a((byte, byte, byte, byte A) c) => c.A;
+    }
+
+    [Fact]
+    public void The_macOS_icon_holds_every_size_from_16_to_1024_as_PNGs_of_that_size()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"quillo-icon-{Guid.NewGuid():N}.icns");
+        try
+        {
+            TarkoIcon.Write(path);
+            byte[] file = File.ReadAllBytes(path);
+            Assert.Equal("icns", Encoding.ASCII.GetString(file, 0, 4));
+            Assert.Equal(file.Length, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(4)));
+            var found = new List<(string, int)>();
+            for (int at = 8; at < file.Length;)
+            {
+                string type = Encoding.ASCII.GetString(file, at, 4);
+                int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at + 4));
+                Assert.True(length > 8 && at + length <= file.Length, $"{type} runs past the end");
+                // A PNG signature, then IHDR with the width and height.
+                Assert.Equal(0x89, file[at + 8]);
+                Assert.Equal("PNG", Encoding.ASCII.GetString(file, at + 9, 3));
+                int width = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at + 8 + 16));
+                int height = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at + 8 + 20));
+                Assert.Equal(width, height);
+                found.Add((type, width));
+                at += length;
+            }
+            Assert.Equal(
+                [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024),
+                 ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512)],
+                found);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

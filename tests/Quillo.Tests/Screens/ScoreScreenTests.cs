@@ -216,19 +216,23 @@ public sealed class ScoreScreenTests
         Assert.Equal([TextAlign.Left, TextAlign.Right, TextAlign.Left, TextAlign.Left], drawn);
     }
 
-    /// <summary>The leaderboard's reply to the last-day list (status 0: none, the request runs into its time limit), and whether rows come.</summary>
-    public static TheoryData<int, string, bool> GlobalReplies => new()
+    /// <summary>
+    /// The leaderboard's reply to the last-day list (status 0: none, the request runs into its time limit),
+    /// and what the list then says: rows, or why it has none.
+    /// </summary>
+    public static TheoryData<int, string, string?> GlobalReplies => new()
     {
-        { 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""", true },
-        { 200, "[]", false },
-        { 500, "", false },
-        { 0, "", false },
+        { 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""", null },
+        { 200, "[]", "No scores to show for this time." },
+        { 500, "", "Leaderboard offline" },
+        { 0, "", "Leaderboard offline" },
     };
 
     [Theory]
     [MemberData(nameof(GlobalReplies))]
-    public async Task The_global_list_says_loading_until_its_reply_or_failure_arrives_however_long_that_takes(int status, string body, bool rows)
+    public async Task The_global_list_says_loading_until_its_reply_or_failure_arrives_however_long_that_takes(int status, string body, string? why)
     {
+        bool rows = why == null;
         const string Loading = "Loading the leaderboard...";
         using var tls = new LoopbackTls();
         await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
@@ -260,9 +264,25 @@ public sealed class ScoreScreenTests
         Assert.Equal(!rows, hint.Owner.IsShown);
         if (!rows)
         {
-            Assert.StartsWith("No scores to show", hint.Text, StringComparison.Ordinal);
+            Assert.Equal(why, hint.Text);
         }
         gate.TrySetResult();
+    }
+
+    [Fact]
+    public void Without_a_leaderboard_set_the_global_list_says_so_and_nothing_is_sent()
+    {
+        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = "" });
+        OpenScores(app);
+        Label hint = app.Object("Panel_Global").Find("txt_Hint")!.GetComponent<Label>()!;
+
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "the list request");
+        app.Host.Step();
+
+        Assert.True(hint.Owner.IsShown);
+        Assert.Equal("No leaderboard set", hint.Text);
+        Assert.Contains("request.errorno leaderboard set", app.Log);
     }
 
     [Fact]

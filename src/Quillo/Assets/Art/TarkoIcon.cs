@@ -22,6 +22,19 @@ public static class TarkoIcon
 
     public static void WritePng(string path, int size = Size) => PngFile.Write(path, size, size, Draw(size).ToRgba());
 
+    /// <summary>The icon file the path's extension names: a 256-pixel PNG, or a macOS icns of every size.</summary>
+    public static void Write(string path)
+    {
+        if (path.EndsWith(".icns", StringComparison.OrdinalIgnoreCase))
+        {
+            IcnsFile.Write(path, Render);
+        }
+        else
+        {
+            WritePng(path);
+        }
+    }
+
     /// <summary>The icon as the window and taskbar show it.</summary>
     public static IconImage Render(int size) => new(size, size, Draw(size).ToRgba());
 }
