@@ -1,12 +1,11 @@
 using Quillo.Engine;
 using Quillo.Engine.Platform;
-using Quillo.Engine.Platform.Android;
 using Quillo.Engine.UI;
 using Quillo.Screens;
 
 namespace Quillo.Scenes;
 
-/// <summary>The desktop stand-ins for the phone's platform: share sheet, clipboard, notices, and the UI with its theme.</summary>
+/// <summary>The desktop's platform services: sharing through the clipboard, notices, and the UI with its theme.</summary>
 internal static class PlatformServices
 {
     public static void Install(GameEngine engine)
@@ -17,7 +16,7 @@ internal static class PlatformServices
         }
         NoticeBoard notices = engine.Services.Get<NoticeBoard>() ?? new NoticeBoard();
         engine.Services.Set(notices);
-        engine.Services.Set<IAndroidBridge>(new DesktopShareBridge(new ServiceClipboard(engine), notices));
+        engine.Services.Set<IShareSheet>(new ClipboardShareSheet(new ServiceClipboard(engine), notices));
         // No advert network serves the desktop: unless a provider was put in (the stand-in card for
         // tests, or a real network's), the advert manager never has a loaded advert and shows nothing.
         UiSystem ui = UiSystem.Install(engine);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
-using Quillo.Engine.Platform.Android;
+using Quillo.Engine.Platform;
 using Quillo.Engine.UI;
 using Quillo.Records;
 using Quillo.Settings;
@@ -9,9 +9,9 @@ using Quillo.Settings;
 namespace Quillo.Screens;
 
 /// <summary>
-/// The share screen: shows the best score and hands a ready-made text to the platform's share sheet
-/// through the Android bridge (on the desktop: the clipboard, with a notice). The texts are composed
-/// once, when the screen is first shown in a visit of the menu.
+/// The share screen: shows the best score and hands a ready-made text to the system's share sheet (on
+/// the desktop: the clipboard, with a notice). The texts are composed once, when the screen is first
+/// shown in a visit of the menu.
 /// </summary>
 public sealed class Canvas_Share : Component
 {
@@ -51,17 +51,8 @@ public sealed class Canvas_Share : Component
     {
         try
         {
-            IAndroidBridge bridge = Engine.Services.Get<IAndroidBridge>() ?? new NoAndroidPlatform();
-            var intentClass = new PlatformClass(bridge, "android.content.Intent");
-            PlatformObject intent = intentClass.New();
-            intent.Call("setAction", intentClass.GetStatic("ACTION_SEND"));
-            intent.Call("setType", "text/plain");
-            intent.Call("putExtra", intentClass.GetStatic("EXTRA_SUBJECT"), subject);
-            intent.Call("putExtra", intentClass.GetStatic("EXTRA_TITLE"), "Share your score");
-            intent.Call("putExtra", intentClass.GetStatic("EXTRA_TEXT"), body);
-            PlatformObject activity = bridge.CurrentActivity();
-            object? chooser = intentClass.CallStatic("createChooser", intent, "Share Via");
-            activity.Call("startActivity", chooser);
+            IShareSheet sheet = Engine.Services.Get<IShareSheet>() ?? new NoShareSheet();
+            sheet.Share(new ShareRequest(subject, "Share your score", body, "Share Via"));
         }
         catch (Exception e)
         {

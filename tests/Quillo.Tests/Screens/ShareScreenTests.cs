@@ -1,6 +1,5 @@
 using Quillo.Engine;
 using Quillo.Engine.Platform;
-using Quillo.Engine.Platform.Android;
 using Quillo.Engine.UI;
 using Quillo.Screens;
 
@@ -42,27 +41,27 @@ public sealed class ShareScreenTests
     public void Each_tap_shares_the_body_as_the_text_and_shows_a_notice()
     {
         using MenuHarness app = ShareOpen("Sara", "Tiko", [42]);
-        var bridge = (DesktopShareBridge)app.Engine.Services.Get<IAndroidBridge>()!;
+        var sheet = (ClipboardShareSheet)app.Engine.Services.Get<IShareSheet>()!;
         string body = app.Find<Canvas_Share>().body;
 
         app.Host.Click("btn_Share");
         app.Host.Step(2);
         app.Host.Click("btn_Share");
-        Assert.Equal(0, bridge.ShareCount);
+        Assert.Equal(0, sheet.ShareCount);
         app.Host.RunSeconds(0.3f);
 
-        Assert.Equal(2, bridge.ShareCount);
-        Assert.Equal(body, bridge.LastSharedText);
+        Assert.Equal(2, sheet.ShareCount);
+        Assert.Equal(body, sheet.LastSharedText);
         Assert.Equal(body, app.Engine.Services.Get<IClipboard>()!.GetText());
         Toast toast = app.Find<Toast>();
         Assert.True(toast.IsVisible);
-        Assert.Equal(DesktopShareBridge.CopiedNotice, toast.Message);
+        Assert.Equal(ClipboardShareSheet.CopiedNotice, toast.Message);
     }
 
     [Fact]
-    public void Without_the_platform_every_tap_writes_one_line_and_nothing_else_happens()
+    public void Without_a_share_sheet_every_tap_writes_one_line_and_nothing_else_happens()
     {
-        using MenuHarness app = ShareOpen("Sara", "Tiko", [42], e => e.Services.Set<IAndroidBridge>(new NoAndroidPlatform()));
+        using MenuHarness app = ShareOpen("Sara", "Tiko", [42], e => e.Services.Set<IShareSheet>(new NoShareSheet()));
         app.ClearLog();
 
         app.Host.Click("btn_Share");
@@ -72,7 +71,7 @@ public sealed class ShareScreenTests
 
         List<string> log = app.Log;
         Assert.Equal(2, log.Count);
-        Assert.All(log, l => Assert.Contains("No Android platform on this system", l, StringComparison.Ordinal));
+        Assert.All(log, l => Assert.Contains(NoShareSheet.Message, l, StringComparison.Ordinal));
         Assert.True(app.Object("Canvas_Share").IsShown);
     }
 
@@ -80,13 +79,13 @@ public sealed class ShareScreenTests
     public void Hiding_the_screen_within_the_delay_drops_the_share()
     {
         using MenuHarness app = ShareOpen("Sara", "Tiko", [42]);
-        var bridge = (DesktopShareBridge)app.Engine.Services.Get<IAndroidBridge>()!;
+        var sheet = (ClipboardShareSheet)app.Engine.Services.Get<IShareSheet>()!;
 
         app.Host.Click("btn_Share");
         app.Host.PressBack();
         app.Host.Step();
         app.Host.RunSeconds(0.5f);
 
-        Assert.Equal(0, bridge.ShareCount);
+        Assert.Equal(0, sheet.ShareCount);
     }
 }
