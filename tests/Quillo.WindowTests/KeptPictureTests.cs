@@ -146,6 +146,46 @@ public sealed class KeptPictureTests
         Assert.True(differ == 0, $"{differ} pixels of the label differ once it is kept");
     }
 
+    [WindowFact]
+    public void More_still_pictures_than_the_window_keeps_all_show_in_every_frame()
+    {
+        // More distinct pictures on screen than textures are kept: those past the store's room must be
+        // drawn shape by shape, never made into a texture that is let go of while the frame draws it.
+        const int Side = 11;
+        var cells = new List<(Vector2 At, Color Paint)>();
+        var engine = new GameEngine();
+        engine.RegisterScene("crowd", scene =>
+        {
+            AddCamera(scene);
+            for (int i = 0; i < Side * Side; i++)
+            {
+                var paint = new Color((byte)(40 + i), (byte)(230 - i), (byte)(90 + (i % 7 * 20)), 255);
+                var at = new Vector2(-2.5f + (i % Side * 0.5f), -2.5f + (i / Side * 0.5f));
+                var square = new Sprite("square " + i, new Vector2(0.3f, 0.3f), (c, tint, _) => c.FillRoundedRect(Vector2.Zero, new Vector2(0.3f, 0.3f), 0.05f, paint.Tinted(tint)));
+                Add(scene, "square " + i, square, at, flip: false, Color.White);
+                cells.Add((at, paint));
+            }
+        });
+        engine.LoadScene("crowd");
+        using WindowAppDriver app = WindowAppDriver.StartInProcess(engine, "Crowded pictures " + Guid.NewGuid().ToString("N")[..8]);
+
+        app.WaitForScreen(_ => app.Host!.KeptPictures >= 64);
+        Assert.True(app.Host!.KeptPictures >= 64, $"only {app.Host.KeptPictures} pictures kept");
+        // Each screenshot is one more frame: long enough for every picture left out to be tried again.
+        for (int frame = 0; frame < 24; frame++)
+        {
+            Screenshot shot = app.Screenshot();
+            Letterbox box = app.LetterboxOf(shot);
+            foreach ((Vector2 at, Color paint) in cells)
+            {
+                Vector2 p = box.Offset + (new Vector2(240 + (at.X * PixelsPerUnit), 400 - (at.Y * PixelsPerUnit)) * box.Scale);
+                Assert.True(
+                    shot.Is((int)p.X, (int)p.Y, (paint.R, paint.G, paint.B), tolerance: 4),
+                    $"frame {frame}, {app.Host.KeptPictures} kept: the square at {at} is {shot.At((int)p.X, (int)p.Y)}, not {(paint.R, paint.G, paint.B)}");
+            }
+        }
+    }
+
     private static void AddCamera(Scene scene)
     {
         var cam = new SceneObject("cam");

@@ -115,7 +115,7 @@ public sealed partial class RaylibCanvas
             {
                 seen = (_frame, seen.Frames + 1);
             }
-            if (seen.Frames < FramesBeforeKeeping || _bakedThisFrame >= BakesPerFrame)
+            if (seen.Frames < FramesBeforeKeeping || _bakedThisFrame >= BakesPerFrame || !MakeRoom())
             {
                 if (_seen.Count > 4096)
                 {
@@ -128,7 +128,6 @@ public sealed partial class RaylibCanvas
             picture = Bake(sprite, tint, time, pose);
             _pictures[key] = picture;
             _bakedThisFrame++;
-            ForgetOldest();
         }
         picture.LastDrawn = _frame;
         if (picture.Texture is not Texture2D texture)
@@ -199,18 +198,37 @@ public sealed partial class RaylibCanvas
 
     private static float Even(float whole) => whole - (((int)whole % 2) + 2) % 2;
 
-    private void ForgetOldest()
+    /// <summary>
+    /// Frees a place for one more picture if the store is full, letting go of the least recently drawn;
+    /// false when every kept picture was drawn in this frame. Those stay: a texture let go of while the
+    /// frame still draws it (a draw of it may wait in the batch, or come right after it is made) is
+    /// sampled as an empty texture, a solid black box on screen.
+    /// </summary>
+    private bool MakeRoom()
     {
-        while (_pictures.Count > MostPictures)
+        while (_pictures.Count >= MostPictures)
         {
-            KeyValuePair<PictureKey, Picture> oldest = _pictures.MinBy(p => p.Value.LastDrawn);
-            if (oldest.Value.Texture is Texture2D texture)
+            PictureKey oldestKey = default;
+            Picture? oldest = null;
+            foreach ((PictureKey key, Picture picture) in _pictures)
+            {
+                if (oldest == null || picture.LastDrawn < oldest.LastDrawn)
+                {
+                    (oldestKey, oldest) = (key, picture);
+                }
+            }
+            if (oldest!.LastDrawn >= _frame)
+            {
+                return false;
+            }
+            if (oldest.Texture is Texture2D texture)
             {
                 Raylib.UnloadTexture(texture);
                 Interlocked.Decrement(ref _kept);
             }
-            _pictures.Remove(oldest.Key);
+            _pictures.Remove(oldestKey);
         }
+        return true;
     }
 
     /// <summary>Before drawing: a waiting clear done, and the blending the next thing needs.</summary>
