@@ -87,6 +87,12 @@ public sealed class LeaderboardOptions
     /// <summary>How often each window's standings in use are rebuilt in the background; 0 builds every request.</summary>
     public double RankRefreshSeconds { get; set; } = 15;
 
+    /// <summary>Windows besides the game's (-1, -7, -3650) whose standings are kept at once; a new one past it gets 429.</summary>
+    public int RankOtherWindows { get; set; } = 8;
+
+    /// <summary>Of those, how many one client may keep (asked within the last two minutes); a new one past it gets 429.</summary>
+    public int RankOtherWindowsPerClient { get; set; } = 2;
+
     /// <summary>Standings older than this (their rebuilds failing) are not served.</summary>
     public double RankMaxAgeSeconds { get; set; } = 30;
 

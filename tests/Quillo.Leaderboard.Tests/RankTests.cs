@@ -138,6 +138,56 @@ public sealed class RankTests
         Assert.Equal((1, 80, 1), again);
     }
 
+    public static TheoryData<int, int, string[], string> Bursts => new()
+    {
+        // other windows kept, per client, the clients that ask one new window each in turn (the last is refused), case
+        { 8, 2, ["10.0.0.1", "10.0.0.1", "10.0.0.1"], "one client cycling odd windows" },
+        { 3, 2, ["10.0.0.1", "10.0.0.2", "10.0.0.3", "10.0.0.4"], "many clients filling the total" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Bursts))]
+    public async Task A_burst_of_odd_windows_gets_429_and_the_games_windows_stay_served_for_everyone(int total, int perClient, string[] clients, string why)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            ExtraArgs = ["--Leaderboard:TrustedProxies=127.0.0.1", $"--Leaderboard:RankOtherWindows={total}", $"--Leaderboard:RankOtherWindowsPerClient={perClient}"],
+        });
+        string player = await service.Client.RegisterAsync("steady");
+        await service.Client.AddScoreAsync(NewScoreId(), 80, service.Clock.Now.AddMinutes(-1), player);
+        string stranger = "0123456789abcdef01234567";
+
+        var statuses = new List<HttpStatusCode>();
+        HttpResponseMessage? last = null;
+        for (int i = 0; i < clients.Length; i++)
+        {
+            last?.Dispose();
+            last = await RankFromAsync(service.Client, clients[i], stranger, -36500 + i);
+            statuses.Add(last.StatusCode);
+        }
+        using HttpResponseMessage refused = last!;
+        using HttpResponseMessage existingForTheRefused = await RankFromAsync(service.Client, clients[^1], stranger, -36500);
+        var game = new List<(int, int, int)?>();
+        foreach (int days in new[] { -1, -7, -3650 })
+        {
+            game.Add(await RankAsync(service.Client, player, days));
+        }
+
+        Assert.True(statuses.SkipLast(1).All(s => s == HttpStatusCode.NotFound), $"{why}: {string.Join(", ", statuses)}");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 120);
+        // A window already kept costs nothing more, whoever asks.
+        Assert.Equal(HttpStatusCode.NotFound, existingForTheRefused.StatusCode);
+        Assert.All(game, r => Assert.Equal((1, 80, 1), r));
+    }
+
+    private static Task<HttpResponseMessage> RankFromAsync(HttpClient client, string forwardedFor, string id, int days)
+    {
+        HttpRequestMessage request = Request(HttpMethod.Get, $"api/Tarkoes/{id}/Rank?addDay={days}", null);
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        return client.SendAsync(request);
+    }
+
     [Theory]
     [InlineData("api/Tarkoes/123/Rank?addDay=-1")]
     [InlineData("api/Tarkoes/0123456789abcdef01234567/Rank?addDay=1")]

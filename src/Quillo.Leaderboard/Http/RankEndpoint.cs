@@ -20,7 +20,16 @@ internal sealed class RankEndpoint(RankBoard board)
             await TarkoEndpoints.WriteErrorAsync(context, error);
             return;
         }
-        Standings standings = await board.GetAsync(days, context.RequestAborted);
+        Standings standings;
+        try
+        {
+            standings = await board.GetAsync(days, ClientKeys.For(context), context.RequestAborted);
+        }
+        catch (TooManyWindowsException refused)
+        {
+            await PlayerLimits.RefuseAsync(context, refused.RetryAfterSeconds);
+            return;
+        }
         bool found = standings.TryFind(id, out Standings.Spot spot);
         byte[] bytes = found
             ? JsonSerializer.SerializeToUtf8Bytes(new RankReply(spot.Index, spot.Score, standings.Players), WireJsonContext.Wire.RankReply)

@@ -8,17 +8,24 @@ namespace Quillo.Leaderboard.Ranking;
 /// Each window's standings of every player, rebuilt in the background once per period, so a rank request
 /// is a lookup. Only the first request of a window waits for the first build. Standings older than the
 /// allowed age (the rebuilds are failing) are not served: the request gets 503 and comes back later.
+/// The game's own windows are always kept. Every other window costs a rebuild per period while it is asked
+/// for, so few are kept, and each client may keep only a couple of them: past either bound a new one gets
+/// 429, and the game's windows stay served whatever one client asks.
 /// </summary>
 internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IOptions<LeaderboardOptions> options, ILogger<RankBoard> logger)
     : BackgroundService
 {
-    // A window's standings hold every player, so few are kept; windows not asked for in a while are dropped.
-    private const int MaxWindows = 8;
+    /// <summary>The windows the game asks for: the day, the week and all time.</summary>
+    public static readonly int[] GameWindows = [-1, -7, -3650];
+
     private static readonly TimeSpan IdleAfter = TimeSpan.FromMinutes(2);
 
     private readonly TimeSpan _period = TimeSpan.FromSeconds(Math.Max(0, options.Value.RankRefreshSeconds));
     private readonly long _maxAgeMs = (long)(Math.Max(1, options.Value.RankMaxAgeSeconds) * 1000);
+    private readonly int _otherWindows = Math.Max(0, options.Value.RankOtherWindows);
+    private readonly int _otherWindowsPerClient = Math.Max(0, options.Value.RankOtherWindowsPerClient);
     private readonly ConcurrentDictionary<int, Window> _windows = new();
+    private readonly Lock _admit = new();
 
     /// <summary>Called with each build's window and duration, for the metrics.</summary>
     public Action<int, TimeSpan>? Built { get; set; }
@@ -26,23 +33,26 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
     /// <summary>Called for each request: true when standings in hand served it, for the metrics.</summary>
     public Action<bool>? Served { get; set; }
 
-    /// <exception cref="StoreBusyException">Too many windows in use, or the standings are too old.</exception>
-    public async Task<Standings> GetAsync(int days, CancellationToken cancellationToken)
+    /// <param name="client">Who asks (see ClientKeys), for the bound on the windows one client keeps.</param>
+    /// <exception cref="StoreBusyException">The standings are too old.</exception>
+    /// <exception cref="TooManyWindowsException">A new window past the bounds.</exception>
+    public async Task<Standings> GetAsync(int days, string client, CancellationToken cancellationToken)
     {
         if (_period == TimeSpan.Zero)
         {
             Served?.Invoke(false);
             return await BuildAsync(days, cancellationToken);
         }
+        long now = Environment.TickCount64;
         if (!_windows.TryGetValue(days, out Window? window))
         {
-            if (_windows.Count >= MaxWindows)
-            {
-                throw new StoreBusyException();
-            }
-            window = _windows.GetOrAdd(days, d => new Window(new Lazy<Task<Standings>>(() => BuildAsync(d, CancellationToken.None))));
+            window = Admit(days, client, now);
         }
-        window.LastUsedMs = Environment.TickCount64;
+        window.LastUsedMs = now;
+        if (!window.Pinned)
+        {
+            window.Askers[client] = now;
+        }
         Served?.Invoke(window.Current is not null || (window.First.IsValueCreated && window.First.Value.IsCompletedSuccessfully));
         Standings standings;
         try
@@ -62,6 +72,59 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
         return standings;
     }
 
+    /// <summary>Windows held now, the game's included.</summary>
+    public int Count => _windows.Count;
+
+    private Window Admit(int days, string client, long now)
+    {
+        bool pinned = Array.IndexOf(GameWindows, days) >= 0;
+        if (pinned)
+        {
+            return _windows.GetOrAdd(days, d => NewWindow(d, pinned: true));
+        }
+        lock (_admit)
+        {
+            if (_windows.TryGetValue(days, out Window? window))
+            {
+                return window;
+            }
+            long idle = (long)IdleAfter.TotalMilliseconds;
+            int others = 0;
+            int ofClient = 0;
+            long othersFreeAt = long.MaxValue;
+            long clientFreesAt = long.MaxValue;
+            foreach ((int heldDays, Window held) in _windows)
+            {
+                if (held.Pinned)
+                {
+                    continue;
+                }
+                if (now - held.LastUsedMs > idle && held.First.IsValueCreated && held.First.Value.IsCompleted)
+                {
+                    _windows.TryRemove(new KeyValuePair<int, Window>(heldDays, held)); // idle: its place is free
+                    continue;
+                }
+                others++;
+                othersFreeAt = Math.Min(othersFreeAt, held.LastUsedMs + idle);
+                if (held.Askers.TryGetValue(client, out long asked) && now - asked <= idle)
+                {
+                    ofClient++;
+                    clientFreesAt = Math.Min(clientFreesAt, asked + idle);
+                }
+            }
+            if (others >= _otherWindows || ofClient >= _otherWindowsPerClient)
+            {
+                // Until a window goes unasked for a while, the bound holds; Retry-After says when a place frees.
+                long freesAt = ofClient >= _otherWindowsPerClient ? clientFreesAt : othersFreeAt;
+                throw new TooManyWindowsException((int)Math.Ceiling(Math.Clamp(freesAt - now, 1000, idle) / 1000.0));
+            }
+            return _windows.GetOrAdd(days, d => NewWindow(d, pinned: false));
+        }
+    }
+
+    private Window NewWindow(int days, bool pinned) =>
+        new(new Lazy<Task<Standings>>(() => BuildAsync(days, CancellationToken.None)), pinned);
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (_period == TimeSpan.Zero)
@@ -77,10 +140,18 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
                 {
                     continue;
                 }
-                if (Environment.TickCount64 - window.LastUsedMs > IdleAfter.TotalMilliseconds)
+                long now = Environment.TickCount64;
+                if (!window.Pinned && now - window.LastUsedMs > IdleAfter.TotalMilliseconds)
                 {
                     _windows.TryRemove(new KeyValuePair<int, Window>(days, window));
                     continue;
+                }
+                foreach ((string client, long asked) in window.Askers)
+                {
+                    if (now - asked > IdleAfter.TotalMilliseconds)
+                    {
+                        window.Askers.TryRemove(new KeyValuePair<string, long>(client, asked));
+                    }
                 }
                 try
                 {
@@ -123,12 +194,24 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refreshing the standings of window {Days} failed")]
     private static partial void LogRefreshFailed(ILogger logger, int days, Exception error);
 
-    private sealed class Window(Lazy<Task<Standings>> first)
+    private sealed class Window(Lazy<Task<Standings>> first, bool pinned)
     {
         public Lazy<Task<Standings>> First { get; } = first;
+
+        /// <summary>One of the game's windows: never dropped, never counted against the bounds.</summary>
+        public bool Pinned { get; } = pinned;
+
+        /// <summary>When each client last asked for this window (other windows only).</summary>
+        public ConcurrentDictionary<string, long> Askers { get; } = new();
 
         public volatile Standings? Current;
 
         public long LastUsedMs = Environment.TickCount64;
     }
+}
+
+/// <summary>A new window past the bounds on the windows kept: the client gets 429 with this Retry-After.</summary>
+public sealed class TooManyWindowsException(int retryAfterSeconds) : Exception("Too many windows are kept now.")
+{
+    public int RetryAfterSeconds { get; } = retryAfterSeconds;
 }
