@@ -39,6 +39,54 @@ public sealed class AppStartTests
         Assert.False(File.Exists(store + "-wal"), "the record store was left open at quit");
     }
 
+    [WindowFact]
+    public void F11_keeps_the_window_mode_in_the_settings_both_ways_and_the_next_launch_opens_as_left()
+    {
+        string data = Directory.CreateTempSubdirectory("quillo-f11-").FullName;
+        var environment = new Dictionary<string, string> { ["QUILLO_DATA_DIR"] = data };
+        string settings = Path.Combine(data, "settings.json");
+        try
+        {
+            (int Width, int Height) windowed;
+            using (WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [GameDll], "Quillo", environment))
+            {
+                Screenshot before = app.WaitForScreen(s => GameScreens.HowToPlayUp(app, s));
+                windowed = (before.Width, before.Height);
+
+                app.Key("F11");
+                Screenshot full = app.WaitForScreen(s => (s.Width, s.Height) != windowed);
+                Assert.NotEqual(windowed, (full.Width, full.Height));
+                Assert.True(SpinWait.SpinUntil(() => FullScreenSaved(settings) == true, 5_000), "F11 into full screen was not saved");
+                app.Key("F11");
+                Screenshot back = app.WaitForScreen(s => (s.Width, s.Height) == windowed);
+                Assert.Equal(windowed, (back.Width, back.Height));
+                Assert.True(SpinWait.SpinUntil(() => FullScreenSaved(settings) == false, 5_000), "F11 out of full screen was not saved");
+            }
+            using (WindowAppDriver again = WindowAppDriver.StartProcess("dotnet", [GameDll], "Quillo", environment))
+            {
+                Screenshot first = again.WaitForScreen(s => GameScreens.HowToPlayUp(again, s));
+                Assert.Equal(windowed, (first.Width, first.Height));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool? FullScreenSaved(string settings)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+            return json.RootElement.GetProperty("FullScreen").GetBoolean();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Keeps a screenshot in the test output folder for whoever looks at a run.</summary>
     internal static void Keep(WindowAppDriver app, int shot, string name)
     {

@@ -27,6 +27,15 @@ public static class QuilloApp
         engine.Overlay.AddSource(OverlayFacts.Describe);
         PlayerChoices.Apply(engine, settings);
         engine.Screen.FullScreen = settings.FullScreen;
+        // F11 flips full screen in the window host: that is the player's choice too, kept as the settings switch keeps it.
+        engine.Screen.FullScreenChanged += on =>
+        {
+            if (settings.FullScreen != on)
+            {
+                settings.FullScreen = on;
+                settings.SaveChoices(engine.Paths);
+            }
+        };
         engine.Services.Set(new ServiceSettings
         {
             Url_Api = settings.Url_Api,

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
+using Quillo.Engine.Input;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.UI;
 using Quillo.Records;
+using Quillo.Settings;
 
 namespace Quillo.Screens;
 
@@ -21,14 +23,27 @@ public sealed class AdvertCard : Component
     /// <summary>Above every screen and panel, below the toast.</summary>
     public const int Layer = 9_000;
 
-    internal static readonly string[] Tips =
+    /// <summary>The tips, naming the keys as the player has bound them (the Settings screen can change them).</summary>
+    internal static string[] Tips(KeyBindings keys) =>
     [
-        "Tilt with the arrow keys or A and D. Leave one side of the field and you come back on the other.",
+        string.Format(CultureInfo.InvariantCulture, "Tilt left with {0} and right with {1}. Leave one side of the field and you come back on the other.",
+            Spoken(keys.TiltLeft), Spoken(keys.TiltRight)),
         "Springs, jumpers, propeller hats and rockets carry you far higher than a plain jump.",
         "A parachute catches you once when you fall out of view.",
         "Click on the field to throw a rock.",
-        "Switching to another window pauses the run; the score so far is kept.",
+        string.Format(CultureInfo.InvariantCulture, "{0} pauses the run, and so does switching to another window; the score so far is kept.",
+            Spoken(keys.Pause)),
     ];
+
+    /// <summary>Bound keys as a tip says them: "← or A".</summary>
+    internal static string Spoken(IEnumerable<string> names) =>
+        string.Join(" or ", names.Select(n => KeyBindings.Parse(n) switch
+        {
+            Key.Left => "←",
+            Key.Right => "→",
+            Key k => KeyNames.Display(k),
+            null => n,
+        }));
 
     private HouseAdvertProvider? _provider;
     private RewardedAd? _ad;
@@ -54,7 +69,7 @@ public sealed class AdvertCard : Component
         // A click beside the button (a rock thrown as the run ended) drops the focus: it comes straight back,
         // so Enter and Space always close the card, not only Escape.
         root.AddComponent(new FocusOnShow { Target = card.btn_Close, KeepFocus = true });
-        card.Fill();
+        card.Fill(scene);
         scene.Add(root);
         return card;
     }
@@ -101,18 +116,19 @@ public sealed class AdvertCard : Component
     }
 
     /// <summary>A tip or the player's records, taking turns with the number of runs stored.</summary>
-    private void Fill()
+    private void Fill(Scene scene)
     {
         GameController? records = GameController.instance;
         int runs = records?.GetAllScore().Count ?? 0;
-        int pick = runs % (Tips.Length + 1);
+        string[] tips = Tips(scene.Engine.Services.Get<GameSettings>()?.Keys ?? new KeyBindings());
+        int pick = runs % (tips.Length + 1);
         if (pick == 0 && records != null)
         {
             SetTexts("Your records", string.Format(CultureInfo.InvariantCulture,
                 "Best score: {0}\nRuns played: {1}\n\nCan you beat it next time?", records.GetHighScore(), runs));
             return;
         }
-        SetTexts("Quillo tip", Tips[Math.Max(0, pick - 1)]);
+        SetTexts("Quillo tip", tips[Math.Max(0, pick - 1)]);
     }
 
     private void SetTexts(string heading, string body)

@@ -62,6 +62,11 @@ public sealed class Canvas_Settings : Component
 
     protected override void FrameTick()
     {
+        // F11 flips full screen behind the screen's back: show the mode as it is.
+        if (txt_FullScreen != null && txt_FullScreen.Text != OnOff(Engine.Screen.FullScreen))
+        {
+            Refresh();
+        }
         if (Capturing is not KeyAction action)
         {
             return;
@@ -110,27 +115,28 @@ public sealed class Canvas_Settings : Component
 
     public void btn_ChangePause() => Change(KeyAction.Pause);
 
-    /// <summary>Makes <paramref name="key"/> the action's first key; refused (false) when it already does something else.</summary>
+    /// <summary>
+    /// Makes <paramref name="key"/> the action's first key; refused (false) when it already does something
+    /// else, and then a change under way keeps waiting for another key.
+    /// </summary>
     public bool Bind(KeyAction action, Key key)
     {
-        EndCapture();
         string shown = KeyNames.Display(key);
         foreach ((Key reserved, string use) in Reserved)
         {
             if (key == reserved)
             {
-                Say(string.Format(CultureInfo.InvariantCulture, "{0} is kept for {1}.", shown, use));
-                return false;
+                return Refuse(string.Format(CultureInfo.InvariantCulture, "{0} is kept for {1}.", shown, use));
             }
         }
         foreach (KeyAction other in Enum.GetValues<KeyAction>())
         {
             if (other != action && Uses(Keys(other), key))
             {
-                Say(string.Format(CultureInfo.InvariantCulture, "{0} is already used for {1}.", shown, Name(other)));
-                return false;
+                return Refuse(string.Format(CultureInfo.InvariantCulture, "{0} is already used for {1}.", shown, Name(other)));
             }
         }
+        EndCapture();
         // The new key comes first; one the action had already moves up, so nothing else is lost.
         List<string> keys = Keys(action);
         int had = keys.FindIndex(n => KeyBindings.Parse(n) == key);
@@ -151,6 +157,15 @@ public sealed class Canvas_Settings : Component
         Say(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", Name(action), KeyNames.Display(keys)));
         return true;
     }
+
+    /// <summary>Tells why a key was refused; while a change waits, the player just presses another.</summary>
+    private bool Refuse(string why)
+    {
+        Say(IsCapturing ? why + RefusedHint : why);
+        return false;
+    }
+
+    public const string RefusedHint = " Press another key (Escape cancels).";
 
     public void btn_MusicDown() => SetMusic(Settings.MusicVolume - VolumeStep);
 
@@ -232,7 +247,7 @@ public sealed class Canvas_Settings : Component
         SetText(txt_Effects, Percent(s.EffectsVolume));
         Fill(MusicFill, s.MusicVolume);
         Fill(EffectsFill, s.EffectsVolume);
-        SetText(txt_FullScreen, Engine.Screen.FullScreen ? "On" : "Off");
+        SetText(txt_FullScreen, OnOff(Engine.Screen.FullScreen));
         SetText(txt_Left, KeyNames.Display(s.Keys.TiltLeft));
         SetText(txt_Right, KeyNames.Display(s.Keys.TiltRight));
         SetText(txt_Pause, KeyNames.Display(s.Keys.Pause));
@@ -257,6 +272,8 @@ public sealed class Canvas_Settings : Component
 
     private static float Step(float value, float step, float max) =>
         Math.Clamp(MathF.Round(value / step) * step, 0f, max);
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
 
     private static string Percent(float v) => string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Round(v * 100f));
 

@@ -5,6 +5,7 @@ using Quillo.Engine.Platform.Ads;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Screens;
+using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
@@ -145,6 +146,19 @@ public sealed class AdvertTests
         Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
         Assert.False(AdsManager.Instance.rewardedAd!.IsLoaded());
         Assert.Empty(app.Log);
+    }
+
+    [Fact]
+    public void The_tips_name_the_keys_as_bound()
+    {
+        string[] defaults = AdvertCard.Tips(new KeyBindings());
+        Assert.Contains("Tilt left with ← or A and right with → or D.", defaults[0], StringComparison.Ordinal);
+        Assert.StartsWith("P or Pause or Pad Start pauses the run", defaults[^1], StringComparison.Ordinal);
+
+        string[] rebound = AdvertCard.Tips(new KeyBindings { TiltLeft = ["J"], TiltRight = ["Kp6", "L"], Pause = ["Space"] });
+        Assert.Contains("Tilt left with J and right with Keypad 6 or L.", rebound[0], StringComparison.Ordinal);
+        Assert.StartsWith("Space pauses the run", rebound[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(rebound, t => t.Contains(" A ", StringComparison.Ordinal) || t.Contains(" D.", StringComparison.Ordinal) || t.Contains("arrow", StringComparison.Ordinal));
     }
 
     [Fact]

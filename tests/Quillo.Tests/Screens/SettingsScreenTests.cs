@@ -50,8 +50,9 @@ public sealed class SettingsScreenTests
             app.Host.PressKey(key);
             app.Host.Step(2);
 
-            Assert.False(screen.IsCapturing);
-            Assert.Equal(message, screen.txt_Message!.Text);
+            // A refused key leaves the change waiting for another.
+            Assert.Equal(refusal != null, screen.IsCapturing);
+            Assert.Equal(refusal != null ? message + Canvas_Settings.RefusedHint : message, screen.txt_Message!.Text);
             KeyBindings keys = Settings(app).Keys;
             List<string> changed = button switch { "btn_Left" => keys.TiltLeft, "btn_Right" => keys.TiltRight, _ => keys.Pause };
             Assert.Equal(after, changed);
@@ -66,6 +67,13 @@ public sealed class SettingsScreenTests
                 Assert.Equal(after, button switch { "btn_Left" => reloaded.Keys.TiltLeft, "btn_Right" => reloaded.Keys.TiltRight, _ => reloaded.Keys.Pause });
             }
             Assert.True(app.Object("Canvas_Settings").IsShown);
+            if (refusal != null)
+            {
+                app.Host.PressKey(Key.K);
+                app.Host.Step(2);
+                Assert.False(screen.IsCapturing);
+                Assert.Equal("K", (button switch { "btn_Left" => keys.TiltLeft, "btn_Right" => keys.TiltRight, _ => keys.Pause })[0]);
+            }
         }
     }
 
@@ -153,6 +161,32 @@ public sealed class SettingsScreenTests
             Assert.False(app.Engine.Screen.FullScreen);
             Assert.Equal(defaults.EffectsVolume, mixer.EffectsVolume, 3);
             Assert.Equal("Back to the defaults.", screen.txt_Message!.Text);
+        }
+    }
+
+    [Fact]
+    public void Full_screen_flipped_by_F11_is_saved_both_ways_and_shown_on_the_screen()
+    {
+        (MenuHarness app, Canvas_Settings screen) = Open();
+        using (app)
+        {
+            app.Host.Click("btn_MusicUp");
+            float music = Settings(app).MusicVolume;
+            foreach (bool on in new[] { true, false, true })
+            {
+                // What the window host does on F11.
+                app.Engine.Screen.FullScreen = on;
+                app.Host.Step();
+
+                Assert.Equal(on ? "On" : "Off", screen.txt_FullScreen!.Text);
+                GameSettings saved = GameSettings.Load(app.Engine.Paths);
+                Assert.Equal(on, saved.FullScreen);
+                Assert.Equal(music, saved.MusicVolume, 3);
+            }
+            // A later change of something else keeps the mode F11 set.
+            app.Engine.Screen.FullScreen = false;
+            app.Host.Click("btn_EffectsDown");
+            Assert.False(GameSettings.Load(app.Engine.Paths).FullScreen);
         }
     }
 
