@@ -12,23 +12,26 @@ public sealed class RecordStore : IDisposable
 {
     public const string InMemory = ":memory:";
 
-    private readonly SqliteConnection _connection;
     private readonly StoreSchema _schema;
+    private readonly string _path;
+    private readonly ulong _version;
     private readonly Dictionary<RecordType, TableCommands> _tables = [];
     private readonly Dictionary<RecordType, Dictionary<long, StoredRecord>> _loaded = [];
     private readonly List<Undo> _undo = [];
     private readonly HashSet<(string Type, long RowId)> _skipped = [];
+    private SqliteConnection _connection;
     private bool _inTransaction;
 
-    private RecordStore(SqliteConnection connection, StoreSchema schema, string filePath, string? keptAsidePath)
+    private RecordStore(StoreConfiguration configuration, StoreSchema schema, Opening opening)
     {
-        _connection = connection;
         _schema = schema;
-        FilePath = filePath;
-        KeptAsidePath = keptAsidePath;
+        _path = configuration.FilePath;
+        _version = configuration.SchemaVersion;
+        KeptAsidePath = opening.Aside;
+        _connection = opening.Connection;
+        Take(opening);
         foreach (RecordType type in schema.Types)
         {
-            _tables[type] = new TableCommands(connection, type);
             _loaded[type] = [];
         }
     }
@@ -36,25 +39,104 @@ public sealed class RecordStore : IDisposable
     /// <summary>How many stored rows this handle has found that cannot be read; they are skipped, never changed.</summary>
     public int SkippedRowCount => _skipped.Count;
 
-    /// <summary>The store file, or <see cref="InMemory"/> when no file could be used.</summary>
-    public string FilePath { get; }
+    /// <summary>The store file, or <see cref="InMemory"/> while no file can be used.</summary>
+    public string FilePath { get; private set; } = InMemory;
 
     /// <summary>Where an unusable file found at <see cref="FilePath"/> was moved, untouched; null when there was none.</summary>
     public string? KeptAsidePath { get; }
 
+    /// <summary>Whether the file can be written now, only read, or neither (then the handle lives in memory).</summary>
+    public StoreAccess Access { get; private set; }
+
+    /// <summary>Why the file cannot be written now; <see cref="StoreTrouble.None"/> while it can.</summary>
+    public StoreTrouble Trouble { get; private set; }
+
+    /// <summary>What the file system or SQLite said when the file could not be written; null while it can.</summary>
+    public string? TroubleDetail { get; private set; }
+
     public bool IsOpen { get; private set; } = true;
 
     /// <summary>
-    /// Opens the configured file, creating it if needed. A file that cannot be used (not a database, damaged,
-    /// a newer layout) is never changed or deleted: it is moved aside, an error line says where, and a new empty
-    /// store takes its place. If no file can be used at all, the store lives in memory for this session.
+    /// Opens the configured file, creating it if needed, without ever waiting on it. A file that cannot be used
+    /// (not a database, damaged, a newer layout) is never changed or deleted: it is moved aside, an error line says
+    /// where, and a new empty store takes its place. A file that is sound but cannot be written now (another
+    /// program's lock, a read-only file or folder, a full disk) is left where it is and read if it can be;
+    /// <see cref="TryBecomeWritable"/> tries again.
     /// </summary>
-    public static RecordStore Open(StoreConfiguration configuration, StoreSchema schema)
+    public static RecordStore Open(StoreConfiguration configuration, StoreSchema schema) =>
+        new(configuration, schema, Attempt(configuration.FilePath, configuration.SchemaVersion, schema, setAside: true));
+
+    /// <summary>
+    /// Tries once more to open the file for writing; true when it can be written now. Records read from the
+    /// file stay attached; a handle that could read nothing before starts from what the file holds.
+    /// </summary>
+    public bool TryBecomeWritable()
     {
-        string path = configuration.FilePath;
-        ulong version = configuration.SchemaVersion;
+        EnsureOpen();
+        if (Access == StoreAccess.Writable)
+        {
+            return true;
+        }
+        if (_inTransaction)
+        {
+            return false;
+        }
+        Opening opening = Attempt(_path, _version, _schema, setAside: false);
+        if (opening.Access != StoreAccess.Writable && !(opening.Access == StoreAccess.ReadOnly && Access == StoreAccess.Unavailable))
+        {
+            opening.Connection.Dispose();
+            Trouble = opening.Trouble;
+            TroubleDetail = opening.Detail;
+            return false;
+        }
+        bool sameFile = Access == StoreAccess.ReadOnly;
+        DropTables();
+        _connection.Dispose();
+        _connection = opening.Connection;
+        if (!sameFile)
+        {
+            foreach (Dictionary<long, StoredRecord> loaded in _loaded.Values)
+            {
+                loaded.Clear();
+            }
+            _skipped.Clear();
+        }
+        Take(opening);
+        DebugLog.Write($"Record store {_path} can be {(Access == StoreAccess.Writable ? "written" : "read")} again.");
+        return Access == StoreAccess.Writable;
+    }
+
+    private void Take(Opening opening)
+    {
+        Access = opening.Access;
+        Trouble = opening.Trouble;
+        TroubleDetail = opening.Detail;
+        FilePath = opening.Access == StoreAccess.Unavailable ? InMemory : _path;
+        foreach (RecordType type in _schema.Types)
+        {
+            _tables[type] = new TableCommands(_connection, type);
+        }
+    }
+
+    private void DropTables()
+    {
+        foreach (TableCommands table in _tables.Values)
+        {
+            table.Dispose();
+        }
+        _tables.Clear();
+    }
+
+    private static Opening Attempt(string path, ulong version, StoreSchema schema, bool setAside)
+    {
         string? aside = null;
-        string? problem = StoreFile.FindProblem(path, schema);
+        string? problem = StoreFile.FindProblem(path, schema, out StoreTrouble readTrouble);
+        if (problem != null && !setAside)
+        {
+            // Found damaged in the middle of a session: left alone until the next start deals with it.
+            return new Opening(StoreFile.OpenForWriting(InMemory, schema, version), StoreAccess.Unavailable, StoreTrouble.Failing, problem, null);
+        }
+        Exception? failure = null;
         try
         {
             if (problem != null)
@@ -62,15 +144,45 @@ public sealed class RecordStore : IDisposable
                 aside = StoreFile.KeepAside(path);
                 DebugLog.Error($"Record store {path} cannot be used ({problem}); the old file is kept untouched as {aside}; starting with an empty store.");
             }
-            return new RecordStore(StoreFile.OpenForWriting(path, schema, version), schema, path, aside);
+            if (readTrouble == StoreTrouble.None)
+            {
+                return new Opening(StoreFile.OpenForWriting(path, schema, version), StoreAccess.Writable, StoreTrouble.None, null, aside);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (StoreTroubles.Of(e) != null || (e is SqliteException sqlite && StoreTroubles.IsDamage(sqlite)))
         {
-            string why = problem == null ? e.Message : $"{problem}; it could not be moved aside either: {e.Message}";
-            DebugLog.Error($"Record store {path} cannot be used ({why}); records of this session are kept in memory only.");
-            return new RecordStore(StoreFile.OpenForWriting(InMemory, schema, version), schema, InMemory, aside);
+            failure = e;
         }
+        StoreTrouble trouble = StoreTroubles.OnDiskOf(failure != null ? StoreTroubles.Of(failure) ?? StoreTrouble.Failing : readTrouble, path);
+        string detail = failure?.Message ?? "the file cannot be read now";
+        if (problem != null && aside == null)
+        {
+            detail = $"{problem}; it could not be moved aside either: {detail}";
+        }
+        if (problem == null)
+        {
+            try
+            {
+                SqliteConnection reading = StoreFile.OpenForReading(path, schema);
+                if (setAside)
+                {
+                    DebugLog.Error($"Record store {path} cannot be written now ({detail}); its records are read and new ones are kept in memory until it can.");
+                }
+                return new Opening(reading, StoreAccess.ReadOnly, trouble, detail, aside);
+            }
+            catch (Exception e) when (StoreTroubles.Of(e) != null)
+            {
+                // Not even readable: the session starts knowing nothing of the file, and tries again later.
+            }
+        }
+        if (setAside)
+        {
+            DebugLog.Error($"Record store {path} cannot be used now ({detail}); records of this session are kept in memory until it can.");
+        }
+        return new Opening(StoreFile.OpenForWriting(InMemory, schema, version), StoreAccess.Unavailable, trouble, detail, aside);
     }
+
+    private readonly record struct Opening(SqliteConnection Connection, StoreAccess Access, StoreTrouble Trouble, string? Detail, string? Aside);
 
     /// <summary>Runs <paramref name="action"/> inside one transaction. If it throws, none of its changes remain and the exception goes on.</summary>
     /// <remarks>A write started inside another one joins it.</remarks>
@@ -82,7 +194,19 @@ public sealed class RecordStore : IDisposable
             action();
             return;
         }
-        StoreFile.Execute(_connection, "BEGIN IMMEDIATE;");
+        if (Access != StoreAccess.Writable)
+        {
+            throw new StoreUnavailableException(Trouble, $"The record store {_path} cannot be written now: {TroubleDetail}");
+        }
+        try
+        {
+            // Asked of SQLite directly: another program's lock refuses the write at once instead of stalling the frame.
+            StoreFile.ExecuteNow(_connection, "BEGIN IMMEDIATE;");
+        }
+        catch (SqliteException e) when (StoreTroubles.Of(e) is StoreTrouble trouble)
+        {
+            throw new StoreUnavailableException(StoreTroubles.OnDiskOf(trouble, _path), $"The record store {_path} cannot be written now: {e.Message}", e);
+        }
         _inTransaction = true;
         try
         {
@@ -188,10 +312,7 @@ public sealed class RecordStore : IDisposable
             throw new InvalidOperationException("The record store cannot be closed inside a write transaction.");
         }
         IsOpen = false;
-        foreach (TableCommands table in _tables.Values)
-        {
-            table.Dispose();
-        }
+        DropTables();
         _connection.Dispose();
     }
 

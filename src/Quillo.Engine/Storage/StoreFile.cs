@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Quillo.Engine.Storage;
 
@@ -14,10 +15,15 @@ internal static class StoreFile
 
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
 
-    /// <summary>Why the file cannot be used as a store, or null when it can (also when it does not exist yet).</summary>
-    /// <remarks>Reads only, through a read-only connection, so a file found wanting is left exactly as it was.</remarks>
-    public static string? FindProblem(string path, StoreSchema schema)
+    /// <summary>Why the file is damaged and cannot be used as a store, or null when it is not (also when it does not exist yet).</summary>
+    /// <remarks>
+    /// Reads only, through a read-only connection, so a file found wanting is left exactly as it was. Only a file
+    /// that does not open as a database, fails its integrity check or holds another layout is damaged; a lock held
+    /// by another program or a failing disk is no fault of the file and comes back as <paramref name="trouble"/>.
+    /// </remarks>
+    public static string? FindProblem(string path, StoreSchema schema, out StoreTrouble trouble)
     {
+        trouble = StoreTrouble.None;
         if (Directory.Exists(path))
         {
             return "a folder is in its place";
@@ -38,9 +44,14 @@ internal static class StoreFile
             }
             return FindLayoutProblem(path, schema);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (SqliteException e) when (StoreTroubles.IsDamage(e))
         {
             return "it cannot be read: " + e.Message;
+        }
+        catch (Exception e) when (StoreTroubles.Of(e) is StoreTrouble found)
+        {
+            trouble = found;
+            return null;
         }
     }
 
@@ -78,11 +89,21 @@ internal static class StoreFile
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-            Execute(connection, "PRAGMA synchronous=FULL;");
-            Execute(connection, "BEGIN IMMEDIATE;");
-            SetUp(connection, schema, schemaVersion);
-            Execute(connection, "COMMIT;");
+            // Through SQLite itself, which answers at once when another program holds the lock, where the
+            // library's commands would wait for it.
+            ExecuteNow(connection, "PRAGMA journal_mode=WAL;");
+            ExecuteNow(connection, "PRAGMA synchronous=FULL;");
+            ExecuteNow(connection, "BEGIN IMMEDIATE;");
+            try
+            {
+                SetUp(connection, schema, schemaVersion);
+                ExecuteNow(connection, "COMMIT;");
+            }
+            catch
+            {
+                raw.sqlite3_exec(connection.Handle, "ROLLBACK;");
+                throw;
+            }
             return connection;
         }
         catch
@@ -92,12 +113,85 @@ internal static class StoreFile
         }
     }
 
+    /// <summary>Opens the file for reading only, when it cannot be written: every stored type's table must be there.</summary>
+    public static SqliteConnection OpenForReading(string path, StoreSchema schema)
+    {
+        if (!File.Exists(path))
+        {
+            throw new StoreUnavailableException(StoreTrouble.ReadOnly, $"there is no file {path} to read");
+        }
+        SqliteConnection connection = OpenReadOnly(path);
+        try
+        {
+            foreach (RecordType type in schema.Types)
+            {
+                if (Columns(connection, type.StoredName).Count == 0)
+                {
+                    throw new StoreUnavailableException(StoreTrouble.ReadOnly, $"the file {path} holds no {type.StoredName} yet");
+                }
+            }
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A read-only connection that has read the file once: a lock held elsewhere shows here at once.</summary>
+    private static SqliteConnection OpenReadOnly(string path)
+    {
+        try
+        {
+            return OpenReadOnlyAs(path);
+        }
+        catch (SqliteException e) when (!StoreTroubles.IsDamage(e) && StoreTroubles.OfCode(e.SqliteErrorCode) != StoreTrouble.InUse && !HasWalContent(path))
+        {
+            // A file closed cleanly has no log of writes beside it, but reading it in WAL mode still needs a shared
+            // memory file made next to it, which a read-only or full disk refuses. Then nothing can change the
+            // file but the game itself, so it is read as it stands.
+            return OpenReadOnlyAs(new Uri(path).AbsoluteUri + "?immutable=1");
+        }
+    }
+
+    private static bool HasWalContent(string path) => File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0;
+
+    private static SqliteConnection OpenReadOnlyAs(string dataSource)
+    {
+        var connection = new SqliteConnection(ConnectionString(dataSource, SqliteOpenMode.ReadOnly));
+        try
+        {
+            connection.Open();
+            ExecuteNow(connection, "SELECT count(*) FROM sqlite_master;");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs SQL through SQLite directly: a lock held elsewhere fails it at once instead of being waited for.</summary>
+    public static void ExecuteNow(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_exec(connection.Handle, sql, null, null, out string? message);
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new SqliteException($"SQLite Error {rc}: '{message ?? raw.sqlite3_errstr(rc).utf8_to_string()}'.", rc, raw.sqlite3_extended_errcode(connection.Handle));
+        }
+    }
+
     public static string ConnectionString(string dataSource, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
     {
         DataSource = dataSource,
         Mode = mode,
         // A pooled connection keeps the file open after Close; the store must really let go of it.
         Pooling = false,
+        // The library waits this long for a lock another program holds; the store's own steps ask SQLite
+        // directly and never wait, so this only bounds a lock taken in the instant between two of them.
+        DefaultTimeout = 1,
     }.ToString();
 
     public static void Execute(SqliteConnection connection, string sql)
@@ -122,8 +216,7 @@ internal static class StoreFile
 
     private static string? FindLayoutProblem(string path, StoreSchema schema)
     {
-        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
-        connection.Open();
+        using SqliteConnection connection = OpenReadOnly(path);
         List<string> check = Column(connection, "PRAGMA quick_check;");
         if (check is not ["ok"])
         {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
@@ -25,6 +26,14 @@ public sealed class GameController : Component
     // The send order of the register request whose reply registered the profile in this scene; 0 when unknown.
     private long _registeredBy;
 
+    // False while the file could not be read: the profile is then a stand-in, registered nowhere, never written.
+    private bool _profileKnown;
+    private bool _registrationScheduled;
+    private long _lastStoreTry;
+
+    // Why the last refused write was refused, while runs wait for the disk; a write that works clears it.
+    private (StoreTrouble Trouble, string Detail)? _writeRefused;
+
     /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
     public static GameController? instance
     {
@@ -50,12 +59,36 @@ public sealed class GameController : Component
 
     protected override bool StartsEarly => true;
 
+    /// <summary>How often a store that cannot be written now is tried again, in real time (game time may stand still).</summary>
+    internal TimeSpan StoreRetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// False while the records file could not be read: <see cref="_palyerProfile"/> is then a stand-in that is
+    /// neither stored nor registered, so a profile kept in an unreadable file is never replaced by a new player.
+    /// </summary>
+    public bool IsProfileKnown => _profileKnown;
+
+    /// <summary>Whether the store can be written now, only read, or neither.</summary>
+    public StoreAccess StoreAccess => _store?.Access ?? StoreAccess.Unavailable;
+
+    /// <summary>Grows whenever what the screens show of the records may have changed (the store came back, the profile was read).</summary>
+    public int RecordsVersion { get; private set; }
+
+    /// <summary>What the player should know about a store that cannot be written now; null while it can.</summary>
+    public string? StoreNotice => _store switch
+    {
+        { Access: not StoreAccess.Writable } store => RecordsSession.TroubleNotice(store.Access, store.Trouble, store.TroubleDetail),
+        not null when _writeRefused is var (trouble, detail) && _session.HeldScores.Count > 0 => RecordsSession.TroubleNotice(StoreAccess.Writable, trouble, detail),
+        _ => null,
+    };
+
     protected override void Start()
     {
         try
         {
             // A damaged or foreign file does not fail here: it is kept aside untouched and the game goes
             // on with an empty store, since a controller without a store would leave every screen without records.
+            // A sound file that cannot be written now (a lock, a full disk) is read if it can be and tried again.
             _store = RecordStore.Open(StoreConfiguration.InDataFolder(Engine.Paths, RecordSchema.Version), RecordSchema.Types);
         }
         catch (Exception e)
@@ -65,32 +98,90 @@ public sealed class GameController : Component
         }
 
         _session = RecordsSession.Of(Engine);
-        PlayerProfile? stored = _store.First<PlayerProfile>();
-        StoreHeldScores();
-        SetScores(_store.AllByDescending<UserScore>("Date"));
-        _session.NoteStore(_store.KeptAsidePath, _store.SkippedRowCount);
-        DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));
+        _lastStoreTry = Stopwatch.GetTimestamp();
+        LoadFromStore(startUp: true);
+        instance ??= this;
+    }
 
-        if (stored == null)
+    protected override void FrameTick() => RetryStoreWhenDue();
+
+    /// <summary>
+    /// Reads the profile and the scores. Only a store that can be written gets a new profile when it holds
+    /// none; otherwise a stand-in takes its place until the file can be read.
+    /// </summary>
+    private void LoadFromStore(bool startUp)
+    {
+        RecordStore store = Store;
+        PlayerProfile? stored = store.Access == StoreAccess.Unavailable ? null : store.First<PlayerProfile>();
+        if (store.Access == StoreAccess.Writable)
         {
-            _store.Write(() =>
+            StoreHeldScores();
+        }
+        SetScores(store.AllByDescending<UserScore>("Date"));
+        _session.NoteStore(store.KeptAsidePath, store.SkippedRowCount);
+        if (startUp || stored != null)
+        {
+            DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));
+        }
+
+        if (stored == null && store.Access == StoreAccess.Writable)
+        {
+            store.Write(() =>
             {
                 var profile = new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false };
-                stored = _store.Add(profile);
+                stored = store.Add(profile);
             });
             DebugLog.Write("Crete New User In Local DB : " + RecordJson.ToJson(stored));
         }
-        _palyerProfile = stored!;
-
-        if (!_palyerProfile.Upload)
+        if (stored != null)
         {
+            _palyerProfile = stored;
+            _profileKnown = true;
+        }
+        else if (startUp)
+        {
+            _palyerProfile = new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false };
+            DebugLog.Write("The records cannot be read now: a stand-in profile is used, stored and registered nowhere, until they can.");
+        }
+
+        if (_profileKnown && !_palyerProfile.Upload && store.Access == StoreAccess.Writable && !_registrationScheduled)
+        {
+            _registrationScheduled = true;
             DebugLog.Write("Upload User To Server Invoke(\"CreateUser\", 1);");
             RunAfter(1f, CreateUser);
         }
 
         UpoadLoacalScore();
+        RecordsVersion++;
+    }
 
-        instance ??= this;
+    /// <summary>
+    /// While the store cannot be written, or runs wait in memory, it is tried again once a second. Each try
+    /// asks SQLite without waiting, so a lock held elsewhere never holds up a frame.
+    /// </summary>
+    private void RetryStoreWhenDue()
+    {
+        if (_store is not { IsOpen: true } store || (store.Access == StoreAccess.Writable && _session.HeldScores.Count == 0))
+        {
+            return;
+        }
+        if (Stopwatch.GetElapsedTime(_lastStoreTry) < StoreRetryInterval)
+        {
+            return;
+        }
+        _lastStoreTry = Stopwatch.GetTimestamp();
+        StoreAccess before = store.Access;
+        bool writable = store.TryBecomeWritable();
+        if (before != store.Access)
+        {
+            // Read again: a stand-in profile gives way to the stored one, and the held runs go to the file.
+            LoadFromStore(startUp: false);
+        }
+        else if (writable)
+        {
+            UploadHeldScoresNowStored();
+            RecordsVersion++;
+        }
     }
 
     protected override void OnEnd()
@@ -98,7 +189,11 @@ public sealed class GameController : Component
         // The last chance of this scene (a switch or quitting) to store what the disk refused before.
         if (_store is { IsOpen: true })
         {
-            StoreHeldScores();
+            _store.TryBecomeWritable();
+            if (_store.Access == StoreAccess.Writable)
+            {
+                StoreHeldScores();
+            }
         }
         _store?.Close();
     }
@@ -106,6 +201,13 @@ public sealed class GameController : Component
     /// <summary>Sends the stored profile to be registered; a failure to start the request is only logged.</summary>
     public void CreateUser()
     {
+        _registrationScheduled = false;
+        if (!_profileKnown)
+        {
+            // A stand-in registered would become a second player once the stored profile can be read.
+            DebugLog.Write("CreateUser skipped: the stored profile cannot be read now.");
+            return;
+        }
         try
         {
             StartTask(CreateUserRequest(_palyerProfile));
@@ -263,11 +365,13 @@ public sealed class GameController : Component
         try
         {
             Store.Write(write);
+            _writeRefused = null;
             return true;
         }
         catch (Exception e) when (e is DbException or IOException)
         {
             DebugLog.Error($"{what} could not be stored: {e.Message}");
+            _writeRefused = (StoreTroubles.OnDiskOf(StoreTroubles.Of(e) ?? StoreTrouble.Failing, Store.FilePath), e.Message);
             return false;
         }
     }

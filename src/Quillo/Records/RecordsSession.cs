@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillo.Engine;
+using Quillo.Engine.Storage;
 using Quillo.Wire;
 
 namespace Quillo.Records;
@@ -52,6 +53,20 @@ public sealed class RecordsSession
             _skippedTold = true;
         }
         return parts.Count == 0 ? null : string.Join("\n\n", parts);
+    }
+
+    /// <summary>What the start menu tells the player while the records cannot be written, by what stands in the way.</summary>
+    public static string TroubleNotice(StoreAccess access, StoreTrouble trouble, string? detail)
+    {
+        string why = trouble switch
+        {
+            StoreTrouble.InUse => "Your records are in use by another program… The game waits for them and tries again.",
+            StoreTrouble.ReadOnly => "Your records cannot be written: the file or its folder is read-only.",
+            StoreTrouble.Full => "Your records cannot be written: the disk is full.",
+            _ => "Your records cannot be written now" + (detail == null ? "." : $" ({detail})."),
+        };
+        string unread = access == StoreAccess.Unavailable ? "\n\nYour stored scores and profile cannot be read meanwhile." : "";
+        return why + "\n\nYour runs are kept and written as soon as the records can be written." + unread;
     }
 
     /// <summary>The session of this engine, made on first use.</summary>

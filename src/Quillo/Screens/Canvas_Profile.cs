@@ -64,6 +64,13 @@ public sealed class Canvas_Profile : Component
             Age = age,
         };
         GameController records = Records();
+        if (!records.IsProfileKnown)
+        {
+            // The stored profile cannot be read now: saving or registering a stand-in would make a second player.
+            DebugLog.Error("The profile cannot be saved now: the records file cannot be read.");
+            Owner.SetActive(false);
+            return;
+        }
         records.UpdateUser(record);
         _playerProfile = records._palyerProfile;
         try

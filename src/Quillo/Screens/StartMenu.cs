@@ -28,6 +28,10 @@ public sealed class StartMenu : Component
     public Label? txt_score;
     public Label? txt_version;
 
+    private int _recordsSeen;
+    private string? _troubleShown;
+    private bool _profileWasStandIn;
+
     /// <summary>True while a button's task waits (the engine's single-flight flag of this component).</summary>
     public bool IsPending => IsSingleActionPending;
 
@@ -41,15 +45,19 @@ public sealed class StartMenu : Component
         SetText(txt_version, string.Format(CultureInfo.InvariantCulture, "v:{0}", Engine.VersionName));
         PlayerProfile profile = records._palyerProfile;
         DebugLog.Write("StartMenu : " + RecordJson.ToJson(profile));
-        // The demo's scratch profile is nobody's to fill in.
-        if ((profile.Name == null || profile.Age == 0 || profile.TarkoName == null) && !SceneChoices.Of(Engine).Demo)
+        // The demo's scratch profile is nobody's to fill in, nor a stand-in (the file cannot be read now).
+        if (records.IsProfileKnown && (profile.Name == null || profile.Age == 0 || profile.TarkoName == null) && !SceneChoices.Of(Engine).Demo)
         {
             Canvas_Profile?.SetActive(true);
         }
-        // A records file that could not be read, told once, over everything else.
-        if (Canvas_Notice != null && RecordsSession.Of(Engine).TakeNotice() is string notice)
+        // A records file that could not be read, told once, and a file that cannot be written now, over everything else.
+        _recordsSeen = records.RecordsVersion;
+        _troubleShown = records.StoreNotice;
+        _profileWasStandIn = !records.IsProfileKnown;
+        string?[] notices = [RecordsSession.Of(Engine).TakeNotice(), _troubleShown];
+        if (Canvas_Notice != null && notices.Any(n => n != null))
         {
-            Canvas_Notice.Show(notice);
+            Canvas_Notice.Show(string.Join("\n\n", notices.Where(n => n != null)));
         }
         // The very first launch explains the controls before anything else.
         if (Engine.Services.Get<GameSettings>() is { HowToPlaySeen: false })
@@ -60,6 +68,7 @@ public sealed class StartMenu : Component
 
     protected override void FrameTick()
     {
+        FollowRecords();
         if (!Engine.Input.BackKeyReleased)
         {
             return;
@@ -104,6 +113,41 @@ public sealed class StartMenu : Component
     public void Btn_HowToPlay() => ExecuteAfterTime(ButtonDelay, () => Canvas_HowToPlay?.Show());
 
     public void Btn_Exit() => ExecuteAfterTime(ButtonDelay, Engine.Quit);
+
+    /// <summary>
+    /// The records controller read or wrote the store again (it was in use, read-only, full): the best score
+    /// follows, and the notice about it changes or closes.
+    /// </summary>
+    private void FollowRecords()
+    {
+        if (GameController.instance is not GameController records || records.RecordsVersion == _recordsSeen)
+        {
+            return;
+        }
+        _recordsSeen = records.RecordsVersion;
+        SetText(txt_score, records.GetHighScore().ToString(CultureInfo.InvariantCulture));
+        string? trouble = records.StoreNotice;
+        if (trouble == _troubleShown)
+        {
+            return;
+        }
+        bool wasShowingTrouble = _troubleShown != null && Canvas_Notice is { Owner.IsShown: true };
+        _troubleShown = trouble;
+        if (trouble != null)
+        {
+            Canvas_Notice?.Show(trouble);
+        }
+        else if (wasShowingTrouble)
+        {
+            Canvas_Notice?.Show("Your records can be written again: every run is stored.");
+        }
+        if (records.IsProfileKnown && records._palyerProfile is { } profile && (profile.Name == null || profile.Age == 0 || profile.TarkoName == null)
+            && !IsShown(Canvas_Profile) && _profileWasStandIn && !SceneChoices.Of(Engine).Demo)
+        {
+            Canvas_Profile?.SetActive(true);
+        }
+        _profileWasStandIn = !records.IsProfileKnown;
+    }
 
     /// <summary>Single-flight: a request while one is pending is dropped, never queued.</summary>
     public void ExecuteAfterTime(float time, Action task) => RunAfterSingle(time, task);

@@ -57,7 +57,7 @@ public sealed class UnusableStoreFileTests : IDisposable
     }
 
     [Fact]
-    public void WhenNoFileCanBeUsedTheStoreLivesInMemory()
+    public void WhenNoFileCanBeUsedTheStoreLivesInMemoryKnowingNothingAndRefusesWritesUntilItCan()
     {
         string blocker = Path.Combine(_folder.Folder, "not-a-folder");
         File.WriteAllText(blocker, "a file where a folder should be");
@@ -66,9 +66,21 @@ public sealed class UnusableStoreFileTests : IDisposable
         using RecordStore store = RecordStore.Open(configuration, Note.Schema);
 
         Assert.Equal(RecordStore.InMemory, store.FilePath);
-        store.Write(() => store.Add(new Note { Count = 3 }));
-        Assert.Equal(3, store.First<Note>()!.Count);
+        Assert.Equal(StoreAccess.Unavailable, store.Access);
+        Assert.Equal(StoreTrouble.ReadOnly, store.Trouble);
+        Assert.Null(store.First<Note>());
+        // A write taken in memory would be lost at quit while looking stored: the caller keeps it instead.
+        var refused = Assert.Throws<StoreUnavailableException>(() => store.Write(() => store.Add(new Note { Count = 3 })));
+        Assert.Equal(StoreTrouble.ReadOnly, refused.Trouble);
+        Assert.False(store.TryBecomeWritable());
         Assert.Equal("a file where a folder should be", File.ReadAllText(blocker));
+
+        File.Delete(blocker);
+        Directory.CreateDirectory(blocker);
+        Assert.True(store.TryBecomeWritable());
+        store.Write(() => store.Add(new Note { Count = 3 }));
+        Assert.Equal(Path.Combine(blocker, "records.db"), store.FilePath);
+        Assert.Equal(3, store.First<Note>()!.Count);
     }
 
     private void Damage(string damage)

@@ -66,9 +66,13 @@ internal sealed class RecordsHarness : IDisposable
     private readonly List<(int Thread, string Line)> _log = [];
     private readonly IDisposable _listening;
 
-    public RecordsHarness(bool withStandIn = true)
+    private readonly bool _ownFolder;
+
+    /// <param name="dataFolder">A folder the test owns (a small disk of its own); a fresh temporary one when null.</param>
+    public RecordsHarness(bool withStandIn = true, string? dataFolder = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("quillo-records-").FullName;
+        _ownFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-records-").FullName;
         _listening = DebugLog.Listen(line =>
         {
             lock (_log)
@@ -153,6 +157,9 @@ internal sealed class RecordsHarness : IDisposable
         {
             LeaveScene();
         }
-        Directory.Delete(DataFolder, recursive: true);
+        if (_ownFolder)
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
     }
 }

@@ -83,6 +83,8 @@ public sealed class RefusedWriteTests : IDisposable
                 controller.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko", Age = 12 });
                 break;
             case Retry.LeavingTheScene:
+                // Not tried again on a frame first: this case is about the way out.
+                controller.StoreRetryInterval = TimeSpan.FromHours(1);
                 _harness.LeaveScene();
                 break;
         }

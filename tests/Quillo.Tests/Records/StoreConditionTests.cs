@@ -1,0 +1,158 @@
+using Microsoft.Data.Sqlite;
+using Quillo.Engine.Storage;
+using Quillo.Records;
+
+namespace Quillo.Tests.Records;
+
+/// <summary>
+/// A sound records file that cannot be written for a while (another program's lock, a read-only or full disk)
+/// is not damaged: it stays where it is, the registered player stays the player, the player is told, and every
+/// run of the meantime reaches the file once it can be written. Nothing is lost in any case.
+/// </summary>
+[Collection(RecordsControllerCollection.Name)]
+public sealed class StoreConditionTests
+{
+    private const string RegisteredId = "65a1b2c3d4e5f60718293a4b";
+
+    public enum Condition
+    {
+        /// <summary>Another program inside BEGIN EXCLUSIVE: the file reads, but no write goes in.</summary>
+        HeldTransaction,
+
+        /// <summary>Another program in locking_mode=EXCLUSIVE: not even a read goes in.</summary>
+        ExclusiveLockingMode,
+
+        /// <summary>The disk holding the data folder is read-only.</summary>
+        ReadOnlyDisk,
+
+        /// <summary>The disk is full when the game starts.</summary>
+        FullDisk,
+    }
+
+    /// <param name="readable">Whether the stored profile and scores can be read while the condition lasts.</param>
+    /// <param name="told">What the start menu's notice says while it lasts (after the first refused run on a full disk).</param>
+    [SkippableTheory]
+    [InlineData(Condition.HeldTransaction, true, "Your records are in use by another program…")]
+    [InlineData(Condition.ExclusiveLockingMode, false, "Your records are in use by another program…")]
+    [InlineData(Condition.ReadOnlyDisk, true, "the file or its folder is read-only")]
+    [InlineData(Condition.FullDisk, true, "the disk is full")]
+    public void TheRegisteredPlayerAndEveryRunSurviveAndThePlayerIsTold(Condition condition, bool readable, string told)
+    {
+        using SmallDisk? disk = condition is Condition.ReadOnlyDisk or Condition.FullDisk ? SmallDisk.TryMount() : null;
+        Skip.If(condition is Condition.ReadOnlyDisk or Condition.FullDisk && disk == null, "Needs root to mount a small tmpfs.");
+        using var harness = new RecordsHarness(dataFolder: disk?.Folder);
+        StoreRegisteredPlayerWithScores(harness, 5, 12, 7);
+        using IDisposable lifted = Impose(condition, harness, disk);
+
+        GameController controller = harness.StartScene();
+
+        Assert.Equal(readable, controller.IsProfileKnown);
+        Assert.Equal(readable ? RegisteredId : null, controller._palyerProfile.Id);
+        Assert.Equal(readable ? 12 : 0, controller.GetHighScore());
+        controller.AddScore(40);
+        Assert.Equal(40, controller.GetHighScore());
+        Assert.Contains(told, controller.StoreNotice, StringComparison.Ordinal);
+        Assert.Equal(!readable, controller.StoreNotice!.Contains("cannot be read meanwhile", StringComparison.Ordinal));
+        // No second player: nothing is registered while the file cannot be written.
+        harness.Host.Step(150);
+        Assert.Empty(harness.Service.Registrations);
+
+        lifted.Dispose();
+        controller.StoreRetryInterval = TimeSpan.Zero;
+        harness.Host.Step();
+
+        Assert.Null(controller.StoreNotice);
+        Assert.True(controller.IsProfileKnown);
+        Assert.Equal(RegisteredId, controller._palyerProfile.Id);
+        Assert.Equal(40, controller.GetHighScore());
+        Assert.Empty(Directory.GetFiles(harness.DataFolder, "records.db.unreadable-*"));
+        harness.LeaveScene();
+        using RecordStore store = harness.OpenStore();
+        Assert.Equal(RegisteredId, Assert.Single(store.All<PlayerProfile>()).Id);
+        Assert.Equal([5, 12, 7, 40], store.All<UserScore>().Select(s => s.Score));
+        Assert.Empty(harness.Service.Registrations);
+    }
+
+    [SkippableFact]
+    public void InAFolderThatCannotBeWrittenANewPlayerIsMadeAndRegisteredOnlyOnceItCanBe()
+    {
+        using SmallDisk? disk = SmallDisk.TryMount();
+        Skip.If(disk == null, "Needs root to mount a small tmpfs.");
+        disk.MakeReadOnly(true);
+        using var harness = new RecordsHarness(dataFolder: disk.Folder);
+
+        GameController controller = harness.StartScene();
+        controller.AddScore(9);
+        harness.Host.Step(150);
+
+        Assert.False(controller.IsProfileKnown);
+        Assert.Empty(harness.Service.Registrations);
+        Assert.Contains("read-only", controller.StoreNotice, StringComparison.Ordinal);
+
+        disk.MakeReadOnly(false);
+        controller.StoreRetryInterval = TimeSpan.Zero;
+        harness.Host.Step();
+        harness.Host.Step(90);
+
+        Assert.True(controller.IsProfileKnown);
+        Assert.Single(harness.Service.Registrations);
+        harness.LeaveScene();
+        using RecordStore store = harness.OpenStore();
+        Assert.Single(store.All<PlayerProfile>());
+        Assert.Equal([9], store.All<UserScore>().Select(s => s.Score));
+    }
+
+    private static void StoreRegisteredPlayerWithScores(RecordsHarness harness, params int[] scores)
+    {
+        using RecordStore store = harness.OpenStore();
+        store.Write(() =>
+        {
+            store.Add(new PlayerProfile { Id = RegisteredId, Name = "Sara", TarkoName = "Tiko", Age = 12, Upload = true });
+            foreach (int score in scores)
+            {
+                store.Add(new UserScore { Date = DateTimeOffset.Now, Score = score, playerProfileId = RegisteredId, Upload = true });
+            }
+        });
+    }
+
+    /// <summary>Sets the condition up; disposing the result lifts it.</summary>
+    private static IDisposable Impose(Condition condition, RecordsHarness harness, SmallDisk? disk)
+    {
+        switch (condition)
+        {
+            case Condition.HeldTransaction:
+                return Holder(harness.StoreFile, "BEGIN EXCLUSIVE;");
+            case Condition.ExclusiveLockingMode:
+                return Holder(harness.StoreFile, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE PlayerProfile SET Age = Age; COMMIT;");
+            case Condition.ReadOnlyDisk:
+                disk!.MakeReadOnly(true);
+                return new Lift(() => disk.MakeReadOnly(false));
+            case Condition.FullDisk:
+                disk!.Fill();
+                return new Lift(disk.FreeUp);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(condition), condition, null);
+        }
+    }
+
+    private static SqliteConnection Holder(string file, string sql)
+    {
+        var holder = new SqliteConnection($"Data Source={file};Pooling=False");
+        holder.Open();
+        using SqliteCommand command = holder.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+        return holder;
+    }
+
+    private sealed class Lift(Action lift) : IDisposable
+    {
+        private Action? _lift = lift;
+
+        public void Dispose()
+        {
+            _lift?.Invoke();
+            _lift = null;
+        }
+    }
+}
