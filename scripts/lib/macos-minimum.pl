@@ -7,6 +7,7 @@ use warnings;
 
 my ($best_major, $best_minor) = (-1, -1);
 for my $path (@ARGV) {
+    next unless -f $path;
     open(my $f, '<:raw', $path) or next;
     local $/;
     my $d = <$f>;
