@@ -67,6 +67,10 @@ public static class LeaderboardApp
 
         WebApplication app = builder.Build();
         ClientKeys.UseTrustedProxies(app, options);
+        if (StrictTransport.HeaderFor(options) is { } hsts)
+        {
+            app.Use(StrictTransport.Middleware(hsts));
+        }
         app.UseMiddleware<RequestLog>();
         ServiceMetrics metrics = app.Services.GetRequiredService<ServiceMetrics>();
         // Which listener a request came in on is the connection's own local port, never a header a client writes.
@@ -124,11 +128,11 @@ public static class LeaderboardApp
             // Asked per handshake, so a renewed certificate reaches the next connection.
             listen.UseHttps(new TlsHandshakeCallbackOptions
             {
-                OnConnection = _ => ValueTask.FromResult(new SslServerAuthenticationOptions
+                OnConnection = _ => ValueTask.FromResult(TlsPolicy.Apply(new SslServerAuthenticationOptions
                 {
                     ServerCertificateContext = certificate.Current,
                     ApplicationProtocols = [SslApplicationProtocol.Http2, SslApplicationProtocol.Http11],
-                }),
+                })),
             });
         }
         switch (options.Address.Trim().ToLowerInvariant())

@@ -32,6 +32,12 @@ public sealed class LeaderboardOptions
     /// <summary>Password of a PKCS#12 file.</summary>
     public string CertificatePassword { get; set; } = "";
 
+    /// <summary>"auto" sends Strict-Transport-Security with an operator's certificate only, "on" always, "off" never.</summary>
+    public string StrictTransportSecurity { get; set; } = "auto";
+
+    /// <summary>The max-age of Strict-Transport-Security: a year.</summary>
+    public long StrictTransportSecurityMaxAgeSeconds { get; set; } = 31_536_000;
+
     /// <summary>How often the certificate files are looked at besides the file-change events (and the self-made leaf's expiry).</summary>
     public double CertificateCheckSeconds { get; set; } = 60;
 

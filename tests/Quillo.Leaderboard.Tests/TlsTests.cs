@@ -1,3 +1,6 @@
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Quillo.Leaderboard.Tests.Support;
@@ -107,6 +110,82 @@ public sealed class TlsTests
         finally
         {
             Directory.Delete(certificates, recursive: true);
+        }
+    }
+
+    public static TheoryData<SslProtocols, TlsCipherSuite, bool> Offers => new()
+    {
+        { SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_ECDSA_WITH_AES_128_GCM_SHA256, true },
+        { SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_ECDSA_WITH_CHACHA20_POLY1305_SHA256, true },
+        { SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_ECDSA_WITH_AES_256_CBC_SHA384, false },
+        { SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_ECDSA_WITH_AES_128_CBC_SHA256, false },
+        { SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_ECDSA_WITH_AES_128_CBC_SHA, false },
+        { SslProtocols.Tls13, TlsCipherSuite.TLS_AES_256_GCM_SHA384, true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Offers))]
+    public async Task A_client_offering_only_a_CBC_suite_cannot_connect_and_AEAD_suites_can(SslProtocols protocol, TlsCipherSuite suite, bool accepted)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the suite list is set only where the TLS library is OpenSSL");
+        await using ServiceHost service = await ServiceHost.StartAsync(Engine.Sqlite);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(service.BaseAddress.Host, service.BaseAddress.Port);
+        await using var tls = new SslStream(tcp.GetStream());
+        var chain = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        chain.CustomTrustStore.Add(service.RootCertificate);
+
+        Exception? failure = await Record.ExceptionAsync(() => tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+        {
+            TargetHost = "127.0.0.1",
+            CertificateChainPolicy = chain,
+            EnabledSslProtocols = protocol,
+            CipherSuitesPolicy = OperatingSystem.IsLinux() ? new CipherSuitesPolicy([suite]) : null,
+        }));
+
+        Assert.Equal(accepted, failure is null);
+        if (accepted)
+        {
+            Assert.Equal(suite, tls.NegotiatedCipherSuite);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "auto", "max-age=31536000")]
+    [InlineData(false, "auto", null)]
+    [InlineData(false, "on", "max-age=31536000")]
+    [InlineData(true, "off", null)]
+    public async Task Strict_transport_security_is_sent_by_default_with_an_operator_certificate_and_as_set(bool operatorCertificate, string setting, string? expected)
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-lb-hsts-").FullName;
+        try
+        {
+            using X509Certificate2 root = TestCertificates.Authority("Operator Root");
+            string certPath = Path.Combine(folder, "tls.crt");
+            string keyPath = Path.Combine(folder, "tls.key");
+            using X509Certificate2 leaf = TestCertificates.WriteLeaf(root, certPath, keyPath);
+            List<string> args = [$"--Leaderboard:StrictTransportSecurity={setting}", "--Leaderboard:RequestDeadlineSeconds=0.5"];
+            if (operatorCertificate)
+            {
+                args.AddRange([$"--Leaderboard:CertificatePath={certPath}", $"--Leaderboard:CertificateKeyPath={keyPath}"]);
+            }
+            await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+            {
+                ExtraArgs = args,
+                TrustedRoot = operatorCertificate ? root : null,
+            });
+
+            using HttpResponseMessage health = await service.Client.GetAsync("healthz");
+            using HttpResponseMessage refused = await service.Client.GetAsync("api/Tarkoes/Top100TarkoScore?addDay=1");
+
+            foreach (HttpResponseMessage reply in new[] { health, refused })
+            {
+                Assert.Equal(expected, reply.Headers.TryGetValues("Strict-Transport-Security", out IEnumerable<string>? values) ? values.Single() : null);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }
