@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.Input;
+using Quillo.Engine.Platform;
 using Quillo.Engine.Text;
 
 namespace Quillo.Engine.UI;
@@ -17,8 +18,9 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text field. Click it (or Tab to it) to type; Backspace, Delete, Home, End and the arrow
-/// keys edit; Enter or leaving the field ends the edit. The text is kept as typed (logical order); the
-/// canvas shapes it, so Persian input reads right.
+/// keys edit; Ctrl+A selects the whole text, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the
+/// clipboard (Cmd on a Mac keyboard); Enter or leaving the field ends the edit. The text is kept as typed
+/// (logical order); the canvas shapes it, so Persian input reads right.
 /// </summary>
 public sealed class InputField : Widget
 {
@@ -32,6 +34,9 @@ public sealed class InputField : Widget
     private float _scrollX;
     private float _textOriginX;
     private double _blinkStart;
+    private bool _allSelected;
+
+    private static readonly Key[] CommandKeys = [Key.LeftControl, Key.RightControl, Key.LeftSuper, Key.RightSuper];
 
     /// <summary>The text as typed. Setting it keeps at most <see cref="MaxLength"/> characters and puts the caret at the end.</summary>
     public string Text
@@ -41,8 +46,12 @@ public sealed class InputField : Widget
         {
             _text = Limit(value ?? "");
             _caret = _text.Length;
+            _allSelected = false;
         }
     }
+
+    /// <summary>Whether the whole text is selected (Ctrl+A): typing, pasting or deleting replaces it.</summary>
+    public bool IsAllSelected => _allSelected && _text.Length > 0;
 
     public string Placeholder { get; set; } = "";
 
@@ -105,6 +114,7 @@ public sealed class InputField : Widget
 
     internal override void OnFocusChanged(bool focused)
     {
+        _allSelected = false;
         if (focused)
         {
             _blinkStart = IsAttached && Owner.Scene != null ? Engine.Time.UnscaledTime : 0;
@@ -123,6 +133,7 @@ public sealed class InputField : Widget
             ScreenRect area = TextArea(ScreenRect, Theme);
             _textOriginX = area.X - (_scrollX = Scrolled(area.Width));
         }
+        _allSelected = false;
         float local = point.X - _textOriginX;
         int best = 0;
         for (int i = 1; i < _caretX.Length; i++)
@@ -139,36 +150,57 @@ public sealed class InputField : Widget
     {
         string before = _text;
         int caretBefore = _caret;
+        bool selectedBefore = IsAllSelected;
         bool rtl = IsRightToLeft;
+        bool command = Array.Exists(CommandKeys, input.IsDown);
+        if (command)
+        {
+            Shortcuts(input);
+        }
         if (input.WasPressed(Key.Left))
         {
-            _caret = rtl ? Next(_caret) : Previous(_caret);
+            // With the whole text selected an arrow goes to that side of it, as text fields do.
+            _caret = IsAllSelected ? (rtl ? _text.Length : 0) : rtl ? Next(_caret) : Previous(_caret);
+            _allSelected = false;
         }
         if (input.WasPressed(Key.Right))
         {
-            _caret = rtl ? Previous(_caret) : Next(_caret);
+            _caret = IsAllSelected ? (rtl ? 0 : _text.Length) : rtl ? Previous(_caret) : Next(_caret);
+            _allSelected = false;
         }
         if (input.WasPressed(Key.Home))
         {
             _caret = 0;
+            _allSelected = false;
         }
         if (input.WasPressed(Key.End))
         {
             _caret = _text.Length;
+            _allSelected = false;
         }
-        if (input.WasPressed(Key.Backspace) && _caret > 0)
+        if ((input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete)) && IsAllSelected)
+        {
+            ReplaceSelection();
+        }
+        else if (input.WasPressed(Key.Backspace) && _caret > 0)
         {
             int from = Previous(_caret);
             _text = _text.Remove(from, _caret - from);
             _caret = from;
         }
-        if (input.WasPressed(Key.Delete) && _caret < _text.Length)
+        else if (input.WasPressed(Key.Delete) && _caret < _text.Length)
         {
             _text = _text.Remove(_caret, Next(_caret) - _caret);
         }
-        if (input.Typed.Count > 0)
+        // A letter typed with Ctrl held is a shortcut, not text.
+        if (input.Typed.Count > 0 && !command)
         {
-            Insert(input.Typed);
+            ReplaceSelection();
+            Insert(string.Concat(input.Typed));
+        }
+        if (IsAllSelected != selectedBefore)
+        {
+            _blinkStart = Engine.Time.UnscaledTime;
         }
         if (_caret != caretBefore || !ReferenceEquals(before, _text))
         {
@@ -181,14 +213,47 @@ public sealed class InputField : Widget
         return input.WasPressed(Key.Enter);
     }
 
-    private void Insert(IReadOnlyList<char> typed)
+    /// <summary>Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V; copying and cutting need a selection, as in other text fields.</summary>
+    private void Shortcuts(InputState input)
     {
-        var chars = new StringBuilder(typed.Count);
-        foreach (char c in typed)
+        if (input.WasPressed(Key.A))
         {
-            chars.Append(c);
+            _allSelected = _text.Length > 0;
+            _caret = _text.Length;
         }
-        foreach (Rune rune in chars.ToString().EnumerateRunes())
+        IClipboard? clipboard = IsAttached && Owner.Scene != null ? Engine.Services.Get<IClipboard>() : null;
+        if ((input.WasPressed(Key.C) || input.WasPressed(Key.X)) && IsAllSelected && clipboard != null)
+        {
+            clipboard.SetText(_text);
+            if (input.WasPressed(Key.X))
+            {
+                ReplaceSelection();
+            }
+        }
+        if (input.WasPressed(Key.V) && clipboard != null)
+        {
+            // One line: line breaks and tabs in the pasted text become blanks.
+            string pasted = clipboard.GetText().Replace("\r\n", " ", StringComparison.Ordinal)
+                .Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ');
+            ReplaceSelection();
+            Insert(pasted);
+        }
+    }
+
+    /// <summary>Removes the selected text, if any, leaving the caret where it was.</summary>
+    private void ReplaceSelection()
+    {
+        if (IsAllSelected)
+        {
+            _text = "";
+            _caret = 0;
+        }
+        _allSelected = false;
+    }
+
+    private void Insert(string typed)
+    {
+        foreach (Rune rune in typed.EnumerateRunes())
         {
             if (Rune.IsControl(rune) || rune == Rune.ReplacementChar)
             {
@@ -263,6 +328,11 @@ public sealed class InputField : Widget
             float at = _caretX[Math.Min(_caret, _caretX.Length - 1)];
             _scrollX = Scrolled(inner.Width);
             _textOriginX = inner.X - _scrollX;
+            if (IsAllSelected)
+            {
+                float left = _caretX.Min(), right = _caretX.Max();
+                painter.Box(new ScreenRect(_textOriginX + left, y - 2f, right - left, size + 4f), theme.Selection, 0f);
+            }
             painter.Canvas.Text(_text, new Vector2(_textOriginX, y), size, TextColor);
             caretX = _textOriginX + at;
         }

@@ -34,6 +34,9 @@ public sealed record UiTheme
 
     public Color Caret { get; init; } = new(33, 37, 41);
 
+    /// <summary>Behind selected text in a field.</summary>
+    public Color Selection { get; init; } = new(46, 134, 222, 90);
+
     public Color ScrollBar { get; init; } = new(0, 0, 0, 70);
 
     public Color ToastBackground { get; init; } = new(33, 37, 41, 230);

@@ -52,19 +52,83 @@ public sealed class InputFieldTests
     {
         (UiHarness ui, InputField field) = Focused(maxLength, text: initial);
         field.CaretPosition = initial.Length;
+        Play(ui, script);
+        Assert.True(expected == field.Text, $"{why}: '{field.Text}'");
+        Assert.True(caret == field.CaretPosition, $"{why}: caret {field.CaretPosition}");
+    }
+
+    /// <summary>
+    /// Selection and the clipboard: the field's text before, the clipboard's, a script (Ctrl+ and Cmd+
+    /// steps are chords), then the text, the caret and the clipboard after.
+    /// </summary>
+    public static TheoryData<string, string, int, string, string, string, int, string> ClipboardScripts => new()
+    {
+        { "Ctrl+A then typing replaces everything", "Sara", 0, "", "Ctrl+A 'Tom'", "Tom", 3, "" },
+        { "Ctrl+A then Backspace empties the field", "Sara", 0, "", "Ctrl+A Backspace", "", 0, "" },
+        { "Ctrl+A then Delete empties the field", "Sara", 0, "", "Ctrl+A Delete", "", 0, "" },
+        { "Ctrl+A deletes nothing by itself", "Sara", 0, "", "Ctrl+A", "Sara", 4, "" },
+        { "Ctrl+A then Ctrl+C copies and keeps the text", "Sara", 0, "old", "Ctrl+A Ctrl+C", "Sara", 4, "Sara" },
+        { "Ctrl+A then Ctrl+X cuts", "Sara", 0, "old", "Ctrl+A Ctrl+X", "", 0, "Sara" },
+        { "copying nothing selected leaves the clipboard", "Sara", 0, "old", "Ctrl+C Ctrl+X", "Sara", 4, "old" },
+        { "Ctrl+V pastes at the caret", "Sara", 0, "Jo", "Home Ctrl+V", "JoSara", 2, "Jo" },
+        { "Ctrl+V over a selection replaces it", "Sara", 0, "Jo", "Ctrl+A Ctrl+V", "Jo", 2, "Jo" },
+        { "a pasted text loses its line breaks", "", 0, "a\r\nb\tc\nd", "Ctrl+V", "a b c d", 7, "a\r\nb\tc\nd" },
+        { "a paste keeps to the max length", "ab", 6, "cdefgh", "Ctrl+V", "abcdef", 6, "cdefgh" },
+        { "Cmd works as Ctrl", "Sara", 0, "", "Cmd+A 'x'", "x", 1, "" },
+        { "an arrow after Ctrl+A goes to that end", "Sara", 0, "", "Ctrl+A Left 'x'", "xSara", 1, "" },
+        { "Home and End reach the ends", "Sara", 0, "", "Home 'x' End 'y'", "xSaray", 6, "" },
+        { "Persian text copies and pastes whole", "سلام", 0, "", "Ctrl+A Ctrl+X Ctrl+V Ctrl+V", "سلامسلام", 8, "سلام" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipboardScripts))]
+    public void Selection_and_the_clipboard(string why, string initial, int maxLength, string clipboardBefore, string script, string expected, int caret, string clipboardAfter)
+    {
+        (UiHarness ui, InputField field) = Focused(maxLength, text: initial);
+        var clipboard = new Quillo.Engine.Platform.MemoryClipboard();
+        clipboard.SetText(clipboardBefore);
+        ui.Host.Engine.Services.Set<Quillo.Engine.Platform.IClipboard>(clipboard);
+        Play(ui, script);
+        Assert.True(expected == field.Text, $"{why}: '{field.Text}'");
+        Assert.True(caret == field.CaretPosition, $"{why}: caret {field.CaretPosition}");
+        Assert.True(clipboardAfter == clipboard.GetText(), $"{why}: clipboard '{clipboard.GetText()}'");
+        Assert.False(field.IsAllSelected && script.EndsWith('\''), $"{why}: still selected after typing");
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_behind_the_text_and_goes_with_a_click()
+    {
+        (UiHarness ui, InputField field) = Focused(text: "abc");
+        ui.Chord(Key.LeftControl, Key.A);
+        Assert.True(field.IsAllSelected);
+        Assert.Contains(ui.Draw().Calls, IsSelectionBox);
+
+        ui.Click(new Vector2(30, 35));
+        Assert.False(field.IsAllSelected);
+        Assert.DoesNotContain(ui.Draw().Calls, IsSelectionBox);
+    }
+
+    /// <summary>The selection's box, as wide as the text ("abc": three half-size letters in the test canvas).</summary>
+    private static bool IsSelectionBox(DrawCall call) =>
+        call.Kind == "rect" && call.Color == UiTheme.Default.Selection && Math.Abs(call.Size.X - 36f) < 0.5f;
+
+    private static void Play(UiHarness ui, string script)
+    {
         foreach (string step in Steps(script))
         {
             if (step.StartsWith('\''))
             {
                 ui.Type(step.Trim('\''));
             }
+            else if (step.StartsWith("Ctrl+", StringComparison.Ordinal) || step.StartsWith("Cmd+", StringComparison.Ordinal))
+            {
+                ui.Chord(step[0] == 'C' && step[1] == 't' ? Key.LeftControl : Key.LeftSuper, Enum.Parse<Key>(step[(step.IndexOf('+') + 1)..]));
+            }
             else
             {
                 ui.Key(Enum.Parse<Key>(step));
             }
         }
-        Assert.True(expected == field.Text, $"{why}: '{field.Text}'");
-        Assert.True(caret == field.CaretPosition, $"{why}: caret {field.CaretPosition}");
     }
 
     [Theory]

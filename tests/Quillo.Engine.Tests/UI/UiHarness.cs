@@ -76,6 +76,16 @@ internal sealed class UiHarness
         Host.Step(2);
     }
 
+    /// <summary>A key pressed while <paramref name="modifier"/> is held (Ctrl+A), then the modifier let go.</summary>
+    public void Chord(Key modifier, Key key)
+    {
+        Input.SetKey(modifier, true);
+        Host.PressKey(key);
+        Host.Step(2);
+        Input.SetKey(modifier, false);
+        Host.Step();
+    }
+
     public void Type(string text)
     {
         Host.Type(text);
