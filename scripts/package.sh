@@ -155,7 +155,7 @@ package_leaderboard() {
   # shellcheck disable=SC2016  # sed patterns, not shell expansions
   { fill packaging/leaderboard/README-head.txt "" "" "" "$(glibc_needed "$stage/$name")"
     sed -e 's|`\./scripts/leaderboard\.sh`|`./Quillo.Leaderboard`|g; s|dotnet Quillo\.Leaderboard\.dll|./Quillo.Leaderboard|g' \
-      -e 's| *(the play script starts one beside the game)||; s| *(prometheus-net; see the library table in the main README for why)||' \
+      -e 's| *(the play script starts one beside the game)||; s| *([^()]*main README[^()]*)||g' \
       src/Quillo.Leaderboard/README.md; } > "$stage/$name/README.txt"
   tar_gz "$stage" "$dist/$name.tar.gz" "$name"
 }
