@@ -4,8 +4,10 @@ using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Input;
+using Quillo.Engine.Platform;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Scenes;
+using Quillo.Screens;
 using Quillo.Settings;
 
 namespace Quillo;
@@ -23,8 +25,19 @@ internal static class WindowRun
     {
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
         using TestDrive? drive = line.Autopilot != null ? new TestDrive(QuilloApp.Identity) : null;
+        // Taken before anything reads the records: a second game on the same folder leaves them alone.
+        using DataFolderLock claim = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, drive?.DataFolder));
+        if (DataFolderGate.Check(claim) is DataFolderGate.Refusal refusal)
+        {
+            Console.Error.WriteLine(refusal.Message);
+            ShowStop(drive?.DataFolder, verbose, refusal.Title, refusal.Message);
+            return refusal.ExitCode;
+        }
         var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: drive?.DataFolder, verbose: verbose));
-        string font = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+        if (claim.Claim == DataFolderClaim.Unlocked)
+        {
+            Engine.Diagnostics.DebugLog.Error($"The data folder {claim.Folder} could not be locked ({claim.Problem}); a second game on it would not be told apart.");
+        }
         WindowMeasure? measure = WindowMeasure.FromEnvironment(Environment.GetEnvironmentVariable(WindowMeasure.Variable));
         // Drawn on a thread of its own while the window opens; the window shows it once it is up.
         Task<Engine.Drawing.IconImage> icon = Task.Run(() => TarkoIcon.Render(64));
@@ -36,7 +49,7 @@ internal static class WindowRun
             Report = measure != null ? Console.Out : null,
             Title = "Quillo",
             IconLater = () => icon.GetAwaiter().GetResult(),
-            FontPath = font,
+            FontPath = Font,
         });
         // Done while the window opens: the settings, the store and the first scene need no window.
         void Prepare()
@@ -64,6 +77,34 @@ internal static class WindowRun
         finally
         {
             // Quitting ends the scene like a switch does: the records controller closes its store.
+            engine.Shutdown();
+        }
+    }
+
+    private static string Font => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+
+    /// <summary>
+    /// A window with one message and its buttons (<see cref="StopScreen"/>), for a game that must stop: it writes
+    /// nothing into the data folder, which may be the very thing that is wrong.
+    /// </summary>
+    /// <returns>The window host's exit code.</returns>
+    internal static int ShowStop(string? dataFolder, bool verbose, string title, string message, Func<bool>? retry = null, string? tell = null)
+    {
+        var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: dataFolder, verbose: verbose, writeLogFile: false));
+        var host = new WindowHost(engine, new WindowHostOptions { Title = "Quillo", FontPath = Font, EnableAudio = false });
+        using var stop = new CancellationTokenSource();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, stop));
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, stop));
+        try
+        {
+            return host.Run(stop.Token, () =>
+            {
+                StopScreen.Register(engine, title, message, retry, tell);
+                engine.LoadScene(StopScreen.SceneName);
+            });
+        }
+        finally
+        {
             engine.Shutdown();
         }
     }

@@ -65,9 +65,21 @@ public sealed class DebugLogFile(Func<string> path, long maxFileBytes = DebugLog
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
         }
+    }
+
+    private void DropFile()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The last lines could not reach a full disk; quitting must not fail on the log.
+        }
+        _file = null;
     }
 
     /// <summary>A message too long for a file of its own is cut to fit, so not even it breaks the cap.</summary>
@@ -100,8 +112,7 @@ public sealed class DebugLogFile(Func<string> path, long maxFileBytes = DebugLog
             return;
         }
         bool full = _file != null;
-        _file?.Dispose();
-        _file = null;
+        DropFile();
         string file = path();
         long existing = File.Exists(file) ? new FileInfo(file).Length : 0;
         if (existing > 0 && (full || existing + bytes > maxFileBytes))

@@ -13,16 +13,19 @@ public sealed class AppPaths(AppIdentity identity, string? chosenFolder = null)
     {
         get
         {
-            string folder = Resolve(
-                chosenFolder,
-                Environment.GetEnvironmentVariable(Identity.DataDirVariable),
-                Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-                Identity);
+            string folder = DataFolderPath;
             Directory.CreateDirectory(folder);
             return folder;
         }
     }
+
+    /// <summary>Where the data folder is, whether or not it exists (or can).</summary>
+    public string DataFolderPath => Resolve(
+        chosenFolder,
+        Environment.GetEnvironmentVariable(Identity.DataDirVariable),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Identity);
 
     /// <summary>Whether someone chose the data folder (this engine's options or the DATA_DIR variable) rather than the desktop's default.</summary>
     public bool IsChosen => !string.IsNullOrEmpty(chosenFolder) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Identity.DataDirVariable));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Hosting;
+using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 
 namespace Quillo.Scenes;
@@ -14,9 +15,17 @@ public static class HeadlessRun
 {
     /// <param name="dataFolder">A folder chosen for the run's records; null for a scratch one unless QUILLO_DATA_DIR is set.</param>
     /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
-    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false)
+    /// <param name="errors">Where a refusal to start goes (standard error by default).</param>
+    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
         using var drive = new TestDrive(QuilloApp.Identity, dataFolder);
+        using DataFolderLock claim = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, drive.DataFolder));
+        if (DataFolderGate.Check(claim) is DataFolderGate.Refusal refusal)
+        {
+            errors.WriteLine(refusal.Message);
+            return refusal.ExitCode;
+        }
         // A log in a scratch folder goes with the folder unread: the run writes none.
         var host = new HeadlessHost(QuilloApp.RunOptions(seed, drive.DataFolder, verbose, writeLogFile: !drive.IsScratch), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, TestDrive.Settings(host.Engine.Paths, serviceIfNamed: true), autopilot is null ? null : autopilot with { Seed = seed });

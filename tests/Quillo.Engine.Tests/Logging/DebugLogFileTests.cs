@@ -14,6 +14,18 @@ public sealed class DebugLogFileTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
+    public void A_full_disk_neither_fails_a_line_nor_the_closing_of_the_file()
+    {
+        // Every write to /dev/full fails as a full disk does; what the writer still holds fails again at Dispose.
+        Assert.True(File.Exists("/dev/full"), "this test needs the system's /dev/full");
+        var file = new DebugLogFile(() => "/dev/full");
+        Assert.Null(Record.Exception(() => file.Append("a line the disk has no room for")));
+        Assert.Null(Record.Exception(file.Dispose));
+        Assert.Null(Record.Exception(() => file.Append("and one after")));
+        Assert.Null(Record.Exception(file.Dispose));
+    }
+
+    [Fact]
     public void Lines_go_to_the_file_one_line_each_and_errors_are_marked()
     {
         using (var file = new DebugLogFile(() => Path.Combine(_folder, Game.LogFileName)))

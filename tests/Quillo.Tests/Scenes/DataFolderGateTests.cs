@@ -1,0 +1,79 @@
+using Quillo.Engine.Platform;
+using Quillo.Tests.Records;
+using Quillo.Scenes;
+
+namespace Quillo.Tests.Scenes;
+
+/// <summary>
+/// A data folder the game cannot use, or one another game is using, stops the game at start with one line and
+/// its own exit code, and nothing in the folder is touched.
+/// </summary>
+[Collection(RecordsControllerCollection.Name)]
+public sealed class DataFolderGateTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("quillo-gate-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    public enum Folder
+    {
+        Usable,
+        AFileInItsPlace,
+        UsedByAnotherGame,
+        ParentReadOnly,
+    }
+
+    [SkippableTheory]
+    [InlineData(Folder.Usable, 0, null)]
+    [InlineData(Folder.AFileInItsPlace, 4, "Quillo cannot use its data folder")]
+    [InlineData(Folder.UsedByAnotherGame, 5, "Quillo is already running with these records")]
+    [InlineData(Folder.ParentReadOnly, 4, "Quillo cannot use its data folder")]
+    public void TheGameStartsOnlyOnAFolderItCanUseAndHasToItself(Folder folder, int exitCode, string? says)
+    {
+        using SmallDisk? disk = folder == Folder.ParentReadOnly ? SmallDisk.TryMount() : null;
+        Skip.If(folder == Folder.ParentReadOnly && disk == null, "Needs root to mount a small tmpfs.");
+        string data = Path.Combine(disk?.Folder ?? _root, "quillo");
+        DataFolderLock? other = null;
+        switch (folder)
+        {
+            case Folder.AFileInItsPlace:
+                File.WriteAllText(data, "not a folder");
+                break;
+            case Folder.UsedByAnotherGame:
+                other = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, data));
+                Assert.Equal(DataFolderClaim.Taken, other.Claim);
+                break;
+            case Folder.ParentReadOnly:
+                disk!.MakeReadOnly(true);
+                break;
+        }
+        var errors = new StringWriter();
+        var output = new StringWriter();
+
+        int code;
+        using (other)
+        {
+            code = HeadlessRun.Run(0.5f, seed: 4, autopilot: null, output, data, errors: errors);
+        }
+
+        Assert.Equal(exitCode, code);
+        if (says == null)
+        {
+            Assert.Equal("", errors.ToString());
+            Assert.True(File.Exists(Path.Combine(data, "records.db")));
+            // Let go at the end: the next game takes the folder.
+            using DataFolderLock next = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, data));
+            Assert.Equal(DataFolderClaim.Taken, next.Claim);
+            return;
+        }
+        string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(says, line, StringComparison.Ordinal);
+        Assert.Contains(data, line, StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+        Assert.False(File.Exists(Path.Combine(data, "records.db")));
+        if (folder == Folder.AFileInItsPlace)
+        {
+            Assert.Equal("not a folder", File.ReadAllText(data));
+        }
+    }
+}
