@@ -82,6 +82,12 @@ public sealed class ScrollList : Widget
 
     public bool ShowsScrollBar { get; set; } = true;
 
+    /// <summary>Width kept free at the right of the rows for the bar while the list can scroll.</summary>
+    public const float ScrollBarRoom = 10f;
+
+    private const float BarWidth = 4f;
+    private const float BarMargin = 2f;
+
     /// <summary>Height of all rows with spacing and padding, as of the last layout.</summary>
     public float ContentHeight { get; private set; }
 
@@ -171,12 +177,14 @@ public sealed class ScrollList : Widget
         }
         ContentHeight = y + PaddingBottom;
         _offset = Math.Clamp(_offset, 0f, MaxScroll);
+        // The bar goes beside the rows, never over their right edge (where the score lists put their numbers).
+        float room = ShowsScrollBar && MaxScroll > 0f ? ScrollBarRoom : 0f;
         UiRect contentRect = content.GetComponent<UiRect>() ?? content.AddComponent(new UiRect());
         contentRect.AnchorMin = Vector2.Zero;
         contentRect.AnchorMax = new Vector2(1f, 0f);
         contentRect.Pivot = new Vector2(0.5f, 0f);
-        contentRect.AnchoredPosition = new Vector2(0f, -_offset);
-        contentRect.SizeDelta = new Vector2(-2f * PaddingSide, ContentHeight);
+        contentRect.AnchoredPosition = new Vector2(-room / 2f, -_offset);
+        contentRect.SizeDelta = new Vector2((-2f * PaddingSide) - room, ContentHeight);
     }
 
     protected internal override void Draw(UiPainter painter, ScreenRect rect)
@@ -192,7 +200,7 @@ public sealed class ScrollList : Widget
         float visible = rect.Height / ContentHeight;
         float barHeight = Math.Max(24f, rect.Height * visible);
         float top = rect.Y + (rect.Height - barHeight) * (1f - VerticalPosition);
-        painter.Box(new ScreenRect(rect.Right - 6f, top, 4f, barHeight), painter.Theme.ScrollBar, 2f);
+        painter.Box(new ScreenRect(rect.Right - BarMargin - BarWidth, top, BarWidth, barHeight), painter.Theme.ScrollBar, BarWidth / 2f);
     }
 
     protected internal override void OnCopied(Component original)

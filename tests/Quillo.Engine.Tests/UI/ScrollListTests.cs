@@ -68,9 +68,11 @@ public sealed class ScrollListTests
         }
         f.List.RebuildLayoutNow();
 
+        // Rows that overflow the 200 px viewport leave the scroll bar its 10 px at the right.
+        float width = expected.Length * 60 - 10 > 200 ? 290 : 300;
         for (int i = 0; i < expected.Length; i++)
         {
-            Assert.Equal(new ScreenRect(0, 100 + i * 60, 300, 50), f.RectOf(expected[i]));
+            Assert.Equal(new ScreenRect(0, 100 + i * 60, width, 50), f.RectOf(expected[i]));
         }
         Assert.Equal(expected.Length * 60 - 10, f.List.ContentHeight);
     }
@@ -120,8 +122,8 @@ public sealed class ScrollListTests
         f.List.VerticalPosition = 1;
         f.List.RebuildLayoutNow();
 
-        Assert.Equal(new ScreenRect(0, 100, 300, 50), f.RectOf("n0"));
-        Assert.Equal(new ScreenRect(0, 100 + 7 * 60, 300, 50), f.RectOf("n7"));
+        Assert.Equal(new ScreenRect(0, 100, 290, 50), f.RectOf("n0"));
+        Assert.Equal(new ScreenRect(0, 100 + 7 * 60, 290, 50), f.RectOf("n7"));
         f.Ui.Host.Step();
         Assert.Equal(["n0", "n1", "n2", "n3", "n4", "n5", "n6", "n7"], f.List.Content.Children.Select(c => c.Name));
     }
@@ -201,6 +203,29 @@ public sealed class ScrollListTests
         Assert.Empty(f.Clicks);
     }
 
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    public void The_scroll_bar_lies_beside_the_rows_and_only_a_list_that_scrolls_has_one(int rows, bool scrolls)
+    {
+        var f = new ListFixture(rows);
+        RecordingCanvas canvas = f.Ui.Draw();
+
+        DrawCall[] bars = [.. canvas.Calls.Where(c => c.Color == UiTheme.Default.ScrollBar)];
+        Assert.Equal(scrolls ? 1 : 0, bars.Length);
+        float rowsRight = f.RectOf("r0").Right;
+        if (scrolls)
+        {
+            float barLeft = bars[0].Center.X - (bars[0].Size.X / 2f);
+            Assert.True(barLeft >= rowsRight, $"the bar at {barLeft} covers rows ending at {rowsRight}");
+            Assert.InRange(bars[0].Center.X + (bars[0].Size.X / 2f), rowsRight, Viewport.Right);
+        }
+        else
+        {
+            Assert.Equal(Viewport.Right, rowsRight);
+        }
+    }
+
     [Fact]
     public void Rows_draw_inside_the_viewport_clip_and_their_labels_clip_to_both()
     {
@@ -208,8 +233,8 @@ public sealed class ScrollListTests
         RecordingCanvas canvas = f.Ui.Draw();
         var labels = Enumerable.Range(0, 5).Select(i => canvas.TextCall("r" + i)).ToList();
         // Each row label clips to its own row cut by the viewport; r4 (y 340) is cut away entirely.
-        Assert.Equal(new ScreenRect(0, 100, 300, 50), labels[0].Clip);
-        Assert.Equal(new ScreenRect(0, 280, 300, 20), labels[3].Clip);
+        Assert.Equal(new ScreenRect(0, 100, 290, 50), labels[0].Clip);
+        Assert.Equal(new ScreenRect(0, 280, 290, 20), labels[3].Clip);
         Assert.Equal(0f, labels[4].Clip!.Value.Height);
         Assert.All(canvas.Calls.Where(c => c.Kind == "rounded" && c.Size == new Vector2(60, 40)),
             c => Assert.Equal(Viewport, c.Clip));
