@@ -111,6 +111,9 @@ public sealed class LeaderboardOptions
     /// <summary>Longest a request may take; past it the client gets 503 with Retry-After. 0 turns it off.</summary>
     public double RequestDeadlineSeconds { get; set; } = 5;
 
+    /// <summary>The size SQLite's write-ahead log is kept under while writes go on.</summary>
+    public double SqliteWalLimitMegabytes { get; set; } = 64;
+
     /// <summary>Writes waiting for storage at most; past it register and add-score get 503 at once.</summary>
     public int WriteQueueLimit { get; set; } = 20_000;
 

@@ -16,6 +16,9 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     /// <summary>Windows spanning at most this many days walk each day's scores from the top and merge them.</summary>
     internal const int MergedDays = 32;
 
+    public const long DefaultWalLimitBytes = 64L * 1024 * 1024;
+
+    private readonly SqliteWalLimit _walLimit;
     private readonly int _smallWindow;
     private readonly int _mergedDays;
 
@@ -38,8 +41,11 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
     /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SmallWindow"/>).</param>
     /// <param name="mergedDays">Windows spanning up to this many days merge their days' walks (see <see cref="MergedDays"/>).</param>
-    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow, int mergedDays = MergedDays)
+    /// <param name="walLimitBytes">The size the write-ahead log is kept under (see <see cref="SqliteWalLimit"/>).</param>
+    public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow, int mergedDays = MergedDays,
+        long walLimitBytes = DefaultWalLimitBytes)
     {
+        _walLimit = new SqliteWalLimit(path, walLimitBytes);
         _smallWindow = smallWindow;
         _mergedDays = mergedDays;
         _chain = new ScoreChain(postgres: false, checkPlayTime);
@@ -68,6 +74,8 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         // The checkpointer copies the log into the file; the writer's commits only append to it.
         connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
+        // PRAGMA takes no parameters; the value is a number of our own.
+        connection.Execute($"PRAGMA journal_size_limit = {_walLimit.LimitBytes}");
         SqliteSchema.Apply(connection);
         _checkpointer = new SqliteCheckpointer(_connectionString);
         _writer = new SqliteWriteQueue(connection, _queueLimit)
@@ -77,6 +85,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
                 _checkpointer.Written();
                 BatchWritten?.Invoke(WriterQueue, size);
             },
+            BetweenBatches = _walLimit.AfterBatch,
         };
     }
 

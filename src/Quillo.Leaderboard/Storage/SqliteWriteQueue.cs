@@ -34,6 +34,9 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
     /// <summary>Sizes of the batches as they commit, for the metrics.</summary>
     public Action<int>? BatchWritten { get; set; }
 
+    /// <summary>Runs on the writer's connection between batches; true when no write is waiting (the writer's pause).</summary>
+    public Action<SqliteConnection, bool>? BetweenBatches { get; set; }
+
     /// <exception cref="StoreBusyException">The queue is full.</exception>
     public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
@@ -66,6 +69,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
             }
             RunBatch(batch);
             BatchWritten?.Invoke(batch.Count);
+            BetweenBatches?.Invoke(_connection, _queue.Reader.Count == 0);
         }
     }
 

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Quillo.Leaderboard.Storage;
+
+/// <summary>
+/// Keeps the write-ahead log under a fixed size while writes go on. The background checkpoint copies pages back
+/// but cannot rewind the log while the writer keeps appending: the log starts again from its beginning only when a
+/// write begins after a checkpoint that copied everything. So the writer, its only owner, checkpoints in its own
+/// pauses (queue empty), and once the log passes half the limit it checkpoints with TRUNCATE before its next
+/// batch, waiting out readers still on the log; writes queue meanwhile. Runs on the writer's connection and thread.
+/// </summary>
+internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
+{
+    private static readonly long PauseCheckpointEvery = Stopwatch.Frequency / 10;
+
+    private readonly string _walPath = databasePath + "-wal";
+    private readonly long _truncateAt = Math.Max(1, limitBytes / 2);
+    private long _pauseCheckpointAt;
+
+    /// <summary>The log's size when last looked at, for the metrics.</summary>
+    public long LastSeenBytes { get; private set; }
+
+    /// <summary>The journal_size_limit pragma value: a rewound log is cut back to the limit at once.</summary>
+    public long LimitBytes { get; } = limitBytes;
+
+    /// <summary>After each committed batch; <paramref name="idle"/> when no write is waiting.</summary>
+    public void AfterBatch(SqliteConnection connection, bool idle)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (idle && now - _pauseCheckpointAt >= PauseCheckpointEvery)
+        {
+            _pauseCheckpointAt = now;
+            Checkpoint(connection, "PASSIVE");
+        }
+        // A look at the file's size costs a stat, far less than the batch's own sync.
+        LastSeenBytes = Size();
+        if (LastSeenBytes >= _truncateAt)
+        {
+            Checkpoint(connection, "TRUNCATE");
+            LastSeenBytes = Size();
+        }
+    }
+
+    private long Size()
+    {
+        try
+        {
+            return new FileInfo(_walPath).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static void Checkpoint(SqliteConnection connection, string mode)
+    {
+        try
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            // The mode is one of our own two words, never input.
+            command.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Readers held on past the busy timeout, or the file is away: the next batch tries again.
+        }
+    }
+}
