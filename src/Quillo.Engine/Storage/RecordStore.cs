@@ -28,6 +28,8 @@ public sealed class RecordStore : IDisposable
         _path = configuration.FilePath;
         _version = configuration.SchemaVersion;
         KeptAsidePath = opening.Aside;
+        SalvagedRowCount = opening.Saved;
+        LostRowCount = opening.Lost;
         _connection = opening.Connection;
         Take(opening);
         foreach (RecordType type in schema.Types)
@@ -44,6 +46,12 @@ public sealed class RecordStore : IDisposable
 
     /// <summary>Where an unusable file found at <see cref="FilePath"/> was moved, untouched; null when there was none.</summary>
     public string? KeptAsidePath { get; }
+
+    /// <summary>Records copied from the file kept aside into this new store.</summary>
+    public int SalvagedRowCount { get; }
+
+    /// <summary>Records of the file kept aside that could not be read, as far as that file still tells.</summary>
+    public int LostRowCount { get; }
 
     /// <summary>Whether the file can be written now, only read, or neither (then the handle lives in memory).</summary>
     public StoreAccess Access { get; private set; }
@@ -130,7 +138,7 @@ public sealed class RecordStore : IDisposable
     private static Opening Attempt(string path, ulong version, StoreSchema schema, bool setAside)
     {
         string? aside = null;
-        string? problem = StoreFile.FindProblem(path, schema, out StoreTrouble readTrouble);
+        string? problem = StoreFile.FindProblem(path, schema, out StoreTrouble readTrouble, out bool damaged);
         if (problem != null && !setAside)
         {
             // Found damaged in the middle of a session: left alone until the next start deals with it.
@@ -146,7 +154,9 @@ public sealed class RecordStore : IDisposable
             }
             if (readTrouble == StoreTrouble.None)
             {
-                return new Opening(StoreFile.OpenForWriting(path, schema, version), StoreAccess.Writable, StoreTrouble.None, null, aside);
+                SqliteConnection writing = StoreFile.OpenForWriting(path, schema, version);
+                var opening = new Opening(writing, StoreAccess.Writable, StoreTrouble.None, null, aside);
+                return aside != null && damaged ? Salvaged(opening, schema) : opening;
             }
         }
         catch (Exception e) when (StoreTroubles.Of(e) != null || (e is SqliteException sqlite && StoreTroubles.IsDamage(sqlite)))
@@ -182,7 +192,22 @@ public sealed class RecordStore : IDisposable
         return new Opening(StoreFile.OpenForWriting(InMemory, schema, version), StoreAccess.Unavailable, trouble, detail, aside);
     }
 
-    private readonly record struct Opening(SqliteConnection Connection, StoreAccess Access, StoreTrouble Trouble, string? Detail, string? Aside);
+    private static Opening Salvaged(Opening opening, StoreSchema schema)
+    {
+        try
+        {
+            (int saved, int lost) = StoreSalvage.Copy(opening.Aside!, opening.Connection, schema);
+            DebugLog.Error($"Record store: {saved} records were copied from the damaged file into the new one; {lost} could not be read.");
+            return opening with { Saved = saved, Lost = lost };
+        }
+        catch (Exception e) when (StoreTroubles.Of(e) != null || e is SqliteException)
+        {
+            DebugLog.Error($"Record store: nothing could be copied from the damaged file: {e.Message}");
+            return opening;
+        }
+    }
+
+    private readonly record struct Opening(SqliteConnection Connection, StoreAccess Access, StoreTrouble Trouble, string? Detail, string? Aside, int Saved = 0, int Lost = 0);
 
     /// <summary>Runs <paramref name="action"/> inside one transaction. If it throws, none of its changes remain and the exception goes on.</summary>
     /// <remarks>A write started inside another one joins it.</remarks>

@@ -21,9 +21,11 @@ internal static class StoreFile
     /// that does not open as a database, fails its integrity check or holds another layout is damaged; a lock held
     /// by another program or a failing disk is no fault of the file and comes back as <paramref name="trouble"/>.
     /// </remarks>
-    public static string? FindProblem(string path, StoreSchema schema, out StoreTrouble trouble)
+    /// <param name="damaged">True when the file is a database of this layout with damaged pages: rows may still be copied out of it.</param>
+    public static string? FindProblem(string path, StoreSchema schema, out StoreTrouble trouble, out bool damaged)
     {
         trouble = StoreTrouble.None;
+        damaged = false;
         if (Directory.Exists(path))
         {
             return "a folder is in its place";
@@ -42,10 +44,11 @@ internal static class StoreFile
             {
                 return null;
             }
-            return FindLayoutProblem(path, schema);
+            return FindLayoutProblem(path, schema, out damaged);
         }
         catch (SqliteException e) when (StoreTroubles.IsDamage(e))
         {
+            damaged = true;
             return "it cannot be read: " + e.Message;
         }
         catch (Exception e) when (StoreTroubles.Of(e) is StoreTrouble found)
@@ -214,12 +217,14 @@ internal static class StoreFile
         return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
     }
 
-    private static string? FindLayoutProblem(string path, StoreSchema schema)
+    private static string? FindLayoutProblem(string path, StoreSchema schema, out bool damaged)
     {
+        damaged = false;
         using SqliteConnection connection = OpenReadOnly(path);
         List<string> check = Column(connection, "PRAGMA quick_check;");
         if (check is not ["ok"])
         {
+            damaged = true;
             return "it fails its integrity check: " + string.Join("; ", check.Take(3));
         }
         var tables = new HashSet<string>(

@@ -118,7 +118,7 @@ public sealed class GameController : Component
             StoreHeldScores();
         }
         SetScores(store.AllByDescending<UserScore>("Date"));
-        _session.NoteStore(store.KeptAsidePath, store.SkippedRowCount);
+        _session.NoteStore(store.KeptAsidePath, store.SkippedRowCount, store.SalvagedRowCount, store.LostRowCount);
         if (startUp || stored != null)
         {
             DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));

@@ -19,15 +19,19 @@ public sealed class RecordsSession
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 
     private string? _keptAsideUntold;
+    private int _savedFromAside;
+    private int _lostFromAside;
     private int _skippedUntold;
     private bool _skippedTold;
 
     /// <summary>What a store opening found: a file kept aside is told once per file, skipped records once per session.</summary>
-    internal void NoteStore(string? keptAsidePath, int skippedRecords)
+    internal void NoteStore(string? keptAsidePath, int skippedRecords, int savedFromAside = 0, int lostFromAside = 0)
     {
         if (keptAsidePath != null)
         {
             _keptAsideUntold = keptAsidePath;
+            _savedFromAside = savedFromAside;
+            _lostFromAside = lostFromAside;
         }
         if (skippedRecords > 0 && !_skippedTold)
         {
@@ -41,7 +45,10 @@ public sealed class RecordsSession
         var parts = new List<string>(2);
         if (_keptAsideUntold != null)
         {
-            parts.Add("Your records file could not be read, so a new one was started. The old file was kept as:\n" + _keptAsideUntold);
+            string copied = _savedFromAside + _lostFromAside == 0
+                ? ""
+                : string.Format(CultureInfo.InvariantCulture, " {0} saved from it, {1} could not be read.", Records(_savedFromAside), _lostFromAside);
+            parts.Add("Your records file could not be read, so a new one was started." + copied + " The old file was kept as:\n" + _keptAsideUntold);
             _keptAsideUntold = null;
         }
         if (_skippedUntold > 0)
@@ -68,6 +75,8 @@ public sealed class RecordsSession
         string unread = access == StoreAccess.Unavailable ? "\n\nYour stored scores and profile cannot be read meanwhile." : "";
         return why + "\n\nYour runs are kept and written as soon as the records can be written." + unread;
     }
+
+    private static string Records(int count) => count == 1 ? "1 record was" : count.ToString(CultureInfo.InvariantCulture) + " records were";
 
     /// <summary>The session of this engine, made on first use.</summary>
     public static RecordsSession Of(GameEngine engine)

@@ -18,6 +18,7 @@ public sealed class RecordsNoticeTests
         NotADatabase,
         TwoUnreadableScores,
         OneUnreadableScore,
+        ZeroedPages,
     }
 
     public static TheoryData<Damage, string[]> Cases => new()
@@ -26,6 +27,7 @@ public sealed class RecordsNoticeTests
         { Damage.NotADatabase, ["Your records file could not be read, so a new one was started. The old file was kept as:\n", ".unreadable-"] },
         { Damage.TwoUnreadableScores, ["2 records could not be read and were left in the file."] },
         { Damage.OneUnreadableScore, ["1 record could not be read and was left in the file."] },
+        { Damage.ZeroedPages, ["Your records file could not be read, so a new one was started. ", " records were saved from it, ", " could not be read. The old file was kept as:\n"] },
     };
 
     [Theory]
@@ -35,6 +37,11 @@ public sealed class RecordsNoticeTests
         using var app = new MenuHarness();
         app.SeedProfile("Sara", "Tiko", 9);
         app.SeedScores([(DateTimeOffset.UtcNow, 10), (DateTimeOffset.UtcNow, 20), (DateTimeOffset.UtcNow, 30)]);
+        if (damage == Damage.ZeroedPages)
+        {
+            // Enough scores to fill pages of their own, one of which is then lost.
+            app.SeedScores([.. Enumerable.Range(0, 600).Select(i => (DateTimeOffset.UtcNow, 100 + i))]);
+        }
         Spoil(app, damage);
 
         app.Load(Menu);
@@ -55,6 +62,15 @@ public sealed class RecordsNoticeTests
             Assert.True(File.Exists(kept), kept);
             // A new file means an empty profile: the profile screen opens too, under the notice.
             Assert.True(app.Object("Canvas_Profile").IsShown);
+        }
+        if (damage == Damage.ZeroedPages)
+        {
+            // The profile read cleanly and came along: the player is the same player, and the scores left are shown.
+            Assert.False(app.Object("Canvas_Profile").IsShown);
+            Assert.Equal("Sara", GameController.instance!._palyerProfile.Name);
+            int saved = int.Parse(notice.txt_Message!.Text.Split(" records were saved")[0].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(saved, 400, 602);
+            Assert.Equal(saved - 1, GameController.instance.GetAllScore().Count);
         }
 
         app.Host.Click("btn_NoticeOk");
@@ -91,6 +107,13 @@ public sealed class RecordsNoticeTests
         {
             case Damage.NotADatabase:
                 File.WriteAllText(file, "this is not a database");
+                break;
+            case Damage.ZeroedPages:
+                using (FileStream pages = File.Open(file, FileMode.Open))
+                {
+                    pages.Position = pages.Length / 2 / 4096 * 4096;
+                    pages.Write(new byte[4096]);
+                }
                 break;
             case Damage.TwoUnreadableScores or Damage.OneUnreadableScore:
                 using (var connection = new SqliteConnection($"Data Source={file};Pooling=False"))
