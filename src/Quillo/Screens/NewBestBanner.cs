@@ -8,7 +8,7 @@ namespace Quillo.Screens;
 
 /// <summary>
 /// The moment a run first beats the best score stored on this machine: "New best!" slides in under
-/// the score with a burst of confetti and a rising chime, once per run. With no score stored yet
+/// the score with a shower of confetti and a rising chime, once per run. With no score stored yet
 /// there is nothing to beat, so a first run is not celebrated on its first point.
 /// </summary>
 public sealed class NewBestBanner : Component, IScreenDrawable
@@ -74,6 +74,8 @@ public sealed class NewBestBanner : Component, IScreenDrawable
 
     public void DrawOnScreen(ICanvas canvas)
     {
+        // Behind the card: the burst comes out from under the banner and never hides its text.
+        _confetti.Draw(canvas);
         if (IsOnScreen)
         {
             float x = Left + (Offset(_age) - 1f) * (Size.X + Left + 8f);
@@ -83,7 +85,6 @@ public sealed class NewBestBanner : Component, IScreenDrawable
             canvas.FillRoundedRect(centre, Size, 12f, Card);
             canvas.Text(Text, centre - new Vector2(0, 13f), 24f, Ink, TextAlign.Center);
         }
-        _confetti.Draw(canvas);
     }
 
     /// <summary>0 off screen to 1 in place: an ease-out slide in with a small overshoot, a hold, and a slide back.</summary>
@@ -107,13 +108,17 @@ public sealed class NewBestBanner : Component, IScreenDrawable
         return o >= 1f ? 0f : 1f - o * o;
     }
 
+    /// <summary>
+    /// A shower from the card's lower edge, downward and out to the sides: never up over the score and
+    /// level labels above the banner, and drawn behind the card, so no text is ever hidden.
+    /// </summary>
     private void Burst()
     {
-        var from = new Vector2(Left + Size.X * 0.5f, Top + Size.Y * 0.5f);
+        var from = new Vector2(Left + Size.X * 0.5f, Top + Size.Y - 6f);
         for (int i = 0; i < _confetti.Capacity; i++)
         {
-            float angle = Between(-MathF.PI * 0.95f, -MathF.PI * 0.05f);
-            float speed = Between(160f, 420f);
+            float angle = Between(MathF.PI * 0.08f, MathF.PI * 0.92f);
+            float speed = Between(120f, 340f);
             _confetti.Emit(new Particle
             {
                 Position = from + new Vector2(Between(-70f, 70f), Between(-8f, 8f)),
