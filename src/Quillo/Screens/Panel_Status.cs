@@ -3,6 +3,7 @@ using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Records;
+using Quillo.Scenes;
 using Quillo.Settings;
 
 namespace Quillo.Screens;
@@ -51,7 +52,8 @@ public sealed class Panel_Status : Component
     protected override void FrameTick()
     {
         bool focused = Engine.Input.WindowFocused;
-        bool focusLost = _wasFocused && !focused;
+        // The demo is there to be watched, also from behind another window: it plays on.
+        bool focusLost = _wasFocused && !focused && !SceneChoices.Of(Engine).Demo;
         _wasFocused = focused;
         // A key bound both to pause and to the focused button (Space, Enter) may already have
         // resumed or paused this frame: one change per key press.

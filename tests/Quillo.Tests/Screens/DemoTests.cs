@@ -45,6 +45,22 @@ public sealed class DemoTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_to_another_window_pauses_a_players_run_and_not_the_demo(bool demo)
+    {
+        using MenuHarness app = App(demo);
+        app.Load(SceneNames.Game);
+        app.Host.Step(5);
+
+        app.Engine.Input.WindowFocused = false;
+        app.Host.Step(3);
+
+        Assert.Equal(!demo, app.Object("Panel_Pause").IsShown);
+        Assert.Equal(demo ? 1f : 0f, app.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void The_demo_menu_asks_for_no_profile()
     {
