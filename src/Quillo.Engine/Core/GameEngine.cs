@@ -69,6 +69,9 @@ public sealed class GameEngine
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True from the start of <see cref="Shutdown"/>: the app is closing and no later frame will run.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     public IReadOnlyCollection<string> SceneNames => _sceneBuilders.Keys;
 
     /// <summary>Makes a scene loadable by name; the builder assembles it fresh every time.</summary>
@@ -113,6 +116,7 @@ public sealed class GameEngine
     /// </summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         _pendingScene = null;
         if (CurrentScene is Scene scene)
         {

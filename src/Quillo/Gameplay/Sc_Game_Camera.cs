@@ -150,6 +150,9 @@ public sealed class Sc_Game_Camera : Component
 
     private static int CurrentLevelNumber() => PlatformGenerate.instance?.gamelevel?.CurrentLevel?.LevelNumber ?? 0;
 
-    /// <summary>The best score stored on this machine; 0 when no records controller runs in the scene.</summary>
-    private static int BestStoredScore() => GameController.instance?.GetHighScore() ?? 0;
+    /// <summary>
+    /// The best score stored on this machine before this run (a pause stores the run itself, which is no best
+    /// to beat); 0 when no records controller runs in the scene.
+    /// </summary>
+    private static int BestStoredScore() => GameController.instance?.GetHighScoreBeforeRun() ?? 0;
 }

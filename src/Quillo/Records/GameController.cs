@@ -34,6 +34,13 @@ public sealed class GameController : Component
     // Why the last refused write was refused, while runs wait for the disk; a write that works clears it.
     private (StoreTrouble Trouble, string Detail)? _writeRefused;
 
+    // This scene's run: one record, added at its first store and raised by every later one. It goes to the
+    // service only once the run has ended, since the service keeps the first value it took under a score id.
+    private UserScore? _run;
+    private int _runReached;
+    private bool _runEnded;
+    private int _bestBeforeRun;
+
     /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
     public static GameController? instance
     {
@@ -290,19 +297,86 @@ public sealed class GameController : Component
 
     public void AddScoreNew(int maxScore) => AddScore(maxScore);
 
+    /// <summary>
+    /// Stores the score of this scene's run. The first call adds the run's record; every later one raises that
+    /// record's score instead of adding another, so a paused run is still one run. Once <paramref name="ended"/>,
+    /// the record is sent like any finished score; until then it waits, kept safe in the store.
+    /// </summary>
+    public void StoreRun(int score, bool ended)
+    {
+        if (_runEnded)
+        {
+            return;
+        }
+        _runReached = _run == null ? score : Math.Max(_runReached, score);
+        _runEnded = ended;
+        if (_run == null)
+        {
+            _bestBeforeRun = _highScore;
+            _run = new UserScore
+            {
+                Date = DateTimeOffset.Now,
+                Score = score,
+                playerProfileId = _palyerProfile.Id,
+                Upload = false,
+            };
+            StoreHeldScores();
+            if (!TryStore($"The score {score}", () => Store.Add(_run)))
+            {
+                _session.HeldScores.Add(_run);
+                _highScore = Math.Max(_highScore, score);
+                return;
+            }
+            SetScores(Store.All<UserScore>());
+        }
+        else
+        {
+            RaiseRun();
+        }
+        if (ended)
+        {
+            UpoadLoacalScore();
+        }
+    }
+
+    /// <summary>The best score before this scene's run was first stored: what the run has to beat to be a new best.</summary>
+    public int GetHighScoreBeforeRun() => _run == null ? _highScore : _bestBeforeRun;
+
+    /// <summary>Brings the run's record up to what the run reached and to now; a refused write is tried again by the next store.</summary>
+    private void RaiseRun()
+    {
+        UserScore run = _run!;
+        _highScore = Math.Max(_highScore, _runReached);
+        if (!run.IsAttached)
+        {
+            // Still held in memory because the disk refused it: it goes to the file as it is when written.
+            run.Score = _runReached;
+            run.Date = DateTimeOffset.Now;
+            return;
+        }
+        int reached = _runReached;
+        TryWrite($"The run's score {reached}", () =>
+        {
+            run.Score = Math.Max(run.Score, reached);
+            run.Date = DateTimeOffset.Now;
+        });
+    }
+
     /// <summary>Once registered, sends every pending score, one request each, all started at once.</summary>
     public void UpoadLoacalScore()
     {
+        // Closing, no reply could be handled any more: the next start sends what is pending, once.
+        if (Engine.IsShuttingDown)
+        {
+            return;
+        }
+        AdoptOrphanedUploads();
         if (_palyerProfile.Id == null)
         {
             return;
         }
         foreach (UserScore stored in _scores)
         {
-            if (stored.Upload || _session.RefusedByService.Contains(stored.Id))
-            {
-                continue;
-            }
             Upload(stored);
         }
     }
@@ -413,9 +487,20 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>Starts the add-score request for a detached copy under the same id: the request reads it later, off the store.</summary>
+    /// <summary>
+    /// Starts the add-score request for a detached copy under the same id (the request reads it later, off the
+    /// store), unless the score is uploaded, refused, already under way, or the run still going on.
+    /// </summary>
     private void Upload(UserScore stored)
     {
+        if (stored.Upload || _session.RefusedByService.Contains(stored.Id) || (stored == _run && !_runEnded) || Engine.IsShuttingDown)
+        {
+            return;
+        }
+        if (!_session.ScoresInFlight.Add(stored.Id))
+        {
+            return;
+        }
         try
         {
             var copy = new UserScore
@@ -425,11 +510,76 @@ public sealed class GameController : Component
                 Score = stored.Score,
                 playerProfileId = stored.playerProfileId,
             };
-            StartTask(AddScoreRequest(copy));
+            StartTask(TrackUpload(stored.Id, AddScoreRequest(copy), resumed: false));
         }
         catch (Exception e)
         {
+            _session.ScoresInFlight.Remove(stored.Id);
             DebugLog.Error(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Runs an add-score request and keeps its score marked as under way until its reply is handled. If this
+    /// controller ends first (a scene switch), the request is parked with its reply still to come, and the next
+    /// records controller takes it over instead of sending the score once more.
+    /// </summary>
+    private IEnumerator<object?> TrackUpload(ObjectId id, IEnumerator<object?> request, bool resumed)
+    {
+        bool over = false;
+        try
+        {
+            if (resumed)
+            {
+                // The reply this request waits for; resuming before it has come would block the frame.
+                yield return request.Current;
+            }
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = request.MoveNext();
+                }
+                catch
+                {
+                    over = true;
+                    throw;
+                }
+                if (!more)
+                {
+                    over = true;
+                    yield break;
+                }
+                yield return request.Current;
+            }
+        }
+        finally
+        {
+            if (over)
+            {
+                _session.ScoresInFlight.Remove(id);
+                request.Dispose();
+            }
+            else
+            {
+                _session.OrphanedUploads[id] = request;
+            }
+        }
+    }
+
+    /// <summary>Takes over the add-score requests whose controller ended before their reply came.</summary>
+    private void AdoptOrphanedUploads()
+    {
+        if (_session.OrphanedUploads.Count == 0)
+        {
+            return;
+        }
+        var orphans = _session.OrphanedUploads.ToList();
+        _session.OrphanedUploads.Clear();
+        foreach ((ObjectId id, IEnumerator<object?> request) in orphans)
+        {
+            StartTask(TrackUpload(id, request, resumed: true));
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class RecordsSession
     /// <summary>Scores the service answered 400 for: the same body would be refused again.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 
+    /// <summary>Scores whose add-score request is under way: not sent again until its reply is handled.</summary>
+    internal HashSet<ObjectId> ScoresInFlight { get; } = [];
+
+    /// <summary>Add-score requests under way whose controller ended before the reply; the next controller takes them over.</summary>
+    internal Dictionary<ObjectId, IEnumerator<object?>> OrphanedUploads { get; } = [];
+
     private string? _keptAsideUntold;
     private int _savedFromAside;
     private int _lostFromAside;

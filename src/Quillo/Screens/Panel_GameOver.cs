@@ -27,20 +27,14 @@ public sealed class Panel_GameOver : Component
             ?? throw new InvalidOperationException("The game-over panel needs the game scene's camera controller.");
         GameController records = GameController.instance
             ?? throw new InvalidOperationException("The game-over panel needs the scene's records controller.");
-        int bestBefore = records.GetHighScore();
+        // What a paused run stored of itself is this run, not a best it has to beat.
+        int bestBefore = records.GetHighScoreBeforeRun();
         if (maxScore > bestBefore && txt_Score != null)
         {
             txt_Score.Color = NewBestColor;
         }
         SetText(txt_Score, string.Format(CultureInfo.InvariantCulture, "Your score : {0}", maxScore));
-        if (Panel_Status.instance is Panel_Status status)
-        {
-            status.StoreScore(maxScore);
-        }
-        else
-        {
-            records.AddScore(maxScore);
-        }
+        records.StoreRun(maxScore, ended: true);
         SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
         try
         {

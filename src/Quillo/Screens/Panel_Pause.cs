@@ -6,9 +6,9 @@ using Quillo.Gameplay;
 namespace Quillo.Screens;
 
 /// <summary>
-/// The pause panel. Every time it opens it shows the run's score as it is now. Its start-up (the first
-/// time it is shown in a game scene) stores that score as a finished score, since a player may leave from
-/// here; later pauses store nothing, but leaving through Back stores the score reached if it is higher.
+/// The pause panel. Every time it opens it shows the run's score as it is now and stores it as the run's
+/// record (the first pause adds it, later ones raise it), so nothing is lost if the game is killed while
+/// paused; the run's later stores (Back, game over, a closed window) raise that same record.
 /// </summary>
 public sealed class Panel_Pause : Component
 {
@@ -16,9 +16,9 @@ public sealed class Panel_Pause : Component
     public SceneObject? btn_Resum;
     public SceneObject? btn_Back;
 
-    protected override void OnShown() => ShowScore();
+    protected override void OnShown() => Status().StoreRunSoFar(ShowScore());
 
-    protected override void Start() => Status().StoreScore(ShowScore());
+    protected override void Start() => Status().StoreRunSoFar(ShowScore());
 
     private int ShowScore()
     {

@@ -12,14 +12,13 @@ namespace Quillo.Screens;
 /// The game scene's status panel: holds the pause button and owns the pause and game-over panels; the
 /// rest of the game scene opens the game-over panel through it. Losing the window's focus during a run
 /// pauses the game as the pause button does (a desktop player who switches away expects it).
-/// It also keeps what this run has stored, so a run left through the pause panel or by closing the
-/// window keeps the height it really reached, not only the score of its first pause.
+/// A run is one record: the pause stores the score so far, and leaving through the pause panel, game
+/// over or closing the window raise that same record to the height the run really reached.
 /// </summary>
 public sealed class Panel_Status : Component
 {
     private static Panel_Status? _instance;
     private bool _wasFocused = true;
-    private int? _storedBest;
     private Key[] _pauseKeys = KeyBindings.DefaultPause;
     private bool _pauseWasUp;
 
@@ -120,28 +119,11 @@ public sealed class Panel_Status : Component
         Engine.Time.TimeScale = 0f;
     }
 
-    /// <summary>The highest score this run has stored so far; null before its first.</summary>
-    public int? StoredBest => _storedBest;
+    /// <summary>Stores the run's score so far without ending it (the pause): the run stays one record.</summary>
+    public void StoreRunSoFar(int score) => Records().StoreRun(score, ended: false);
 
-    /// <summary>Stores <paramref name="score"/> as a finished score of this run.</summary>
-    public void StoreScore(int score)
-    {
-        Records().AddScore(score);
-        _storedBest = Math.Max(_storedBest ?? int.MinValue, score);
-    }
-
-    /// <summary>
-    /// Stores the run's <c>MaxScore</c> once more if it is higher than anything this run stored (or the
-    /// run stored nothing yet): what a player reached is never lost on the way out.
-    /// </summary>
-    public void StoreReachedScore()
-    {
-        int score = Camera().MaxScore;
-        if (_storedBest is not int stored || score > stored)
-        {
-            StoreScore(score);
-        }
-    }
+    /// <summary>The run is over (game over, left from the pause panel, window closed): its record gets the height it reached.</summary>
+    public void StoreReachedScore() => Records().StoreRun(Camera().MaxScore, ended: true);
 
     /// <summary>Closing the window during a run keeps the run, as leaving through the pause panel does.</summary>
     protected override void OnAppClosing()

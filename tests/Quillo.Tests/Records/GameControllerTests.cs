@@ -145,7 +145,7 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
-    public void TwoQuickScoresWhileRegisteredSendTheFirstTwiceAndTheSecondOnce()
+    public void AScoreUnderWayIsNotSentAgainUntilItsReplyThenAPendingOneGoesOutAgain()
     {
         GameController controller = StartRegistered();
 
@@ -154,8 +154,15 @@ public sealed class GameControllerTests : IDisposable
 
         ObjectId first = controller._listUserScore[0].Id;
         ObjectId second = controller._listUserScore[1].Id;
-        Assert.Equal([first, first, second], _harness.Service.Uploads.Select(s => s.Id));
+        Assert.Equal([first, second], _harness.Service.Uploads.Select(s => s.Id));
         Assert.All(_harness.Service.Uploads, s => Assert.Equal((ObjectId.Empty, false), (s.serverId, s.Upload)));
+
+        // Replies that did not mark them uploaded (a failure): the next attempt sends both again.
+        _harness.Service.Reply();
+        _harness.Host.Step(2);
+        controller.AddScore(30);
+        ObjectId third = controller._listUserScore[2].Id;
+        Assert.Equal([first, second, first, second, third], _harness.Service.Uploads.Select(s => s.Id));
     }
 
     [Fact]
@@ -179,6 +186,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.True(earlier[0].Upload);
         Assert.False(controller._listUserScore[1].Upload);
 
+        _harness.Service.Reply();
+        _harness.Host.Step(2);
         int sent = _harness.Service.Uploads.Count;
         controller.AddScore(30);
         Assert.Equal(2, _harness.Service.Uploads.Count - sent);

@@ -26,9 +26,13 @@ internal sealed class MenuHarness : IDisposable
     private readonly List<string> _log = [];
     private readonly IDisposable _listening;
 
-    public MenuHarness(ServiceSettings? service = null, Action<GameEngine>? services = null)
+    private readonly bool _ownsFolder;
+
+    /// <param name="dataFolder">A folder of the test's own, which outlives the harness: two harnesses on it play a restart of the game.</param>
+    public MenuHarness(ServiceSettings? service = null, Action<GameEngine>? services = null, string? dataFolder = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("quillo-screens-").FullName;
+        _ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-screens-").FullName;
         _listening = DebugLog.Listen(line =>
         {
             lock (_log)
@@ -124,8 +128,11 @@ internal sealed class MenuHarness : IDisposable
         });
     }
 
-    public RecordStore OpenStore() => RecordStore.Open(
-        new StoreConfiguration { FilePath = Path.Combine(DataFolder, StoreConfiguration.DefaultFileName), SchemaVersion = RecordSchema.Version },
+    public RecordStore OpenStore() => OpenStore(DataFolder);
+
+    /// <summary>A handle of the test's own on the store file of <paramref name="dataFolder"/>.</summary>
+    public static RecordStore OpenStore(string dataFolder) => RecordStore.Open(
+        new StoreConfiguration { FilePath = Path.Combine(dataFolder, StoreConfiguration.DefaultFileName), SchemaVersion = RecordSchema.Version },
         RecordSchema.Types);
 
     /// <summary>Runs frames (real time passes too: replies come over sockets, advert events from other threads).</summary>
@@ -162,6 +169,10 @@ internal sealed class MenuHarness : IDisposable
         Engine.LoadScene("Sc_Empty");
         // Straight through the engine: the host runs no frame once the game asked to quit.
         Engine.Frame(Host.FrameTime);
+        if (!_ownsFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -57,7 +57,7 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void Pause_then_lose_stores_two_scores_and_the_pause_score_counts_as_the_best_before()
+    public void Pause_then_lose_keeps_one_record_and_the_pause_is_no_best_the_run_must_beat()
     {
         using MenuHarness app = GameAt(40, 10);
         app.Host.Click("Btn_Pause");
@@ -72,34 +72,36 @@ public sealed class PanelTests
         Assert.Equal(SleepTimeout.NeverSleep, app.Engine.Screen.SleepTimeout);
         GameOver(app);
 
-        Assert.Equal([40, 40, 10], app.Records.GetAllScore().Select(s => s.Score).OrderDescending());
+        Assert.Equal([40, 10], app.Records.GetAllScore().Select(s => s.Score).OrderDescending());
         Panel_GameOver over = app.Find<Panel_GameOver>();
-        Assert.NotEqual(Panel_GameOver.NewBestColor, over.txt_Score!.Color);
+        Assert.Equal(Panel_GameOver.NewBestColor, over.txt_Score!.Color);
         Assert.Equal("Your max score : 40", over.txt_MaxScore!.Text);
     }
 
     /// <summary>
     /// Ways through a run, one step per word: "climb N" raises the score to N, "pause" presses II, "focus"
     /// loses and regains the window's focus, "resume", "back" (from the pause panel), "lose" (game over),
-    /// "close" (the window closes). Expected: the score each pause showed, and every score the run stored.
+    /// "close" (the window closes). Expected: the score each pause showed, and every score the run stored:
+    /// always one record, holding the height the run reached.
     /// </summary>
     public static TheoryData<string, int[], int[]> RunsThroughThePausePanel => new()
     {
         { "climb 93, pause, back", [93], [93] },
-        { "climb 93, pause, resume, climb 523, pause, back", [93, 523], [523, 93] },
-        { "climb 93, pause, resume, climb 523, pause, resume, pause, back", [93, 523, 523], [523, 93] },
-        { "climb 93, pause, resume, climb 523, lose", [93], [523, 93] },
-        { "climb 93, pause, resume, lose, back", [93], [93, 93] },
-        { "climb 93, focus, resume, climb 523, focus, back", [93, 523], [523, 93] },
+        { "climb 93, pause, resume, climb 523, pause, back", [93, 523], [523] },
+        { "climb 93, pause, resume, climb 523, pause, resume, pause, back", [93, 523, 523], [523] },
+        { "climb 93, pause, resume, climb 523, lose", [93], [523] },
+        { "climb 93, pause, resume, lose, back", [93], [93] },
+        { "climb 93, focus, resume, climb 523, focus, back", [93, 523], [523] },
         { "climb 523, close", [], [523] },
-        { "climb 93, pause, resume, climb 523, close", [93], [523, 93] },
+        { "climb 93, pause, resume, climb 523, close", [93], [523] },
         { "climb 93, pause, close", [93], [93] },
+        { "climb 93, pause, resume, climb 130, pause, close", [93, 130], [130] },
         { "climb 93, lose, close", [], [93] },
     };
 
     [Theory]
     [MemberData(nameof(RunsThroughThePausePanel))]
-    public void A_run_left_through_the_pause_panel_or_a_closed_window_keeps_the_score_it_reached(string steps, int[] shown, int[] stored)
+    public void A_run_left_through_the_pause_panel_or_a_closed_window_keeps_the_score_it_reached_as_one_record(string steps, int[] shown, int[] stored)
     {
         using MenuHarness app = GameAt(0);
         var seen = new List<int>();
@@ -352,7 +354,7 @@ public sealed class PanelTests
         app.Host.PressKey(key);
         app.Host.Step(3);
         Assert.Equal("90", app.Find<Panel_Pause>().Text_Score!.Text);
-        Assert.Equal([70], app.Records.GetAllScore().Select(s => s.Score));
+        Assert.Equal([90], app.Records.GetAllScore().Select(s => s.Score));
     }
 
     [Fact]

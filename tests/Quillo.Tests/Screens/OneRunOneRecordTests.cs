@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text.Json;
+using Quillo.Engine.Input;
+using Quillo.Engine.Storage;
+using Quillo.Gameplay;
+using Quillo.Records;
+using Quillo.Screens;
+using Quillo.Service;
+using Quillo.Tests.Service;
+
+namespace Quillo.Tests.Screens;
+
+/// <summary>
+/// However a run goes (paused by the II button, the pause key or a lost focus, once or more, then lost,
+/// left, closed or killed), it is one stored record, sent to the leaderboard once, and the record ends up
+/// uploaded once the game has started again.
+/// </summary>
+[Collection(ScreensCollection.Name)]
+public sealed class OneRunOneRecordTests : IAsyncLifetime
+{
+    private const string Player = "65a1b2c3d4e5f60718293a4b";
+
+    private readonly LoopbackTls _tls = new();
+    private FakeLeaderboard _service = null!;
+
+    private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
+
+    public async Task InitializeAsync()
+    {
+        _service = await FakeLeaderboard.StartAsync(_tls);
+        // Slow enough that a scene switch right after a send comes before its reply.
+        _service.Reply("/api/Tarkoes/AddScore", async request =>
+        {
+            await Task.Delay(300);
+            using JsonDocument sent = JsonDocument.Parse(request.Body);
+            string id = sent.RootElement.GetProperty("id").GetString()!;
+            return (201, $"{{\"id\":\"{id}\",\"scoreValue\":{sent.RootElement.GetProperty("scoreValue").GetInt32()}}}");
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        _tls.Dispose();
+    }
+
+    /// <summary>
+    /// Steps: "climb N" raises the score, "pause" presses II, "key" presses P (pause and resume), "focus" loses
+    /// and regains the window's focus, "resume", "back" (from the pause or game-over panel), "lose" (game over),
+    /// "again" (play again), "close" (the window closes), "kill" (the game dies: the scene goes, nothing more
+    /// is stored). Then the score the run's one record must hold.
+    /// </summary>
+    public static TheoryData<string, int> Runs => new()
+    {
+        { "climb 80, lose", 80 },
+        { "climb 80, lose, back", 80 },
+        { "climb 80, lose, again", 80 },
+        { "climb 80, pause, resume, climb 120, lose", 120 },
+        { "climb 80, pause, resume, climb 120, pause, resume, climb 160, lose", 160 },
+        { "climb 80, pause, back", 80 },
+        { "climb 80, pause, resume, climb 120, pause, back", 120 },
+        { "climb 80, pause, close", 80 },
+        { "climb 80, pause, resume, climb 120, close", 120 },
+        { "climb 80, close", 80 },
+        { "climb 80, pause, kill", 80 },
+        { "climb 80, key, key, climb 120, key, key, climb 130, lose", 130 },
+        { "climb 80, focus, resume, climb 120, lose", 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_run_is_one_record_sent_once(string steps, int score)
+    {
+        string folder = Directory.CreateTempSubdirectory("quillo-one-run-").FullName;
+        try
+        {
+            SeedRegisteredPlayer(folder);
+            using (var app = new MenuHarness(Settings, dataFolder: folder))
+            {
+                app.Load(SceneNames.Game);
+                bool closed = Play(app, steps);
+                if (!closed)
+                {
+                    app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "the requests");
+                }
+            }
+            using (var restarted = new MenuHarness(Settings, dataFolder: folder))
+            {
+                restarted.Load(SceneNames.StartMenu);
+                restarted.RunUntil(() => restarted.Engine.Tasks.RunningCount == 0, what: "the requests after a restart");
+            }
+
+            using RecordStore store = MenuHarness.OpenStore(folder);
+            UserScore run = Assert.Single(store.All<UserScore>());
+            Assert.Equal(score, run.Score);
+            Assert.True(run.Upload);
+            string[] sends = [.. _service.Requests.Where(r => r.PathAndQuery == "/api/Tarkoes/AddScore").Select(r => r.Body)];
+            string sent = Assert.Single(sends);
+            Assert.Contains($"\"id\":\"{run.Id}\",\"scoreValue\":{score},", sent, StringComparison.Ordinal);
+            Assert.EndsWith($"\"userId\":\"{Player}\"}}", sent, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Plays the steps in the game scene; true when the game was closed.</summary>
+    private static bool Play(MenuHarness app, string steps)
+    {
+        foreach (string step in steps.Split(", "))
+        {
+            string[] words = step.Split(' ');
+            switch (words[0])
+            {
+                case "climb":
+                    Sc_Game_Camera.instance!.MaxScore = int.Parse(words[1], CultureInfo.InvariantCulture);
+                    app.Host.Step();
+                    break;
+                case "pause":
+                    app.Host.Click("Btn_Pause");
+                    app.Host.Step();
+                    break;
+                case "key":
+                    app.Host.PressKey(Key.P);
+                    app.Host.Step(3);
+                    break;
+                case "focus":
+                    app.Engine.Input.WindowFocused = false;
+                    app.Host.Step(2);
+                    app.Engine.Input.WindowFocused = true;
+                    app.Host.Step();
+                    break;
+                case "resume":
+                    app.Host.Click("btn_Resum");
+                    app.Host.Step();
+                    break;
+                case "back":
+                    app.Host.Click("btn_Back");
+                    app.Host.Step(2);
+                    break;
+                case "lose":
+                    Panel_Status.instance!.ShowGameOver();
+                    app.Host.Step();
+                    break;
+                case "again":
+                    app.Host.Click("btn_PlayAgain");
+                    app.Host.Step(2);
+                    break;
+                case "close":
+                    app.Engine.Shutdown();
+                    return true;
+                case "kill":
+                    app.Load("Sc_Empty");
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown step '{step}'.");
+            }
+        }
+        return false;
+    }
+
+    private static void SeedRegisteredPlayer(string folder)
+    {
+        using RecordStore store = MenuHarness.OpenStore(folder);
+        store.Write(() => store.Add(new PlayerProfile { Id = Player, Upload = true, Name = "Sara", RegistrationDate = DateTimeOffset.UtcNow }));
+    }
+}
