@@ -5,6 +5,7 @@ using Quillo.Engine.Audio;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
+using Quillo.Records;
 using Quillo.Engine.Platform.Ads;
 using Quillo.Scenes;
 using Quillo.Screens;
@@ -70,15 +71,43 @@ internal static class WindowRun
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, stop));
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, stop));
         using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, stop));
+        int code;
         try
         {
-            return host.Run(stop.Token, Prepare);
+            code = host.Run(stop.Token, Prepare);
         }
         finally
         {
             // Quitting ends the scene like a switch does: the records controller closes its store.
             engine.Shutdown();
         }
+        return RunsSavedOrAsked(engine, drive?.DataFolder, verbose, code);
+    }
+
+    /// <summary>
+    /// Runs that reached neither the store nor the file beside it are not dropped silently: the terminal gets a
+    /// line, and a window offers Retry or Quit anyway (not after a signal, where nobody is there to answer).
+    /// </summary>
+    private static int RunsSavedOrAsked(GameEngine engine, string? dataFolder, bool verbose, int code)
+    {
+        RecordsSession records = RecordsSession.Of(engine);
+        if (!records.HasUnsavedRuns || records.TrySaveHeldRuns(engine.Paths))
+        {
+            return code;
+        }
+        string message = records.UnsavedRunsMessage(engine.Paths, retry: code != WindowHost.ExitCancelled);
+        Console.Error.WriteLine(message);
+        if (code != WindowHost.ExitCancelled)
+        {
+            ShowStop(dataFolder, verbose, "Runs not saved", message, () => records.TrySaveHeldRuns(engine.Paths),
+                "Still nothing could be written. Quit anyway loses these runs.");
+        }
+        if (records.HasUnsavedRuns)
+        {
+            return DataFolderGate.ExitRunsNotSaved;
+        }
+        Console.Error.WriteLine("The runs were saved.");
+        return code;
     }
 
     private static string Font => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");

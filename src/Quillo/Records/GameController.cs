@@ -106,6 +106,7 @@ public sealed class GameController : Component
 
         _session = RecordsSession.Of(Engine);
         _lastStoreTry = Stopwatch.GetTimestamp();
+        TakeRunsKeptBesideTheStore();
         LoadFromStore(startUp: true);
         instance ??= this;
     }
@@ -162,6 +163,31 @@ public sealed class GameController : Component
         RecordsVersion++;
     }
 
+    private string PendingFile => PendingScoresFile.Beside(StoreConfiguration.InDataFolder(Engine.Paths, RecordSchema.Version).FilePath);
+
+    /// <summary>
+    /// The runs a quit could only keep in the file beside the store join the held runs, once per session; those
+    /// already in the store (by id) are not taken twice.
+    /// </summary>
+    private void TakeRunsKeptBesideTheStore()
+    {
+        if (_session.PendingFileRead)
+        {
+            return;
+        }
+        _session.PendingFileRead = true;
+        List<UserScore> kept = PendingScoresFile.Read(PendingFile);
+        if (kept.Count == 0)
+        {
+            return;
+        }
+        var known = new HashSet<ObjectId>(_session.HeldScores.Select(s => s.Id));
+        _session.HeldScores.AddRange(kept.Where(s => known.Add(s.Id)).OrderBy(s => s.Date));
+        _session.PendingFileHolds = true;
+        _session.PendingFileCurrent = true;
+        DebugLog.Write($"{kept.Count} runs kept in {PendingFile} at the last quit go to the store.");
+    }
+
     /// <summary>
     /// While the store cannot be written, or runs wait in memory, it is tried again once a second. Each try
     /// asks SQLite without waiting, so a lock held elsewhere never holds up a frame.
@@ -201,8 +227,28 @@ public sealed class GameController : Component
             {
                 StoreHeldScores();
             }
+            KeepHeldRunsBesideTheStore();
         }
         _store?.Close();
+    }
+
+    /// <summary>
+    /// The runs the store still refuses go to the file beside it, so quitting now loses none; when even that
+    /// fails, the session says so and the window asks before it closes.
+    /// </summary>
+    private void KeepHeldRunsBesideTheStore()
+    {
+        if (_session.HeldScores.Count == 0 || _session.PendingFileCurrent)
+        {
+            return;
+        }
+        if (PendingScoresFile.TryWrite(PendingFile, _session.HeldScores, out string? problem))
+        {
+            _session.PendingFileCurrent = _session.PendingFileHolds = true;
+            DebugLog.Write($"{_session.HeldScores.Count} runs the store could not take are kept in {PendingFile} until it can.");
+            return;
+        }
+        DebugLog.Error($"{_session.HeldScores.Count} runs the store could not take cannot be kept in {PendingFile} either: {problem}");
     }
 
     /// <summary>Sends the stored profile to be registered; a failure to start the request is only logged.</summary>
@@ -288,6 +334,7 @@ public sealed class GameController : Component
         {
             // Not on disk: kept for the next write that succeeds, and it counts for the best meanwhile.
             _session.HeldScores.Add(score);
+            _session.PendingFileCurrent = false;
             _highScore = Math.Max(_highScore, newScoreValue);
             return;
         }
@@ -455,15 +502,29 @@ public sealed class GameController : Component
     {
         var stored = new List<UserScore>();
         List<UserScore> held = _session.HeldScores;
+        if (held.Count == 0)
+        {
+            return stored;
+        }
+        // A run kept beside the store may be in it already (the file could not be removed after the last merge).
+        var inStore = new HashSet<ObjectId>(Store.All<UserScore>().Select(s => s.Id));
         while (held.Count > 0)
         {
             UserScore score = held[0];
-            if (!TryStore($"The kept score {score.Score}", () => Store.Add(score)))
+            if (!inStore.Contains(score.Id))
             {
-                break;
+                if (!TryStore($"The kept score {score.Score}", () => Store.Add(score)))
+                {
+                    break;
+                }
+                stored.Add(score);
             }
             held.RemoveAt(0);
-            stored.Add(score);
+        }
+        if (held.Count == 0 && _session.PendingFileHolds)
+        {
+            PendingScoresFile.TryDelete(PendingFile);
+            _session.PendingFileHolds = false;
         }
         return stored;
     }

@@ -1,5 +1,8 @@
+using System.Data.Common;
 using System.Globalization;
 using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Platform;
 using Quillo.Engine.Storage;
 using Quillo.Wire;
 
@@ -14,6 +17,76 @@ public sealed class RecordsSession
 {
     /// <summary>Finished runs the disk refused, oldest first, each a detached record under its own id.</summary>
     internal List<UserScore> HeldScores { get; } = [];
+
+    /// <summary>Whether the file beside the store was read at this session's first start (it is read once).</summary>
+    internal bool PendingFileRead { get; set; }
+
+    /// <summary>The file beside the store holds runs not yet in the store: removed once they all are.</summary>
+    internal bool PendingFileHolds { get; set; }
+
+    /// <summary>The file beside the store holds every run of <see cref="HeldScores"/> as they are now.</summary>
+    internal bool PendingFileCurrent { get; set; }
+
+    /// <summary>Runs that reached neither the store nor the file beside it: quitting now would lose them.</summary>
+    public bool HasUnsavedRuns => HeldScores.Count > 0 && !PendingFileCurrent;
+
+    /// <summary>How many runs quitting now would lose.</summary>
+    public int UnsavedRunCount => HasUnsavedRuns ? HeldScores.Count : 0;
+
+    /// <summary>
+    /// One more try, at quit, to keep the runs the disk refused: into the store if it can be written now, else
+    /// into the file beside it. True when nothing would be lost any more.
+    /// </summary>
+    public bool TrySaveHeldRuns(AppPaths paths)
+    {
+        if (!HasUnsavedRuns)
+        {
+            return true;
+        }
+        StoreConfiguration configuration = StoreConfiguration.InDataFolder(paths, RecordSchema.Version);
+        string beside = PendingScoresFile.Beside(configuration.FilePath);
+        try
+        {
+            using RecordStore store = RecordStore.Open(configuration, RecordSchema.Types);
+            if (store.Access == StoreAccess.Writable)
+            {
+                var stored = new HashSet<ObjectId>(store.All<UserScore>().Select(s => s.Id));
+                store.Write(() =>
+                {
+                    foreach (UserScore score in HeldScores.Where(s => !stored.Contains(s.Id)))
+                    {
+                        store.Add(score);
+                    }
+                });
+                HeldScores.Clear();
+                if (PendingFileHolds)
+                {
+                    PendingScoresFile.TryDelete(beside);
+                    PendingFileHolds = false;
+                }
+                return true;
+            }
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("The runs not yet stored could not be stored: " + e.Message);
+        }
+        if (PendingScoresFile.TryWrite(beside, HeldScores, out string? problem))
+        {
+            PendingFileCurrent = PendingFileHolds = true;
+            return true;
+        }
+        DebugLog.Error($"The runs not yet stored could not be kept in {beside} either: {problem}");
+        return false;
+    }
+
+    /// <summary>What the player is told when runs would be lost at quit; <paramref name="retry"/> when a Retry button goes with it.</summary>
+    public string UnsavedRunsMessage(AppPaths paths, bool retry) => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0} not be saved: neither the records nor a file beside them can be written in {1}.{2}",
+        UnsavedRunCount == 1 ? "1 run could" : UnsavedRunCount.ToString(CultureInfo.InvariantCulture) + " runs could",
+        paths.DataFolderPath,
+        retry ? " Free some space or make the folder writable, then press Retry." : "");
 
     /// <summary>Scores the service answered 400 for: the same body would be refused again.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];

@@ -3,6 +3,7 @@ using Quillo.Engine;
 using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
+using Quillo.Records;
 
 namespace Quillo.Scenes;
 
@@ -49,6 +50,13 @@ public static class HeadlessRun
             output.WriteLine($"{line.Key}: {line.Value}");
         }
         host.Engine.Shutdown();
+        // Runs that reached neither the store nor the file beside it: said, and the exit code tells a script.
+        RecordsSession records = RecordsSession.Of(host.Engine);
+        if (records.HasUnsavedRuns && !records.TrySaveHeldRuns(host.Engine.Paths))
+        {
+            errors.WriteLine(records.UnsavedRunsMessage(host.Engine.Paths, retry: false));
+            return DataFolderGate.ExitRunsNotSaved;
+        }
         return 0;
     }
 }

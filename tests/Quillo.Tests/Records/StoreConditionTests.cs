@@ -102,6 +102,77 @@ public sealed class StoreConditionTests
         Assert.Equal([9], store.All<UserScore>().Select(s => s.Score));
     }
 
+    [Fact]
+    public void RunsTheStoreStillRefusesAtQuitGoBesideItAndAreMergedOnceAtTheNextStart()
+    {
+        string data = Directory.CreateTempSubdirectory("quillo-records-").FullName;
+        try
+        {
+            string pending = Path.Combine(data, PendingScoresFile.FileName);
+            using (var harness = new RecordsHarness(dataFolder: data))
+            {
+                StoreRegisteredPlayerWithScores(harness, 5, 12, 7);
+                using SqliteConnection holder = Holder(harness.StoreFile, "BEGIN EXCLUSIVE;");
+                GameController controller = harness.StartScene();
+                controller.StoreRetryInterval = TimeSpan.Zero;
+                controller.AddScore(40);
+                controller.AddScore(50);
+                harness.Host.Step(3);
+
+                harness.LeaveScene();
+
+                Assert.True(File.Exists(pending));
+                Assert.False(RecordsSession.Of(harness.Host.Engine).HasUnsavedRuns);
+            }
+            for (int start = 0; start < 2; start++)
+            {
+                // A new game: the store is free again; the runs kept beside it are taken in once.
+                using var harness = new RecordsHarness(dataFolder: data);
+                GameController controller = harness.StartScene();
+                Assert.Equal(50, controller.GetHighScore());
+                Assert.False(File.Exists(pending));
+                harness.LeaveScene();
+                using RecordStore store = harness.OpenStore();
+                Assert.Equal([5, 12, 7, 40, 50], store.All<UserScore>().Select(s => s.Score));
+                Assert.Equal(RegisteredId, Assert.Single(store.All<PlayerProfile>()).Id);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(Condition.FullDisk)]
+    [InlineData(Condition.ReadOnlyDisk)]
+    public void WhenNothingCanBeWrittenAtQuitTheRunsAreCountedAndARetryThatWorksKeepsThem(Condition condition)
+    {
+        using SmallDisk? disk = SmallDisk.TryMount();
+        Skip.If(disk == null, "Needs root to mount a small tmpfs.");
+        using var harness = new RecordsHarness(dataFolder: disk.Folder);
+        StoreRegisteredPlayerWithScores(harness, 5);
+        IDisposable lifted = Impose(condition, harness, disk);
+        GameController controller = harness.StartScene();
+        controller.AddScore(40);
+        controller.AddScore(50);
+
+        harness.LeaveScene();
+
+        RecordsSession session = RecordsSession.Of(harness.Host.Engine);
+        Assert.True(session.HasUnsavedRuns);
+        Assert.StartsWith("2 runs could not be saved: ", session.UnsavedRunsMessage(harness.Host.Engine.Paths, retry: true), StringComparison.Ordinal);
+        Assert.False(session.TrySaveHeldRuns(harness.Host.Engine.Paths));
+        Assert.False(File.Exists(Path.Combine(disk.Folder, PendingScoresFile.FileName)));
+
+        lifted.Dispose();
+        Assert.True(session.TrySaveHeldRuns(harness.Host.Engine.Paths));
+
+        Assert.False(session.HasUnsavedRuns);
+        using RecordStore store = harness.OpenStore();
+        Assert.Equal([5, 40, 50], store.All<UserScore>().Select(s => s.Score));
+    }
+
     private static void StoreRegisteredPlayerWithScores(RecordsHarness harness, params int[] scores)
     {
         using RecordStore store = harness.OpenStore();

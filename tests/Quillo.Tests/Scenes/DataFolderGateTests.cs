@@ -77,3 +77,29 @@ public sealed class DataFolderGateTests : IDisposable
         }
     }
 }
+
+/// <summary>The real headless game on a disk that fills up: a run it cannot keep anywhere is said at the end, with its own exit code.</summary>
+[Collection(RecordsControllerCollection.Name)]
+public sealed class UnsavedRunsAtQuitTests
+{
+    [SkippableFact]
+    public void AHeadlessRunWhoseRunCannotBeKeptAnywhereSaysSoAndExitsWithSix()
+    {
+        using SmallDisk? disk = SmallDisk.TryMount(kilobytes: 1024);
+        Skip.If(disk == null, "Needs root to mount a small tmpfs.");
+        string data = Path.Combine(disk.Folder, "quillo");
+        Assert.Equal(0, HeadlessRun.Run(1f, seed: 3, autopilot: null, new StringWriter(), data));
+        disk.Fill();
+        var errors = new StringWriter();
+        var output = new StringWriter();
+
+        int code = HeadlessRun.Run(10f, seed: 3, autopilot: null, output, data, errors: errors);
+
+        Assert.Contains("game_over: true", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(6, code);
+        Assert.Contains($"1 run could not be saved: neither the records nor a file beside them can be written in {data}.", errors.ToString(), StringComparison.Ordinal);
+
+        disk.FreeUp();
+        Assert.Equal(0, HeadlessRun.Run(10f, seed: 3, autopilot: null, new StringWriter(), data));
+    }
+}
