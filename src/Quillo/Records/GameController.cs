@@ -298,6 +298,8 @@ public sealed class GameController : Component
         _registeredBy = sentOrder;
         DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
         UploadHeldScoresNowStored();
+        // The runs that waited for the id go now, so the board counts them from the moment the player has one.
+        UpoadLoacalScore();
     }
 
     public PlayerProfile getPlayerProfile() => _palyerProfile;
@@ -558,9 +560,16 @@ public sealed class GameController : Component
         {
             return;
         }
-        if (!_session.ScoresInFlight.Add(stored.Id))
+        // A run played before the first registration is the same player's: it ranks under the id there is now.
+        string? player = stored.playerProfileId ?? _palyerProfile.Id;
+        if (player == null || !_session.ScoresInFlight.Add(stored.Id))
         {
             return;
+        }
+        if (stored.playerProfileId == null && stored.IsAttached)
+        {
+            // If the disk refuses, the copy still carries the id; the row gets it at a later send.
+            TryStore($"The player id of the score {stored.Score}", () => stored.playerProfileId = player);
         }
         try
         {
@@ -569,7 +578,7 @@ public sealed class GameController : Component
                 Id = stored.Id,
                 Date = stored.Date,
                 Score = stored.Score,
-                playerProfileId = stored.playerProfileId,
+                playerProfileId = player,
             };
             StartTask(TrackUpload(stored.Id, AddScoreRequest(copy), resumed: false));
         }

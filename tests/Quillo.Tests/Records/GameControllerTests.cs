@@ -94,7 +94,9 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal([3, 2], _harness.Service.Uploads.Select(s => s.Score));
         Assert.All(_harness.Service.Uploads, s => Assert.False(s.IsAttached));
         Assert.Equal(controller._listUserScore[0].Id, _harness.Service.Uploads[0].Id);
-        Assert.Equal([null, "u7"], _harness.Service.Uploads.Select(s => s.playerProfileId));
+        // The score stored before the player had an id goes out under the id, and its row keeps it.
+        Assert.Equal(["u7", "u7"], _harness.Service.Uploads.Select(s => s.playerProfileId));
+        Assert.Equal("u7", controller._listUserScore[0].playerProfileId);
         Assert.DoesNotContain(_harness.Service.Uploads, s => s.Id == uploaded);
     }
 
@@ -125,7 +127,7 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
-    public void ScoresOfAnUnregisteredPlayerWaitAndAreSentAfterRegistrationWithoutAnId()
+    public void ScoresOfAnUnregisteredPlayerWaitAndGoOutUnderTheIdAsSoonAsThePlayerIsRegistered()
     {
         GameController controller = _harness.StartScene();
         controller.AddScore(40);
@@ -135,13 +137,16 @@ public sealed class GameControllerTests : IDisposable
 
         _harness.ClearLog();
         controller.UpdateServerUserStatus("u1");
-        Assert.Equal(["_palyerProfile.Upload : True"], _harness.Log);
+        Assert.Equal("_palyerProfile.Upload : True", _harness.Log[0]);
         Assert.Equal(("u1", true), (controller._palyerProfile.Id, controller._palyerProfile.Upload));
-        Assert.Empty(_harness.Service.Uploads);
+        Assert.Equal([(40, "u1")], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
+        Assert.Equal(waiting.Id, _harness.Service.Uploads[0].Id);
 
         controller.AddScore(50);
-        Assert.Equal([(40, null), (50, "u1")], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
-        Assert.Equal(waiting.Id, _harness.Service.Uploads[0].Id);
+        Assert.Equal([(40, "u1"), (50, "u1")], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
+        _harness.LeaveScene();
+        using RecordStore store = _harness.OpenStore();
+        Assert.Equal(["u1", "u1"], store.All<UserScore>().Select(s => s.playerProfileId));
     }
 
     [Fact]

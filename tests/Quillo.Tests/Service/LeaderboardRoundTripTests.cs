@@ -68,4 +68,27 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
         Assert.Equal([("#", "Name", "Score"), ("1", RtlText.ForDisplay("سارا"), "42")], list.Rows);
         Assert.DoesNotContain(game.Log, l => l.StartsWith("request.error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Runs_played_before_the_first_registration_rank_under_the_players_id()
+    {
+        var settings = new ServiceSettings
+        {
+            Url_Api = LeaderboardApp.Addresses(_service)[0].ToString(),
+            TrustedRootCertificateFile = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
+        };
+        using var game = new ServiceHarness(settings);
+        game.Records.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko" });
+        game.Records.AddScore(13386);
+        game.Records.AddScore(2393);
+
+        game.RunUntilDone(game.Start(game.Server.CreateUser(game.Records._palyerProfile)));
+        game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+
+        Assert.All(game.Records.GetAllScore(), s => Assert.True(s.Upload, string.Join("\n", game.Log)));
+        Assert.DoesNotContain(game.Log, l => l.Contains("\"userId\":null", StringComparison.Ordinal));
+        var list = new GlobalListFixture(game.Host.Scene);
+        game.RunUntilDone(game.Start(game.Server.top100TarkoScore(-1, list.Template, list.Content)));
+        Assert.Equal([("#", "Name", "Score"), ("1", "Tiko", "13386")], list.Rows);
+    }
 }
