@@ -433,15 +433,7 @@ public sealed class GameController : Component
     /// <summary>The service accepted the score <paramref name="Id"/>; an id matching no local score changes nothing.</summary>
     public void UpdateScoreUploadStatus(ObjectId Id)
     {
-        UserScore? score = null;
-        foreach (UserScore candidate in _scores)
-        {
-            if (candidate.Id == Id)
-            {
-                score = candidate;
-                break;
-            }
-        }
+        UserScore? score = FindScore(Id);
         if (score == null)
         {
             return;
@@ -453,14 +445,32 @@ public sealed class GameController : Component
 
     /// <summary>
     /// The service refused the score <paramref name="Id"/> as a bad request: the same body would be refused
-    /// again, so it stays stored and pending but is not sent again until the game restarts.
+    /// again, so it stays stored, marked refused, and is never sent again. The mark is kept in memory too, for
+    /// a disk that refuses the write.
     /// </summary>
     internal void ScoreRefusedByService(ObjectId Id, string reply)
     {
-        if (_session.RefusedByService.Add(Id))
+        if (!_session.RefusedByService.Add(Id))
         {
-            DebugLog.Write($"score[{Id}] refused by the service, not sent again until the game restarts: {reply}");
+            return;
         }
+        DebugLog.Write($"score[{Id}] refused by the service, not sent again: {reply}");
+        if (FindScore(Id) is UserScore score && !score.Refused)
+        {
+            TryWrite($"The refusal of the score {score.Score}", () => score.Refused = true);
+        }
+    }
+
+    private UserScore? FindScore(ObjectId id)
+    {
+        foreach (UserScore candidate in _scores)
+        {
+            if (candidate.Id == id)
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     /// <summary>The best stored score, 0 when there is none. Kept in memory: the camera asks every rising frame.</summary>
@@ -552,11 +562,11 @@ public sealed class GameController : Component
 
     /// <summary>
     /// Starts the add-score request for a detached copy under the same id (the request reads it later, off the
-    /// store), unless the score is uploaded, refused, already under way, or the run still going on.
+    /// store), unless the score is uploaded, refused, already under way, or its run still going on.
     /// </summary>
     private void Upload(UserScore stored)
     {
-        if (stored.Upload || _session.RefusedByService.Contains(stored.Id) || (stored == _run && !_runEnded) || Engine.IsShuttingDown)
+        if (stored.Upload || stored.Refused || _session.RefusedByService.Contains(stored.Id) || (stored == _run && !_runEnded) || Engine.IsShuttingDown)
         {
             return;
         }

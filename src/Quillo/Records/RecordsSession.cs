@@ -10,7 +10,7 @@ namespace Quillo.Records;
 
 /// <summary>
 /// What the records controllers of one game session know beyond their own scene: scores the disk refused
-/// (kept here until a write succeeds), scores the service refused (not sent again until the game restarts),
+/// (kept here until a write succeeds), scores the service refused (also marked in the store, never sent again),
 /// and what the start menu still has to tell the player about the records file.
 /// </summary>
 public sealed class RecordsSession
@@ -88,7 +88,7 @@ public sealed class RecordsSession
         paths.DataFolderPath,
         retry ? " Free some space or make the folder writable, then press Retry." : "");
 
-    /// <summary>Scores the service answered 400 for: the same body would be refused again.</summary>
+    /// <summary>Scores the service answered 400 for: the same body would be refused again. Their rows are marked too; this holds when the disk refused the mark.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 
     /// <summary>Scores whose add-score request is under way: not sent again until its reply is handled.</summary>

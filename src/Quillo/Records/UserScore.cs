@@ -14,7 +14,8 @@ public sealed class UserScore : StoredRecord
         StoredField.DateTime("Date"),
         StoredField.Int32("Score"),
         StoredField.Text("playerProfileId"),
-        StoredField.Boolean("Upload"));
+        StoredField.Boolean("Upload"),
+        StoredField.Boolean("Refused"));
 
     /// <summary>A new score with a freshly made id; the same id names it at the leaderboard service.</summary>
     public UserScore()
@@ -46,4 +47,7 @@ public sealed class UserScore : StoredRecord
 
     /// <summary>True once the leaderboard service has accepted the score.</summary>
     public bool Upload { get => Get<bool>(5); set => Set(5, value); }
+
+    /// <summary>True once the service refused the score as a bad request: the same body would be refused again, so it is not sent again.</summary>
+    public bool Refused { get => Get<bool>(6); set => Set(6, value); }
 }

@@ -31,12 +31,12 @@ public sealed class RecordTypesTests : IDisposable
         Assert.InRange(score.Id.CreationTime.ToUnixTimeSeconds(), before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.NotEqual(score.Id, next.Id);
         Assert.Equal<object?>(
-            [ObjectId.Empty, DateTimeOffset.MinValue, 0, null, false],
-            [score.serverId, score.Date, score.Score, score.playerProfileId, score.Upload]);
+            [ObjectId.Empty, DateTimeOffset.MinValue, 0, null, false, false],
+            [score.serverId, score.Date, score.Score, score.playerProfileId, score.Upload, score.Refused]);
     }
 
     [Fact]
-    public void Records_are_kept_under_their_stored_names_at_version_23()
+    public void Records_are_kept_under_their_stored_names_at_version_24()
     {
         var score = new UserScore { Score = 12, playerProfileId = "", Date = DateTimeOffset.UtcNow };
         using (RecordStore store = Open())
@@ -52,10 +52,8 @@ public sealed class RecordTypesTests : IDisposable
         {
             connection.Open();
             Assert.Equal(["_id", "Name", "TarkoName", "Age", "BirthDate", "RegistrationDate", "Upload"], ColumnsOf(connection, "PlayerProfile"));
-            Assert.Equal(["_id", "serverId", "Date", "Score", "playerProfileId", "Upload"], ColumnsOf(connection, "UserScore"));
-            using SqliteCommand version = connection.CreateCommand();
-            version.CommandText = "PRAGMA user_version;";
-            Assert.Equal(23L, version.ExecuteScalar());
+            Assert.Equal(["_id", "serverId", "Date", "Score", "playerProfileId", "Upload", "Refused"], ColumnsOf(connection, "UserScore"));
+            Assert.Equal(24L, UserVersion(connection));
         }
 
         using RecordStore reopened = Open();
@@ -64,6 +62,54 @@ public sealed class RecordTypesTests : IDisposable
         Assert.Equal(ObjectId.Empty, stored.serverId);
         Assert.Equal("", stored.playerProfileId);
         Assert.Equal(("Sara", 9, (string?)null), (reopened.First<PlayerProfile>()!.Name, reopened.First<PlayerProfile>()!.Age, reopened.First<PlayerProfile>()!.Id));
+    }
+
+    [Fact]
+    public void A_file_of_version_23_is_upgraded_in_place_and_keeps_every_record()
+    {
+        var score = new UserScore { Score = 77, playerProfileId = "u7", Date = DateTimeOffset.UtcNow, Upload = true };
+        using (RecordStore store = Open())
+        {
+            store.Write(() =>
+            {
+                store.Add(new PlayerProfile { Id = "u7", Name = "Sara", Upload = true });
+                store.Add(score);
+            });
+        }
+        // What version 23 wrote: the same tables without the refusal column.
+        using (var connection = new SqliteConnection($"Data Source={FilePath};Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand downgrade = connection.CreateCommand();
+            downgrade.CommandText = "ALTER TABLE UserScore DROP COLUMN Refused; PRAGMA user_version = 23;";
+            downgrade.ExecuteNonQuery();
+            Assert.Equal(23L, UserVersion(connection));
+        }
+
+        using (RecordStore upgraded = Open())
+        {
+            Assert.Null(upgraded.KeptAsidePath);
+            UserScore stored = Assert.Single(upgraded.All<UserScore>());
+            Assert.Equal((score.Id, 77, "u7", true, false), (stored.Id, stored.Score, stored.playerProfileId, stored.Upload, stored.Refused));
+            Assert.Equal("u7", upgraded.First<PlayerProfile>()!.Id);
+            upgraded.Write(() => stored.Refused = true);
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=False"))
+        {
+            connection.Open();
+            Assert.Equal(24L, UserVersion(connection));
+            Assert.Equal(["_id", "serverId", "Date", "Score", "playerProfileId", "Upload", "Refused"], ColumnsOf(connection, "UserScore"));
+        }
+        using RecordStore reopened = Open();
+        Assert.True(Assert.Single(reopened.All<UserScore>()).Refused);
+    }
+
+    private static long UserVersion(SqliteConnection connection)
+    {
+        using SqliteCommand version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        return (long)version.ExecuteScalar()!;
     }
 
     private RecordStore Open() =>

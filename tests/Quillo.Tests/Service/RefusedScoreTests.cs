@@ -4,7 +4,7 @@ using Quillo.Service;
 
 namespace Quillo.Tests.Service;
 
-/// <summary>A score the service calls a bad request would be refused again: it goes out once per start of the game.</summary>
+/// <summary>A score the service calls a bad request would be refused again: it goes out once, ever, and is listed in the log once.</summary>
 [Collection(ServiceRequestsCollection.Name)]
 public sealed class RefusedScoreTests : IAsyncLifetime
 {
@@ -37,7 +37,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_400_stops_the_score_going_out_again_until_the_game_restarts_and_it_stays_pending()
+    public void A_400_is_remembered_in_the_store_and_the_score_never_goes_out_again()
     {
         string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
         string refusedId;
@@ -64,13 +64,18 @@ public sealed class RefusedScoreTests : IAsyncLifetime
             Assert.False(GameController.instance!.GetAllScore().Single(s => s.Score == -5).Upload);
         }
 
-        using (var restarted = new ServiceHarness(Settings, folder))
+        for (int start = 0; start < 3; start++)
         {
+            using var restarted = new ServiceHarness(Settings, folder);
             restarted.Records.UpoadLoacalScore();
-            restarted.RunUntil(() => SendsOf(refusedId) == 2);
+            restarted.Records.AddScore(50 + start);
             restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
-            Assert.False(restarted.Records.GetAllScore().Single(s => s.Score == -5).Upload);
+            UserScore refused = restarted.Records.GetAllScore().Single(s => s.Score == -5);
+            Assert.Equal((false, true), (refused.Upload, refused.Refused));
+            Assert.DoesNotContain(restarted.Log, l => l.Contains(refusedId, StringComparison.Ordinal));
         }
+        Assert.Equal(1, SendsOf(refusedId));
+        Assert.Equal(3, _service.Requests.Count(r => r.Body.Contains("\"scoreValue\":5", StringComparison.Ordinal)));
         Directory.Delete(folder, recursive: true);
     }
 
