@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Quillo.Engine.Diagnostics;
@@ -6,7 +7,8 @@ namespace Quillo.Engine.Platform;
 
 /// <summary>
 /// A JSON settings file in the data folder. A missing file is written with the defaults so players can
-/// find and edit it; a broken one is left as it is (never overwritten) and the defaults are used.
+/// find and edit it; a broken one is read as the defaults and left as it is until the first save, which
+/// keeps it beside the new file (never overwritten).
 /// </summary>
 public static class SettingsFile
 {
@@ -35,6 +37,10 @@ public static class SettingsFile
         string temporary = path + ".new";
         try
         {
+            if (!KeepAsideIfBroken(path, type))
+            {
+                return false;
+            }
             File.WriteAllText(temporary, JsonSerializer.Serialize(settings, type));
             File.Move(temporary, path, overwrite: true);
             return true;
@@ -74,6 +80,44 @@ public static class SettingsFile
         {
             DebugLog.Error($"Settings file {path} could not be read ({e.Message}); using the defaults and leaving the file untouched.");
             return new T();
+        }
+    }
+
+    /// <summary>
+    /// A file that does not read (the player's hand edit gone wrong) still holds what the player wrote: before it is
+    /// replaced, it is moved beside itself as <c>NAME.broken-STAMP</c>. False when that could not be done, so the
+    /// write does not go ahead either.
+    /// </summary>
+    private static bool KeepAsideIfBroken<T>(string path, JsonTypeInfo<T> type) where T : class
+    {
+        if (!File.Exists(path))
+        {
+            return true;
+        }
+        try
+        {
+            JsonSerializer.Deserialize(File.ReadAllText(path), type);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string aside = path + ".broken-" + stamp;
+            for (int n = 2; File.Exists(aside); n++)
+            {
+                aside = path + ".broken-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error($"Settings file {path} could not be read and could not be kept aside ({move.Message}); it is left as it is and not written.");
+                return false;
+            }
+            DebugLog.Error($"Settings file {path} could not be read ({e.Message}); it is kept as {aside} and written anew.");
+            return true;
         }
     }
 

@@ -164,4 +164,39 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(["J"], saved.Keys.TiltLeft);
         Assert.False(File.Exists(path + ".new"));
     }
+
+    [Theory]
+    [InlineData("{ \"Url_Api\": \"https://scores.example/\", \"Volume\": 0.3, ")]
+    [InlineData("{ \"Url_Api\": \"https://scores.example/\", \"MusicVolume\": \"loud\" }")]
+    [InlineData("")]
+    public void The_first_save_over_a_broken_file_keeps_it_beside_the_new_one(string broken)
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        File.WriteAllText(path, broken);
+        GameSettings settings = GameSettings.Load(_paths);
+        settings.MusicVolume = 0.2f;
+
+        settings.SaveChoices(_paths);
+        settings.EffectsVolume = 0.1f;
+        settings.SaveChoices(_paths);
+
+        string kept = Assert.Single(Directory.GetFiles(_folder, GameSettings.FileName + ".broken-*"));
+        Assert.Equal(broken, File.ReadAllText(kept));
+        GameSettings saved = GameSettings.Load(_paths);
+        Assert.Equal((0.2f, 0.1f), (saved.MusicVolume, saved.EffectsVolume));
+    }
+
+    [Fact]
+    public void A_sound_file_is_saved_over_without_a_copy()
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        File.WriteAllText(path, """{ "Url_Api": "https://scores.example/" }""");
+        GameSettings settings = GameSettings.Load(_paths);
+        settings.MusicVolume = 0.2f;
+
+        settings.SaveChoices(_paths);
+
+        Assert.Equal([path], Directory.GetFiles(_folder, GameSettings.FileName + "*"));
+        Assert.Equal("https://scores.example/", GameSettings.Load(_paths).Url_Api);
+    }
 }
