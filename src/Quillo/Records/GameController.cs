@@ -89,6 +89,28 @@ public sealed class GameController : Component
         _ => null,
     };
 
+    /// <summary>One line for a run that waits for the records (game over); null while the store takes writes.</summary>
+    public string? StoreWaitLine
+    {
+        get
+        {
+            StoreTrouble? trouble = _store switch
+            {
+                { Access: not StoreAccess.Writable } store => store.Trouble,
+                not null when _writeRefused is var (refused, _) && _session.HeldScores.Count > 0 => refused,
+                _ => null,
+            };
+            return trouble switch
+            {
+                null => null,
+                StoreTrouble.InUse => "Your records are in use by another program… This run is kept and written as soon as they are free.",
+                StoreTrouble.Full => "The disk is full: this run is kept and written as soon as there is room.",
+                StoreTrouble.ReadOnly => "Your records are read-only: this run is kept and written as soon as they can be.",
+                _ => "Your records cannot be written now: this run is kept and written as soon as they can be.",
+            };
+        }
+    }
+
     protected override void Start()
     {
         try

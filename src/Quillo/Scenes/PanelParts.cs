@@ -73,6 +73,8 @@ internal static class PanelParts
         Button again = MenuLook.StackButton("btn_PlayAgain", card, "Play again", over.btn_PlayAgain, MenuLook.Play, gap: 42f).WithClick();
         MenuLook.StackButton("btn_Back", card, "Menu", over.btn_Back, MenuLook.Quiet).WithClick();
         stack.Arrange();
+        over.txt_Records = MenuLook.Text("txt_Records", screen, UiRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(440f, 110f)), "",
+            MenuLook.SmallSize, TextAlign.Center, Color.White);
         screen.AddComponent(new FocusOnShow { Target = again, KeepFocus = true });
         if (demo)
         {

@@ -21,6 +21,11 @@ public sealed class Panel_GameOver : Component
     public Label? txt_Score;
     public Label? txt_MaxScore;
 
+    /// <summary>Under the card: that the run waits for the records (a lock, a full or read-only disk), while it does.</summary>
+    public Label? txt_Records;
+
+    private int _recordsSeen = -1;
+
     protected override void Start()
     {
         int maxScore = Sc_Game_Camera.instance?.MaxScore
@@ -36,6 +41,7 @@ public sealed class Panel_GameOver : Component
         SetText(txt_Score, string.Format(CultureInfo.InvariantCulture, "Your score : {0}", maxScore));
         records.StoreRun(maxScore, ended: true);
         SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
+        FollowRecords();
         try
         {
             AdsManager manager = AdsManager.Instance
@@ -47,6 +53,21 @@ public sealed class Panel_GameOver : Component
             // The panel is complete by now; an advert that cannot be asked for changes nothing.
             DebugLog.Write(e.Message);
         }
+    }
+
+    protected override void FrameTick() => FollowRecords();
+
+    /// <summary>The store is tried again every second while the run waits; the line says so until it is written.</summary>
+    private void FollowRecords()
+    {
+        if (GameController.instance is not GameController records || records.RecordsVersion == _recordsSeen && _recordsSeen >= 0)
+        {
+            return;
+        }
+        bool wasWaiting = !string.IsNullOrEmpty(txt_Records?.Text);
+        _recordsSeen = records.RecordsVersion;
+        string? waiting = records.StoreWaitLine;
+        SetText(txt_Records, waiting ?? (wasWaiting ? "Your records can be written again: this run is stored." : ""));
     }
 
     public void btn_PlayAgain()

@@ -53,6 +53,8 @@ public sealed class StoreConditionTests
         Assert.Equal(40, controller.GetHighScore());
         Assert.Contains(told, controller.StoreNotice, StringComparison.Ordinal);
         Assert.Equal(!readable, controller.StoreNotice!.Contains("cannot be read meanwhile", StringComparison.Ordinal));
+        Assert.EndsWith("this run is kept and written as soon as " + (condition == Condition.FullDisk ? "there is room." : condition == Condition.ReadOnlyDisk ? "they can be." : "they are free."),
+            controller.StoreWaitLine, StringComparison.OrdinalIgnoreCase);
         // No second player: nothing is registered while the file cannot be written.
         harness.Host.Step(150);
         Assert.Empty(harness.Service.Registrations);
@@ -62,6 +64,7 @@ public sealed class StoreConditionTests
         harness.Host.Step();
 
         Assert.Null(controller.StoreNotice);
+        Assert.Null(controller.StoreWaitLine);
         Assert.True(controller.IsProfileKnown);
         Assert.Equal(RegisteredId, controller._palyerProfile.Id);
         Assert.Equal(40, controller.GetHighScore());
