@@ -20,8 +20,12 @@ public sealed class GameEngine
     private double _physicsAccumulator;
     private readonly EngineLog? _log;
 
+    // Flows with the work (into the tasks it starts) and not with a pooled thread into someone else's work.
+    private static readonly AsyncLocal<GameEngine?> Running = new();
+
     public GameEngine(EngineOptions? options = null)
     {
+        MakeCurrent();
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Timers = new TimerQueue(Time, Faults);
@@ -32,9 +36,31 @@ public sealed class GameEngine
         Paths = new AppPaths(options.Identity, options.DataFolder);
         Overlay = new DebugOverlay(this);
         _log = options.EchoDebugLog || options.WriteDebugLogFile
-            ? new EngineLog(Paths, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile)
+            ? new EngineLog(Paths, Log, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile)
             : null;
     }
+
+    /// <summary>
+    /// The engine whose work runs on this thread or task: the one that last ran a frame, loaded a scene or
+    /// ran a component's step here (or was made here), until it shuts down. Class-wide references of a game
+    /// (<see cref="EngineLocal{T}"/>) resolve through it, so engines in one process share none of them.
+    /// </summary>
+    public static GameEngine? Current => Running.Value;
+
+    /// <summary>Makes this the <see cref="Current"/> engine of the calling thread or task (and of the tasks it starts).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(Running.Value, this))
+        {
+            Running.Value = this;
+        }
+    }
+
+    /// <summary>This engine's class-wide values.</summary>
+    internal EngineLocals Locals { get; } = new();
+
+    /// <summary>This engine's debug lines: what <see cref="DebugLog"/> is given while this engine is <see cref="Current"/>.</summary>
+    public DebugLogLines Log { get; } = new();
 
     /// <summary>The look inside the running game (F3 in the window); off until someone turns it on.</summary>
     public DebugOverlay Overlay { get; }
@@ -95,6 +121,7 @@ public sealed class GameEngine
     /// <summary>Switches to a scene by name: the whole old scene is discarded at the end of the step and the new one built fresh.</summary>
     public void LoadScene(string name)
     {
+        MakeCurrent();
         if (!_sceneBuilders.ContainsKey(name))
         {
             throw new ArgumentException($"No scene named '{name}'.", nameof(name));
@@ -116,6 +143,8 @@ public sealed class GameEngine
     /// </summary>
     public void Shutdown()
     {
+        GameEngine? caller = Running.Value;
+        MakeCurrent();
         IsShuttingDown = true;
         _pendingScene = null;
         if (CurrentScene is Scene scene)
@@ -125,11 +154,14 @@ public sealed class GameEngine
             CurrentScene = null;
         }
         _log?.Dispose();
+        // A discarded engine is not kept alive by the thread it last ran on; another one the caller had stays current.
+        Running.Value = ReferenceEquals(caller, this) ? null : caller;
     }
 
     /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         bool measured = Overlay.IsOn;
         if (measured)
         {

@@ -398,6 +398,8 @@ public sealed class Scene
     /// <summary>Calls one lifecycle step; a fault in it is logged and the scene goes on.</summary>
     private void Run(Component component, Action<Component> step, string moment)
     {
+        // Also when a test or a host calls in between frames: the step reaches its own engine's class-wide values.
+        Engine.MakeCurrent();
         try
         {
             step(component);

@@ -1,21 +1,22 @@
 namespace Quillo.Engine.Diagnostics;
 
 /// <summary>
-/// The debug log: one line per message, handed to whoever listens. Where lines end up (standard error,
-/// the log file in the data folder) is each engine's choice while it runs (<see cref="EngineLog"/>).
-/// Safe from any thread (the advert SDK calls in from its own).
+/// The debug log: one line per message. A line belongs to the engine whose work writes it
+/// (<see cref="GameEngine.Current"/>) and goes to that engine's listeners only (<see cref="GameEngine.Log"/>:
+/// its log file, terminal and overlay, as <see cref="EngineLog"/> sets up), so two engines in one process
+/// never mix their lines. Safe from any thread.
 /// </summary>
 public static class DebugLog
 {
-    private static readonly Lock Gate = new();
-    private static readonly List<(Action<string, bool> Listener, bool ErrorsOnly)> Listeners = [];
-    private static int _everyLineListeners;
+    // Lines of every engine and those written outside any: for a test that cannot reach the engine it runs.
+    private static readonly DebugLogLines Everywhere = new();
 
     public static void Write(string message)
     {
-        if (IsWritten)
+        DebugLogLines? own = GameEngine.Current?.Log;
+        if ((own != null && own.IsWritten) || Everywhere.IsWritten)
         {
-            Emit(message, isError: false);
+            Emit(own, message, isError: false);
         }
     }
 
@@ -24,89 +25,30 @@ public static class DebugLog
     {
         if (line.IsEnabled)
         {
-            Emit(line.ToStringAndClear(), isError: false);
+            Emit(GameEngine.Current?.Log, line.ToStringAndClear(), isError: false);
         }
     }
 
-    /// <summary>Whether a line that is not an error goes anywhere at all.</summary>
-    public static bool IsWritten => Volatile.Read(ref _everyLineListeners) > 0;
+    /// <summary>Whether a line that is not an error, written here and now, goes anywhere at all.</summary>
+    public static bool IsWritten => GameEngine.Current?.Log.IsWritten == true || Everywhere.IsWritten;
 
-    public static void Error(string message) => Emit(message, isError: true);
+    public static void Error(string message) => Emit(GameEngine.Current?.Log, "ERROR " + message, isError: true);
 
-    /// <summary>Calls <paramref name="listener"/> with every line written (as written, errors with their marker) until disposed.</summary>
-    public static IDisposable Listen(Action<string> listener) => Listen((line, _) => listener(line));
+    /// <summary>
+    /// Calls <paramref name="listener"/> with every line written in the process, by any engine or outside
+    /// all of them, until disposed; one engine's lines alone come from its <see cref="GameEngine.Log"/>.
+    /// </summary>
+    public static IDisposable Listen(Action<string> listener) => Everywhere.Listen(listener);
 
     /// <summary>As <see cref="Listen(Action{string})"/>, also telling whether the line is an error.</summary>
-    public static IDisposable Listen(Action<string, bool> listener) => Listen(listener, errorsOnly: false);
+    public static IDisposable Listen(Action<string, bool> listener) => Everywhere.Listen(listener);
 
     /// <summary>As <see cref="Listen(Action{string, bool})"/>; with <paramref name="errorsOnly"/> only error lines come.</summary>
-    public static IDisposable Listen(Action<string, bool> listener, bool errorsOnly)
-    {
-        var subscription = new Subscription(listener, errorsOnly);
-        lock (Gate)
-        {
-            Listeners.Add((listener, errorsOnly));
-            if (!errorsOnly)
-            {
-                _everyLineListeners++;
-            }
-        }
-        return subscription;
-    }
+    public static IDisposable Listen(Action<string, bool> listener, bool errorsOnly) => Everywhere.Listen(listener, errorsOnly);
 
-    private static void Emit(string message, bool isError)
+    private static void Emit(DebugLogLines? own, string line, bool isError)
     {
-        Action<string, bool>[] listeners;
-        lock (Gate)
-        {
-            // Some lines come every frame; with nobody listening there is nothing to copy.
-            if (Listeners.Count == 0 || (!isError && _everyLineListeners == 0))
-            {
-                return;
-            }
-            listeners = Takers(isError);
-        }
-        string line = isError ? "ERROR " + message : message;
-        foreach (Action<string, bool> listener in listeners)
-        {
-            listener(line, isError);
-        }
-    }
-
-    private static Action<string, bool>[] Takers(bool isError)
-    {
-        int count = isError ? Listeners.Count : _everyLineListeners;
-        var takers = new Action<string, bool>[count];
-        int n = 0;
-        foreach ((Action<string, bool> listener, bool errorsOnly) in Listeners)
-        {
-            if (isError || !errorsOnly)
-            {
-                takers[n++] = listener;
-            }
-        }
-        return takers;
-    }
-
-    private sealed class Subscription(Action<string, bool> listener, bool errorsOnly) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            lock (Gate)
-            {
-                if (_disposed)
-                {
-                    return;
-                }
-                _disposed = true;
-                Listeners.Remove((listener, errorsOnly));
-                if (!errorsOnly)
-                {
-                    _everyLineListeners--;
-                }
-            }
-        }
+        own?.Emit(line, isError);
+        Everywhere.Emit(line, isError);
     }
 }

@@ -60,7 +60,7 @@ public sealed class DebugOverlay
         IsOn = on;
         if (on)
         {
-            _listening = DebugLog.Listen(Remember);
+            _listening = _engine.Log.Listen(Remember);
         }
         else
         {

@@ -3,7 +3,7 @@ using Quillo.Engine.Platform;
 namespace Quillo.Engine.Diagnostics;
 
 /// <summary>
-/// Where one engine sends the debug lines while it runs: standard error (error lines only, or every line
+/// Where one engine sends its own debug lines while it runs: standard error (error lines only, or every line
 /// when asked for: some lines come every frame, and a player's terminal should only show what went
 /// wrong), the log file in its data folder (every line), both or neither, as its options say. Two
 /// engines in one process each keep their own choice.
@@ -15,13 +15,13 @@ public sealed class EngineLog : IDisposable
     private readonly DebugLogFile? _file;
     private readonly IDisposable _subscription;
 
-    public EngineLog(AppPaths paths, bool echo, bool echoEveryLine, bool writeFile, TextWriter? echoTo = null)
+    public EngineLog(AppPaths paths, DebugLogLines lines, bool echo, bool echoEveryLine, bool writeFile, TextWriter? echoTo = null)
     {
         _echo = echo ? echoTo ?? Console.Error : null;
         _echoEveryLine = echoEveryLine;
         _file = writeFile ? new DebugLogFile(() => Path.Combine(paths.DataFolder, paths.Identity.LogFileName)) : null;
         // Without a file or a verbose terminal only error lines are wanted, and the others need not even be made.
-        _subscription = DebugLog.Listen(Take, errorsOnly: _file == null && !(_echo != null && echoEveryLine));
+        _subscription = lines.Listen(Take, errorsOnly: _file == null && !(_echo != null && echoEveryLine));
     }
 
     public void Dispose()

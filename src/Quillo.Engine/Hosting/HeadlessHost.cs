@@ -11,14 +11,27 @@ public sealed class HeadlessHost
 {
     private readonly Queue<Action<InputState>> _scripted = new();
 
+    private readonly GameEngine _engine;
+
     public HeadlessHost(EngineOptions? options = null, float frameTime = 1f / 60f, int screenWidth = 480, int screenHeight = 800)
     {
-        Engine = new GameEngine(options);
+        _engine = new GameEngine(options);
         FrameTime = frameTime;
-        Engine.Screen.Resize(screenWidth, screenHeight);
+        _engine.Screen.Resize(screenWidth, screenHeight);
     }
 
-    public GameEngine Engine { get; }
+    /// <summary>
+    /// The engine, made <see cref="GameEngine.Current"/> on the caller's thread or task: what a test or bench
+    /// reaches through its host belongs to this host's engine, whichever task set the host up.
+    /// </summary>
+    public GameEngine Engine
+    {
+        get
+        {
+            _engine.MakeCurrent();
+            return _engine;
+        }
+    }
 
     /// <summary>Real seconds each frame stands for.</summary>
     public float FrameTime { get; set; }
@@ -40,14 +53,15 @@ public sealed class HeadlessHost
     /// <summary>Runs <paramref name="frames"/> frames; stops early if the game asked to quit.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Engine.QuitRequested; i++)
+        // The frame makes its engine current itself.
+        for (int i = 0; i < frames && !_engine.QuitRequested; i++)
         {
             if (_scripted.Count > 0)
             {
-                _scripted.Dequeue()(Engine.Input);
+                _scripted.Dequeue()(_engine.Input);
             }
-            Engine.Frame(FrameTime);
-            Engine.Input.EndFrame();
+            _engine.Frame(FrameTime);
+            _engine.Input.EndFrame();
         }
     }
 

@@ -85,6 +85,7 @@ public sealed class WindowHost
     /// </param>
     public int Run(CancellationToken cancel = default, Action? alongside = null)
     {
+        _engine.MakeCurrent();
         TextWriter errors = _options.ErrorOutput ?? Console.Error;
         IDisposable? probe = null;
         if (OnX11 && (DisplayProblem(_options.Environment) ?? X11Socket.Problem(_options.Environment("DISPLAY")!, out probe)) is string problem)

@@ -15,7 +15,14 @@ namespace Quillo.Gameplay;
 /// </summary>
 public sealed class Sc_Game_Camera : Component
 {
-    public static Sc_Game_Camera? instance;
+    private static readonly EngineLocal<Sc_Game_Camera> Current = new();
+
+    /// <summary>The camera of the current engine's game scene.</summary>
+    public static Sc_Game_Camera? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public SceneObject? TarkoPos;
     public Label? txt_Score;
@@ -43,9 +50,9 @@ public sealed class Sc_Game_Camera : Component
 
     protected override void Start()
     {
-        if (instance == null || !instance.Exists)
+        if (Current.Get(Engine) is not { Exists: true })
         {
-            instance = this;
+            Current.Set(Engine, this);
         }
         FollowTarkoOnGameOver = false;
         IsGameOver = false;

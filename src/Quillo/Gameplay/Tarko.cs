@@ -15,8 +15,14 @@ namespace Quillo.Gameplay;
 /// </summary>
 public sealed partial class Tarko : Component
 {
-    /// <summary>The player of the current game scene (the name is historical).</summary>
-    public static Tarko? instace;
+    private static readonly EngineLocal<Tarko> Current = new();
+
+    /// <summary>The player of the current engine's game scene (the name is historical).</summary>
+    public static Tarko? instace
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public Sprite? SP_Normal;
     public Sprite? SP_Jump;
@@ -67,9 +73,9 @@ public sealed partial class Tarko : Component
 
     protected override void Start()
     {
-        if (instace == null || !instace.Exists)
+        if (Current.Get(Engine) is not { Exists: true })
         {
-            instace = this;
+            Current.Set(Engine, this);
         }
         _spriteRenderer = Owner.GetComponent<SpriteRenderer>();
         _body = Owner.GetComponent<Body>();

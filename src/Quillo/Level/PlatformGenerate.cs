@@ -42,7 +42,15 @@ public sealed partial class PlatformGenerate : Component
     public int DedPlatformCounter;
     public GameLeveData gamelevel = null!;
 
-    public static PlatformGenerate? instance;
+    private static readonly EngineLocal<PlatformGenerate> Current = new();
+    private static readonly EngineLocal<float> HalfWidth = new();
+
+    /// <summary>The generator of the current engine's game scene.</summary>
+    public static PlatformGenerate? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     // The kind stages in the order they draw, which is not the columns' declaration order.
     private static readonly (Func<LevelOption, int> Percent, PlatformType Kind)[] KindStages =
@@ -66,19 +74,22 @@ public sealed partial class PlatformGenerate : Component
         (o => o.DoodleAnimales, (g, at) => g.AddDoodleAnimales(at), g => g.Doodle_1),
     ];
 
-    /// <summary>The sideways limit of the playing field, set once per game scene.</summary>
-    public static float HalfScreenWith;
+    /// <summary>The sideways limit of the current engine's playing field, set once per game scene.</summary>
+    public static float HalfScreenWith
+    {
+        get => HalfWidth.Value;
+        set => HalfWidth.Value = value;
+    }
 
     protected override void Start()
     {
-        HalfScreenWith = ScreenManager.getScreenWidth(Engine) * 0.5f;
-        HalfScreenWith -= 0.58f;
+        HalfWidth.Set(Engine, (ScreenManager.getScreenWidth(Engine) * 0.5f) - 0.58f);
         gamelevel = new GameLeveData(Engine.Random);
         DebugLog.Write($"Current level : {gamelevel.CurrentLevel.LevelNumber} \n Count Of Level {gamelevel.levelOptions.Count}");
         DedPlatformCounter = 0;
-        if (instance == null || !instance.Exists)
+        if (Current.Get(Engine) is not { Exists: true })
         {
-            instance = this;
+            Current.Set(Engine, this);
         }
         for (int i = 1; i <= 4; i++)
         {

@@ -5,7 +5,14 @@ namespace Quillo.Level;
 /// <summary>The view's size in world units, from the main camera and the screen's pixel size.</summary>
 public sealed class ScreenManager : Component
 {
-    public static ScreenManager? SM;
+    private static readonly EngineLocal<ScreenManager> Current = new();
+
+    /// <summary>The screen manager last made in the current engine.</summary>
+    public static ScreenManager? SM
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>Twice the main camera's orthographic size; 0 when the scene has no camera.</summary>
     public static float getScreenHeight(GameEngine engine)
@@ -22,6 +29,6 @@ public sealed class ScreenManager : Component
 
     protected override void OnCreate()
     {
-        SM = this;
+        Current.Set(Engine, this);
     }
 }

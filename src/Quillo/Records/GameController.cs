@@ -16,7 +16,7 @@ namespace Quillo.Records;
 /// </summary>
 public sealed class GameController : Component
 {
-    private static GameController? _instance;
+    private static readonly EngineLocal<GameController> Current = new();
 
     private RecordStore? _store;
     private List<UserScore> _scores = [];
@@ -41,12 +41,8 @@ public sealed class GameController : Component
     private bool _runEnded;
     private int _bestBeforeRun;
 
-    /// <summary>The records controller of the current scene; null when none has started or it has ended.</summary>
-    public static GameController? instance
-    {
-        get => _instance is { Exists: true } ? _instance : null;
-        private set => _instance = value;
-    }
+    /// <summary>The records controller of the current engine's scene; null when none has started or it has ended.</summary>
+    public static GameController? instance => Current.Value is { Exists: true } controller ? controller : null;
 
     /// <summary>The stored profile (attached). Set by start-up, never replaced afterwards.</summary>
     /// <remarks>Only null if the store could not be opened, in which case this controller never became <see cref="instance"/>.</remarks>
@@ -130,7 +126,10 @@ public sealed class GameController : Component
         _lastStoreTry = Stopwatch.GetTimestamp();
         TakeRunsKeptBesideTheStore();
         LoadFromStore(startUp: true);
-        instance ??= this;
+        if (Current.Get(Engine) is not { Exists: true })
+        {
+            Current.Set(Engine, this);
+        }
     }
 
     protected override void FrameTick() => RetryStoreWhenDue();

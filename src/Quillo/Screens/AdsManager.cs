@@ -16,14 +16,10 @@ public sealed class AdsManager : Component
 {
     public const string DefaultAdUnitId = "quillo-house-rewarded";
 
-    private static AdsManager? _instance;
+    private static readonly EngineLocal<AdsManager> Current = new();
 
-    /// <summary>The advert manager of the current scene; null when none has started or its scene is gone.</summary>
-    public static AdsManager? Instance
-    {
-        get => _instance is { Exists: true } ? _instance : null;
-        private set => _instance = value;
-    }
+    /// <summary>The advert manager of the current engine's scene; null when none has started or its scene is gone.</summary>
+    public static AdsManager? Instance => Current.Value is { Exists: true } manager ? manager : null;
 
     public RewardedAd? rewardedAd;
 
@@ -31,9 +27,9 @@ public sealed class AdsManager : Component
 
     protected override void Start()
     {
-        if (_instance == null || !_instance.Exists)
+        if (Current.Get(Engine) is not { Exists: true })
         {
-            Instance = this;
+            Current.Set(Engine, this);
         }
         string adUnitId = Engine.Services.Get<GameSettings>()?.AdUnitId ?? DefaultAdUnitId;
         _provider = Engine.Services.Get<IAdvertProvider>() ?? NoAdverts.Instance;

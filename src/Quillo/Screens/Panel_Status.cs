@@ -17,17 +17,13 @@ namespace Quillo.Screens;
 /// </summary>
 public sealed class Panel_Status : Component
 {
-    private static Panel_Status? _instance;
+    private static readonly EngineLocal<Panel_Status> Current = new();
     private bool _wasFocused = true;
     private Key[] _pauseKeys = KeyBindings.DefaultPause;
     private bool _pauseWasUp;
 
-    /// <summary>The status panel of the current game scene; null when none has started or its scene is gone.</summary>
-    public static Panel_Status? instance
-    {
-        get => _instance is { Exists: true } ? _instance : null;
-        private set => _instance = value;
-    }
+    /// <summary>The status panel of the current engine's game scene; null when none has started or its scene is gone.</summary>
+    public static Panel_Status? instance => Current.Value is { Exists: true } panel ? panel : null;
 
     public SceneObject? Panel_Pause;
     public SceneObject? Panel_GameOver;
@@ -37,9 +33,9 @@ public sealed class Panel_Status : Component
 
     protected override void Start()
     {
-        if (_instance == null || !_instance.Exists)
+        if (Current.Get(Engine) is not { Exists: true })
         {
-            instance = this;
+            Current.Set(Engine, this);
         }
         _wasFocused = Engine.Input.WindowFocused;
         if (Engine.Services.Get<GameSettings>() is GameSettings settings)

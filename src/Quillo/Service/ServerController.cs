@@ -14,14 +14,10 @@ namespace Quillo.Service;
 /// </summary>
 public sealed class ServerController : Component
 {
-    private static ServerController? _instance;
+    private static readonly EngineLocal<ServerController> Current = new();
 
-    /// <summary>The service client of the current scene; null when none has started or it has ended.</summary>
-    public static ServerController? instance
-    {
-        get => _instance is { Exists: true } ? _instance : null;
-        private set => _instance = value;
-    }
+    /// <summary>The service client of the current engine's scene; null when none has started or it has ended.</summary>
+    public static ServerController? instance => Current.Value is { Exists: true } client ? client : null;
 
     /// <summary>Base address of the service, ending in "/"; empty when the game has no leaderboard.</summary>
     public string? Url_Api { get; set; }
@@ -45,7 +41,10 @@ public sealed class ServerController : Component
     {
         Settings = Engine.Services.Get<ServiceSettings>() ?? new ServiceSettings();
         Url_Api = Settings.Url_Api;
-        instance ??= this;
+        if (Current.Get(Engine) is not { Exists: true })
+        {
+            Current.Set(Engine, this);
+        }
     }
 
     /// <summary>Registers a player: 201 with a user body hands the service's id to the records controller.</summary>

@@ -86,24 +86,33 @@ public sealed class DebugLogFileTests : IDisposable
     }
 
     [Fact]
-    public void An_engine_logs_to_its_own_folder_until_it_shuts_down_whatever_another_engine_does()
+    public async Task Each_engine_logs_only_the_lines_of_its_own_work_to_its_own_folder_until_it_shuts_down()
     {
-        string first = Path.Combine(_folder, "first"), second = Path.Combine(_folder, "second");
-        var logging = new GameEngine(new EngineOptions { Identity = Game, DataFolder = first, WriteDebugLogFile = true });
-        var quiet = new GameEngine(new EngineOptions { Identity = Game, DataFolder = second });
+        string first = Path.Combine(_folder, "first"), second = Path.Combine(_folder, "second"), third = Path.Combine(_folder, "third");
+        var one = new GameEngine(new EngineOptions { Identity = Game, DataFolder = first, WriteDebugLogFile = true });
+        var two = new GameEngine(new EngineOptions { Identity = Game, DataFolder = second, WriteDebugLogFile = true });
+        var quiet = new GameEngine(new EngineOptions { Identity = Game, DataFolder = third });
         string marker = Guid.NewGuid().ToString("N");
 
-        DebugLog.Write("before " + marker);
+        DebugLog.Write("quiet " + marker);
+        one.MakeCurrent();
+        DebugLog.Write("one " + marker);
+        two.MakeCurrent();
+        DebugLog.Error("two " + marker);
+        // A task started by an engine's work writes into that engine's log, on whatever thread it runs.
+        await Task.Run(() => DebugLog.Write("two's task " + marker));
+        two.Shutdown();
+        DebugLog.Write("after two " + marker);
+        one.MakeCurrent();
+        one.Shutdown();
+        DebugLog.Write("after one " + marker);
         quiet.Shutdown();
-        DebugLog.Error("between " + marker);
-        logging.Shutdown();
-        DebugLog.Write("after " + marker);
 
-        string[] lines = ReadLines(Path.Combine(first, Game.LogFileName)).Where(l => l.Contains(marker, StringComparison.Ordinal)).ToArray();
-        Assert.Equal(2, lines.Length);
-        Assert.EndsWith(" before " + marker, lines[0], StringComparison.Ordinal);
-        Assert.EndsWith(" ERROR between " + marker, lines[1], StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(second, Game.LogFileName)));
+        string[] Marked(string folder) =>
+            [.. ReadLines(Path.Combine(folder, Game.LogFileName)).Where(l => l.Contains(marker, StringComparison.Ordinal)).Select(l => l[24..])];
+        Assert.Equal(["one " + marker], Marked(first));
+        Assert.Equal(["ERROR two " + marker, "two's task " + marker], Marked(second));
+        Assert.False(File.Exists(Path.Combine(third, Game.LogFileName)));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Quillo.Level;
 namespace Quillo.Tests.Gameplay;
 
 /// <summary>The autopilot's own list of what it looks at follows the scene as things are laid, taken and left behind.</summary>
-[Collection(GameplayCollection.Name)]
 public sealed class AutopilotSightTests : IDisposable
 {
     private static readonly Type[] Watched =
@@ -16,13 +15,6 @@ public sealed class AutopilotSightTests : IDisposable
     ];
 
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("quillo-sight-").FullName;
-
-    public AutopilotSightTests()
-    {
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
-    }
 
     public void Dispose()
     {

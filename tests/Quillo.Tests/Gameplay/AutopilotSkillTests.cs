@@ -9,7 +9,6 @@ using Xunit.Abstractions;
 namespace Quillo.Tests.Gameplay;
 
 /// <summary>The autopilot's skill levels: a person's reaction, keys and aim, and what that does to a run.</summary>
-[Collection(GameplayCollection.Name)]
 public sealed class AutopilotSkillTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
@@ -169,9 +168,6 @@ public sealed class AutopilotSkillTests : IDisposable
     {
         public AutopilotHost(int seed, AutopilotSkill skill, string dataFolder)
         {
-            Tarko.instace = null;
-            Sc_Game_Camera.instance = null;
-            PlatformGenerate.instance = null;
             Host = AutopilotRun.Start(seed, skill, dataFolder);
         }
 

@@ -9,7 +9,6 @@ namespace Quillo.Tests.Gameplay;
 /// Long unattended runs keep climbing: no stretch of two minutes without a new best, no faults, no pile-up
 /// of objects. The bench's balance program runs twenty seeds for three hours each; these are the short forms.
 /// </summary>
-[Collection(GameplayCollection.Name)]
 public sealed class AutopilotSoakTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
@@ -18,9 +17,6 @@ public sealed class AutopilotSoakTests : IDisposable
     public AutopilotSoakTests(ITestOutputHelper output)
     {
         _output = output;
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
     }
 
     public void Dispose()

@@ -7,7 +7,6 @@ using Quillo.Screens;
 
 namespace Quillo.Tests.Gameplay;
 
-[Collection(GameplayCollection.Name)]
 public sealed class CameraTests
 {
     private static void PlacePlayer(PlayerRig rig, float y)

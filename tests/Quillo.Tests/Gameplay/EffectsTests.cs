@@ -8,17 +8,9 @@ using Quillo.Level;
 namespace Quillo.Tests.Gameplay;
 
 /// <summary>Effects are looks only: they come from one pool that never grows, and a run plays exactly the same without them.</summary>
-[Collection(GameplayCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("quillo-effects-").FullName;
-
-    public EffectsTests()
-    {
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
-    }
 
     public void Dispose()
     {
@@ -52,9 +44,6 @@ public sealed class EffectsTests : IDisposable
     public void A_seeded_run_plays_the_same_with_and_without_effects_and_the_pool_stays_its_size(int seed)
     {
         Outcome with = Play(seed, withEffects: true, frames: 60 * 60);
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
         Outcome without = Play(seed, withEffects: false, frames: 60 * 60);
 
         Assert.Equal((without.Score, without.Level, without.Tarko), (with.Score, with.Level, with.Tarko));

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Quillo.Tests.Gameplay;
 
 /// <summary>The player's parts inside the real game scene: real platforms, death line, side zones, autopilot.</summary>
-[Collection(GameplayCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
@@ -17,9 +16,6 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests(ITestOutputHelper output)
     {
         _output = output;
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
     }
 
     private HeadlessHost? _host;

@@ -8,13 +8,6 @@ public sealed class OverlayFactsTests : IDisposable
 {
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("quillo-overlay-").FullName;
 
-    public OverlayFactsTests()
-    {
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
-        PlatformGenerate.instance = null;
-    }
-
     public void Dispose() => Directory.Delete(_dataFolder, recursive: true);
 
     [Fact]

@@ -25,8 +25,9 @@ internal sealed class PlayerRig : IDisposable
 
     public PlayerRig(bool gravity = false, Action<Scene>? extra = null, float frameTime = SixtyHz, bool followCamera = false, string? dataFolder = null)
     {
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
+        Host = new HeadlessHost(new EngineOptions { Seed = 11, Gravity = gravity ? new Vector2(0, -9.81f) : Vector2.Zero, DataFolder = dataFolder }, frameTime);
+        _logSubscription = Host.Engine.Log.Listen(Log.Add);
+        // The power-ups' templates, where the Tarko looks for them; the generator itself never joins the rig.
         var generatorHolder = new SceneObject("PlatformGenerate");
         PlatformGenerate.instance = generatorHolder.AddComponent(new PlatformGenerate
         {
@@ -34,9 +35,6 @@ internal sealed class PlayerRig : IDisposable
             RocketFly_Pefefb = PowerUpTemplates.Rocket(),
             gamelevel = new GameLeveData(),
         });
-        _logSubscription = DebugLog.Listen(Log.Add);
-
-        Host = new HeadlessHost(new EngineOptions { Seed = 11, Gravity = gravity ? new Vector2(0, -9.81f) : Vector2.Zero, DataFolder = dataFolder }, frameTime);
         Host.Register("Rig", scene =>
         {
             var camera = new SceneObject("Main Camera");
@@ -101,8 +99,5 @@ internal sealed class PlayerRig : IDisposable
         Host.LoadScene("Empty");
         Host.Step();
         _logSubscription.Dispose();
-        PlatformGenerate.instance = null;
-        Tarko.instace = null;
-        Sc_Game_Camera.instance = null;
     }
 }

@@ -6,7 +6,6 @@ using Quillo.Gameplay;
 
 namespace Quillo.Tests.Gameplay;
 
-[Collection(GameplayCollection.Name)]
 public sealed class PowerUpTests
 {
     private static SceneObject Carried<T>(PlayerRig rig) where T : class =>

@@ -7,7 +7,6 @@ using Quillo.Level;
 
 namespace Quillo.Tests.Gameplay;
 
-[Collection(GameplayCollection.Name)]
 public sealed class TarkoContactTests
 {
     private static readonly Vector2 ComingDown = new(0, 6f);

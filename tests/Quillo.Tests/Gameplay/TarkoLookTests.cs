@@ -6,7 +6,6 @@ using Quillo.Level;
 
 namespace Quillo.Tests.Gameplay;
 
-[Collection(GameplayCollection.Name)]
 public sealed class TarkoLookTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Quillo.Gameplay;
 
 namespace Quillo.Tests.Gameplay;
 
-[Collection(GameplayCollection.Name)]
 public sealed class TarkoTriggerTests
 {
     [Fact]

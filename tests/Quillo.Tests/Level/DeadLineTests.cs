@@ -9,7 +9,6 @@ using Quillo.Scenes;
 
 namespace Quillo.Tests.Level;
 
-[Collection(LevelCollection.Name)]
 public class DeadLineTests
 {
     /// <summary>Inside the death line's zone: its top edge lies 0.5 under the view, which starts at 0.</summary>

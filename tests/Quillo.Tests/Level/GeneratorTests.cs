@@ -8,7 +8,6 @@ using Quillo.Scenes;
 
 namespace Quillo.Tests.Level;
 
-[Collection(LevelCollection.Name)]
 public class GeneratorTests
 {
     private const float Eps = 1e-4f;

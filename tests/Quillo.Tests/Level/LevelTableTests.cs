@@ -3,7 +3,6 @@ using Quillo.Level;
 
 namespace Quillo.Tests.Level;
 
-[Collection(LevelCollection.Name)]
 public class LevelTableTests
 {
     // The hand-made rows as the design table lists them (column order of the level row).

@@ -10,7 +10,6 @@ using Quillo.Scenes;
 
 namespace Quillo.Tests.Level;
 
-[Collection(LevelCollection.Name)]
 public class PlatformBehaviourTests
 {
     private const float H = LevelWorld.HalfWidth;

@@ -11,7 +11,6 @@ namespace Quillo.Tests.Level;
 /// The game scene keeps ready as many copies of each template as can be in play at once, so a run makes
 /// none mid-way: too few and laying platforms allocates again, too many and every load pays for nothing.
 /// </summary>
-[Collection(LevelCollection.Name)]
 public sealed class ReadyCopiesTests
 {
     private static LevelOption Row(int block, PlatformGenerate.PlatformType regular, int simple = 0, int brack = 0, int moving = 0, int oneUse = 0,

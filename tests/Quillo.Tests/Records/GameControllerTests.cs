@@ -4,7 +4,6 @@ using Quillo.Wire;
 
 namespace Quillo.Tests.Records;
 
-[Collection(RecordsControllerCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private readonly RecordsHarness _harness = new();

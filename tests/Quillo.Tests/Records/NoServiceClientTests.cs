@@ -2,7 +2,6 @@ using Quillo.Records;
 
 namespace Quillo.Tests.Records;
 
-[Collection(RecordsControllerCollection.Name)]
 public sealed class NoServiceClientTests : IDisposable
 {
     private readonly RecordsHarness _harness = new(withStandIn: false);

@@ -6,13 +6,6 @@ using Quillo.Records;
 
 namespace Quillo.Tests.Records;
 
-/// <summary>Controller tests share the data folder and the debug log, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RecordsControllerCollection
-{
-    public const string Name = "records controller";
-}
-
 /// <summary>Takes the calls the records controller makes of the service client, and lets the test decide when replies arrive.</summary>
 internal sealed class ServiceStandIn
 {
@@ -73,14 +66,14 @@ internal sealed class RecordsHarness : IDisposable
     {
         _ownFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-records-").FullName;
-        _listening = DebugLog.Listen(line =>
+        Host = new HeadlessHost(new EngineOptions { DataFolder = DataFolder });
+        _listening = Host.Engine.Log.Listen(line =>
         {
             lock (_log)
             {
                 _log.Add((Environment.CurrentManagedThreadId, line));
             }
         });
-        Host = new HeadlessHost(new EngineOptions { DataFolder = DataFolder });
         Host.Register(RecordsScene, scene =>
         {
             var records = new SceneObject("GameController");

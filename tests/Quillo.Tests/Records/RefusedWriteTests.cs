@@ -5,7 +5,6 @@ using Quillo.Records;
 namespace Quillo.Tests.Records;
 
 /// <summary>A disk that refuses writes (full, failing) must not stop the game; the store stays as it was.</summary>
-[Collection(RecordsControllerCollection.Name)]
 public sealed class RefusedWriteTests : IDisposable
 {
     private readonly RecordsHarness _harness = new();

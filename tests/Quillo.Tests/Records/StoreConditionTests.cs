@@ -9,7 +9,6 @@ namespace Quillo.Tests.Records;
 /// is not damaged: it stays where it is, the registered player stays the player, the player is told, and every
 /// run of the meantime reaches the file once it can be written. Nothing is lost in any case.
 /// </summary>
-[Collection(RecordsControllerCollection.Name)]
 public sealed class StoreConditionTests
 {
     private const string RegisteredId = "65a1b2c3d4e5f60718293a4b";

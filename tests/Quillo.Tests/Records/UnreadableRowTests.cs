@@ -5,7 +5,6 @@ using Quillo.Records;
 namespace Quillo.Tests.Records;
 
 /// <summary>One stored row with a value that fits no field must cost only that row, never the records controller.</summary>
-[Collection(RecordsControllerCollection.Name)]
 public sealed class UnreadableRowTests : IDisposable
 {
     private readonly RecordsHarness _harness = new();

@@ -8,7 +8,6 @@ namespace Quillo.Tests.Scenes;
 /// A data folder the game cannot use, or one another game is using, stops the game at start with one line and
 /// its own exit code, and nothing in the folder is touched.
 /// </summary>
-[Collection(RecordsControllerCollection.Name)]
 public sealed class DataFolderGateTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("quillo-gate-").FullName;
@@ -79,7 +78,6 @@ public sealed class DataFolderGateTests : IDisposable
 }
 
 /// <summary>The real headless game on a disk that fills up: a run it cannot keep anywhere is said at the end, with its own exit code.</summary>
-[Collection(RecordsControllerCollection.Name)]
 public sealed class UnsavedRunsAtQuitTests
 {
     [SkippableFact]

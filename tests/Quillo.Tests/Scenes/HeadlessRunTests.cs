@@ -6,6 +6,7 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Scenes;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-headless-").FullName;

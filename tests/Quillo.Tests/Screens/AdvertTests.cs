@@ -9,7 +9,6 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class AdvertTests
 {
     private const string RewardLine = "HandleRewardedAdRewarded event received for ";
@@ -21,8 +20,10 @@ public sealed class AdvertTests
         app.Load(SceneNames.Game);
         if (waitForLoad)
         {
-            app.RunUntil(() => AdsManager.Instance?.rewardedAd?.IsLoaded() == true, what: "the advert to load");
-            app.RunUntil(() => app.Log.Contains("HandleRewardedAdLoaded event received"), what: "the loaded line");
+            // The manager starts in the first frame; its advert loads on the provider's thread.
+            app.Host.Step();
+            app.WaitFor(() => AdsManager.Instance?.rewardedAd?.IsLoaded() == true, what: "the advert to load");
+            app.WaitFor(() => app.Log.Contains("HandleRewardedAdLoaded event received"), what: "the loaded line");
         }
         Sc_Game_Camera.instance!.MaxScore = 80;
         return app;
@@ -82,7 +83,7 @@ public sealed class AdvertTests
 
         Assert.NotNull(provider.Showing);
         SceneObject card = app.Object(AdvertCard.ObjectName);
-        app.RunUntil(() => app.Log.Contains("HandleRewardedAdOpening event received"), what: "the opening line");
+        app.WaitFor(() => app.Log.Contains("HandleRewardedAdOpening event received"), what: "the opening line");
         // The card lies over the panel and takes its clicks.
         UiSystem ui = app.Engine.GetSystem<UiSystem>()!;
         Button again = app.Object("btn_PlayAgain").GetComponent<Button>()!;
@@ -99,7 +100,7 @@ public sealed class AdvertTests
         app.Host.RunSeconds(watchToTheEnd ? 2.2f : 0.5f);
         app.Host.PressKey(Key.Enter);
         app.Host.Step(3);
-        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+        app.WaitFor(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
 
         Assert.False(card.Exists);
         Assert.Null(provider.Showing);
@@ -120,7 +121,7 @@ public sealed class AdvertTests
 
         app.Host.PressBack();
         app.Host.Step(2);
-        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+        app.WaitFor(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
 
         Assert.Null(provider.Showing);
         Assert.Null(app.Scene.Find(AdvertCard.ObjectName));
@@ -135,7 +136,7 @@ public sealed class AdvertTests
         using MenuHarness app = Game(provider, waitForLoad: true);
         GameOver(app);
         app.Host.Click(AdvertCard.CloseButtonName);
-        app.RunUntil(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
+        app.WaitFor(() => app.Log.Contains("HandleRewardedAdClosed event received"), what: "the closed line");
         app.ClearLog();
 
         AdsManager.Instance!.ShowAdsVideo();

@@ -5,7 +5,6 @@ using Quillo.Screens;
 namespace Quillo.Tests.Screens;
 
 /// <summary>The window's demo plays on by itself; the player's own game waits on its panels.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class DemoTests
 {
     private static MenuHarness App(bool demo) =>

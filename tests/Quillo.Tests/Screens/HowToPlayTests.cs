@@ -6,7 +6,6 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class HowToPlayTests
 {
     private const string Menu = SceneNames.StartMenu;

@@ -10,13 +10,6 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
-/// <summary>Screen tests share the data folder, the class-wide references and the debug log: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScreensCollection
-{
-    public const string Name = "menus and screens";
-}
-
 /// <summary>
 /// The app's two real scenes on a headless engine with the app's own services, a temporary data folder
 /// and every debug line captured.
@@ -33,14 +26,14 @@ internal sealed class MenuHarness : IDisposable
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-screens-").FullName;
-        _listening = DebugLog.Listen(line =>
+        Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
+        _listening = Host.Engine.Log.Listen(line =>
         {
             lock (_log)
             {
                 _log.Add(line);
             }
         });
-        Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
         // A returning player unless a test says otherwise: the how-to-play card has been seen.
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get", HowToPlaySeen = true });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
@@ -147,6 +140,18 @@ internal sealed class MenuHarness : IDisposable
             }
             Host.Step();
             Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Waits for what another thread does (an advert's events) without running frames: the game stands
+    /// still meanwhile, however long a busy machine takes to get round to it.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    {
+        if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds)))
+        {
+            throw new TimeoutException($"Waited in vain for {what}. Log:\n" + string.Join("\n", Log));
         }
     }
 

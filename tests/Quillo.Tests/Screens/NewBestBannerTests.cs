@@ -9,7 +9,6 @@ using Quillo.Tests.Gameplay;
 namespace Quillo.Tests.Screens;
 
 /// <summary>The "New best!" moment comes the first frame a run beats the stored best, once per run.</summary>
-[Collection(GameplayCollection.Name)]
 public sealed class NewBestBannerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-newbest-").FullName;

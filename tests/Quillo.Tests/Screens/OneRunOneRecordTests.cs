@@ -15,7 +15,6 @@ namespace Quillo.Tests.Screens;
 /// left, closed or killed), it is one stored record, sent to the leaderboard once, and the record ends up
 /// uploaded once the game has started again.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class OneRunOneRecordTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";

@@ -8,7 +8,6 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class PanelTests
 {
     private const string Game = SceneNames.Game;

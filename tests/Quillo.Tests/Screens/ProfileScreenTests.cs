@@ -6,7 +6,6 @@ using Quillo.Tests.Service;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class ProfileScreenTests : IAsyncLifetime
 {
     private const string Menu = SceneNames.StartMenu;

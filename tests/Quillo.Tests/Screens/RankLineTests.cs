@@ -9,7 +9,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Screens;
 
 /// <summary>The line under the global list that tells a registered player where they stand, from the real service.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class RankLineTests
 {
     private static string RankLine(MenuHarness app) => app.Find<Canvas_Score>().txt_Rank!.Text;

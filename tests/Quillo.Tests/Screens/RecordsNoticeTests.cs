@@ -7,7 +7,6 @@ using Quillo.Screens;
 namespace Quillo.Tests.Screens;
 
 /// <summary>A records file that could not be read, wholly or in part, is told to the player once on the start menu.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class RecordsNoticeTests
 {
     private const string Menu = SceneNames.StartMenu;

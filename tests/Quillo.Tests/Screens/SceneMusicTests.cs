@@ -6,7 +6,6 @@ using Quillo.Scenes;
 namespace Quillo.Tests.Screens;
 
 /// <summary>Each scene has its tune: it changes with the scene, holds with the pause panel, and M mutes everything.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SceneMusicTests
 {
     [Fact]

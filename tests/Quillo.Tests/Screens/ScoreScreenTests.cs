@@ -11,7 +11,6 @@ using Quillo.Tests.Service;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class ScoreScreenTests
 {
     private const string Menu = SceneNames.StartMenu;
@@ -248,7 +247,8 @@ public sealed class ScoreScreenTests
         Label hint = app.Object("Panel_Global").Find("txt_Hint")!.GetComponent<Label>()!;
 
         app.Host.Click("btn_Global");
-        app.RunUntil(() => service.Requests.Count == 1, what: "the request");
+        // The player's registration may go out too when frames are slow: wait for the list's own request.
+        app.RunUntil(() => service.Requests.Any(r => r.PathAndQuery.StartsWith("/api/Tarkoes/Top100TarkoScore", StringComparison.Ordinal)), what: "the request");
         if (status != 0)
         {
             // Far longer than any fixed guess of the game's, with the reply still to come.
@@ -309,9 +309,10 @@ public sealed class ScoreScreenTests
         app.Host.Step(30);
         app.Host.Click("Btn_Score");
         app.Host.RunSeconds(0.25f);
+        // The player's registration may still be on its way on a busy machine: every request ends all the same.
+        app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "every request to end");
 
         Assert.Empty(GlobalRows(app));
-        Assert.Equal(0, app.Engine.Tasks.RunningCount);
     }
 
     [Fact]

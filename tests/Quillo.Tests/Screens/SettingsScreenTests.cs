@@ -7,7 +7,6 @@ using Quillo.Settings;
 namespace Quillo.Tests.Screens;
 
 /// <summary>The settings screen changes keys, volumes and the window at once and keeps them in settings.json.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SettingsScreenTests
 {
     private static (MenuHarness App, Canvas_Settings Screen) Open()

@@ -5,7 +5,6 @@ using Quillo.Screens;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class ShareScreenTests
 {
     private const string Body = "Hello, I am {0} and my tarko name is {1}, my record in the Quillo is {2}. Can you break my record?\n\nInstall :\nhttps://quillo.example/get";

@@ -6,7 +6,6 @@ using Quillo.Screens;
 
 namespace Quillo.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class StartMenuTests
 {
     private const string Menu = SceneNames.StartMenu;

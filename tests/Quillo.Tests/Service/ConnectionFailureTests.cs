@@ -8,7 +8,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>Every way a request can fail before a status arrives: one "request.error" line, nothing changed.</summary>
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class ConnectionFailureTests
 {
     /// <summary>The failure and a piece of the error text that names its cause.</summary>

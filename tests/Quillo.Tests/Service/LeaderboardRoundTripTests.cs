@@ -8,7 +8,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>The game's client against the real leaderboard service on loopback, trusting the service's own root.</summary>
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class LeaderboardRoundTripTests : IAsyncLifetime
 {
     private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;

@@ -6,7 +6,7 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>A remote service is reached through the system's proxy; the player's own loopback service never is.</summary>
-[Collection(ServiceRequestsCollection.Name)]
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProxyTests
 {
     [Theory]
@@ -37,8 +37,9 @@ public sealed class ProxyTests
         try
         {
             Task<string> firstLine = ReadFirstLineAndHangUp(listener);
-            // A client of its own, made after the proxy was set above.
-            var settings = new ServiceSettings { Url_Api = "https://scores.invalid/" };
+            // A client of its own, made after the proxy was set above. The client may try again on a second
+            // connection that nobody reads: a short time limit ends the wait for it.
+            var settings = new ServiceSettings { Url_Api = "https://scores.invalid/", TimeLimit = TimeSpan.FromSeconds(2) };
 
             ServiceReply reply = await new ServiceHttp().SendAsync(settings, HttpMethod.Get, "https://scores.invalid/api/Tarkoes", null);
 

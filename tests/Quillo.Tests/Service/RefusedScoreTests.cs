@@ -5,7 +5,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>A score the service calls a bad request would be refused again: it goes out once, ever, and is listed in the log once.</summary>
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class RefusedScoreTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";

@@ -6,7 +6,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>What a register reply must carry before the profile takes its id, and which reply wins when two are under way.</summary>
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class RegisterReplyTests : IAsyncLifetime
 {
     private const string Valid = "65a1b2c3d4e5f60718293a4b";

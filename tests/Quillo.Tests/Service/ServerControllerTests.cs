@@ -7,7 +7,6 @@ using Quillo.Wire;
 
 namespace Quillo.Tests.Service;
 
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class ServerControllerTests : IAsyncLifetime
 {
     private readonly LoopbackTls _tls = new();

@@ -9,13 +9,6 @@ using Quillo.Service;
 
 namespace Quillo.Tests.Service;
 
-/// <summary>Request tests share the debug log and the data folder, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ServiceRequestsCollection
-{
-    public const string Name = "service requests";
-}
-
 /// <summary>A component that only owns tasks, as the score screen owns its top-100 requests.</summary>
 internal sealed class TaskOwner : Component
 {
@@ -26,6 +19,9 @@ internal sealed class ServiceHarness : IDisposable
 {
     private readonly List<string> _log = [];
     private readonly IDisposable _listening;
+    private readonly ServerController _server;
+    private readonly GameController _records;
+    private readonly TaskOwner _owner;
     private readonly string _dataFolder;
     private readonly bool _ownsFolder;
     private bool _disposed;
@@ -54,14 +50,14 @@ internal sealed class ServiceHarness : IDisposable
         Host.Step();
         // Game time stands still: the records controller's own delayed register request never fires.
         Host.Engine.Time.TimeScale = 0;
-        Server = ServerController.instance ?? throw new InvalidOperationException("The service client did not start.");
-        Records = GameController.instance ?? throw new InvalidOperationException("The records controller did not start.");
-        Owner = Host.Scene.FindComponent<TaskOwner>()!;
-        if (Server.Owner.Scene != Host.Scene || Records.Owner.Scene != Host.Scene)
+        _server = ServerController.instance ?? throw new InvalidOperationException("The service client did not start.");
+        _records = GameController.instance ?? throw new InvalidOperationException("The records controller did not start.");
+        _owner = Host.Scene.FindComponent<TaskOwner>()!;
+        if (_server.Owner.Scene != Host.Scene || _records.Owner.Scene != Host.Scene)
         {
             throw new InvalidOperationException("Another harness is still running; dispose it first.");
         }
-        _listening = DebugLog.Listen(line =>
+        _listening = Host.Engine.Log.Listen(line =>
         {
             lock (_log)
             {
@@ -75,11 +71,13 @@ internal sealed class ServiceHarness : IDisposable
     /// <summary>The record store file of this harness's data folder.</summary>
     public string StoreFile => Path.Combine(_dataFolder, StoreConfiguration.DefaultFileName);
 
-    public ServerController Server { get; }
+    // Reached through the host, so that a test whose harness was set up in another task (an async
+    // initialisation) calls them with this harness's engine current.
+    public ServerController Server => WithEngineCurrent(_server);
 
-    public GameController Records { get; }
+    public GameController Records => WithEngineCurrent(_records);
 
-    public TaskOwner Owner { get; }
+    public TaskOwner Owner => WithEngineCurrent(_owner);
 
     public List<string> Log
     {
@@ -101,6 +99,12 @@ internal sealed class ServiceHarness : IDisposable
     }
 
     public StepTask Start(IEnumerator<object?> request) => Owner.StartTask(request);
+
+    private T WithEngineCurrent<T>(T component)
+    {
+        Host.Engine.MakeCurrent();
+        return component;
+    }
 
     /// <summary>Runs frames (in real time, the reply comes over a socket) until every task is done.</summary>
     public void RunUntilDone(params StepTask[] tasks) => RunUntil(() => tasks.All(t => t.IsDone));

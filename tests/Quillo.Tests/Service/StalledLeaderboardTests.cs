@@ -12,7 +12,6 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>The game's client against a real service whose storage stalls: refused scores stay pending and all arrive once later.</summary>
-[Collection(ServiceRequestsCollection.Name)]
 public sealed class StalledLeaderboardTests
 {
     private const string PostgresVariable = "QUILLO_TEST_POSTGRES";

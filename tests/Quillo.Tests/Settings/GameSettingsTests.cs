@@ -4,6 +4,7 @@ using Quillo.Settings;
 
 namespace Quillo.Tests.Settings;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameSettingsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-settings-").FullName;
