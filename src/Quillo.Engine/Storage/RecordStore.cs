@@ -310,6 +310,45 @@ public sealed class RecordStore : IDisposable
         return Load<T>(type, _tables[type].SelectDescending(type.IndexOf(storedFieldName)));
     }
 
+    /// <summary>
+    /// The stored rows of the type that cannot be read whole, in store order, each as a detached record holding
+    /// the fields that can be read (the others at their defaults), with the names of the fields that cannot.
+    /// The rows themselves stay as they are: this only reads.
+    /// </summary>
+    public List<(T Record, IReadOnlyList<string> UnreadableFields)> ReadPartly<T>()
+        where T : StoredRecord
+    {
+        EnsureOpen();
+        RecordType type = _schema.Find(typeof(T));
+        IReadOnlyList<StoredField> fields = type.Fields;
+        var partly = new List<(T, IReadOnlyList<string>)>();
+        _tables[type].SelectAll.Run(row =>
+        {
+            if (_loaded[type].ContainsKey(row.RowId))
+            {
+                return;
+            }
+            var record = (T)type.CreateBlank();
+            var unreadable = new List<string>();
+            for (int i = 0; i < fields.Count; i++)
+            {
+                if (row.TryValue(fields[i].Kind, i + 1, out object? value, out _))
+                {
+                    record.Values[i] = value;
+                }
+                else
+                {
+                    unreadable.Add(fields[i].StoredName);
+                }
+            }
+            if (unreadable.Count > 0)
+            {
+                partly.Add((record, unreadable));
+            }
+        });
+        return partly;
+    }
+
     /// <summary>SQLite's full integrity check: "ok" when the file is sound.</summary>
     public string CheckIntegrity()
     {

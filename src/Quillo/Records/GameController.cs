@@ -155,6 +155,10 @@ public sealed class GameController : Component
 
         if (stored == null && store.Access == StoreAccess.Writable)
         {
+            stored = RescueUnreadableProfile(store);
+        }
+        if (stored == null && store.Access == StoreAccess.Writable)
+        {
             store.Write(() =>
             {
                 var profile = new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false };
@@ -207,6 +211,37 @@ public sealed class GameController : Component
         _session.PendingFileHolds = true;
         _session.PendingFileCurrent = true;
         DebugLog.Write($"{kept.Count} runs kept in {PendingFile} at the last quit go to the store.");
+    }
+
+    /// <summary>
+    /// No profile row reads whole: what the first one still gives (above all its id and whether it is registered)
+    /// goes into a new row that reads, so one bad column never turns a registered player into a new one. The bad
+    /// row stays as it is, before the new one in store order. Null when no profile row is stored at all.
+    /// </summary>
+    private static PlayerProfile? RescueUnreadableProfile(RecordStore store)
+    {
+        List<(PlayerProfile Record, IReadOnlyList<string> UnreadableFields)> rows = store.ReadPartly<PlayerProfile>();
+        if (rows.Count == 0)
+        {
+            return null;
+        }
+        (PlayerProfile profile, IReadOnlyList<string> unreadable) = rows[0];
+        if (unreadable.Contains("_id"))
+        {
+            // Registered means registered under an id: without one the player registers again.
+            profile.Upload = false;
+        }
+        else if (unreadable.Contains("Upload"))
+        {
+            profile.Upload = profile.Id != null;
+        }
+        if (unreadable.Contains("RegistrationDate"))
+        {
+            profile.RegistrationDate = DateTimeOffset.UtcNow;
+        }
+        store.Write(() => store.Add(profile));
+        DebugLog.Write($"The stored profile could not be read whole ({string.Join(", ", unreadable)}); what it still gives is stored again: " + RecordJson.ToJson(profile));
+        return profile;
     }
 
     /// <summary>

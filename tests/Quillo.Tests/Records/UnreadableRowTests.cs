@@ -75,6 +75,48 @@ public sealed class UnreadableRowTests : IDisposable
         Assert.Contains(_harness.Log, l => l.Contains("PlayerProfile row 1 cannot be read (Age holds text, not an integer)", StringComparison.Ordinal));
     }
 
+    /// <summary>A damage to the only profile row (registered as u7, named Sara), then what the player is afterwards.</summary>
+    public static TheoryData<string, string?, string?, bool> ProfileDamages => new()
+    {
+        { "\"Age\" = 'abc'", "u7", "Sara", true },
+        { "\"Name\" = X'00ff'", "u7", null, true },
+        { "\"Upload\" = 'yes'", "u7", "Sara", true },
+        { "\"RegistrationDate\" = 'monday'", "u7", "Sara", true },
+        { "\"_id\" = X'0102'", null, "Sara", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProfileDamages))]
+    public void AnUnreadableProfileKeepsItsIdAndUploadStateInANewReadableRow(string damage, string? id, string? name, bool registered)
+    {
+        using (RecordStore store = _harness.OpenStore())
+        {
+            store.Write(() =>
+            {
+                store.Add(new PlayerProfile { Id = "u7", Name = "Sara", Age = 12, Upload = true, RegistrationDate = DateTimeOffset.UtcNow.AddDays(-3) });
+                store.Add(new UserScore { Score = 40, Date = DateTimeOffset.UtcNow });
+            });
+        }
+        Execute($"UPDATE \"PlayerProfile\" SET {damage};");
+
+        for (int start = 0; start < 2; start++)
+        {
+            GameController controller = _harness.StartScene();
+            _harness.Host.RunSeconds(1.5f);
+            Assert.Equal((id, name, registered), (controller._palyerProfile.Id, controller._palyerProfile.Name, controller._palyerProfile.Upload));
+            Assert.InRange(controller._palyerProfile.RegistrationDate, DateTimeOffset.UtcNow.AddDays(-4), DateTimeOffset.UtcNow);
+            _harness.LeaveScene();
+        }
+
+        // Registered: no new player, and the score goes out under the kept id. Otherwise the player registers again.
+        Assert.Equal(registered ? 0 : 2, _harness.Service.Registrations.Count);
+        Assert.Equal(registered ? ["u7"] : [], _harness.Service.Uploads.Select(s => s.playerProfileId));
+        using RecordStore after = _harness.OpenStore();
+        Assert.Equal(id, after.First<PlayerProfile>()!.Id);
+        Assert.Equal(1, after.SkippedRowCount);
+        Assert.Single(after.ReadPartly<PlayerProfile>());
+    }
+
     /// <summary>A registered profile and scores 10, 20, 30 in that order; the row of 20 gets the damage.</summary>
     private long StoreThreeScoresAndDamageTheMiddleOne(string damage)
     {
