@@ -157,13 +157,10 @@ public sealed class GameController : Component
         {
             stored = RescueUnreadableProfile(store);
         }
-        if (stored == null && store.Access == StoreAccess.Writable)
+        // A write refused here (a lock taken an instant ago) leaves a stand-in, and the next try makes the profile.
+        if (stored == null && store.Access == StoreAccess.Writable
+            && TryStore("The new profile", () => stored = store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false })))
         {
-            store.Write(() =>
-            {
-                var profile = new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false };
-                stored = store.Add(profile);
-            });
             DebugLog.Write("Crete New User In Local DB : " + RecordJson.ToJson(stored));
         }
         if (stored != null)
@@ -250,7 +247,7 @@ public sealed class GameController : Component
     /// </summary>
     private void RetryStoreWhenDue()
     {
-        if (_store is not { IsOpen: true } store || (store.Access == StoreAccess.Writable && _session.HeldScores.Count == 0))
+        if (_store is not { IsOpen: true } store || (store.Access == StoreAccess.Writable && _session.HeldScores.Count == 0 && _profileKnown))
         {
             return;
         }
@@ -261,7 +258,7 @@ public sealed class GameController : Component
         _lastStoreTry = Stopwatch.GetTimestamp();
         StoreAccess before = store.Access;
         bool writable = store.TryBecomeWritable();
-        if (before != store.Access)
+        if (before != store.Access || (writable && !_profileKnown))
         {
             // Read again: a stand-in profile gives way to the stored one, and the held runs go to the file.
             LoadFromStore(startUp: false);
