@@ -175,6 +175,36 @@ public sealed class StoreConditionTests
         Assert.Equal([5, 40, 50], store.All<UserScore>().Select(s => s.Score));
     }
 
+    [Fact]
+    public void ANewProfileTheDiskRefusesLeavesAStandInThatTheNextTryReplacesAndRegistersOnce()
+    {
+        using var harness = new RecordsHarness();
+        // An empty store, whose first profile the disk refuses (as a full one does).
+        harness.OpenStore().Dispose();
+        using SqliteConnection trigger = Holder(harness.StoreFile,
+            "CREATE TRIGGER refuse BEFORE INSERT ON \"PlayerProfile\" BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;");
+
+        GameController controller = harness.StartScene();
+        harness.Host.Step(90);
+
+        Assert.False(controller.IsProfileKnown);
+        Assert.Empty(harness.Service.Registrations);
+
+        using (SqliteCommand drop = trigger.CreateCommand())
+        {
+            drop.CommandText = "DROP TRIGGER refuse;";
+            drop.ExecuteNonQuery();
+        }
+        controller.StoreRetryInterval = TimeSpan.Zero;
+        harness.Host.Step(90);
+
+        Assert.True(controller.IsProfileKnown);
+        Assert.Single(harness.Service.Registrations);
+        harness.LeaveScene();
+        using RecordStore stored = harness.OpenStore();
+        Assert.Single(stored.All<PlayerProfile>());
+    }
+
     private static void StoreRegisteredPlayerWithScores(RecordsHarness harness, params int[] scores)
     {
         using RecordStore store = harness.OpenStore();
