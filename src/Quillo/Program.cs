@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillo.Assets.Art;
 using Quillo.Gameplay;
+using Quillo.Replays;
 using Quillo.Scenes;
 
 namespace Quillo;
@@ -31,20 +32,31 @@ internal static class Program
             return 0;
         }
         bool verbose = line.Verbose || CommandLine.VerboseFromEnvironment(Environment.GetEnvironmentVariable(CommandLine.VerboseVariable));
+        if (line.ReplayFile is string replay && line.Headless)
+        {
+            return ReplayRun.RunFile(replay, Console.Out, Console.Error);
+        }
         return line.HeadlessSeconds is float seconds
-            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose)
+            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose, recordFile: line.RecordFile)
             : WindowRun.Run(line, verbose);
     }
 }
 
 /// <summary>What the command line asks for.</summary>
-internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false, string? IconPath = null)
+internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false, string? IconPath = null,
+    string? RecordFile = null, string? ReplayFile = null)
 {
+    /// <summary>Without a window (with or without a number of seconds).</summary>
+    public bool Headless => HeadlessSeconds != null || _headlessFlag;
+
+    private bool _headlessFlag;
+
     /// <summary>Set to 1 (or true, yes, on), it echoes every debug line as --verbose does.</summary>
     public const string VerboseVariable = "QUILLO_VERBOSE";
 
     public const string Usage =
-        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]] [--verbose]\n" +
+        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]] [--record FILE] [--verbose]\n" +
+        "       quillo --replay FILE [--headless]\n" +
         "  (no options)          play in a window\n" +
         "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
@@ -56,6 +68,11 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "  --autopilot=SKILL     the same at a skill: perfect (the default) reacts at once with an analog tilt;\n" +
         "                        good and casual react late (0.15 s, 0.25 s), steer with the keys, misjudge far\n" +
         "                        targets and know nothing above the view\n" +
+        "  --record FILE         write the run's replay to FILE when it ends (game over, the end of the headless\n" +
+        "                        seconds, the window closed or the game stopped)\n" +
+        "  --replay FILE         play a replay in the window; with --headless, play it without one, print the\n" +
+        "                        summary and whether it reproduces the recorded run (exit 0 it does, 1 it does not,\n" +
+        "                        2 FILE is not a readable replay of this game's simulation)\n" +
         "  --verbose             echo every debug line to the terminal, not only errors (or set QUILLO_VERBOSE=1);\n" +
         "                        quillo.log in the data folder gets every line either way\n" +
         "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit\n" +
@@ -74,13 +91,25 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         int? seed = null;
         AutopilotSkill? autopilot = null;
         bool help = false, verbose = false;
-        string? icon = null;
+        string? icon = null, record = null, replay = null;
+        bool headless = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless":
-                    seconds = ParseFloat(Next(args, ref i, "--headless"), "--headless");
+                    headless = true;
+                    // A replay brings its own length: there the seconds may be left out.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        seconds = ParseFloat(Next(args, ref i, "--headless"), "--headless");
+                    }
+                    break;
+                case "--record":
+                    record = Next(args, ref i, "--record");
+                    break;
+                case "--replay":
+                    replay = Next(args, ref i, "--replay");
                     break;
                 case "--seed":
                     seed = int.TryParse(Next(args, ref i, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
@@ -107,11 +136,19 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
                     throw new FormatException($"Unknown option '{args[i]}'.");
             }
         }
+        if (replay != null && (seconds != null || seed != null || autopilot != null || record != null))
+        {
+            throw new FormatException("--replay plays its file's run: it takes no seconds, --seed, --autopilot or --record.");
+        }
+        if (headless && seconds == null && replay == null)
+        {
+            throw new FormatException("--headless takes a positive number of seconds.");
+        }
         if (seed != null && seconds == null)
         {
             throw new FormatException("--seed only applies to --headless runs.");
         }
-        return new CommandLine(seconds, seed, autopilot, help, verbose, icon);
+        return new CommandLine(seconds, seed, autopilot, help, verbose, icon, record, replay) { _headlessFlag = headless };
     }
 
     private static string Next(string[] args, ref int i, string option) =>

@@ -7,9 +7,11 @@ using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
 using Quillo.Records;
 using Quillo.Engine.Platform.Ads;
+using Quillo.Replays;
 using Quillo.Scenes;
 using Quillo.Screens;
 using Quillo.Settings;
+using Quillo.Wire.Replays;
 
 namespace Quillo;
 
@@ -24,8 +26,21 @@ internal static class WindowRun
 
     public static int Run(CommandLine line, bool verbose)
     {
-        // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere.
-        using TestDrive? drive = line.Autopilot != null ? new TestDrive(QuilloApp.Identity) : null;
+        (ReplayFile File, ReplayBodyReader Body)? replay = null;
+        if (line.ReplayFile is string replayFile)
+        {
+            try
+            {
+                replay = ReplayRun.Open(File.ReadAllBytes(replayFile));
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{replayFile}: {e.Message}");
+                return ReplayRun.Unreadable;
+            }
+        }
+        // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere; nor is a replay's.
+        using TestDrive? drive = line.Autopilot != null || replay != null ? new TestDrive(QuilloApp.Identity) : null;
         // Taken before anything reads the records: a second game on the same folder leaves them alone.
         using DataFolderLock claim = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, drive?.DataFolder));
         if (DataFolderGate.Check(claim) is DataFolderGate.Refusal refusal)
@@ -55,6 +70,12 @@ internal static class WindowRun
         // Done while the window opens: the settings, the store and the first scene need no window.
         void Prepare()
         {
+            if (replay is var (file, body))
+            {
+                engine.Tape = new WatchedReplay(ReplayRun.Prepare(engine, file.Header, body), engine);
+                engine.LoadScene(SceneNames.Game);
+                return;
+            }
             GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
             if (CommandLine.SwitchedOn(Environment.GetEnvironmentVariable(StandInAdvertVariable)))
             {
@@ -63,6 +84,10 @@ internal static class WindowRun
             // The autopilot's window is a demo to watch: it opens on a run and plays on by itself.
             bool demo = line.Autopilot != null;
             QuilloApp.Install(engine, settings, line.Autopilot, demo);
+            if (line.RecordFile != null || !demo)
+            {
+                engine.Services.Set(new ReplayChoices(line.RecordFile, KeepInDataFolder: !demo));
+            }
             engine.LoadScene(measure?.Scene ?? (demo ? SceneNames.Game : SceneNames.StartMenu));
         }
         // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
@@ -144,4 +169,22 @@ internal static class WindowRun
         signal.Cancel = true;
         stop.Cancel();
     }
+}
+
+/// <summary>A replay played in the window: once its frames are over, the run stands still where it ended.</summary>
+internal sealed class WatchedReplay(InputPlayer player, GameEngine engine) : IInputTape
+{
+    public float Frame(InputState input, float deltaTime)
+    {
+        if (player.IsFinished)
+        {
+            engine.Time.TimeScale = 0f;
+            return deltaTime;
+        }
+        return player.Frame(input, deltaTime);
+    }
+
+    public void Step(InputState input, int step) => player.Step(input, step);
+
+    public void Stepped(InputState input, int step) => player.Stepped(input, step);
 }

@@ -79,6 +79,9 @@ public sealed class GameEngine
 
     public InputState Input { get; } = new();
 
+    /// <summary>Records or plays back what each frame consumes (frame time, input); none in plain play.</summary>
+    public IInputTape? Tape { get; set; }
+
     public GameRandom Random { get; }
 
     public ScreenInfo Screen { get; } = new();
@@ -176,6 +179,10 @@ public sealed class GameEngine
 
     private void RunFrame(float unscaledDeltaTime)
     {
+        if (Tape is IInputTape tape)
+        {
+            unscaledDeltaTime = tape.Frame(Input, unscaledDeltaTime);
+        }
         Scene? scene = CurrentScene;
         Time.UnscaledDeltaTime = unscaledDeltaTime;
         Time.UnscaledTime += unscaledDeltaTime;
@@ -195,6 +202,7 @@ public sealed class GameEngine
         while (_physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && !scene.IsDiscarded)
         {
             _physicsAccumulator -= Time.FixedDeltaTime;
+            Tape?.Step(Input, steps);
             steps++;
             bool measured = Overlay.IsOn;
             if (measured)
@@ -202,6 +210,7 @@ public sealed class GameEngine
                 Overlay.StepStarted();
             }
             Ticks(scene, physics: true);
+            Tape?.Stepped(Input, steps - 1);
             Physics.Step(scene, Time.FixedDeltaTime);
             if (measured)
             {

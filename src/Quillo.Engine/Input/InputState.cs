@@ -161,6 +161,28 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public IReadOnlyList<char> Typed => _typed;
 
+    /// <summary>The held keys.</summary>
+    public IReadOnlyCollection<Key> DownKeys => _down;
+
+    /// <summary>The keys pressed this frame, in the order they were pressed.</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
+
+    /// <summary>The keys released this frame, in the order they were released.</summary>
+    public IReadOnlyCollection<Key> ReleasedKeys => _released;
+
+    /// <summary>Sets the key sets and typed text as a recorded frame had them (a replay), in their order.</summary>
+    public void RestoreKeys(IEnumerable<Key> down, IEnumerable<Key> pressed, IEnumerable<Key> released, IEnumerable<char> typed)
+    {
+        _down.Clear();
+        _down.UnionWith(down);
+        _pressed.Clear();
+        _pressed.UnionWith(pressed);
+        _released.Clear();
+        _released.UnionWith(released);
+        _typed.Clear();
+        _typed.AddRange(typed);
+    }
+
     public bool IsDown(Key key) => _down.Contains(key);
 
     public bool WasPressed(Key key) => _pressed.Contains(key);

@@ -35,4 +35,13 @@ public sealed class GameTime
 
     /// <summary>Number of rendered frames so far.</summary>
     public long FrameCount { get; internal set; }
+
+    /// <summary>Sets the clock where a recorded run's began, so that a replay counts its timers from the same values.</summary>
+    public void StartAt(double time, double unscaledTime, long frameCount, float timeScale)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
 }

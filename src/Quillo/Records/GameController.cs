@@ -441,6 +441,12 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>The id of this scene's run's record once stored; it names the run at the leaderboard too.</summary>
+    public ObjectId? RunScoreId => _run?.Id;
+
+    /// <summary>The player's id at the leaderboard; empty before registration.</summary>
+    public string PlayerId => _palyerProfile.Id ?? "";
+
     /// <summary>The best score before this scene's run was first stored: what the run has to beat to be a new best.</summary>
     public int GetHighScoreBeforeRun() => _run == null ? _highScore : _bestBeforeRun;
 

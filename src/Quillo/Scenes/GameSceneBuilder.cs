@@ -1,7 +1,11 @@
 using System.Globalization;
 using Quillo.Engine;
+using Quillo.Engine.Input;
 using Quillo.Gameplay;
 using Quillo.Level;
+using Quillo.Replays;
+using Quillo.Settings;
+using Quillo.Wire.Replays;
 
 namespace Quillo.Scenes;
 
@@ -13,11 +17,27 @@ public static class GameSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        // Before anything draws from it: the run's seed, and its recorder, which sees every frame from the first.
+        RunStart start = RunStartOf(scene.Engine);
+        if (scene.Engine.Services.Get<ReplayChoices>() is ReplayChoices choices)
+        {
+            scene.Add(new SceneObject("RunRecorder")).AddComponent(new RunRecorder { RunStart = start, Choices = choices });
+        }
         SceneServices.Add(scene);
         CameraPart camera = CameraParts.Build(scene);
         LevelParts.Build(scene, camera.Camera);
         PlayerParts.Build(scene, camera.Follow, scene.Engine.Services.Get<SceneChoices>()?.Autopilot);
         PanelParts.Build(scene);
+    }
+
+    private static RunStart RunStartOf(GameEngine engine)
+    {
+        int seed = engine.Random.StartRun();
+        List<Key> pause = engine.Services.Get<GameSettings>() is GameSettings settings
+            ? KeyBindings.Resolve(settings.Keys.Pause, KeyBindings.DefaultPause)
+            : [.. KeyBindings.DefaultPause];
+        return new RunStart(seed, engine.Time.Time, engine.Time.UnscaledTime, engine.Time.FrameCount, engine.Time.TimeScale,
+            [.. pause.Select(k => (byte)k)]);
     }
 
     /// <summary>What a headless run reports about the game scene (score, level...).</summary>

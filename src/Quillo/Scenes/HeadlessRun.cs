@@ -4,6 +4,7 @@ using Quillo.Engine.Hosting;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Records;
+using Quillo.Replays;
 
 namespace Quillo.Scenes;
 
@@ -17,7 +18,8 @@ public static class HeadlessRun
     /// <param name="dataFolder">A folder chosen for the run's records; null for a scratch one unless QUILLO_DATA_DIR is set.</param>
     /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
     /// <param name="errors">Where a refusal to start goes (standard error by default).</param>
-    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false, TextWriter? errors = null)
+    /// <param name="recordFile">Where the run's replay goes at its end; null for none.</param>
+    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false, TextWriter? errors = null, string? recordFile = null)
     {
         errors ??= Console.Error;
         using var drive = new TestDrive(QuilloApp.Identity, dataFolder);
@@ -30,6 +32,10 @@ public static class HeadlessRun
         // A log in a scratch folder goes with the folder unread: the run writes none.
         var host = new HeadlessHost(QuilloApp.RunOptions(seed, drive.DataFolder, verbose, writeLogFile: !drive.IsScratch), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, TestDrive.Settings(host.Engine.Paths, serviceIfNamed: true), autopilot is null ? null : autopilot with { Seed = seed });
+        if (recordFile != null)
+        {
+            host.Engine.Services.Set(new ReplayChoices(recordFile, KeepInDataFolder: false));
+        }
         host.LoadScene(SceneNames.Game);
         int peak = 0;
         int frames = (int)MathF.Ceiling(seconds * 60f);
@@ -39,6 +45,7 @@ public static class HeadlessRun
             peak = Math.Max(peak, host.Scene.LiveObjectCount);
         }
         Scene scene = host.Scene;
+        RunRecorder.Of(scene)?.Finish();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {scene.Name}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game_seconds: {host.Engine.Time.Time:0.00}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {host.Engine.Time.FrameCount}"));

@@ -2,9 +2,11 @@ using Quillo.Engine;
 using Quillo.Engine.Input;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
+using Quillo.Replays;
 using Quillo.Records;
 using Quillo.Scenes;
 using Quillo.Settings;
+using Quillo.Wire;
 
 namespace Quillo.Screens;
 
@@ -116,10 +118,27 @@ public sealed class Panel_Status : Component
     }
 
     /// <summary>Stores the run's score so far without ending it (the pause): the run stays one record.</summary>
-    public void StoreRunSoFar(int score) => Records().StoreRun(score, ended: false);
+    public void StoreRunSoFar(int score)
+    {
+        Records().StoreRun(score, ended: false);
+        TellRecorder();
+    }
 
     /// <summary>The run is over (game over, left from the pause panel, window closed): its record gets the height it reached.</summary>
-    public void StoreReachedScore() => Records().StoreRun(Camera().MaxScore, ended: true);
+    public void StoreReachedScore()
+    {
+        Records().StoreRun(Camera().MaxScore, ended: true);
+        TellRecorder();
+    }
+
+    /// <summary>The run's replay is its record's: named by its id, with the player it was stored for.</summary>
+    private void TellRecorder()
+    {
+        if (Records().RunScoreId is ObjectId id)
+        {
+            RunRecorder.Of(Owner.Scene)?.ScoreStored(id, Records().PlayerId);
+        }
+    }
 
     /// <summary>Closing the window during a run keeps the run, as leaving through the pause panel does.</summary>
     protected override void OnAppClosing()

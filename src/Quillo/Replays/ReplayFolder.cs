@@ -1,0 +1,90 @@
+using Quillo.Engine.Diagnostics;
+using Quillo.Engine.Platform;
+using Quillo.Wire;
+using Quillo.Wire.Replays;
+
+namespace Quillo.Replays;
+
+/// <summary>
+/// The data folder's replays: one file per finished run, named by its score's id. It keeps the best
+/// <see cref="KeptBest"/> and the last <see cref="KeptLast"/> runs and removes the rest.
+/// </summary>
+public static class ReplayFolder
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".replay";
+    public const int KeptBest = 20;
+    public const int KeptLast = 20;
+
+    public static string PathOf(AppPaths paths, ObjectId scoreId) => Path.Combine(paths.DataFolder, FolderName, scoreId + Extension);
+
+    /// <summary>The replay of a score, or null when none is kept.</summary>
+    public static byte[]? Read(AppPaths paths, ObjectId scoreId)
+    {
+        try
+        {
+            return File.ReadAllBytes(PathOf(paths, scoreId));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> as the replay of <paramref name="scoreId"/> (the run's earlier file,
+    /// under an earlier score's id, goes), then trims the folder. Returns the file's path, or the earlier
+    /// one when it could not be written.
+    /// </summary>
+    public static string? Keep(AppPaths paths, ObjectId scoreId, int score, byte[] bytes, string? earlier)
+    {
+        string path = PathOf(paths, scoreId);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + ".part";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            if (earlier != null && earlier != path)
+            {
+                File.Delete(earlier);
+            }
+            Trim(Path.GetDirectoryName(path)!);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"The replay of score {scoreId} ({score}) could not be kept: {e.Message}");
+            return earlier;
+        }
+    }
+
+    /// <summary>Removes every replay that is neither among the best nor among the last runs.</summary>
+    internal static void Trim(string folder)
+    {
+        var kept = new List<(string Path, int Score, DateTime Written)>();
+        foreach (string file in Directory.EnumerateFiles(folder, "*" + Extension))
+        {
+            int score;
+            try
+            {
+                score = ReplayFile.Read(File.ReadAllBytes(file)).Header.ClaimedScore;
+            }
+            catch (ReplayFormatException)
+            {
+                score = int.MinValue;
+            }
+            kept.Add((file, score, File.GetLastWriteTimeUtc(file)));
+        }
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        keep.UnionWith(kept.OrderByDescending(k => k.Score).ThenByDescending(k => k.Written).Take(KeptBest).Select(k => k.Path));
+        keep.UnionWith(kept.OrderByDescending(k => k.Written).Take(KeptLast).Select(k => k.Path));
+        foreach ((string file, _, _) in kept)
+        {
+            if (!keep.Contains(file))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+}

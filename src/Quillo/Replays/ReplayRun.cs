@@ -1,0 +1,142 @@
+using System.Globalization;
+using Quillo.Engine;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Input;
+using Quillo.Gameplay;
+using Quillo.Scenes;
+using Quillo.Settings;
+using Quillo.Wire.Replays;
+
+namespace Quillo.Replays;
+
+/// <summary>What playing a replay gave: the run it reached and whether that is the run the file claims.</summary>
+public sealed record ReplayOutcome(ReplayHeader Header, RunClaims Reached, int FramesPlayed, bool Verified, string? Why);
+
+/// <summary>
+/// Plays a replay file's run again through the game scene, without a window: a fresh engine seeded and
+/// clocked as the run began, the recorded frame times and input in place of a host's, nobody steering.
+/// </summary>
+public static class ReplayRun
+{
+    /// <summary>Exit codes of <c>--replay FILE --headless</c>.</summary>
+    public const int Reproduced = 0, NotReproduced = 1, Unreadable = 2;
+
+    /// <summary>The file's replay checked and opened for playing; throws <see cref="ReplayFormatException"/> when it is not one of this simulation.</summary>
+    public static (ReplayFile File, ReplayBodyReader Body) Open(byte[] bytes)
+    {
+        ReplayFile file = ReplayFile.Read(bytes);
+        if (file.Header.SimulationVersion != Simulation.Version)
+        {
+            throw new ReplayFormatException($"the replay is of simulation version {file.Header.SimulationVersion}; this game plays version {Simulation.Version}");
+        }
+        return (file, new ReplayBodyReader(file.Payload()));
+    }
+
+    /// <summary>Plays the replay and compares the run it reaches with the file's claims.</summary>
+    /// <exception cref="ReplayFormatException">The bytes are not a readable replay of this simulation.</exception>
+    public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart>? afterRun = null)
+    {
+        (ReplayFile file, ReplayBodyReader body) = Open(bytes);
+        using var drive = new TestDrive(QuilloApp.Identity);
+        var host = new HeadlessHost(QuilloApp.RunOptions(body.Start.Seed, drive.DataFolder, verbose: false, writeLogFile: false), frameTime: 1f / 60f);
+        try
+        {
+            ReplayOutcome outcome = Play(host, file.Header, body);
+            afterRun?.Invoke(host, body.Start);
+            return outcome;
+        }
+        finally
+        {
+            host.Engine.Shutdown();
+        }
+    }
+
+    /// <summary>Sets up <paramref name="engine"/> to play the run: the run's pause keys, its clock, the tape. Load the game scene next.</summary>
+    public static InputPlayer Prepare(GameEngine engine, ReplayHeader header, ReplayBodyReader body)
+    {
+        GameSettings settings = TestDrive.Settings(engine.Paths, serviceIfNamed: false);
+        settings.Keys.Pause = [.. body.Start.PauseKeys.Select(k => ((Key)k).ToString())];
+        QuilloApp.Install(engine, settings, autopilot: null);
+        engine.Time.StartAt(body.Start.Time, body.Start.UnscaledTime, body.Start.FrameCount, body.Start.TimeScale);
+        var player = new InputPlayer(body, header.Frames);
+        engine.Tape = player;
+        return player;
+    }
+
+    private static ReplayOutcome Play(HeadlessHost host, ReplayHeader header, ReplayBodyReader body)
+    {
+        InputPlayer player = Prepare(host.Engine, header, body);
+        host.LoadScene(SceneNames.Game);
+        string? why = null;
+        while (!player.IsFinished && !host.Engine.QuitRequested)
+        {
+            host.Step();
+            if (!player.IsFinished && Sc_Game_Camera.instance is { IsGameOver: true })
+            {
+                why = $"the run fell after frame {player.Played} of {header.Frames}";
+                break;
+            }
+        }
+        if (why == null && !body.AtEnd)
+        {
+            why = "the replay's body holds more frames than its header says";
+        }
+        RunClaims reached = RunClaims.Of(host.Scene, body.Start.Time);
+        var claimed = new RunClaims(header.ClaimedScore, header.GameSeconds, header.Level, header.Height, header.GameOver);
+        if (why == null && !reached.SameAs(claimed))
+        {
+            why = $"the replay reaches {reached}; the file claims {claimed}";
+        }
+        return new ReplayOutcome(header, reached, player.Played, why == null, why);
+    }
+
+    /// <summary>The command line's <c>--replay FILE --headless</c>: the summary lines, the verdict and its exit code.</summary>
+    public static int RunFile(string path, TextWriter output, TextWriter error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{path}: {e.Message}");
+            return Unreadable;
+        }
+        ReplayOutcome outcome;
+        try
+        {
+            outcome = Verify(bytes, (host, start) => Summarise(host, start, output));
+        }
+        catch (ReplayFormatException e)
+        {
+            error.WriteLine($"{path}: {e.Message}");
+            return Unreadable;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay_recorded_score: {outcome.Header.ClaimedScore}"));
+        output.WriteLine($"replay_verified: {(outcome.Verified ? "true" : "false")}");
+        if (outcome.Why is string why)
+        {
+            error.WriteLine($"{path}: not reproduced: {why}");
+        }
+        return outcome.Verified ? Reproduced : NotReproduced;
+    }
+
+    private static void Summarise(HeadlessHost host, RunStart start, TextWriter output)
+    {
+        Scene scene = host.Scene;
+        GameTimeLines(output, host.Engine.Time.Time - start.Time, host.Engine.Time.FrameCount - start.FrameCount);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"component_faults: {host.Engine.Faults.Count}"));
+        foreach (KeyValuePair<string, string> line in GameSceneBuilder.Summary(scene))
+        {
+            output.WriteLine($"{line.Key}: {line.Value}");
+        }
+    }
+
+    private static void GameTimeLines(TextWriter output, double seconds, long frames)
+    {
+        output.WriteLine("scene: " + SceneNames.Game);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game_seconds: {seconds:0.00}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {frames}"));
+    }
+}

@@ -1,0 +1,180 @@
+using Quillo.Replays;
+using Quillo.Wire.Replays;
+
+namespace Quillo.Tests.Replays;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quillo-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // Recorded once: a keyboard-like run with rocks, a pause and a resume; long enough to pass a few levels.
+    private static readonly Lazy<byte[]> Keyboard = new(() =>
+        KeyboardDrill.Record(runSeed: 11, drillSeed: 3, frames: 1500, Path.Combine(Path.GetTempPath(), "quillo-replay-fixture-" + Environment.ProcessId)));
+
+    [Fact]
+    public void A_recorded_keyboard_run_replays_to_the_same_run()
+    {
+        ReplayOutcome outcome = ReplayRun.Verify(Keyboard.Value);
+
+        Assert.True(outcome.Verified, outcome.Why);
+        Assert.Equal(outcome.Header.Frames, outcome.FramesPlayed);
+        Assert.True(outcome.Reached.Score > 0, "the drill's run never climbed");
+        // The pause stopped game time for two seconds of frames: game seconds fall short of the frames' time.
+        Assert.True(outcome.Reached.GameSeconds < outcome.FramesPlayed / 60.0 - 1.5, $"{outcome.Reached.GameSeconds} s over {outcome.FramesPlayed} frames");
+    }
+
+    [Fact]
+    public void An_autopilot_run_recorded_headless_replays_through_the_command_line()
+    {
+        string file = Path.Combine(_folder, "run.replay");
+        var summary = new StringWriter();
+        Quillo.Scenes.HeadlessRun.Run(40f, seed: 9, Quillo.Gameplay.AutopilotSkill.Perfect, summary, Path.Combine(_folder, "data"), recordFile: file);
+        var output = new StringWriter();
+
+        int code = ReplayRun.RunFile(file, output, new StringWriter());
+
+        Assert.Equal(ReplayRun.Reproduced, code);
+        string score = Line(summary.ToString(), "score");
+        Assert.Equal(score, Line(output.ToString(), "score"));
+        Assert.Equal(score, Line(output.ToString(), "replay_recorded_score"));
+        Assert.Equal(Line(summary.ToString(), "tarko_height"), Line(output.ToString(), "tarko_height"));
+        Assert.Equal("true", Line(output.ToString(), "replay_verified"));
+    }
+
+    public static TheoryData<string, int> Tamperings() => new()
+    {
+        { "untouched", ReplayRun.Reproduced },
+        { "one input frame changed, body hash made again", ReplayRun.NotReproduced },
+        { "claimed score raised by one", ReplayRun.NotReproduced },
+        { "claimed height changed", ReplayRun.NotReproduced },
+        { "another seed, body hash made again", ReplayRun.NotReproduced },
+        { "fewer frames claimed", ReplayRun.NotReproduced },
+        { "a body byte flipped", ReplayRun.Unreadable },
+        { "cut short", ReplayRun.Unreadable },
+        { "bytes added after the body", ReplayRun.Unreadable },
+        { "another format version", ReplayRun.Unreadable },
+        { "another simulation version", ReplayRun.Unreadable },
+        { "random bytes", ReplayRun.Unreadable },
+        { "empty", ReplayRun.Unreadable },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_tampered_replay_is_refused_with_its_exit_code(string tampering, int expected)
+    {
+        string file = Path.Combine(_folder, "tampered.replay");
+        File.WriteAllBytes(file, Tamper(Keyboard.Value, tampering));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = ReplayRun.RunFile(file, output, error);
+
+        Assert.Equal(expected, code);
+        if (expected == ReplayRun.Unreadable)
+        {
+            // One line saying why, and no stack trace.
+            Assert.Single(error.ToString().TrimEnd().Split('\n'));
+            Assert.DoesNotContain(" at ", error.ToString(), StringComparison.Ordinal);
+            Assert.Empty(output.ToString());
+        }
+        else
+        {
+            Assert.Equal(expected == ReplayRun.Reproduced ? "true" : "false", Line(output.ToString(), "replay_verified"));
+        }
+    }
+
+    [Fact]
+    public void The_header_carries_the_score_and_player_ids_and_the_body_hash_names_the_seed_and_inputs()
+    {
+        ReplayFile original = ReplayFile.Read(Keyboard.Value);
+        ReplayHeader other = original.Header with { ScoreId = "65f0c0ffee0000000000abcd", PlayerId = "someone" };
+
+        ReplayFile moved = ReplayFile.Read(ReplayFile.Write(other, original.Payload()));
+
+        Assert.Equal("65f0c0ffee0000000000abcd", moved.Header.ScoreId);
+        Assert.Equal("someone", moved.Header.PlayerId);
+        Assert.Equal(original.BodyHash, moved.BodyHash);
+        Assert.True(ReplayRun.Verify(ReplayFile.Write(other, original.Payload())).Verified);
+    }
+
+    private static byte[] Tamper(byte[] bytes, string tampering)
+    {
+        ReplayFile file = ReplayFile.Read(bytes);
+        ReplayHeader h = file.Header;
+        switch (tampering)
+        {
+            case "untouched":
+                return bytes;
+            case "one input frame changed, body hash made again":
+                return ReplayFile.Write(h, WithFrame(file.Payload(), 200, f => f.Tilts.Add((0, 0.6f))));
+            case "claimed score raised by one":
+                return ReplayFile.Write(h with { ClaimedScore = h.ClaimedScore + 1 }, file.Payload());
+            case "claimed height changed":
+                return ReplayFile.Write(h with { Height = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(h.Height) + 1) }, file.Payload());
+            case "another seed, body hash made again":
+                return ReplayFile.Write(h, WithStart(file.Payload(), s => s with { Seed = s.Seed + 1 }));
+            case "fewer frames claimed":
+                return ReplayFile.Write(h with { Frames = h.Frames - 1 }, file.Payload());
+            case "a body byte flipped":
+                byte[] flipped = (byte[])bytes.Clone();
+                flipped[^20] ^= 0x10;
+                return flipped;
+            case "cut short":
+                return bytes[..(bytes.Length - 7)];
+            case "bytes added after the body":
+                return [.. bytes, 0];
+            case "another format version":
+                byte[] format = (byte[])bytes.Clone();
+                format[4] = (byte)(ReplayFile.FormatVersion + 1);
+                return format;
+            case "another simulation version":
+                return ReplayFile.Write(h with { SimulationVersion = Simulation.Version + "x" }, file.Payload());
+            case "random bytes":
+                byte[] noise = new byte[bytes.Length];
+                new Random(5).NextBytes(noise);
+                return noise;
+            case "empty":
+                return [];
+            default:
+                throw new ArgumentException(tampering);
+        }
+    }
+
+    /// <summary>The payload again with frame <paramref name="index"/> changed.</summary>
+    private static byte[] WithFrame(byte[] payload, int index, Action<InputFrame> change) => Rewrite(payload, s => s, index, change);
+
+    private static byte[] WithStart(byte[] payload, Func<RunStart, RunStart> change) => Rewrite(payload, change, -1, null);
+
+    private static byte[] Rewrite(byte[] payload, Func<RunStart, RunStart> start, int index, Action<InputFrame>? change)
+    {
+        var reader = new ReplayBodyReader(payload);
+        var writer = new ReplayBodyWriter(start(reader.Start));
+        var frame = new InputFrame();
+        var changed = new InputFrame();
+        for (int i = 0; !reader.AtEnd; i++)
+        {
+            reader.Next(frame);
+            changed.CopyFrom(frame);
+            if (i == index)
+            {
+                change!(changed);
+            }
+            writer.Add(changed);
+        }
+        return writer.ToArray();
+    }
+
+    internal static string Line(string output, string name)
+    {
+        foreach (string line in output.Split('\n'))
+        {
+            if (line.StartsWith(name + ": ", StringComparison.Ordinal))
+            {
+                return line[(name.Length + 2)..].Trim();
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"no '{name}' line in:\n{output}");
+    }
+}
