@@ -158,6 +158,31 @@ else
   fi
 fi
 
+# ---- The same run on another processor: linux-arm64 under qemu-user
+# A replay recorded by the x64 package must play to the same run on arm64, and arm64's own seeded run
+# must print x64's summary to the line.
+if command -v qemu-aarch64 >/dev/null && [ -e /lib/ld-linux-aarch64.so.1 ] && [ -e /usr/lib/aarch64-linux-gnu/libicuuc.so.72 ]; then
+  arm_start=$SECONDS
+  arm="$tmp/arm64"
+  if dotnet publish src/Quillo -c Release -r linux-arm64 --self-contained -o "$arm" -nologo -v q >"$tmp/arm64-publish.log" 2>&1; then
+    x64_run=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/x64-data" "$app/Quillo" --headless 600 --seed 5 --autopilot --record "$tmp/x64.replay" 2>&1)
+    # qemu-user does not see code the runtime writes through the second, writable mapping it keeps of
+    # its code (W^X): code memory freed and written again runs as its old translation there. Real arm64
+    # hardware has no such cache; with the mapping off qemu sees every write.
+    on_arm() { (cd "$tmp" && clean_env DOTNET_EnableWriteXorExecute=0 QUILLO_DATA_DIR="$tmp/arm64-data" qemu-aarch64 "$arm/Quillo" "$@" 2>&1); }
+    arm_run=$(on_arm --headless 600 --seed 5 --autopilot --record "$tmp/arm64.replay")
+    check "arm64 plays the 600 s autopilot run to x64's summary" test "$x64_run" = "$arm_run"
+    [ "$x64_run" = "$arm_run" ] || diff <(printf '%s\n' "$x64_run") <(printf '%s\n' "$arm_run")
+    arm_replay=$(on_arm --replay "$tmp/x64.replay" --headless); status=$?
+    check "x64's replay of that run verifies on arm64 (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$arm_replay"
+    echo "arm64 checks took $((SECONDS - arm_start)) s"
+  else
+    fail "publish the game for linux-arm64" "$(tail -n 5 "$tmp/arm64-publish.log")"
+  fi
+else
+  skip "arm64 under qemu" "qemu-aarch64 or the arm64 libraries are not installed"
+fi
+
 # ---- Leaderboard service
 svc="$tmp/service"; mkdir -p "$svc"
 tar -xzf "$dist/quillo-leaderboard-$version-linux-x64.tar.gz" -C "$svc"

@@ -31,9 +31,21 @@ command -v objdump >/dev/null || need+=(binutils)
 command -v unzip >/dev/null || need+=(unzip)
 command -v curl >/dev/null || need+=(curl)
 command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
+# linux-arm64 under an emulator: the package tests replay an x64 run there.
+arm64=()
+command -v qemu-aarch64 >/dev/null || arm64+=(qemu-user)
+[ -e /lib/ld-linux-aarch64.so.1 ] || arm64+=(libc6:arm64)
+[ -e /usr/lib/aarch64-linux-gnu/libstdc++.so.6 ] || arm64+=(libstdc++6:arm64)
+[ -e /usr/lib/aarch64-linux-gnu/libicuuc.so.72 ] || arm64+=(libicu72:arm64)
+[ -e /usr/lib/aarch64-linux-gnu/libssl.so.3 ] || arm64+=(libssl3:arm64)
+[ -e /usr/lib/aarch64-linux-gnu/libz.so.1 ] || [ -e /lib/aarch64-linux-gnu/libz.so.1 ] || arm64+=(zlib1g:arm64)
+need+=("${arm64[@]}")
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then SUDO=""; else SUDO="sudo"; fi
   echo "installing: ${need[*]}"
+  if [ ${#arm64[@]} -gt 0 ] && ! dpkg --print-foreign-architectures | grep -qx arm64; then
+    $SUDO dpkg --add-architecture arm64
+  fi
   $SUDO apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
