@@ -12,6 +12,9 @@ internal sealed record BenchSettings(
     IReadOnlyList<string> Engines,
     string? Postgres)
 {
+    /// <summary>Only the add-score cases, fresh and upgraded (--add-score-only), to measure the write path alone.</summary>
+    public bool AddScoreOnly { get; init; }
+
     public static readonly int[] Windows = [-1, -7, -3650];
 
     public static BenchSettings Parse(string[] args)
@@ -27,9 +30,10 @@ internal sealed record BenchSettings(
             "postgres" => ["postgres"],
             _ => ["sqlite", "postgres"],
         };
-        return quick
+        BenchSettings settings = quick
             ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
             : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
+        return settings with { AddScoreOnly = args.Contains("--add-score-only") };
     }
 
     private static string? Value(string[] args, string name)

@@ -54,41 +54,17 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
             var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
             await LoadRunner.RunAsync($"{engine}.add_score", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
                 (_, n) => AddScoreAsync(client, seeder.PlayerIds[random.Value!.Next(seeder.PlayerIds.Length)], (int)(n % 50_000)));
-            foreach (int days in BenchSettings.Windows)
+            await AddScoreScenarios.RegisteredAsync(engine, client, seeder, settings, engine == "sqlite" ? Path.Combine(folder, "leaderboard.db") : null);
+            if (!settings.AddScoreOnly)
             {
-                await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
-                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
-            }
-            foreach (int days in BenchSettings.Windows)
-            {
-                string[] ranked = seeder.RankedWithin(-days);
-                LoadRunner.Print($"{engine}.rank_{-days}d_players", ranked.Length, "players", "0");
-                if (ranked.Length == 0)
-                {
-                    continue;
-                }
-                // The first request of a window waits for its standings to be built.
-                var first = System.Diagnostics.Stopwatch.StartNew();
-                bool built = await RankAsync(client, ranked[0], days);
-                LoadRunner.Print($"{engine}.rank_first_reply_{-days}d", built ? first.Elapsed.TotalMilliseconds : double.NaN, "ms", "0.0");
-                await LoadRunner.RunAsync($"{engine}.rank_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
-                    (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
-                await LoadRunner.RunAsync($"{engine}.rank_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration, settings.MaxRequestsPerCase,
-                    (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
+                await ReadCasesAsync(engine, client, seeder, settings, random);
             }
         }
-        await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 0))
+        if (!settings.AddScoreOnly)
         {
-            using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
-            foreach (int days in BenchSettings.Windows)
-            {
-                await LoadRunner.RunAsync($"{engine}.top100_uncached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
-                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
-                await LoadRunner.RunAsync($"{engine}.top100_uncached_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration,
-                    settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
-            }
+            await UncachedAndTrustAsync(engine, folder, postgres, settings);
         }
-        await TrustScenarios.RunAsync(engine, folder, postgres, settings);
+        await AddScoreScenarios.UpgradedAsync(engine, settings);
     }
     finally
     {
@@ -99,6 +75,48 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }
+}
+
+static async Task ReadCasesAsync(string engine, HttpClient client, Seeder seeder, BenchSettings settings, ThreadLocal<Random> random)
+{
+    foreach (int days in BenchSettings.Windows)
+    {
+        await LoadRunner.RunAsync($"{engine}.top100_cached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
+            settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+    }
+    foreach (int days in BenchSettings.Windows)
+    {
+        string[] ranked = seeder.RankedWithin(-days);
+        LoadRunner.Print($"{engine}.rank_{-days}d_players", ranked.Length, "players", "0");
+        if (ranked.Length == 0)
+        {
+            continue;
+        }
+        // The first request of a window waits for its standings to be built.
+        var first = System.Diagnostics.Stopwatch.StartNew();
+        bool built = await RankAsync(client, ranked[0], days);
+        LoadRunner.Print($"{engine}.rank_first_reply_{-days}d", built ? first.Elapsed.TotalMilliseconds : double.NaN, "ms", "0.0");
+        await LoadRunner.RunAsync($"{engine}.rank_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
+            (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
+        await LoadRunner.RunAsync($"{engine}.rank_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration, settings.MaxRequestsPerCase,
+            (_, _) => RankAsync(client, ranked[random.Value!.Next(ranked.Length)], days));
+    }
+}
+
+static async Task UncachedAndTrustAsync(string engine, string folder, string postgres, BenchSettings settings)
+{
+    await using (ServiceProcess service = await ServiceProcess.StartAsync(folder, postgres, cacheSeconds: 0))
+    {
+        using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
+        foreach (int days in BenchSettings.Windows)
+        {
+            await LoadRunner.RunAsync($"{engine}.top100_uncached_{-days}d", settings.Connections, settings.WarmUp, settings.CaseDuration,
+                settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+            await LoadRunner.RunAsync($"{engine}.top100_uncached_serial_{-days}d", 1, settings.WarmUp, settings.SerialDuration,
+                settings.MaxRequestsPerCase, (_, _) => TopAsync(client, days));
+        }
+    }
+    await TrustScenarios.RunAsync(engine, folder, postgres, settings);
 }
 
 static async Task<bool> AddScoreAsync(HttpClient client, string user, int score)

@@ -142,6 +142,110 @@ internal sealed class Seeder(int players, int scores, int seed = 1234)
         return watch.Elapsed;
     }
 
+    // The first schema, as the first services made it (the same text on both engines but for types).
+    private const string FirstSchema = """
+        CREATE TABLE users (id {T} NOT NULL PRIMARY KEY, public_id {T} NOT NULL UNIQUE, name text, tarko_name text,
+            birth_ticks bigint NOT NULL, birth_offset integer NOT NULL, registration_ticks bigint NOT NULL, registration_offset integer NOT NULL,
+            created_ticks bigint NOT NULL, updated_ticks bigint NOT NULL){R};
+        CREATE TABLE scores (id {T} NOT NULL PRIMARY KEY, user_id {T}, score integer NOT NULL, date_ticks bigint NOT NULL,
+            date_offset integer NOT NULL, rank_ticks bigint NOT NULL, ranked {B} NOT NULL){R};
+        CREATE INDEX scores_by_score ON scores (score DESC, rank_ticks, user_id) WHERE ranked{W};
+        CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked{W};
+        """;
+
+    /// <summary>A board written by the first service: its schema, every score ranked, to be upgraded in place by the service.</summary>
+    public TimeSpan SeedFirstSchemaSqlite(string databasePath)
+    {
+        var watch = Stopwatch.StartNew();
+        using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
+        connection.Open();
+        using (SqliteCommand schema = connection.CreateCommand())
+        {
+            schema.CommandText = "PRAGMA journal_mode = WAL;" + FirstSchema.Replace("{T}", "TEXT").Replace("{B}", "INTEGER").Replace("{W}", " = 1")
+                .Replace("{R}", " WITHOUT ROWID") + "PRAGMA user_version = 1;";
+            schema.ExecuteNonQuery();
+        }
+        using (SqliteTransaction transaction = connection.BeginTransaction())
+        {
+            using SqliteCommand users = connection.CreateCommand();
+            users.Transaction = transaction;
+            users.CommandText = """
+                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
+                VALUES ($id, $public, $name, $name, 0, 0, $since, 0, $since, $since)
+                """;
+            SqliteParameter id = users.Parameters.Add("$id", SqliteType.Text);
+            SqliteParameter publicId = users.Parameters.Add("$public", SqliteType.Text);
+            SqliteParameter name = users.Parameters.Add("$name", SqliteType.Text);
+            users.Parameters.AddWithValue("$since", RegisteredTicks);
+            for (int i = 0; i < PlayerIds.Length; i++)
+            {
+                id.Value = PlayerIds[i];
+                publicId.Value = PublicIds[i];
+                name.Value = Name(i);
+                users.ExecuteNonQuery();
+            }
+            using SqliteCommand insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO scores VALUES ($id, $user, $score, $ticks, 0, $ticks, 1)";
+            SqliteParameter scoreId = insert.Parameters.Add("$id", SqliteType.Text);
+            SqliteParameter user = insert.Parameters.Add("$user", SqliteType.Text);
+            SqliteParameter value = insert.Parameters.Add("$score", SqliteType.Integer);
+            SqliteParameter ticks = insert.Parameters.Add("$ticks", SqliteType.Integer);
+            foreach ((string Id, string User, int Score, long Ticks) row in Rows())
+            {
+                scoreId.Value = row.Id;
+                user.Value = row.User;
+                value.Value = row.Score;
+                ticks.Value = row.Ticks;
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        using (SqliteCommand checkpoint = connection.CreateCommand())
+        {
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            checkpoint.ExecuteNonQuery();
+        }
+        return watch.Elapsed;
+    }
+
+    public async Task<TimeSpan> SeedFirstSchemaPostgresAsync(string connectionString)
+    {
+        var watch = Stopwatch.StartNew();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using (var schema = new NpgsqlCommand(FirstSchema.Replace("{T}", "text COLLATE \"C\"").Replace("{B}", "boolean").Replace("{W}", "").Replace("{R}", "")
+            + "CREATE TABLE leaderboard_schema (version integer NOT NULL); INSERT INTO leaderboard_schema VALUES (1);", connection))
+        {
+            await schema.ExecuteNonQueryAsync();
+        }
+        await using (NpgsqlBinaryImporter users = await connection.BeginBinaryImportAsync(
+            "COPY users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < PlayerIds.Length; i++)
+            {
+                await users.WriteRowAsync(default, PlayerIds[i], PublicIds[i], Name(i), Name(i), 0L, 0, RegisteredTicks, 0, RegisteredTicks, RegisteredTicks);
+            }
+            await users.CompleteAsync();
+        }
+        await using (NpgsqlBinaryImporter rows = await connection.BeginBinaryImportAsync(
+            "COPY scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach ((string Id, string User, int Score, long Ticks) row in Rows())
+            {
+                await rows.WriteRowAsync(default, row.Id, row.User, row.Score, row.Ticks, 0, row.Ticks, true);
+            }
+            await rows.CompleteAsync();
+        }
+        // As a board in use would be: vacuumed and analysed by autovacuum long before the upgrade.
+        foreach (string table in new[] { "users", "scores" })
+        {
+            await using var vacuum = new NpgsqlCommand($"VACUUM ANALYZE {table}", connection) { CommandTimeout = 600 };
+            await vacuum.ExecuteNonQueryAsync();
+        }
+        return watch.Elapsed;
+    }
+
     private IEnumerable<(string Id, string User, int Score, long Ticks)> Rows()
     {
         var random = new Random(seed);

@@ -36,7 +36,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
     }
 
     /// <param name="rateLimitPermits">Requests per client per minute; 0 (no limit) for the load cases.</param>
-    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds, int rateLimitPermits = 0)
+    /// <param name="healthyWithin">How long the start may take: an upgrade of a large board takes minutes.</param>
+    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds, int rateLimitPermits = 0, TimeSpan? healthyWithin = null)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -73,7 +74,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
         var baseAddress = new Uri($"https://127.0.0.1:{port}/");
         string rootPath = Path.Combine(folder, "root.crt");
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+        TimeSpan patience = healthyWithin ?? TimeSpan.FromSeconds(60);
+        while (deadline.Elapsed < patience)
         {
             if (process.HasExited)
             {
@@ -100,7 +102,7 @@ internal sealed class ServiceProcess : IAsyncDisposable
             await Task.Delay(100);
         }
         process.Kill();
-        throw new TimeoutException("the service did not become healthy within 60 s");
+        throw new TimeoutException($"the service did not become healthy within {patience.TotalSeconds} s");
     }
 
     /// <param name="from">A loopback address to connect from (127.0.0.x), so one bench looks like several clients.</param>

@@ -51,7 +51,8 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore>(services => string.IsNullOrWhiteSpace(options.Postgres)
             ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit, options.CheckPlayTime, options.RankInMemoryUpTo,
-                walLimitBytes: (long)(Math.Max(1, options.SqliteWalLimitMegabytes) * 1024 * 1024))
+                walLimitBytes: (long)(Math.Max(1, options.SqliteWalLimitMegabytes) * 1024 * 1024),
+                logger: services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteStore>())
             : new PostgresStore(options.Postgres, options.WriteQueueLimit, options.PostgresPoolSize, options.ExpectedInstances,
                 services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime, options.RankInMemoryUpTo));
         builder.Services.AddHostedService<StoreStartup>();

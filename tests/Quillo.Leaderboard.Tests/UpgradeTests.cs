@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Quillo.Leaderboard.Storage;
@@ -60,13 +61,35 @@ public sealed class UpgradeTests
                 await command.ExecuteNonQueryAsync();
             }
 
+            var log = new LogCapture();
             await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
             {
                 Engine = engine,
                 DataFolder = folder,
                 PostgresConnectionString = schema?.ConnectionString,
                 CheckPlayTime = true,
+                Services = services => services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(log),
             });
+            // Announced with its size before it ran; and it leaves no log to copy back and no table without statistics.
+            Assert.Contains(log.Lines, l => l.Contains("schema from version 1 to", StringComparison.Ordinal) && l.Contains("over 4 scores", StringComparison.Ordinal));
+            if (schema is null)
+            {
+                string wal = service.SqlitePath + "-wal";
+                Assert.Equal(0, File.Exists(wal) ? new FileInfo(wal).Length : 0);
+                await using var sqlite = new SqliteConnection($"Data Source={service.SqlitePath};Pooling=False;Mode=ReadOnly");
+                await sqlite.OpenAsync();
+                await using SqliteCommand stats = sqlite.CreateCommand();
+                stats.CommandText = "SELECT count(*) FROM sqlite_stat1 WHERE tbl = 'scores'";
+                Assert.NotEqual(0L, (long)(await stats.ExecuteScalarAsync())!);
+            }
+            else
+            {
+                await using var postgres = new NpgsqlConnection(schema.ConnectionString);
+                await postgres.OpenAsync();
+                await using var vacuumed = new NpgsqlCommand(
+                    "SELECT count(*) FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('scores', 'users') AND last_vacuum IS NOT NULL AND last_analyze IS NOT NULL", postgres);
+                Assert.Equal(2L, (long)(await vacuumed.ExecuteScalarAsync())!);
+            }
             List<TopRow> before = await service.Client.TopAsync(-1);
             // The hour since registration holds the 1,000 points already ranked (1.43 s) and 3,598 s more: 2,518,600 points.
             string fits = NewScoreId();

@@ -236,8 +236,11 @@ internal static class PostgresSchema
         $fn$;
         """;
 
-    public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
+    /// <summary>Creates or upgrades the schema; an upgrade is announced with its estimate, and afterwards the tables it
+    /// rewrote are vacuumed and analysed, so the write path meets neither dead rows nor stale statistics.</summary>
+    public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken, ILogger? logger = null)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@Key)", new { Key = MigrationLock }, transaction).ConfigureAwait(false);
@@ -249,6 +252,13 @@ internal static class PostgresSchema
         {
             throw new InvalidOperationException(
                 $"The database has schema version {version}; this service knows up to {Steps.Length}. Run a newer service.");
+        }
+        bool upgrade = version > 0 && version < Steps.Length;
+        if (upgrade)
+        {
+            SchemaUpgrade.Starting(logger, "PostgreSQL", version, Steps.Length,
+                await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM scores", transaction: transaction).ConfigureAwait(false),
+                SchemaUpgrade.PostgresScoresPerSecond);
         }
         for (int step = version; step < Steps.Length; step++)
         {
@@ -263,5 +273,16 @@ internal static class PostgresSchema
                 new { Version = Steps.Length }, transaction).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        if (upgrade)
+        {
+            // Every row was rewritten a few times over: outside the transaction, as VACUUM must be.
+            foreach (string table in new[] { "scores", "users" })
+            {
+                // One statement each: VACUUM runs in no transaction, not even a batch's implicit one.
+                await connection.ExecuteAsync(new CommandDefinition($"VACUUM (ANALYZE) {table}", commandTimeout: 0, cancellationToken: cancellationToken))
+                    .ConfigureAwait(false);
+            }
+            SchemaUpgrade.Done(logger, "PostgreSQL", watch.Elapsed);
+        }
     }
 }

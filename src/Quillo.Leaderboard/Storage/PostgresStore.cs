@@ -52,7 +52,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await PostgresSchema.ApplyAsync(_dataSource, cancellationToken).ConfigureAwait(false);
+        await PostgresSchema.ApplyAsync(_dataSource, cancellationToken, logger).ConfigureAwait(false);
         if (logger is not null)
         {
             await PoolSizing.CheckAsync(_dataSource, PoolSize, instances, logger, cancellationToken).ConfigureAwait(false);

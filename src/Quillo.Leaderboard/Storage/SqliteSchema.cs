@@ -128,22 +128,39 @@ internal static class SqliteSchema
 
     public static int CurrentVersion => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>Creates or upgrades the schema; an upgrade is announced with its estimate, and afterwards the planner's
+    /// statistics are renewed and the log the upgrade wrote is copied back and emptied before any write comes.</summary>
+    public static void Apply(SqliteConnection connection, ILogger? logger = null)
     {
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
-        int version = connection.ExecuteScalar<int>("PRAGMA user_version", transaction: transaction);
-        if (version > Steps.Length)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int version;
+        using (SqliteTransaction transaction = connection.BeginTransaction(deferred: false))
         {
-            throw new InvalidOperationException(
-                $"The database has schema version {version}; this service knows up to {Steps.Length}. Run a newer service.");
+            version = connection.ExecuteScalar<int>("PRAGMA user_version", transaction: transaction);
+            if (version > Steps.Length)
+            {
+                throw new InvalidOperationException(
+                    $"The database has schema version {version}; this service knows up to {Steps.Length}. Run a newer service.");
+            }
+            if (version > 0 && version < Steps.Length)
+            {
+                SchemaUpgrade.Starting(logger, "SQLite", version, Steps.Length,
+                    connection.ExecuteScalar<long>("SELECT count(*) FROM scores", transaction: transaction), SchemaUpgrade.SqliteScoresPerSecond);
+            }
+            for (int step = version; step < Steps.Length; step++)
+            {
+                // Steps take the migration's time where they need one; it is our own number, not input.
+                connection.Execute(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction);
+            }
+            // PRAGMA takes no parameters; the value is our own constant.
+            connection.Execute($"PRAGMA user_version = {Steps.Length}", transaction: transaction);
+            transaction.Commit();
         }
-        for (int step = version; step < Steps.Length; step++)
+        if (version > 0 && version < Steps.Length)
         {
-            // Steps take the migration's time where they need one; it is our own number, not input.
-            connection.Execute(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction);
+            // Without this the writer would start on a log as large as the whole upgrade, which every page read searches.
+            connection.Execute("PRAGMA analysis_limit = 1000; ANALYZE; PRAGMA wal_checkpoint(TRUNCATE);");
+            SchemaUpgrade.Done(logger, "SQLite", watch.Elapsed);
         }
-        // PRAGMA takes no parameters; the value is our own constant.
-        connection.Execute($"PRAGMA user_version = {Steps.Length}", transaction: transaction);
-        transaction.Commit();
     }
 }

@@ -19,6 +19,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     public const long DefaultWalLimitBytes = 64L * 1024 * 1024;
 
     private readonly SqliteWalLimit _walLimit;
+    private readonly ILogger? _logger;
     private readonly int _smallWindow;
     private readonly int _mergedDays;
 
@@ -43,8 +44,9 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     /// <param name="mergedDays">Windows spanning up to this many days merge their days' walks (see <see cref="MergedDays"/>).</param>
     /// <param name="walLimitBytes">The size the write-ahead log is kept under (see <see cref="SqliteWalLimit"/>).</param>
     public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow, int mergedDays = MergedDays,
-        long walLimitBytes = DefaultWalLimitBytes)
+        long walLimitBytes = DefaultWalLimitBytes, ILogger? logger = null)
     {
+        _logger = logger;
         _walLimit = new SqliteWalLimit(path, walLimitBytes);
         _smallWindow = smallWindow;
         _mergedDays = mergedDays;
@@ -76,7 +78,7 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
         // PRAGMA takes no parameters; the value is a number of our own.
         connection.Execute($"PRAGMA journal_size_limit = {_walLimit.LimitBytes}");
-        SqliteSchema.Apply(connection);
+        SqliteSchema.Apply(connection, _logger);
         _checkpointer = new SqliteCheckpointer(_connectionString);
         _writer = new SqliteWriteQueue(connection, _queueLimit)
         {
