@@ -127,7 +127,7 @@ public sealed class LimitTests
             await RegisterFromAsync(service.Client, "10.0.0.1"),
             await RegisterFromAsync(service.Client, "10.0.0.1"),
         ];
-        using HttpRequestMessage again = Request(HttpMethod.Post, Register, ProfileJson("p", "p"));
+        using HttpRequestMessage again = Request(HttpMethod.Post, Register, ProfileJson("p", "p again"));
         again.Headers.Add("X-Forwarded-For", "10.0.0.1");
         using HttpResponseMessage refused = await service.Client.SendAsync(again);
         HttpStatusCode fromOther = await RegisterFromAsync(service.Client, "10.0.0.2");
@@ -148,7 +148,8 @@ public sealed class LimitTests
 
     private static async Task<HttpStatusCode> RegisterFromAsync(HttpClient client, string forwardedFor)
     {
-        using HttpRequestMessage request = Request(HttpMethod.Post, Register, ProfileJson("p", "p"));
+        // A public name of its own each time: two players may not share one.
+        using HttpRequestMessage request = Request(HttpMethod.Post, Register, ProfileJson("p", "p " + Guid.NewGuid().ToString("N")));
         request.Headers.Add("X-Forwarded-For", forwardedFor);
         using HttpResponseMessage response = await client.SendAsync(request);
         return response.StatusCode;

@@ -70,4 +70,84 @@ public sealed class NameTests
         Assert.Equal(name, JsonNode.Parse(body)!["tarkoName"]!.GetValue<string>());
         Assert.Equal(name, Assert.Single(await service.Client.TopAsync(-1)).TarkoName);
     }
+
+    public static TheoryData<string, string, bool> Pairs() => new()
+    {
+        // first name, second name, drawn alike
+        { "Victim", "Vi\u0441tim", true },              // Cyrillic es
+        { "Victim", "\u0412i\u0441tim", false },        // Cyrillic ve is a B, not a V
+        { "Paypal", "PaypaI", true },                    // capital i for small L
+        { "Omid", "0mid", true },
+        { "Sokrates", "\u03A3\u03BF\u03BArates", false }, // a sigma is not an S
+        { "Nova", "\u039D\u03BFva", true },              // Greek capital nu, small omicron
+        { "Victim", "\uFF36\uFF49\uFF43\uFF54\uFF49\uFF4D", true }, // full-width
+        { "corn", "com", true },                         // rn drawn as m
+        { "\u0639\u0644\u06CC", "\u0639\u0644\u064A", true },       // Persian and Arabic yeh
+        { "\u06A9\u06CC\u0627\u0646", "\u0643\u064A\u0627\u0646", true }, // keheh and kaf
+        { "\u0631\u0636\u0627", "\u0631\u0636\u0640\u0627", true },     // a tatweel only stretches
+        { "\u0645\u06CC\u200C\u062E\u0648\u0627\u0647\u0645", "\u0645\u06CC\u062E\u0648\u0627\u0647\u0645", false }, // ZWNJ shows: no joining
+        { "\u06F1\u06F2", "\u0661\u0662", true },        // Persian and Arabic-Indic digits of one shape
+        { "\u06F4", "\u0664", false },                    // four is drawn differently
+        { "Victim", "Victor", false },
+        { "Amélie", "Amelie", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Names_drawn_alike_have_one_skeleton_and_names_drawn_apart_do_not(string first, string second, bool alike)
+    {
+        Assert.Equal(alike, Names.NameSkeleton.Of(first) == Names.NameSkeleton.Of(second));
+    }
+
+    [Theory]
+    [InlineData("Vi\u0441tim", "Vi\u0441tim")]
+    [InlineData("Tarko Vi\u0441tim", "Vi\u0441tim")]
+    [InlineData("abc\u03B1 def", "abc\u03B1")]
+    [InlineData("\u0639\u0644\u06CCx", "\u0639\u0644\u06CCx")]
+    [InlineData("Victim \u041F\u0435\u0442\u0440", null)]              // one alphabet per word
+    [InlineData("\u0639\u0644\u06CC\u200C\u0631\u0636\u0627", null)] // ZWNJ within a Persian word
+    [InlineData("Ali \u0639\u0644\u06CC", null)]
+    [InlineData("Ali\u06F1\u06F2", null)]                                // digits belong to every alphabet
+    [InlineData("Am\u00E9lie-Rose", null)]
+    [InlineData("\u6771\u4EACTokyo", null)]                              // Han beside Latin is not one of the lookalike alphabets
+    public void A_word_mixing_alphabets_is_found(string name, string? word)
+    {
+        Assert.Equal(word, Names.NameSkeleton.MixedScriptWord(name));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_new_name_drawn_like_another_players_is_refused_and_Persian_and_Latin_names_are_kept(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        HttpClient client = service.Client;
+        string victim = await client.RegisterAsync("Victim");
+        string other = await client.RegisterAsync("Other");
+
+        // "Hope" and "Victim" written in Cyrillic letters drawn like the Latin ones (no Latin letter in the word).
+        string hopeInCyrillic = "\u041D\u043E\u0440\u0435";
+        string hope = await client.RegisterAsync("Hope");
+
+        (HttpStatusCode lookalike, string why) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", hopeInCyrillic));
+        (HttpStatusCode mixedWord, string mixedWhy) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", "Vi\u0441tim"));
+        (HttpStatusCode persian, _) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", "\u0639\u0644\u06CC\u200C\u0631\u0636\u0627"));
+        (HttpStatusCode arabicYeh, _) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", "\u0639\u0644\u064A\u200C\u0631\u0636\u0627"));
+        (HttpStatusCode renameToLookalike, _) = await client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{other}", ProfileJson("n", "Victirn"));
+        (HttpStatusCode keepOwn, _) = await client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{victim}", ProfileJson("new name", "Victim"));
+        (HttpStatusCode renameFree, _) = await client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{other}", ProfileJson("n", "Someone"));
+        (HttpStatusCode takeFreed, _) = await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", "0ther"));
+
+        Assert.Equal(HttpStatusCode.Conflict, lookalike);
+        Assert.Contains("looks like another player", why, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.BadRequest, mixedWord);
+        Assert.Contains("mixes alphabets", mixedWhy, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Created, persian);
+        Assert.Equal(HttpStatusCode.Conflict, arabicYeh);
+        Assert.Equal(HttpStatusCode.Conflict, renameToLookalike);
+        Assert.Equal(HttpStatusCode.NoContent, keepOwn);
+        Assert.Equal(HttpStatusCode.NoContent, renameFree);
+        Assert.Equal(HttpStatusCode.Created, takeFreed);
+        Assert.NotNull(hope);
+        Assert.Equal(5, (await service.Store.CountAsync()).Users);
+    }
 }

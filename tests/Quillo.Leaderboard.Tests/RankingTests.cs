@@ -151,7 +151,10 @@ public sealed class RankingTests
         IScoreStore store = service.Store;
         DateTimeOffset now = service.Clock.Now;
         var fields = new ProfileFields(null, "p", DateTimeOffset.MinValue, now);
-        async Task<string> PlayerAsync() => (await store.CreateUserAsync(NewSecret(), NewSecret(), fields, now)).Id;
+        int players = 0;
+        // A public name of its own each: two players may not share one.
+        async Task<string> PlayerAsync() =>
+            (await store.CreateUserAsync(NewSecret(), NewSecret(), fields with { TarkoName = $"p {Interlocked.Increment(ref players)}" }, now)).Id;
         Task<AddScoreResult> ScoreAsync(string user, int value) =>
             store.AddScoreAsync(new StoredScore(NewScoreId(), value, now, user, now.AddMinutes(-1)), now);
         // Two players own thousands of top scores, so a list must walk far past its first rows to find 100 players.

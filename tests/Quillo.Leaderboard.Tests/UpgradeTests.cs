@@ -91,6 +91,9 @@ public sealed class UpgradeTests
                 Assert.Equal(2L, (long)(await vacuumed.ExecuteScalarAsync())!);
             }
             List<TopRow> before = await service.Client.TopAsync(-1);
+            // A name from before the upgrade counts against lookalikes too ("old" in Cyrillic letters here).
+            (System.Net.HttpStatusCode lookalike, _) = await service.Client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", "\u043E\u04CF\u0501"));
+            Assert.Equal(System.Net.HttpStatusCode.Conflict, lookalike);
             // The hour since registration holds the 1,000 points already ranked (1.43 s) and 3,598 s more: 2,518,600 points.
             string fits = NewScoreId();
             string tooMuch = NewScoreId();
@@ -140,6 +143,7 @@ public sealed class UpgradeTests
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = """
+                    DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain; PRAGMA user_version = 2;
                     """;
@@ -212,6 +216,7 @@ public sealed class UpgradeTests
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = $"""
+                    DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain;
                     UPDATE scores SET eligible_ticks = prev_ticks + {day},
                         ranked = CASE WHEN prev_ticks IS NULL OR prev_ticks + {day} <= {now.UtcTicks} THEN 1 ELSE 0 END WHERE cand = 1;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Options;
+using Quillo.Leaderboard.Names;
 using Quillo.Leaderboard.Ranking;
 using Quillo.Leaderboard.Storage;
 using Quillo.Wire;
@@ -41,8 +42,17 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             return;
         }
         // Past the deadline the wait ends and the write, already under way, finishes on its own.
-        StoredUser user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow())
-            .WaitAsync(context.RequestAborted);
+        StoredUser user;
+        try
+        {
+            user = await store.CreateUserAsync(PlayerIds.NewSecret(), PlayerIds.NewSecret(), fields, time.GetUtcNow())
+                .WaitAsync(context.RequestAborted);
+        }
+        catch (NameRefusedException refused)
+        {
+            await RefuseNameAsync(context, refused);
+            return;
+        }
         limits.Registered(user.Id);
         await WriteAsync(context, StatusCodes.Status201Created,
             new UserReply(user.Id, user.Name, user.TarkoName, user.BirthDate, user.RegistrationDate), WireJsonContext.Wire.UserReply);
@@ -68,7 +78,17 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             await PlayerLimits.RefuseAsync(context, updateWait);
             return;
         }
-        if (!await store.UpdateUserAsync(id, fields, time.GetUtcNow()).WaitAsync(context.RequestAborted))
+        bool updated;
+        try
+        {
+            updated = await store.UpdateUserAsync(id, fields, time.GetUtcNow()).WaitAsync(context.RequestAborted);
+        }
+        catch (NameRefusedException refused)
+        {
+            await RefuseNameAsync(context, refused);
+            return;
+        }
+        if (!updated)
         {
             await WriteAsync(context, StatusCodes.Status404NotFound, new ErrorReply("no user has this id"), WireJsonContext.Wire.ErrorReply);
             return;
@@ -143,6 +163,11 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             return (null, $"the body is not valid JSON for this request (at {error.Path ?? "$"})");
         }
     }
+
+    // A lookalike is a name taken (409); a name mixing alphabets is malformed (400).
+    private static Task RefuseNameAsync(HttpContext context, NameRefusedException refused) =>
+        WriteAsync(context, refused.Lookalike ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest,
+            new ErrorReply(refused.Message), WireJsonContext.Wire.ErrorReply);
 
     internal static Task WriteErrorAsync(HttpContext context, string message) =>
         WriteAsync(context, StatusCodes.Status400BadRequest, new ErrorReply(message), WireJsonContext.Wire.ErrorReply);

@@ -71,7 +71,14 @@ internal static class PostgresSchema
         """,
         // Once dropped here; without it the planner read a player's chain by scanning the table. Back where it went.
         "CREATE INDEX IF NOT EXISTS scores_by_user ON scores (user_id, rank_ticks, id);",
+        // Each public name's lookalike skeleton (see NameSkeleton), filled in for the names already there after the steps.
+        """
+        ALTER TABLE users ADD COLUMN tarko_skeleton text COLLATE "C";
+        CREATE INDEX users_by_skeleton ON users (tarko_skeleton) WHERE tarko_skeleton IS NOT NULL;
+        """,
     ];
+
+    private const int SkeletonStep = 6;
 
     /// <summary>
     /// A player whose chain reaches this many scores leaves the ranking index for good: falling scores spread over
@@ -262,9 +269,14 @@ internal static class PostgresSchema
         }
         for (int step = version; step < Steps.Length; step++)
         {
-            // Steps take the migration's time where they need one; it is our own number, not input.
-            await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction)
-                .ConfigureAwait(false);
+            // Steps take the migration's time where they need one; it is our own number, not input. A step over a
+            // large board takes minutes: no command time limit (the default 30 s failed the upgrade of a 1M board).
+            await connection.ExecuteAsync(new CommandDefinition(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks),
+                transaction: transaction, commandTimeout: 0, cancellationToken: cancellationToken)).ConfigureAwait(false);
+        }
+        if (version < SkeletonStep)
+        {
+            await FillSkeletonsAsync(connection, transaction).ConfigureAwait(false);
         }
         await connection.ExecuteAsync(AddFunction, transaction: transaction).ConfigureAwait(false);
         if (version < Steps.Length)
@@ -283,6 +295,22 @@ internal static class PostgresSchema
                     .ConfigureAwait(false);
             }
             SchemaUpgrade.Done(logger, "PostgreSQL", watch.Elapsed);
+        }
+    }
+
+    private static async Task FillSkeletonsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        List<(string Id, string Name)> named = (await connection.QueryAsync<(string, string)>(
+            "SELECT id, tarko_name FROM users WHERE tarko_name IS NOT NULL", transaction: transaction).ConfigureAwait(false)).AsList();
+        // A few statements for any number of players: the pairs go as two arrays.
+        const int Chunk = 10_000;
+        for (int at = 0; at < named.Count; at += Chunk)
+        {
+            List<(string Id, string Name)> part = named.GetRange(at, Math.Min(Chunk, named.Count - at));
+            await connection.ExecuteAsync(
+                new CommandDefinition("UPDATE users SET tarko_skeleton = s.skeleton FROM unnest(@Ids, @Skeletons) AS s(id, skeleton) WHERE users.id = s.id",
+                new { Ids = part.Select(p => p.Id).ToArray(), Skeletons = part.Select(p => Names.NameSkeleton.Of(p.Name)).ToArray() },
+                transaction, commandTimeout: 0)).ConfigureAwait(false);
         }
     }
 }

@@ -60,31 +60,74 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
         _batcher = new PostgresScoreBatcher(_dataSource, queueLimit, _chain) { BatchWritten = size => BatchWritten?.Invoke(ScoreQueue, size) };
     }
 
+    /// <exception cref="Names.NameRefusedException">The name looks like another player's, or mixes alphabets within a word.</exception>
     public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)
     {
+        if (Names.NameRefusedException.Check(fields.TarkoName, null) is { } refused)
+        {
+            throw refused;
+        }
+        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
         using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        if (skeleton is not null && await SkeletonTakenAsync(connection, transaction, skeleton, null).ConfigureAwait(false))
+        {
+            throw Names.NameRefusedException.Taken();
+        }
         await connection.ExecuteAsync(
             """
-            INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-            VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+            INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks, tarko_skeleton)
+            VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks, @Skeleton)
             """,
-            Rows.UserParameters(id, fields, receivedAt, publicId)).ConfigureAwait(false);
+            Rows.UserParameters(id, fields, receivedAt, publicId, skeleton), transaction).ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
         return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
     }
 
+    /// <exception cref="Names.NameRefusedException">A new name that looks like another player's, or mixes alphabets within a word.</exception>
     public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
     {
+        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
         using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-        int changed = await connection.ExecuteAsync(
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        List<string?> current = (await connection.QueryAsync<string?>(
+            "SELECT tarko_name FROM users WHERE id = @id FOR UPDATE", new { id }, transaction).ConfigureAwait(false)).AsList();
+        if (current.Count != 1)
+        {
+            return false;
+        }
+        string? stored = current[0];
+        // A name kept as it was is never judged again; a new one is, against every other player's.
+        if (Names.NameRefusedException.Check(fields.TarkoName, stored) is { } mixed)
+        {
+            throw mixed;
+        }
+        if (skeleton is not null && !string.Equals(fields.TarkoName, stored, StringComparison.Ordinal)
+            && await SkeletonTakenAsync(connection, transaction, skeleton, id).ConfigureAwait(false))
+        {
+            throw Names.NameRefusedException.Taken();
+        }
+        await connection.ExecuteAsync(
             """
             UPDATE users SET name = @Name, tarko_name = @TarkoName, birth_ticks = @BirthTicks, birth_offset = @BirthOffset,
-                registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks
+                registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks,
+                tarko_skeleton = @Skeleton
             WHERE id = @Id
             """,
-            Rows.UserParameters(id, fields, receivedAt)).ConfigureAwait(false);
-        return changed == 1;
+            Rows.UserParameters(id, fields, receivedAt, skeleton: skeleton), transaction).ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return true;
+    }
+
+    // Two instances may take lookalikes at the same moment: a lock per skeleton, held to the commit, puts them in turn.
+    private static async Task<bool> SkeletonTakenAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string skeleton, string? exceptId)
+    {
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtext(@skeleton))", new { skeleton }, transaction).ConfigureAwait(false);
+        return await connection.ExecuteScalarAsync<long?>(
+            "SELECT 1 FROM users WHERE tarko_skeleton = @skeleton AND (@exceptId::text IS NULL OR id <> @exceptId) LIMIT 1",
+            new { skeleton, exceptId }, transaction).ConfigureAwait(false) is not null;
     }
 
     public async Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt)

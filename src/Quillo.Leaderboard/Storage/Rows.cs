@@ -10,10 +10,11 @@ internal static class Rows
     public static DateTimeOffset Instant(long utcTicks, int offsetMinutes) =>
         new DateTimeOffset(utcTicks, TimeSpan.Zero).ToOffset(TimeSpan.FromMinutes(offsetMinutes));
 
-    public static object UserParameters(string id, ProfileFields fields, DateTimeOffset receivedAt, string? publicId = null) => new
+    public static object UserParameters(string id, ProfileFields fields, DateTimeOffset receivedAt, string? publicId = null, string? skeleton = null) => new
     {
         Id = id,
         PublicId = publicId,
+        Skeleton = skeleton,
         fields.Name,
         fields.TarkoName,
         BirthTicks = Ticks(fields.BirthDate),

@@ -86,7 +86,14 @@ internal static class SqliteSchema
         UPDATE scores SET ranked = 0, eligible_ticks = NULL
         WHERE cand = 1 AND user_id IN (SELECT id FROM users INDEXED BY users_long_chain WHERE long_chain = 1);
         """,
+        // Each public name's lookalike skeleton (see NameSkeleton), filled in for the names already there after the steps.
+        """
+        ALTER TABLE users ADD COLUMN tarko_skeleton TEXT;
+        CREATE INDEX users_by_skeleton ON users (tarko_skeleton) WHERE tarko_skeleton IS NOT NULL;
+        """,
     ];
+
+    private const int SkeletonStep = 6;
 
     /// <summary>
     /// Each long-chain player's best in the window from @Since, with the ranked rows' columns: the chain's earliest
@@ -152,6 +159,10 @@ internal static class SqliteSchema
                 // Steps take the migration's time where they need one; it is our own number, not input.
                 connection.Execute(string.Format(CultureInfo.InvariantCulture, Steps[step], DateTime.UtcNow.Ticks), transaction: transaction);
             }
+            if (version < SkeletonStep)
+            {
+                FillSkeletons(connection, transaction);
+            }
             // PRAGMA takes no parameters; the value is our own constant.
             connection.Execute($"PRAGMA user_version = {Steps.Length}", transaction: transaction);
             transaction.Commit();
@@ -161,6 +172,23 @@ internal static class SqliteSchema
             // Without this the writer would start on a log as large as the whole upgrade, which every page read searches.
             connection.Execute("PRAGMA analysis_limit = 1000; ANALYZE; PRAGMA wal_checkpoint(TRUNCATE);");
             SchemaUpgrade.Done(logger, "SQLite", watch.Elapsed);
+        }
+    }
+
+    private static void FillSkeletons(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        List<(string Id, string Name)> named = connection.Query<(string, string)>(
+            "SELECT id, tarko_name FROM users WHERE tarko_name IS NOT NULL", transaction: transaction).AsList();
+        using SqliteCommand update = connection.CreateCommand();
+        update.Transaction = transaction;
+        update.CommandText = "UPDATE users SET tarko_skeleton = $skeleton WHERE id = $id";
+        SqliteParameter skeleton = update.Parameters.Add("$skeleton", SqliteType.Text);
+        SqliteParameter id = update.Parameters.Add("$id", SqliteType.Text);
+        foreach ((string userId, string name) in named)
+        {
+            skeleton.Value = Names.NameSkeleton.Of(name);
+            id.Value = userId;
+            update.ExecuteNonQuery();
         }
     }
 }

@@ -91,26 +91,68 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
         };
     }
 
-    public Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt) =>
-        Writer.Enqueue((connection, transaction) =>
+    /// <exception cref="Names.NameRefusedException">The name looks like another player's, or mixes alphabets within a word.</exception>
+    public async Task<StoredUser> CreateUserAsync(string id, string publicId, ProfileFields fields, DateTimeOffset receivedAt)
+    {
+        if (Names.NameRefusedException.Check(fields.TarkoName, null) is { } refused)
         {
+            throw refused;
+        }
+        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        // On the one writer, so two lookalikes sent at once cannot both pass the check.
+        bool stored = await Writer.Enqueue((connection, transaction) =>
+        {
+            if (skeleton is not null && connection.ExecuteScalar<long?>(
+                "SELECT 1 FROM users WHERE tarko_skeleton = @skeleton LIMIT 1", new { skeleton }, transaction) is not null)
+            {
+                return false;
+            }
             connection.Execute(
                 """
-                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks)
-                VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks)
+                INSERT INTO users (id, public_id, name, tarko_name, birth_ticks, birth_offset, registration_ticks, registration_offset, created_ticks, updated_ticks, tarko_skeleton)
+                VALUES (@Id, @PublicId, @Name, @TarkoName, @BirthTicks, @BirthOffset, @RegistrationTicks, @RegistrationOffset, @ReceivedTicks, @ReceivedTicks, @Skeleton)
                 """,
-                Rows.UserParameters(id, fields, receivedAt, publicId), transaction);
-            return new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate);
-        });
+                Rows.UserParameters(id, fields, receivedAt, publicId, skeleton), transaction);
+            return true;
+        }).ConfigureAwait(false);
+        return stored ? new StoredUser(id, fields.Name, fields.TarkoName, fields.BirthDate, fields.RegistrationDate) : throw Names.NameRefusedException.Taken();
+    }
 
-    public Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt) =>
-        Writer.Enqueue((connection, transaction) => connection.Execute(
-            """
-            UPDATE users SET name = @Name, tarko_name = @TarkoName, birth_ticks = @BirthTicks, birth_offset = @BirthOffset,
-                registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks
-            WHERE id = @Id
-            """,
-            Rows.UserParameters(id, fields, receivedAt), transaction) == 1);
+    /// <exception cref="Names.NameRefusedException">A new name that looks like another player's, or mixes alphabets within a word.</exception>
+    public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
+    {
+        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        (bool found, Names.NameRefusedException? refused) = await Writer.Enqueue((connection, transaction) =>
+        {
+            List<string?> current = connection.Query<string?>("SELECT tarko_name FROM users WHERE id = @id", new { id }, transaction).AsList();
+            if (current.Count != 1)
+            {
+                return (false, (Names.NameRefusedException?)null);
+            }
+            string? stored = current[0];
+            // A name kept as it was is never judged again; a new one is, against every other player's.
+            if (Names.NameRefusedException.Check(fields.TarkoName, stored) is { } mixed)
+            {
+                return (true, mixed);
+            }
+            if (skeleton is not null && !string.Equals(fields.TarkoName, stored, StringComparison.Ordinal)
+                && connection.ExecuteScalar<long?>("SELECT 1 FROM users WHERE tarko_skeleton = @skeleton AND id <> @id LIMIT 1",
+                    new { skeleton, id }, transaction) is not null)
+            {
+                return (true, Names.NameRefusedException.Taken());
+            }
+            connection.Execute(
+                """
+                UPDATE users SET name = @Name, tarko_name = @TarkoName, birth_ticks = @BirthTicks, birth_offset = @BirthOffset,
+                    registration_ticks = @RegistrationTicks, registration_offset = @RegistrationOffset, updated_ticks = @ReceivedTicks,
+                    tarko_skeleton = @Skeleton
+                WHERE id = @Id
+                """,
+                Rows.UserParameters(id, fields, receivedAt, skeleton: skeleton), transaction);
+            return (true, (Names.NameRefusedException?)null);
+        }).ConfigureAwait(false);
+        return refused is null ? found : throw refused;
+    }
 
     public Task<AddScoreResult> AddScoreAsync(StoredScore score, DateTimeOffset receivedAt) =>
         Writer.Enqueue((connection, transaction) => _scores.Add(connection, transaction, score, receivedAt));

@@ -54,7 +54,8 @@ public sealed class RankLineTests
             DateTimeOffset now = DateTimeOffset.UtcNow;
             foreach ((string id, int score, double hoursAgo) in new[] { ("0123456789abcdef01234567", 900, 2.0), ("0123456789abcdef01234568", 100, 30.0) })
             {
-                await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, "other", DateTimeOffset.MinValue, now), now);
+                // Each its own public name: the service refuses a name another player has.
+                await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, $"other {score}", DateTimeOffset.MinValue, now), now);
                 await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)), now);
             }
 
