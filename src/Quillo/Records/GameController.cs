@@ -174,7 +174,11 @@ public sealed class GameController : Component
             DebugLog.Write("The records cannot be read now: a stand-in profile is used, stored and registered nowhere, until they can.");
         }
 
-        if (_profileKnown && !_palyerProfile.Upload && store.Access == StoreAccess.Writable && !_registrationScheduled)
+        if (store.Access == StoreAccess.Writable)
+        {
+            StoreUnwrittenRegistration();
+        }
+        if (_profileKnown && !IsRegistered && store.Access == StoreAccess.Writable && !_registrationScheduled)
         {
             _registrationScheduled = true;
             DebugLog.Write("Upload User To Server Invoke(\"CreateUser\", 1);");
@@ -278,6 +282,10 @@ public sealed class GameController : Component
             _store.TryBecomeWritable();
             if (_store.Access == StoreAccess.Writable)
             {
+                StoreUnwrittenRegistration();
+            }
+            if (_store.Access == StoreAccess.Writable)
+            {
                 StoreHeldScores();
             }
             KeepHeldRunsBesideTheStore();
@@ -314,6 +322,11 @@ public sealed class GameController : Component
             DebugLog.Write("CreateUser skipped: the stored profile cannot be read now.");
             return;
         }
+        if (IsRegistered)
+        {
+            // Registered in this session though the disk has not kept it yet: a second registration would be an orphan.
+            return;
+        }
         try
         {
             StartTask(CreateUserRequest(_palyerProfile));
@@ -334,28 +347,40 @@ public sealed class GameController : Component
     /// </summary>
     internal void UpdateServerUserStatus(string Id, PlayerProfile? sent, long sentOrder)
     {
-        if (_palyerProfile.Upload)
+        if (IsRegistered)
         {
-            DebugLog.Write($"UpdateServerUserStatus ignored: the profile is registered as {_palyerProfile.Id} and keeps that id, not {Id}");
+            DebugLog.Write($"UpdateServerUserStatus ignored: the profile is registered as {RegisteredId} and keeps that id, not {Id}");
             if (sent != null && sentOrder > _registeredBy)
             {
                 SendUpdate(sent);
             }
             return;
         }
-        Store.Write(() =>
-        {
-            _palyerProfile.Id = Id;
-            _palyerProfile.Upload = true;
-        });
+        // The service has registered the player whatever the disk says: if the write is refused, the id is kept
+        // in memory (a second registration would leave an orphan at the service) and written with the next write.
+        _session.UnwrittenRegistration = Id;
         _registeredBy = sentOrder;
-        DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
+        if (!StoreUnwrittenRegistration())
+        {
+            DebugLog.Write($"Registered as {Id}: the id is kept in memory and stored with the next write that works.");
+            UpoadLoacalScore();
+            return;
+        }
         UploadHeldScoresNowStored();
         // The runs that waited for the id go now, so the board counts them from the moment the player has one.
         UpoadLoacalScore();
     }
 
     public PlayerProfile getPlayerProfile() => _palyerProfile;
+
+    /// <summary>
+    /// The player's service id: the stored one, or, while the disk refused to store it, the one the service gave
+    /// in this session (kept in memory and written with the next write that works).
+    /// </summary>
+    public string? RegisteredId => _palyerProfile.Id ?? (_profileKnown ? _session.UnwrittenRegistration : null);
+
+    /// <summary>Whether the service has registered the player, stored or not yet: no registration is sent again then.</summary>
+    public bool IsRegistered => _palyerProfile.Upload || RegisteredId != null;
 
     /// <summary>Copies the names and the age; nothing else changes and nothing is sent from here.</summary>
     public void UpdateUser(PlayerProfile playerProfile)
@@ -380,7 +405,7 @@ public sealed class GameController : Component
         {
             Date = DateTimeOffset.Now,
             Score = newScoreValue,
-            playerProfileId = _palyerProfile.Id,
+            playerProfileId = RegisteredId,
             Upload = false,
         };
         // Runs the disk refused earlier go first, so the file keeps the order in which they ended.
@@ -419,7 +444,7 @@ public sealed class GameController : Component
             {
                 Date = DateTimeOffset.Now,
                 Score = score,
-                playerProfileId = _palyerProfile.Id,
+                playerProfileId = RegisteredId,
                 Upload = false,
             };
             StoreHeldScores();
@@ -479,7 +504,7 @@ public sealed class GameController : Component
             return;
         }
         AdoptOrphanedUploads();
-        if (_palyerProfile.Id == null)
+        if (RegisteredId == null)
         {
             return;
         }
@@ -554,6 +579,13 @@ public sealed class GameController : Component
 
     private bool TryStore(string what, Action write)
     {
+        // First, in a write of its own: a registration the disk refuses again must not cost this write too.
+        StoreUnwrittenRegistration();
+        return TryStoreOnly(what, write);
+    }
+
+    private bool TryStoreOnly(string what, Action write)
+    {
         try
         {
             Store.Write(write);
@@ -566,6 +598,31 @@ public sealed class GameController : Component
             _writeRefused = (StoreTroubles.OnDiskOf(StoreTroubles.Of(e) ?? StoreTrouble.Failing, Store.FilePath), e.Message);
             return false;
         }
+    }
+
+    /// <summary>Writes the registration the disk refused before into the stored profile; true once it is stored.</summary>
+    private bool StoreUnwrittenRegistration()
+    {
+        // Also before the profile is loaded: the start-up writes held runs first.
+        if (_palyerProfile is not { } profile)
+        {
+            return false;
+        }
+        if (_session.UnwrittenRegistration is not string id || !_profileKnown || !profile.IsAttached || profile.Upload)
+        {
+            return profile.Upload;
+        }
+        if (!TryStoreOnly($"The registration as {id}", () =>
+        {
+            _palyerProfile.Id = id;
+            _palyerProfile.Upload = true;
+        }))
+        {
+            return false;
+        }
+        _session.UnwrittenRegistration = null;
+        DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
+        return true;
     }
 
     /// <summary>Writes the held scores, oldest first, until the disk refuses again; gives the ones now stored.</summary>
@@ -609,7 +666,7 @@ public sealed class GameController : Component
             return;
         }
         SetScores(Store.All<UserScore>());
-        if (_palyerProfile.Id == null)
+        if (RegisteredId == null)
         {
             return;
         }
@@ -630,7 +687,7 @@ public sealed class GameController : Component
             return;
         }
         // A run played before the first registration is the same player's: it ranks under the id there is now.
-        string? player = stored.playerProfileId ?? _palyerProfile.Id;
+        string? player = stored.playerProfileId ?? RegisteredId;
         if (player == null || !_session.ScoresInFlight.Add(stored.Id))
         {
             return;
@@ -726,7 +783,7 @@ public sealed class GameController : Component
     {
         var update = new PlayerProfile
         {
-            Id = _palyerProfile.Id,
+            Id = RegisteredId,
             Name = sent.Name,
             TarkoName = sent.TarkoName,
             Age = sent.Age,

@@ -91,6 +91,12 @@ public sealed class RecordsSession
     /// <summary>Scores the service answered 400 for: the same body would be refused again. Their rows are marked too; this holds when the disk refused the mark.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 
+    /// <summary>
+    /// The id the service registered the player under while the disk refused to store it: kept for the session, so
+    /// the player is never registered twice, and written into the profile with the next write that works.
+    /// </summary>
+    internal string? UnwrittenRegistration { get; set; }
+
     /// <summary>Scores whose add-score request is under way: not sent again until its reply is handled.</summary>
     internal HashSet<ObjectId> ScoresInFlight { get; } = [];
 

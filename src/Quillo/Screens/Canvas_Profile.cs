@@ -75,7 +75,7 @@ public sealed class Canvas_Profile : Component
         _playerProfile = records._palyerProfile;
         try
         {
-            SendToService(_playerProfile);
+            SendToService(records, _playerProfile);
         }
         catch (Exception e)
         {
@@ -85,13 +85,23 @@ public sealed class Canvas_Profile : Component
         Owner.SetActive(false);
     }
 
-    private static void SendToService(PlayerProfile stored)
+    private static void SendToService(GameController records, PlayerProfile stored)
     {
         ServerController server = ServerController.instance
             ?? throw new InvalidOperationException("There is no service client in this scene.");
-        if (stored.Upload)
+        if (records.IsRegistered)
         {
-            server.StartTask(server.UpdateUser(stored));
+            // Under the id the service gave, also while the disk has not stored it yet.
+            var update = new PlayerProfile
+            {
+                Id = records.RegisteredId,
+                Name = stored.Name,
+                TarkoName = stored.TarkoName,
+                Age = stored.Age,
+                BirthDate = stored.BirthDate,
+                RegistrationDate = stored.RegistrationDate,
+            };
+            server.StartTask(server.UpdateUser(update));
             return;
         }
         DateTimeOffset now = DateTimeOffset.Now;

@@ -90,8 +90,7 @@ public sealed class Canvas_Score : Component
         int request = ++_rankRequest;
         txt_Rank.Text = "";
         // A player the service does not know yet has no place to ask about.
-        PlayerProfile? profile = GameController.instance?._palyerProfile;
-        if (profile is not { Upload: true, Id: { Length: > 0 } id })
+        if (GameController.instance is not { IsRegistered: true, RegisteredId: { Length: > 0 } id })
         {
             return;
         }

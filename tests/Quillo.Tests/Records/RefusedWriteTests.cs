@@ -114,6 +114,73 @@ public sealed class RefusedWriteTests : IDisposable
         Assert.Single(StoredScores(), s => s == 30);
     }
 
+    public enum RegistrationRetry
+    {
+        NextRunsEnd,
+        ProfileSave,
+        LeavingTheScene,
+        NextSceneStart,
+    }
+
+    [Theory]
+    [InlineData(RegistrationRetry.NextRunsEnd)]
+    [InlineData(RegistrationRetry.ProfileSave)]
+    [InlineData(RegistrationRetry.LeavingTheScene)]
+    [InlineData(RegistrationRetry.NextSceneStart)]
+    public void ARegistrationTheDiskRefusedIsKeptInMemoryNeverSentAgainAndStoredWithTheNextWriteThatWorks(RegistrationRetry retry)
+    {
+        const string player = "65a1b2c3d4e5f60718293a4b";
+        GameController controller = _harness.StartScene();
+        _harness.Host.RunSeconds(1.5f);
+        Assert.Single(_harness.Service.Registrations);
+        RefuseWritesTo("PlayerProfile", "UPDATE");
+
+        controller.UpdateServerUserStatus(player);
+        Assert.Null(controller._palyerProfile.Id);
+        Assert.Equal((player, true), (controller.RegisteredId, controller.IsRegistered));
+        // A run meanwhile is stored and sent under the id; asking to register again sends nothing.
+        controller.AddScore(40);
+        controller.CreateUser();
+        Assert.Equal([(40, player)], _harness.Service.Uploads.Select(s => (s.Score, s.playerProfileId)));
+        Assert.Single(_harness.Service.Registrations);
+
+        if (retry == RegistrationRetry.NextSceneStart)
+        {
+            _harness.LeaveScene();
+        }
+        AllowWritesAgain();
+        switch (retry)
+        {
+            case RegistrationRetry.NextRunsEnd:
+                controller.AddScore(50);
+                break;
+            case RegistrationRetry.ProfileSave:
+                controller.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko", Age = 12 });
+                break;
+            case RegistrationRetry.LeavingTheScene:
+                _harness.LeaveScene();
+                break;
+            case RegistrationRetry.NextSceneStart:
+                _harness.StartScene();
+                break;
+        }
+        if (_harness.Host.Engine.CurrentScene?.Name == RecordsHarness.RecordsScene)
+        {
+            _harness.LeaveScene();
+        }
+
+        using (RecordStore store = _harness.OpenStore())
+        {
+            PlayerProfile stored = Assert.Single(store.All<PlayerProfile>());
+            Assert.Equal((player, true), (stored.Id, stored.Upload));
+            Assert.Equal(player, store.All<UserScore>()[0].playerProfileId);
+        }
+        controller = _harness.StartScene();
+        _harness.Host.RunSeconds(1.5f);
+        Assert.Equal(player, controller._palyerProfile.Id);
+        Assert.Single(_harness.Service.Registrations);
+    }
+
     private List<int> StoredScores()
     {
         using var connection = new SqliteConnection($"Data Source={_harness.StoreFile};Mode=ReadOnly;Pooling=False");
