@@ -28,6 +28,7 @@ internal sealed record BenchSettings(
         {
             "sqlite" => ["sqlite"],
             "postgres" => ["postgres"],
+            "none" => [],
             _ => ["sqlite", "postgres"],
         };
         BenchSettings settings = quick

@@ -18,6 +18,7 @@ foreach (string engine in settings.Engines)
     await RunEngineAsync(engine, settings);
     PrintLoad($"after_{engine}");
 }
+await RedisScenario.RunAsync(settings);
 return 0;
 
 // The machine is shared: the load beside the figures says how much they can be trusted.
@@ -58,6 +59,7 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
             if (!settings.AddScoreOnly)
             {
                 await ReadCasesAsync(engine, client, seeder, settings, random);
+                await OddWindowScenario.RunAsync(engine, service, client, seeder, settings);
             }
         }
         if (!settings.AddScoreOnly)
