@@ -18,7 +18,7 @@ internal static class DataFolderGate
             ExitAlreadyRunning),
         DataFolderClaim.FolderUnusable => new Refusal(
             "Cannot start",
-            $"Quillo cannot use its data folder {claim.Folder}: {claim.Problem}. Make that folder usable, or choose another with QUILLO_DATA_DIR.",
+            $"Quillo cannot use its data folder {claim.Folder}: {claim.Problem?.TrimEnd('.')}. Make that folder usable, or choose another with QUILLO_DATA_DIR.",
             ExitFolderUnusable),
         _ => null,
     };

@@ -6,7 +6,8 @@ namespace Quillo.Engine.Storage;
 /// <summary>
 /// A handle on the embedded object database: one SQLite file holding the stored types of a schema.
 /// Changes happen only inside <see cref="Write"/>; a failed write leaves the file and every object as they were.
-/// Use it from one thread. The handle assumes it is the only writer of its file while open.
+/// Use it from one thread. No step waits on a lock another program holds: a write it refuses fails at once with
+/// <see cref="StoreUnavailableException"/>, and <see cref="Access"/> says what the file allows now.
 /// </summary>
 public sealed class RecordStore : IDisposable
 {

@@ -635,7 +635,17 @@ public sealed class GameController : Component
             return stored;
         }
         // A run kept beside the store may be in it already (the file could not be removed after the last merge).
-        var inStore = new HashSet<ObjectId>(Store.All<UserScore>().Select(s => s.Id));
+        HashSet<ObjectId> inStore;
+        try
+        {
+            inStore = [.. Store.All<UserScore>().Select(s => s.Id)];
+        }
+        catch (DbException e)
+        {
+            // Not even readable this instant: the runs wait for the next try.
+            DebugLog.Error("The stored scores could not be read: " + e.Message);
+            return stored;
+        }
         while (held.Count > 0)
         {
             UserScore score = held[0];

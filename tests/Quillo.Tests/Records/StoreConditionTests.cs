@@ -104,6 +104,35 @@ public sealed class StoreConditionTests
         Assert.Equal([9], store.All<UserScore>().Select(s => s.Score));
     }
 
+    /// <remarks>
+    /// Only a held transaction can come in the middle: another program cannot switch to locking_mode=EXCLUSIVE
+    /// on the file while the game has it open, only between two scenes, which the start-up cases cover.
+    /// </remarks>
+    [Fact]
+    public void ALockTakenInTheMiddleOfTheSessionHoldsTheRunsUntilItGoes()
+    {
+        const Condition condition = Condition.HeldTransaction;
+        using var harness = new RecordsHarness();
+        StoreRegisteredPlayerWithScores(harness, 5);
+        GameController controller = harness.StartScene();
+        controller.AddScore(30);
+        IDisposable lifted = Impose(condition, harness, null);
+
+        controller.AddScore(40);
+        controller.AddScore(50);
+        controller.StoreRetryInterval = TimeSpan.Zero;
+        harness.Host.Step(3);
+
+        Assert.Equal(50, controller.GetHighScore());
+        Assert.StartsWith("Your records are in use by another program…", controller.StoreWaitLine, StringComparison.Ordinal);
+        lifted.Dispose();
+        harness.Host.Step();
+        Assert.Null(controller.StoreWaitLine);
+        harness.LeaveScene();
+        using RecordStore store = harness.OpenStore();
+        Assert.Equal([5, 30, 40, 50], store.All<UserScore>().Select(s => s.Score));
+    }
+
     [Fact]
     public void RunsTheStoreStillRefusesAtQuitGoBesideItAndAreMergedOnceAtTheNextStart()
     {
