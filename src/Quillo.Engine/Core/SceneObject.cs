@@ -105,16 +105,14 @@ public sealed class SceneObject
     /// <summary>Turns a point local to this object into world space.</summary>
     public Vector2 TransformPoint(Vector2 local)
     {
-        float angle = Rotation * (MathF.PI / 180f);
-        (float sin, float cos) = MathF.SinCos(angle);
+        (float sin, float cos) = ExactTrig.SinCosDegrees(Rotation);
         var rotated = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
         return Position + rotated;
     }
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        float angle = -Rotation * (MathF.PI / 180f);
-        (float sin, float cos) = MathF.SinCos(angle);
+        (float sin, float cos) = ExactTrig.SinCosDegrees(-Rotation);
         Vector2 d = world - Position;
         return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
     }
