@@ -4,6 +4,7 @@ using System.Globalization;
 using Quillo.Engine;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Storage;
+using Quillo.Replays;
 using Quillo.Service;
 using Quillo.Wire;
 
@@ -512,6 +513,7 @@ public sealed class GameController : Component
         {
             Upload(stored);
         }
+        _ = ReplayUploads.Of(Engine)?.SendPending(id => FindScore(id) is { Upload: true });
     }
 
     /// <summary>The service accepted the score <paramref name="Id"/>; an id matching no local score changes nothing.</summary>
@@ -524,6 +526,8 @@ public sealed class GameController : Component
         }
         Store.Write(() => score.Upload = true);
         DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload)));
+        // The service has the score: its replay follows.
+        _ = ReplayUploads.Of(Engine)?.Send(Id);
         UploadHeldScoresNowStored();
     }
 

@@ -86,5 +86,13 @@ public static class ReplayFolder
                 File.Delete(file);
             }
         }
+        // An upload's mark goes with its replay.
+        foreach (string mark in Directory.EnumerateFiles(folder, "*" + ReplayUploads.MarkExtension))
+        {
+            if (!File.Exists(Path.ChangeExtension(mark, Extension)))
+            {
+                File.Delete(mark);
+            }
+        }
     }
 }

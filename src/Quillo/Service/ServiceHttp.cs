@@ -15,7 +15,7 @@ public sealed class ServiceHttp
     private readonly Dictionary<(string? Root, TimeSpan Limit, int Cap), HttpClient> _clients = [];
 
     /// <summary>Sends one request; never throws, a failure before a status arrives comes back as an error text.</summary>
-    public async Task<ServiceReply> SendAsync(ServiceSettings settings, HttpMethod method, string address, byte[]? body)
+    public async Task<ServiceReply> SendAsync(ServiceSettings settings, HttpMethod method, string address, byte[]? body, string contentType = "application/json")
     {
         try
         {
@@ -29,7 +29,7 @@ public sealed class ServiceHttp
             request.Headers.TryAddWithoutValidation("accept", "*/*");
             // A Content-Type needs content; the GET carries an empty one so it gets the header too.
             request.Content = new ByteArrayContent(body ?? []);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
             using HttpResponseMessage response = await ClientFor(settings).SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             return new ServiceReply(null, (int)response.StatusCode, text);

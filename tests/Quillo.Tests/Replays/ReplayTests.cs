@@ -178,3 +178,39 @@ public sealed class ReplayTests : IDisposable
         throw new Xunit.Sdk.XunitException($"no '{name}' line in:\n{output}");
     }
 }
+
+public sealed class ReplayFolderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quillo-replays-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_folder_keeps_the_best_twenty_and_the_last_twenty_runs_and_their_marks()
+    {
+        var paths = new Quillo.Engine.Platform.AppPaths(Quillo.Scenes.QuilloApp.Identity, _folder);
+        var ids = new List<(Quillo.Wire.ObjectId Id, int Score)>();
+        DateTime first = DateTime.UtcNow.AddHours(-1);
+        // 50 runs: scores climb for the first 25, then every later run scores less than any before.
+        for (int i = 0; i < 50; i++)
+        {
+            int score = i < 25 ? 1000 + i : 500 - i;
+            Quillo.Wire.ObjectId id = Quillo.Wire.ObjectId.NewId();
+            var header = new ReplayHeader(Simulation.Version, id.ToString(), "", score, 60, 3, 10f, true, 1);
+            string? kept = ReplayFolder.Keep(paths, id, score, ReplayFile.Write(header, [1, 2, 3]), earlier: null);
+            File.SetLastWriteTimeUtc(kept!, first.AddSeconds(i));
+            File.WriteAllText(ReplayUploads.MarkOf(paths, id), "202");
+            ids.Add((id, score));
+        }
+        ReplayFolder.Trim(Path.Combine(_folder, ReplayFolder.FolderName));
+
+        var left = Directory.EnumerateFiles(Path.Combine(_folder, ReplayFolder.FolderName), "*" + ReplayFolder.Extension)
+            .Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet();
+        var expected = ids.OrderByDescending(r => r.Score).Take(ReplayFolder.KeptBest)
+            .Concat(ids.TakeLast(ReplayFolder.KeptLast)).Select(r => r.Id.ToString()).ToHashSet();
+        Assert.Equal(40, expected.Count);
+        Assert.Equal(expected, left);
+        Assert.Equal(left, Directory.EnumerateFiles(Path.Combine(_folder, ReplayFolder.FolderName), "*" + ReplayUploads.MarkExtension)
+            .Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet());
+    }
+}
