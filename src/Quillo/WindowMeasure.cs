@@ -6,9 +6,11 @@ namespace Quillo;
 /// <summary>
 /// How the bench asks a window run to measure itself, through QUILLO_MEASURE, e.g.
 /// "frames=600;vsync=off;scene=game": close after that many frames and report what they cost,
-/// frames as fast as they come, opening straight on a run. Not for players: nothing is set by default.
+/// frames as fast as they come, opening straight on a run. Checks add "step=fixed" (each frame is a
+/// sixtieth of a game second, however long it took: with vsync off a run plays fast) and "twins=on"
+/// (every screenshot comes with the same frame drawn shape by shape). Not for players: nothing is set by default.
 /// </summary>
-internal sealed record WindowMeasure(int Frames, bool VSync, string Scene)
+internal sealed record WindowMeasure(int Frames, bool VSync, string Scene, bool FixedStep = false, bool Twins = false)
 {
     public const string Variable = "QUILLO_MEASURE";
 
@@ -21,6 +23,7 @@ internal sealed record WindowMeasure(int Frames, bool VSync, string Scene)
         int frames = 600;
         bool vsync = true;
         string scene = SceneNames.StartMenu;
+        bool fixedStep = false, twins = false;
         foreach (string part in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             string[] kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
@@ -35,8 +38,14 @@ internal sealed record WindowMeasure(int Frames, bool VSync, string Scene)
                 case "scene" when kv.Length == 2 && kv[1] == "game":
                     scene = SceneNames.Game;
                     break;
+                case "step" when kv.Length == 2:
+                    fixedStep = kv[1] == "fixed";
+                    break;
+                case "twins" when kv.Length == 2:
+                    twins = kv[1] == "on";
+                    break;
             }
         }
-        return new WindowMeasure(frames, vsync, scene);
+        return new WindowMeasure(frames, vsync, scene, fixedStep, twins);
     }
 }

@@ -63,6 +63,8 @@ internal static class WindowRun
             VSync = measure?.VSync ?? true,
             FrameLimit = measure?.Frames,
             Report = measure != null ? Console.Out : null,
+            FrameSeconds = measure?.FixedStep == true ? 1f / 60f : null,
+            ShapeTwins = measure?.Twins == true,
             Title = "Quillo",
             IconLater = () => icon.GetAwaiter().GetResult(),
             FontPath = Font,

@@ -57,9 +57,12 @@ internal static class GameScreens
         File.Copy(latest, Path.Combine(folder, name + ".png"), overwrite: true);
     }
 
-    public static bool IsOrange(WindowAppDriver app, Screenshot shot, Vector2 logical)
+    public static bool IsOrange(WindowAppDriver app, Screenshot shot, Vector2 logical) => IsColour(app, shot, logical, Orange, 40);
+
+    /// <summary>Whether a point of the logical screen shows a colour, wherever the letterbox puts it in the window.</summary>
+    public static bool IsColour(WindowAppDriver app, Screenshot shot, Vector2 logical, (byte R, byte G, byte B) colour, int tolerance)
     {
         Vector2 p = app.LetterboxOf(shot).ToWindow(logical);
-        return shot.Is((int)p.X, (int)p.Y, Orange, 40);
+        return shot.Is((int)p.X, (int)p.Y, colour, tolerance);
     }
 }

@@ -27,12 +27,18 @@ public sealed class Screenshot
         }
         try
         {
+            // In one call, not a call per pixel: a full-screen window is over a million of them.
             var pixels = new Raylib_cs.Color[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
+            unsafe
             {
-                for (int x = 0; x < image.Width; x++)
+                Raylib_cs.Color* colors = Raylib.LoadImageColors(image);
+                try
                 {
-                    pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+                    new ReadOnlySpan<Raylib_cs.Color>(colors, pixels.Length).CopyTo(pixels);
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(colors);
                 }
             }
             return new Screenshot(image.Width, image.Height, pixels);

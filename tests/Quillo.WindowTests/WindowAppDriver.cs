@@ -215,6 +215,21 @@ public sealed class WindowAppDriver : IDisposable
         return WindowTests.Screenshot.Load(target);
     }
 
+    /// <summary>
+    /// A screenshot and its twin, the same frame drawn shape by shape, for an app that saves twins
+    /// (QUILLO_MEASURE with "twins=on").
+    /// </summary>
+    public (Screenshot Frame, Screenshot Shapes) ScreenshotAndTwin()
+    {
+        Screenshot frame = Screenshot();
+        string twin = WindowHost.ShapeTwinPath(Path.Combine(_folder, $"shot{_shots}.png"));
+        if (!File.Exists(twin))
+        {
+            throw new InvalidOperationException($"The app saved no twin of its screenshot at '{twin}'.\n{Output}");
+        }
+        return (frame, WindowTests.Screenshot.Load(twin));
+    }
+
     /// <summary>Waits for <paramref name="frames"/> frames drawn one after the other, each answering a screenshot; stops early when the app exits.</summary>
     private void WaitForFrames(int frames)
     {

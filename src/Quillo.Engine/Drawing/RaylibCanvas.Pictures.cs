@@ -42,6 +42,8 @@ public sealed partial class RaylibCanvas
     private long _frame;
     private int _bakedThisFrame;
     private bool _baking;
+    private bool _shapesOnly;
+    private int _spriteDepth;
     private bool _premultiplied;
 
     private readonly record struct PictureKey(ulong Sum, float ScaleX, float ScaleY);
@@ -70,18 +72,31 @@ public sealed partial class RaylibCanvas
         ArgumentNullException.ThrowIfNull(sprite);
         Matrix3x2 pose = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rotationDegrees * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(at) * _current;
-        // Kept pictures are laid square on the pixel grid; a turned one is drawn as it is.
-        if (_baking || PixelDensity != 1f || pose.M12 != 0f || pose.M21 != 0f || !TryDrawKept(sprite, tint, time, pose))
+        // Only a picture of its own, square on the pixel grid, is kept: a turned one is drawn as it is, and
+        // one drawn inside another is part of that one's picture.
+        bool square = _spriteDepth == 0 && PixelDensity == 1f && pose.M12 == 0f && pose.M21 == 0f;
+        if (square)
         {
-            PushTransform(at, rotationDegrees, scale);
-            try
+            // On a whole pixel whether kept or not, as a kept one must be: a picture looks the same both ways,
+            // and no edge of it moves by a pixel when it starts or stops being kept.
+            pose.M31 = MathF.Round(pose.M31);
+            pose.M32 = MathF.Round(pose.M32);
+            if (!_shapesOnly && TryDrawKept(sprite, tint, time, pose))
             {
-                sprite.Draw(this, tint, time);
+                return;
             }
-            finally
-            {
-                PopTransform();
-            }
+        }
+        _transforms.Push(_current);
+        _current = pose;
+        _spriteDepth++;
+        try
+        {
+            sprite.Draw(this, tint, time);
+        }
+        finally
+        {
+            _spriteDepth--;
+            PopTransform();
         }
     }
 
@@ -175,10 +190,12 @@ public sealed partial class RaylibCanvas
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             _current = linear * Matrix3x2.CreateTranslation(-left, -top);
+            _spriteDepth++;
             sprite.Draw(this, tint, time);
         }
         finally
         {
+            _spriteDepth--;
             Raylib.EndTextureMode();
             _baking = false;
             _current = current;

@@ -310,10 +310,18 @@ public sealed partial class RaylibCanvas : IFrameCanvas, ITextMeasurer
     public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Starts a frame's drawing inside <see cref="Frame"/>, when one is set.</summary>
-    public void BeginFrame()
+    /// <param name="shapesOnly">
+    /// Every sprite drawn shape by shape, none from a kept picture: the frame just drawn, drawn again as the
+    /// plain way would, to hold the kept pictures against. It leaves the pictures' bookkeeping as it is.
+    /// </param>
+    public void BeginFrame(bool shapesOnly = false)
     {
-        _frame++;
-        _bakedThisFrame = 0;
+        _shapesOnly = shapesOnly;
+        if (!shapesOnly)
+        {
+            _frame++;
+            _bakedThisFrame = 0;
+        }
         if (Frame is Rectangle frame)
         {
             ApplyClip(frame);
@@ -325,6 +333,7 @@ public sealed partial class RaylibCanvas : IFrameCanvas, ITextMeasurer
         Ready();
         _clips.Clear();
         Raylib.EndScissorMode();
+        _shapesOnly = false;
     }
 
     private static void ApplyClip(Rectangle r) =>

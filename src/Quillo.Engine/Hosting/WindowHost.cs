@@ -75,6 +75,9 @@ public sealed class WindowHost
         return null;
     }
 
+    /// <summary>Where the shape-by-shape twin of a screenshot saved at <paramref name="path"/> is (with <see cref="WindowHostOptions.ShapeTwins"/>).</summary>
+    public static string ShapeTwinPath(string path) => WindowScreenshots.TwinPath(path);
+
     /// <summary>Saves the next rendered frame (the whole window) as a PNG; safe from any thread.</summary>
     public Task<bool> RequestScreenshot(string path) => _screenshots.Request(path);
 
@@ -262,7 +265,8 @@ public sealed class WindowHost
         long frameStart = Stopwatch.GetTimestamp();
         float dt = (float)Stopwatch.GetElapsedTime(_lastFrameStart, frameStart).TotalSeconds;
         _lastFrameStart = frameStart;
-        dt = dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
+        dt = _options.FrameSeconds is float fixedStep ? fixedStep
+            : dt <= 0 || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, _options.MaxFrameSeconds);
 
         var box = new Letterbox(_logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         LastLetterbox = box;
@@ -320,12 +324,20 @@ public sealed class WindowHost
         // target to fill and copy every frame. Only the bars beside the screen are drawn outside it; the
         // scene clears its own area to the camera's background.
         Raylib.BeginDrawing();
+        DrawFrame(canvas, box, shapesOnly: false);
+        _screenshots.TakeDue(_options.ShapeTwins ? () => DrawShapeTwin(canvas, box) : null);
+        Raylib.EndDrawing();
+        _engine.Input.EndFrame();
+    }
+
+    private void DrawFrame(RaylibCanvas canvas, Letterbox box, bool shapesOnly)
+    {
         bool bars = box.Offset.X >= 0.5f || box.Offset.Y >= 0.5f;
         if (bars)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
-        canvas.BeginFrame();
+        canvas.BeginFrame(shapesOnly);
         if (_engine.CurrentScene is Scene scene)
         {
             _renderer.Render(scene, canvas);
@@ -345,9 +357,27 @@ public sealed class WindowHost
             // The sky's colours are known once the scene has drawn.
             LetterboxSky.Draw(box, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _renderer.Sky);
         }
-        _screenshots.TakeDue();
-        Raylib.EndDrawing();
-        _engine.Input.EndFrame();
+    }
+
+    /// <summary>The frame just drawn, drawn again shape by shape into a target of the window's size and read back.</summary>
+    private Image DrawShapeTwin(RaylibCanvas canvas, Letterbox box)
+    {
+        RenderTexture2D target = Raylib.LoadRenderTexture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawFrame(canvas, box, shapesOnly: true);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+        Image image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // A target's rows are stored bottom first; its alpha is what blending left there, not what a window shows.
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return image;
     }
 
     /// <summary>

@@ -53,4 +53,17 @@ public sealed class WindowHostOptions
 
     /// <summary>Where the measuring lines go (the bench reads them).</summary>
     public TextWriter? Report { get; init; }
+
+    /// <summary>
+    /// Game seconds each frame moves on, whatever time it took; null for the time it took. With vsync
+    /// off a long run plays faster than real time, frame for frame as at that rate (for checks).
+    /// </summary>
+    public float? FrameSeconds { get; init; }
+
+    /// <summary>
+    /// Every screenshot gets a twin: the same frame drawn again with every sprite shape by shape, none
+    /// from a kept picture, saved at <see cref="WindowHost.ShapeTwinPath"/> (checks that kept pictures
+    /// look as the plain way).
+    /// </summary>
+    public bool ShapeTwins { get; init; }
 }

@@ -38,8 +38,12 @@ internal sealed class WindowScreenshots(string? triggerPath)
         }
     }
 
-    /// <summary>Between drawing the frame and EndDrawing: saves what was asked for.</summary>
-    public void TakeDue()
+    /// <summary>
+    /// Between drawing the frame and EndDrawing: saves what was asked for. With <paramref name="drawTwin"/>,
+    /// the same frame drawn again another way is saved beside each screenshot first (at
+    /// <see cref="TwinPath"/>), so whoever waits for the screenshot finds its twin there too.
+    /// </summary>
+    public void TakeDue(Func<Image>? drawTwin = null)
     {
         List<(string Path, TaskCompletionSource<bool> Done)>? due = null;
         lock (_gate)
@@ -58,22 +62,30 @@ internal sealed class WindowScreenshots(string? triggerPath)
         // What has been drawn so far must reach the framebuffer before it is read back.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
+        Image? twin = drawTwin?.Invoke();
         try
         {
             if (triggered != null)
             {
-                Save(image, triggered);
+                SaveWithTwin(image, twin, triggered);
             }
             foreach ((string path, TaskCompletionSource<bool> done) in due ?? [])
             {
-                done.TrySetResult(Save(image, path));
+                done.TrySetResult(SaveWithTwin(image, twin, path));
             }
         }
         finally
         {
             Raylib.UnloadImage(image);
+            if (twin is Image drawn)
+            {
+                Raylib.UnloadImage(drawn);
+            }
         }
     }
+
+    /// <summary>Where the twin of a screenshot saved at <paramref name="path"/> goes: "shot.png" to "shot.shapes.png".</summary>
+    public static string TwinPath(string path) => Path.ChangeExtension(path, ".shapes.png");
 
     /// <summary>The window is gone: whoever still waits hears that no screenshot comes.</summary>
     public void FailPending()
@@ -98,6 +110,9 @@ internal sealed class WindowScreenshots(string? triggerPath)
         File.Delete(trigger);
         return target.Length > 0 ? target : trigger + ".png";
     }
+
+    private static bool SaveWithTwin(Image image, Image? twin, string path) =>
+        (twin is not Image drawn || Save(drawn, TwinPath(path))) && Save(image, path);
 
     /// <summary>Writes next to the target and renames, so a reader never sees half a file.</summary>
     private static bool Save(Image image, string path)
