@@ -19,8 +19,12 @@ internal sealed class KeyboardDrill(int seed, bool pauseOnce = true)
     private int _direction;
     private int _frame;
 
-    /// <summary>Records a run of <paramref name="frames"/> frames at 60 a second in a fresh engine and returns its replay.</summary>
-    public static byte[] Record(int runSeed, int drillSeed, int frames, string dataFolder, bool pauseOnce = true)
+    /// <summary>
+    /// Records a run of at most <paramref name="frames"/> frames (it ends sooner at a fall) in a fresh engine and
+    /// returns its replay. Frames are 1/60 s, or as a window's clock gives them with <paramref name="windowClock"/>:
+    /// whole microseconds around 16,667 with a few hundred either way.
+    /// </summary>
+    public static byte[] Record(int runSeed, int drillSeed, int frames, string dataFolder, bool pauseOnce = true, bool windowClock = false)
     {
         var host = new HeadlessHost(QuilloApp.RunOptions(runSeed, dataFolder, verbose: false, writeLogFile: false), frameTime: 1f / 60f);
         QuilloApp.Install(host.Engine, TestDrive.Settings(host.Engine.Paths, serviceIfNamed: false));
@@ -28,8 +32,13 @@ internal sealed class KeyboardDrill(int seed, bool pauseOnce = true)
         host.LoadScene(SceneNames.Game);
         RunRecorder recorder = RunRecorder.Of(host.Scene) ?? throw new InvalidOperationException("The game scene records nothing.");
         var drill = new KeyboardDrill(drillSeed, pauseOnce);
+        var clock = new Random(drillSeed + 1);
         for (int i = 0; i < frames && recorder.Written == null; i++)
         {
+            if (windowClock)
+            {
+                host.FrameTime = (16_667 + clock.Next(-300, 301)) / 1_000_000f;
+            }
             drill.Before(host);
             host.Step();
             drill.After(host);
