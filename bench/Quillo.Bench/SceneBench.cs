@@ -12,11 +12,11 @@ namespace Quillo.Bench;
 /// The whole engine loop on a scene: ~150 objects with bodies and shapes and 20 trigger zones,
 /// stepped headless one physics step per frame, so the scene glue is measured with the world.
 /// </summary>
-public static class SceneBench
+public static partial class SceneBench
 {
     private const int Steps = 10_000;
 
-    private sealed class Bouncer : Component
+    private sealed partial class Bouncer : Component
     {
         private Body? _body;
 

@@ -10,7 +10,7 @@ namespace Quillo.WindowTests;
 /// Every platform kind, item and Tarko look side by side in a real window, as the player sees them:
 /// the picture is kept in the test output ("screens/art-gallery.png") and no two of a family look alike.
 /// </summary>
-public sealed class ArtGalleryTests
+public sealed partial class ArtGalleryTests
 {
     private const float PixelsPerUnit = 80; // camera size 5 on an 800 px tall logical screen
     private static readonly (byte, byte, byte) Sky = (0xCF, 0xEF, 0xFF);
@@ -41,13 +41,15 @@ public sealed class ArtGalleryTests
         ];
     }
 
-    private sealed class Labels(Cell[] cells) : Component, IScreenDrawable
+    private sealed partial class Labels(Cell[] cells) : Component, IScreenDrawable
     {
+        private readonly Cell[] _cells = cells;
+
         public int ScreenLayer => 0;
 
         public void DrawOnScreen(ICanvas canvas)
         {
-            foreach (Cell cell in cells)
+            foreach (Cell cell in _cells)
             {
                 canvas.Text(cell.Label, Logical(cell.At) + new Vector2(0, 46), 16, Color.FromHex("#3B2314"), TextAlign.Center);
             }

@@ -10,13 +10,13 @@ using Quillo.Settings;
 namespace Quillo.WindowTests;
 
 /// <summary>A Persian line and a Latin line one above the other in a real window: each starts where its script starts.</summary>
-public sealed class RightToLeftTests
+public sealed partial class RightToLeftTests
 {
     private const string PersianName = "سارا";
     private const string LatinName = "Tiko";
 
     /// <summary>Writes both names into the profile fields once every start-up has run (the screen's own fills them from the store).</summary>
-    private sealed class FillFields : Component
+    private sealed partial class FillFields : Component
     {
         private bool _done;
 

@@ -5,10 +5,13 @@ using Quillo.Engine.Input;
 
 namespace Quillo.WindowTests;
 
-public sealed class TextMeasureTests
+public sealed partial class TextMeasureTests
 {
-    private sealed class Words(string[] lines, float size) : Component, IScreenDrawable
+    private sealed partial class Words(string[] lines, float size) : Component, IScreenDrawable
     {
+        private readonly string[] _lines = lines;
+        private readonly float _size = size;
+
         public int ScreenLayer => 0;
 
         public List<Vector2> Real { get; } = [];
@@ -16,10 +19,10 @@ public sealed class TextMeasureTests
         public void DrawOnScreen(ICanvas canvas)
         {
             Real.Clear();
-            for (int i = 0; i < lines.Length; i++)
+            for (int i = 0; i < _lines.Length; i++)
             {
-                canvas.Text(lines[i], new Vector2(20, 20 + i * size * 1.5f), size, Color.White);
-                Real.Add(canvas.MeasureText(lines[i], size));
+                canvas.Text(_lines[i], new Vector2(20, 20 + i * _size * 1.5f), _size, Color.White);
+                Real.Add(canvas.MeasureText(_lines[i], _size));
             }
         }
     }

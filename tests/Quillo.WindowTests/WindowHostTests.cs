@@ -5,7 +5,7 @@ using Quillo.Engine.Input;
 
 namespace Quillo.WindowTests;
 
-public sealed class WindowHostTests
+public sealed partial class WindowHostTests
 {
     private static readonly (byte, byte, byte) Sky = (30, 60, 90);
     private static readonly (byte, byte, byte) Red = (220, 20, 20);
@@ -15,7 +15,7 @@ public sealed class WindowHostTests
     private static readonly (byte, byte, byte) Cyan = (20, 210, 220);
 
     /// <summary>Quits when the back key is released, as the start menu does.</summary>
-    private sealed class QuitOnBack : Component
+    private sealed partial class QuitOnBack : Component
     {
         protected override void FrameTick()
         {
@@ -27,7 +27,7 @@ public sealed class WindowHostTests
     }
 
     /// <summary>A green block and a white word in the screen pass.</summary>
-    private sealed class Overlay : Component, IScreenDrawable
+    private sealed partial class Overlay : Component, IScreenDrawable
     {
         public int ScreenLayer => 0;
 

@@ -7,10 +7,10 @@ using Quillo.Engine.Input;
 
 namespace Quillo.WindowTests;
 
-public sealed class WindowInputTests
+public sealed partial class WindowInputTests
 {
     /// <summary>Writes down what the game sees of the desktop's devices.</summary>
-    private sealed class InputProbe : Component
+    private sealed partial class InputProbe : Component
     {
         public Vector2? FirstTouch { get; private set; }
 

@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Audio;
 
 /// <summary>An object's own sound: plays its clip, or any clip as a one-shot, through the host's audio output.</summary>
-public sealed class SoundSource : Component
+public sealed partial class SoundSource : Component
 {
     public AudioClip? Clip { get; set; }
 

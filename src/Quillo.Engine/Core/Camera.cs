@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillo.Engine;
 
 /// <summary>An orthographic camera centred on its object; the first one in a scene is the main camera.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;

@@ -145,19 +145,42 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Copies this class's own fields from <paramref name="source"/> (the template's component of the same
+    /// class) through <paramref name="map"/>. Written for each component class at build time; a class
+    /// calls its base class's first.
+    /// </summary>
+    protected internal virtual void CopyTemplateFields(Component source, CopyMap map)
+    {
+    }
+
+    /// <summary>Empties the fields kept when reused (a fresh copy has no earlier life). Written at build time.</summary>
+    protected internal virtual void ClearKeptFields()
+    {
+    }
+
+    /// <summary>Which ticks the class overrides. Written at build time.</summary>
+    protected internal virtual TickKinds OverriddenTicks => TickKinds.None;
+
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
-        FieldCopier.ClearKept(copy);
+        copy.ClearKeptFields();
         copy.ResetLifecycle(null);
         return copy;
     }
 
-    /// <summary>A removed component of a copy takes every field of <paramref name="source"/>, as a new clone of it would.</summary>
-    internal void CopyFieldsOf(Component source, SceneObject owner)
+    /// <summary>
+    /// A fresh clone (<paramref name="owner"/> null: it keeps the one it has) or a removed component of a
+    /// copy made over takes the fields of <paramref name="source"/>, as a new copy of it would.
+    /// </summary>
+    internal void CopyFieldsOf(Component source, CopyMap map, SceneObject? owner)
     {
-        FieldCopier.CopyInto(source, this);
-        ResetLifecycle(owner);
+        CopyTemplateFields(source, map);
+        if (owner != null)
+        {
+            ResetLifecycle(owner);
+        }
     }
 
     private void ResetLifecycle(SceneObject? owner)

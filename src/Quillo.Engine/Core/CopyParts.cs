@@ -14,9 +14,9 @@ internal readonly record struct CopyParts(int Objects, int Components, int Frame
         foreach (Component c in obj.Components)
         {
             components++;
-            (bool f, bool p) = TickOverrides.Of(c.GetType());
-            frame += f ? 1 : 0;
-            physics += p ? 1 : 0;
+            TickKinds ticks = c.OverriddenTicks;
+            frame += (ticks & TickKinds.Frame) != 0 ? 1 : 0;
+            physics += (ticks & TickKinds.Physics) != 0 ? 1 : 0;
             uiRects += c is UI.UiRect ? 1 : 0;
             bodies += c is Body ? 1 : 0;
             if (c is Shape)

@@ -267,12 +267,12 @@ public sealed class Scene
         LayoutVersion++;
         _joins++;
         _components.Add(component);
-        (bool frame, bool physics) = TickOverrides.Of(component.GetType());
-        if (frame)
+        TickKinds ticks = component.OverriddenTicks;
+        if ((ticks & TickKinds.Frame) != 0)
         {
             _frameTickers.Add(component);
         }
-        if (physics)
+        if ((ticks & TickKinds.Physics) != 0)
         {
             _physicsTickers.Add(component);
         }

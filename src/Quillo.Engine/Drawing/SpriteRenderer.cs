@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Drawing;
 
 /// <summary>A sprite display: draws its sprite at the object's pose with a tint colour.</summary>
-public sealed class SpriteRenderer : Component
+public sealed partial class SpriteRenderer : Component
 {
     private Color _tweenFrom;
     private Color _tweenTo;

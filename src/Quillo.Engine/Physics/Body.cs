@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillo.Engine.Physics;
 
 /// <summary>A physics body on a scene object: the object's pose follows the body for dynamic and kinematic bodies.</summary>
-public sealed class Body : Component
+public sealed partial class Body : Component
 {
     private PhysicsBody _body = new();
 

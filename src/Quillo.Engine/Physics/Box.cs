@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillo.Engine.Physics;
 
 /// <summary>An axis-aligned box shape.</summary>
-public sealed class Box : Shape
+public sealed partial class Box : Shape
 {
     public Vector2 Size { get; set; } = Vector2.One;
 

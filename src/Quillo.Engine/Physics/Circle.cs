@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Physics;
 
 /// <summary>A circle shape.</summary>
-public sealed class Circle : Shape
+public sealed partial class Circle : Shape
 {
     public float Radius { get; set; } = 0.5f;
 

@@ -6,7 +6,7 @@ namespace Quillo.Engine.Physics;
 /// A collision shape on a scene object. It belongs to the body on its object or the nearest parent
 /// with one; without any body it is static.
 /// </summary>
-public abstract class Shape : Component
+public abstract partial class Shape : Component
 {
     private bool _isTrigger;
     private Vector2 _offset;

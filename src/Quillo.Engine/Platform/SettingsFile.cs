@@ -12,11 +12,9 @@ namespace Quillo.Engine.Platform;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new(NewOptions()) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
-
     /// <summary>
-    /// How every settings file is read and written; a source-generated context made with these reads and
-    /// writes as the reflection-based overloads do, without their start-up cost.
+    /// How every settings file is read and written: the options a settings file's source-generated
+    /// context is made with (nothing is read by reflection, so the game also builds ahead of time).
     /// </summary>
     public static JsonSerializerOptions NewOptions() => new()
     {
@@ -27,10 +25,6 @@ public static class SettingsFile
     };
 
     /// <summary>Writes the settings through a temporary file, so a crash mid-write never leaves half a file.</summary>
-    public static bool Save<T>(AppPaths paths, string fileName, T settings) where T : class =>
-        Save(paths, fileName, settings, TypeInfo<T>());
-
-    /// <inheritdoc cref="Save{T}(AppPaths, string, T)"/>
     public static bool Save<T>(AppPaths paths, string fileName, T settings, JsonTypeInfo<T> type) where T : class
     {
         string path = Path.Combine(paths.DataFolder, fileName);
@@ -52,10 +46,10 @@ public static class SettingsFile
         }
     }
 
-    public static T LoadOrCreate<T>(AppPaths paths, string fileName, Func<T>? makeDefaults = null) where T : class, new() =>
-        LoadOrCreate(paths, fileName, TypeInfo<T>(), makeDefaults);
-
-    /// <inheritdoc cref="LoadOrCreate{T}(AppPaths, string, Func{T}?)"/>
+    /// <summary>
+    /// The settings in the file; a missing file is written with the defaults, a broken one is left as it
+    /// is and the defaults are used.
+    /// </summary>
     public static T LoadOrCreate<T>(AppPaths paths, string fileName, JsonTypeInfo<T> type, Func<T>? makeDefaults = null) where T : class, new()
     {
         string path = Path.Combine(paths.DataFolder, fileName);
@@ -120,6 +114,4 @@ public static class SettingsFile
             return true;
         }
     }
-
-    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 }

@@ -8,7 +8,7 @@ namespace Quillo.Engine.UI;
 /// A button: its click runs <see cref="OnClick"/> (and the click sound first). A pointer click fires on
 /// release over the button the press began on; Enter, Space or a pad's A clicks it while it has keyboard focus.
 /// </summary>
-public sealed class Button : Widget, IClickable
+public sealed partial class Button : Widget, IClickable
 {
     private Color? _color;
     private Color? _textColor;

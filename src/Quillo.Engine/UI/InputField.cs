@@ -22,7 +22,7 @@ public enum InputContentType
 /// clipboard (Cmd on a Mac keyboard); Enter or leaving the field ends the edit. The text is kept as typed
 /// (logical order); the canvas shapes it, so Persian input reads right.
 /// </summary>
-public sealed class InputField : Widget
+public sealed partial class InputField : Widget
 {
     private string _text = "";
     private int _caret;

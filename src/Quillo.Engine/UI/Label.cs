@@ -27,7 +27,7 @@ public enum TextOverflow
 /// A text label. The text stays as set (logical order); the canvas shapes Persian and Arabic letters
 /// and orders each line for display.
 /// </summary>
-public sealed class Label : Widget
+public sealed partial class Label : Widget
 {
     private readonly List<string> _lines = [];
     private Color? _color;

@@ -3,7 +3,7 @@ using Quillo.Engine.Drawing;
 namespace Quillo.Engine.UI;
 
 /// <summary>A filled rectangle (rounded corners, optional border) for backgrounds, cards and full-screen overlays.</summary>
-public sealed class Panel : Widget
+public sealed partial class Panel : Widget
 {
     private Color? _color;
     private float? _cornerRadius;

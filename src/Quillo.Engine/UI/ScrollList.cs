@@ -10,7 +10,7 @@ namespace Quillo.Engine.UI;
 /// outside the viewport is clipped. The wheel and dragging scroll it; <see cref="VerticalPosition"/>
 /// is 1 at the top and 0 at the bottom.
 /// </summary>
-public sealed class ScrollList : Widget
+public sealed partial class ScrollList : Widget
 {
     private SceneObject? _content;
     private float _offset;

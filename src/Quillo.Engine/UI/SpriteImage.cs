@@ -8,7 +8,7 @@ namespace Quillo.Engine.UI;
 /// are drawn y-up in world units, so the picture is flipped into the screen's y-down pixels; that needs
 /// the hosts' frame canvas (a bare canvas draws no image).
 /// </summary>
-public sealed class SpriteImage : Widget
+public sealed partial class SpriteImage : Widget
 {
     private Color? _tint;
 

@@ -4,7 +4,7 @@ namespace Quillo.Engine.UI;
 /// How one child of a <see cref="VerticalStack"/> takes its place. Without one a child gets the
 /// stack's spacing and alignment and keeps the height its rect has.
 /// </summary>
-public sealed class StackItem : Component
+public sealed partial class StackItem : Component
 {
     /// <summary>A fixed height; null sizes the child by its content (a label's line) or keeps its rect's height.</summary>
     public float? Height { get; set; }

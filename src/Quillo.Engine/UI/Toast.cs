@@ -7,7 +7,7 @@ namespace Quillo.Engine.UI;
 /// A short notice near the bottom of the screen ("Copied to clipboard"): shown for a few seconds, then
 /// fades. It runs on real time, so it also fades while the game is paused, and never takes the pointer.
 /// </summary>
-public sealed class Toast : Widget
+public sealed partial class Toast : Widget
 {
     /// <summary>Above every screen and overlay.</summary>
     public const int Layer = 10_000;

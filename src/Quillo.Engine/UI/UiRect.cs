@@ -10,7 +10,7 @@ namespace Quillo.Engine.UI;
 /// sits at <see cref="AnchoredPosition"/> from the anchor point. The object's world pose is not used.
 /// A UI rect with no UI rect above it is the root of a UI tree and draws the whole tree in the screen pass.
 /// </summary>
-public sealed class UiRect : Component, IScreenDrawable
+public sealed partial class UiRect : Component, IScreenDrawable
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);

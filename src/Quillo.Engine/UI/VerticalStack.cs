@@ -9,7 +9,7 @@ namespace Quillo.Engine.UI;
 /// The children's rects are set when <see cref="Arrange"/> runs (after building, and again whenever
 /// what is shown changes) and stay as they are in between, so a stack costs nothing per frame.
 /// </summary>
-public sealed class VerticalStack : Component
+public sealed partial class VerticalStack : Component
 {
     public UiPadding Padding { get; set; }
 

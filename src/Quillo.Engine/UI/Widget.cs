@@ -8,7 +8,7 @@ namespace Quillo.Engine.UI;
 /// Base of everything the UI draws and routes input to. A widget fills the UI rect of its object
 /// (or of the nearest parent with one); the UI tree root draws it in tree order.
 /// </summary>
-public abstract class Widget : Component
+public abstract partial class Widget : Component
 {
     /// <summary>Whether the widget catches the pointer, so that nothing beneath it gets the click.</summary>
     public virtual bool BlocksPointer => false;

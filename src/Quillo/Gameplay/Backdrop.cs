@@ -9,7 +9,7 @@ namespace Quillo.Gameplay;
 /// the Tarko climbs, so height can be felt, and soft clouds drifting past at a slower pace than the
 /// platforms (parallax).
 /// </summary>
-public sealed class Backdrop : Component, IWorldDrawable, ISkyBackdrop
+public sealed partial class Backdrop : Component, IWorldDrawable, ISkyBackdrop
 {
     private const float CloudSpacing = 3.2f;
     private const float CloudParallax = 0.55f;

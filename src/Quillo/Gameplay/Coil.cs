@@ -4,7 +4,7 @@ using Quillo.Engine.Drawing;
 namespace Quillo.Gameplay;
 
 /// <summary>A spring: launches the player at 20 and stays open for good.</summary>
-public sealed class Coil : Component
+public sealed partial class Coil : Component
 {
     public Sprite? SP_Open;
 

@@ -8,7 +8,7 @@ namespace Quillo.Gameplay;
 /// The propeller hat, as an item on a platform and as the hat the player wears. While its engine
 /// runs the two rotor frames swap on every physics tick.
 /// </summary>
-public sealed class CopterHeat : Component
+public sealed partial class CopterHeat : Component
 {
     public SceneObject? obj_StopBal;
     public SceneObject? obj_RightBal;

@@ -9,7 +9,7 @@ namespace Quillo.Gameplay;
 /// particles made with the scene. Nothing here touches a body, a score or a timer, and its own random
 /// source keeps the game's draws exactly as they would be without effects.
 /// </summary>
-public sealed class Effects : Component, IWorldDrawable
+public sealed partial class Effects : Component, IWorldDrawable
 {
     public const int PoolSize = 384;
 

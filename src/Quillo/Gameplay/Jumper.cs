@@ -4,7 +4,7 @@ using Quillo.Engine.Drawing;
 namespace Quillo.Gameplay;
 
 /// <summary>A jumper: squashes under the player a moment after the bounce and springs back.</summary>
-public sealed class Jumper : Component
+public sealed partial class Jumper : Component
 {
     public Sprite? DownMode;
     public Sprite? UpMode;

@@ -5,7 +5,7 @@ using Quillo.Engine.Physics;
 namespace Quillo.Gameplay;
 
 /// <summary>A thrown rock: launched once, then left to physics until the death line takes it.</summary>
-public sealed class Rock : Component
+public sealed partial class Rock : Component
 {
     public float MoveSpeed = 20f;
 

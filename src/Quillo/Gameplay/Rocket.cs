@@ -10,7 +10,7 @@ namespace Quillo.Gameplay;
 /// The rocket, as an item and as the rocket the player rides. While it runs the two flame frames
 /// swap on every physics tick; when spent it flies off up and to the right.
 /// </summary>
-public sealed class Rocket : Component
+public sealed partial class Rocket : Component
 {
     public SceneObject? Fier1;
     public SceneObject? Fier2;

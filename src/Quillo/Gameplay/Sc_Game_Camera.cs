@@ -13,7 +13,7 @@ namespace Quillo.Gameplay;
 /// The game camera: rises with the player and never sinks during a run, turns the height reached
 /// into the score, shows score and level, and runs the end-of-run and parachute-rescue sequences.
 /// </summary>
-public sealed class Sc_Game_Camera : Component
+public sealed partial class Sc_Game_Camera : Component
 {
     private static readonly EngineLocal<Sc_Game_Camera> Current = new();
 

@@ -8,7 +8,7 @@ namespace Quillo.Gameplay;
 /// Watches the screen: one rock each time the screen goes from no touch to a touch. A touch that lands
 /// on a button or a panel is the interface's, not the play field's: it throws nothing.
 /// </summary>
-public sealed class SenceTochClick : Component
+public sealed partial class SenceTochClick : Component
 {
     public Vector3 lastTouchPosition;
     public bool OnToch;

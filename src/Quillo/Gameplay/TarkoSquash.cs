@@ -11,7 +11,7 @@ namespace Quillo.Gameplay;
 /// the way up, and turns it to face where it is heading. It watches the body's speed, so every
 /// launch (platform, spring, jumper, flight) gets the same bounce without the gameplay code knowing.
 /// </summary>
-public sealed class TarkoSquash : Component
+public sealed partial class TarkoSquash : Component
 {
     private const float KickThreshold = 5f;
     private const float SquashSeconds = 0.08f;

@@ -4,7 +4,7 @@ using Quillo.Engine.Physics;
 namespace Quillo.Level;
 
 /// <summary>A breaking platform: landing on it splits it into two halves that spin and fall.</summary>
-public sealed class Platform_Brack : Component
+public sealed partial class Platform_Brack : Component
 {
     private const float HalfSpin = 200f;
     private const float HalfGravityScale = 3f;

@@ -9,7 +9,7 @@ namespace Quillo.Level;
 /// A fire platform. An armed one (<see cref="Fier"/>) lights a fuse once the player is less than 3 units
 /// below it, turns red over the last half second and burns away.
 /// </summary>
-public sealed class Platform_Fier : Component
+public sealed partial class Platform_Fier : Component
 {
     private const float FuseReach = 3f;
 

@@ -4,7 +4,7 @@ using Quillo.Engine.Physics;
 namespace Quillo.Level;
 
 /// <summary>Travels left and right across the field at 2 units/s, turning at its edges.</summary>
-public sealed class Platform_Moving : Component
+public sealed partial class Platform_Moving : Component
 {
     /// <summary>The platform's own body (scene setting).</summary>
     public Body rigidbody = null!;

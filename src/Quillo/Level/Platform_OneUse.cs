@@ -4,7 +4,7 @@ using Quillo.Engine.Physics;
 namespace Quillo.Level;
 
 /// <summary>Stands still until <see cref="Movable"/> is called; the player's first bounce removes it.</summary>
-public sealed class Platform_OneUse : Component
+public sealed partial class Platform_OneUse : Component
 {
     public Body? rigidbody;
 

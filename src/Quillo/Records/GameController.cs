@@ -15,7 +15,7 @@ namespace Quillo.Records;
 /// and every stored score, stores each finished run, answers the best score, and drives the uploads
 /// of the profile and the scores through the service client.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     private static readonly EngineLocal<GameController> Current = new();
 

@@ -12,7 +12,7 @@ namespace Quillo.Screens;
 /// provider's own thread, and the debug log accepts lines from any thread). Nothing loads a second
 /// advert: a manager shows at most the one it loaded.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed partial class AdsManager : Component
 {
     public const string DefaultAdUnitId = "quillo-house-rewarded";
 

@@ -15,7 +15,7 @@ namespace Quillo.Screens;
 /// own records (never a made-up product), a countdown and a close button. It lies over everything and
 /// takes every click. Its clock is real time, since adverts play while game time stands still.
 /// </summary>
-public sealed class AdvertCard : Component
+public sealed partial class AdvertCard : Component
 {
     public const string ObjectName = "AdvertCard";
     public const string CloseButtonName = "btn_CloseAdvert";

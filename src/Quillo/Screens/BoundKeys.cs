@@ -9,7 +9,7 @@ namespace Quillo.Screens;
 /// Draws the keys a control is bound to right now, as key caps (and pad buttons as pills), from left
 /// to right: what the how-to-play card shows stays true after the player rebinds a key.
 /// </summary>
-public sealed class BoundKeys : Widget
+public sealed partial class BoundKeys : Widget
 {
     private const float Cap = 28f;
     private const float Gap = 2f;

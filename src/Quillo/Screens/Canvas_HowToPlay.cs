@@ -9,7 +9,7 @@ namespace Quillo.Screens;
 /// very first launch shows it by itself; the menu's button brings it back. Its button, Enter, the back
 /// key or a click anywhere closes it, and closing it remembers in settings.json that it was seen.
 /// </summary>
-public sealed class Canvas_HowToPlay : Component
+public sealed partial class Canvas_HowToPlay : Component
 {
     private bool _pressSeen;
 

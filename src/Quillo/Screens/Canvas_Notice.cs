@@ -4,7 +4,7 @@ using Quillo.Engine.UI;
 namespace Quillo.Screens;
 
 /// <summary>A short notice over the start menu, in a card of its own; its button or the back key closes it.</summary>
-public sealed class Canvas_Notice : Component
+public sealed partial class Canvas_Notice : Component
 {
     public Label? txt_Message;
 

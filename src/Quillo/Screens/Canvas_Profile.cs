@@ -13,7 +13,7 @@ namespace Quillo.Screens;
 /// player) and hides the screen. The request belongs to the service client, so it completes even though
 /// the screen is hidden at once.
 /// </summary>
-public sealed class Canvas_Profile : Component
+public sealed partial class Canvas_Profile : Component
 {
     public const float ConfirmDelay = 0.2f;
 

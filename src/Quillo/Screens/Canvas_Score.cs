@@ -13,7 +13,7 @@ namespace Quillo.Screens;
 /// global panel with the leaderboard's top 100 for the last day, week or all time. The global requests
 /// belong to this screen: hiding it drops a pending result.
 /// </summary>
-public sealed class Canvas_Score : Component
+public sealed partial class Canvas_Score : Component
 {
     public const int LocalRows = 100;
     public const int DailyDays = -1;

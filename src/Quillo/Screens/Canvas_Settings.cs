@@ -22,7 +22,7 @@ public enum KeyAction
 /// and is written to settings.json. A key is changed by pressing "Change" and then the new key; Escape
 /// cancels, and a key that already does something else is refused with a short message.
 /// </summary>
-public sealed class Canvas_Settings : Component
+public sealed partial class Canvas_Settings : Component
 {
     public const float VolumeStep = 0.1f;
     public const float DeadZoneStep = 0.05f;

@@ -13,7 +13,7 @@ namespace Quillo.Screens;
 /// the desktop: the clipboard, with a notice). The texts are composed once, when the screen is first
 /// shown in a visit of the menu.
 /// </summary>
-public sealed class Canvas_Share : Component
+public sealed partial class Canvas_Share : Component
 {
     public const float ShareDelay = 0.2f;
     public const string DefaultInstallUrl = "https://quillo.example/download";

@@ -21,7 +21,7 @@ public enum ControlKind
 }
 
 /// <summary>A small drawing of a key, a stick, a pad button or a mouse, filling its rect: how-to-play cards show controls with it.</summary>
-public sealed class ControlGlyph : Widget
+public sealed partial class ControlGlyph : Widget
 {
     private static readonly Color Cap = Color.FromHex("#F1F3F5");
     private static readonly Color Edge = Color.FromHex("#495057");

@@ -4,7 +4,7 @@ using Quillo.Engine.UI;
 namespace Quillo.Screens;
 
 /// <summary>Gives keyboard focus to a screen's main button or first field whenever the screen is shown, so Enter works at once.</summary>
-public sealed class FocusOnShow : Component
+public sealed partial class FocusOnShow : Component
 {
     public Widget? Target;
 

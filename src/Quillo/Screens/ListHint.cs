@@ -8,7 +8,7 @@ namespace Quillo.Screens;
 /// leaderboard that could not be reached. "Loading" stays exactly as long as a request for the list is
 /// under way: until its reply or its failure (the request's own time limit) arrives.
 /// </summary>
-public sealed class ListHint : Component
+public sealed partial class ListHint : Component
 {
     public SceneObject? Content;
     public Label? Text;

@@ -11,7 +11,7 @@ namespace Quillo.Screens;
 /// the score with a shower of confetti and a rising chime, once per run. With no score stored yet
 /// there is nothing to beat, so a first run is not celebrated on its first point.
 /// </summary>
-public sealed class NewBestBanner : Component, IScreenDrawable
+public sealed partial class NewBestBanner : Component, IScreenDrawable
 {
     public const string Text = "New best!";
 

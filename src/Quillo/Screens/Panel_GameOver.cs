@@ -13,7 +13,7 @@ namespace Quillo.Screens;
 /// score, in dark gold on a new best, stores the run, shows the best score including it, and asks for
 /// the rewarded advert.
 /// </summary>
-public sealed class Panel_GameOver : Component
+public sealed partial class Panel_GameOver : Component
 {
     /// <summary>The dark gold of a new best; the camera's score label uses the same.</summary>
     public static readonly Color NewBestColor = Color.FromFloats(0.7075472f, 0.6276983f, 0f, 1f);

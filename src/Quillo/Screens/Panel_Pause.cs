@@ -10,7 +10,7 @@ namespace Quillo.Screens;
 /// record (the first pause adds it, later ones raise it), so nothing is lost if the game is killed while
 /// paused; the run's later stores (Back, game over, a closed window) raise that same record.
 /// </summary>
-public sealed class Panel_Pause : Component
+public sealed partial class Panel_Pause : Component
 {
     public Label? Text_Score;
     public SceneObject? btn_Resum;

@@ -17,7 +17,7 @@ namespace Quillo.Screens;
 /// A run is one record: the pause stores the score so far, and leaving through the pause panel, game
 /// over or closing the window raise that same record to the height the run really reached.
 /// </summary>
-public sealed class Panel_Status : Component
+public sealed partial class Panel_Status : Component
 {
     private static readonly EngineLocal<Panel_Status> Current = new();
     private bool _wasFocused = true;

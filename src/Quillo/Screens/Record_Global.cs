@@ -5,7 +5,7 @@ using Quillo.Service;
 namespace Quillo.Screens;
 
 /// <summary>A row of the global top-100 list: rank, the Tarko's name (shaped by the service client), score.</summary>
-public sealed class Record_Global : Component, IGlobalRowTexts
+public sealed partial class Record_Global : Component, IGlobalRowTexts
 {
     public Label? txt_Number;
     public Label? txt_Name;

@@ -4,7 +4,7 @@ using Quillo.Engine.UI;
 namespace Quillo.Screens;
 
 /// <summary>A row of the local score list: number, date, score.</summary>
-public sealed class Record_Local : Component
+public sealed partial class Record_Local : Component
 {
     public Label? txt_Number;
     public Label? txt_Date;

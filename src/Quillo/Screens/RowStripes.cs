@@ -4,7 +4,7 @@ using Quillo.Engine.UI;
 namespace Quillo.Screens;
 
 /// <summary>Tints a list's rows as they stand: the header apart, then alternating rows, whoever filled the list.</summary>
-public sealed class RowStripes : Component
+public sealed partial class RowStripes : Component
 {
     public SceneObject? Content;
 

@@ -10,7 +10,7 @@ namespace Quillo.Screens;
 /// while the pause panel is up, and lets M mute and unmute all sound. Without a sound device no tune
 /// is made; a silent stand-in of the same name keeps the mixer's state as it would be.
 /// </summary>
-public sealed class SceneMusic : Component
+public sealed partial class SceneMusic : Component
 {
     public const float FadeSeconds = 1.2f;
 

@@ -15,7 +15,7 @@ namespace Quillo.Screens;
 /// starts a run and quits. Every button acts 0.2 s
 /// after the tap through one single-flight delayed action, so a second tap meanwhile is dropped.
 /// </summary>
-public sealed class StartMenu : Component
+public sealed partial class StartMenu : Component
 {
     public const float ButtonDelay = 0.2f;
 

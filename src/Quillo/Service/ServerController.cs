@@ -12,7 +12,7 @@ namespace Quillo.Service;
 /// starts and owns. The first step sends; the second runs on the main thread once the reply is in.
 /// Failures only reach the debug log and leave every local record as it was.
 /// </summary>
-public sealed class ServerController : Component
+public sealed partial class ServerController : Component
 {
     private static readonly EngineLocal<ServerController> Current = new();
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Text;
 using System.Text.RegularExpressions;
 using Quillo.Wire;
@@ -12,12 +13,7 @@ namespace Quillo.Service;
 /// </summary>
 public static partial class WireRead
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-    };
-
-    public static ApiUser? ReadUser(string? reply) => Read<ApiUser>(reply);
+    public static ApiUser? ReadUser(string? reply) => Read(reply, ReplyJson.Default.ApiUser);
 
     /// <summary>
     /// A register reply: read as <see cref="ReadUser"/>, except that a reply without an id member gives a
@@ -33,13 +29,13 @@ public static partial class WireRead
         return user;
     }
 
-    public static ApiScore? ReadScore(string? reply) => Read<ApiScore>(reply);
+    public static ApiScore? ReadScore(string? reply) => Read(reply, ReplyJson.Default.ApiScore);
 
-    public static RankReply? ReadRank(string? reply) => Read<RankReply>(reply);
+    public static RankReply? ReadRank(string? reply) => Read(reply, ReplyJson.Default.RankReply);
 
     public static List<TarkoScoreView>? ReadTop100(string? reply)
     {
-        List<TarkoScoreView?>? list = Read<List<TarkoScoreView?>>(reply);
+        List<TarkoScoreView?>? list = Read(reply, ReplyJson.Default.ListTarkoScoreView);
         if (list == null)
         {
             return null;
@@ -67,13 +63,13 @@ public static partial class WireRead
         return wholeJson ? kept : PasswordMember().Replace(kept, "$1");
     }
 
-    private static T? Read<T>(string? reply) where T : class
+    private static T? Read<T>(string? reply, JsonTypeInfo<T> type) where T : class
     {
         if (string.IsNullOrEmpty(reply))
         {
             return null;
         }
-        return JsonSerializer.Deserialize<T>(reply, Options);
+        return JsonSerializer.Deserialize(reply, type);
     }
 
     /// <summary>True when the reply's top-level object has a member of that name, in any letter case.</summary>

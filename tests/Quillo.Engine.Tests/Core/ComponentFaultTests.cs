@@ -5,14 +5,16 @@ using Quillo.Engine.Physics;
 
 namespace Quillo.Engine.Tests.Core;
 
-public class ComponentFaultTests
+public partial class ComponentFaultTests
 {
     /// <summary>Throws from one chosen moment of its life and behaves everywhere else.</summary>
-    private sealed class Faulty(string moment) : Component
+    private sealed partial class Faulty(string moment) : Component
     {
+        private readonly string _moment = moment;
+
         private void FailIn(string here)
         {
-            if (here == moment)
+            if (here == _moment)
             {
                 throw new InvalidOperationException("broken on purpose");
             }
@@ -48,7 +50,7 @@ public class ComponentFaultTests
         protected internal override void OnEnd() => FailIn(nameof(OnEnd));
     }
 
-    private sealed class Counter : Component
+    private sealed partial class Counter : Component
     {
         public int Ticks { get; private set; }
 

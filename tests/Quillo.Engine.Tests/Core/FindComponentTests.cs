@@ -2,9 +2,9 @@ using Quillo.Engine.Hosting;
 
 namespace Quillo.Engine.Tests.Core;
 
-public sealed class FindComponentTests
+public sealed partial class FindComponentTests
 {
-    private sealed class Marker(string tag) : Component
+    private sealed partial class Marker(string tag) : Component
     {
         public string Tag { get; } = tag;
     }

@@ -2,7 +2,7 @@ using Quillo.Engine.Hosting;
 
 namespace Quillo.Engine.Tests.Core;
 
-public class LifecycleTests
+public partial class LifecycleTests
 {
     [Fact]
     public void EarlyStartersStartWhenTheyComeToLifeAndOthersBeforeTheirFirstTick()
@@ -204,7 +204,7 @@ public class LifecycleTests
     }
 
     /// <summary>Leaves a marker behind when it ends, as debris left by a removed object would.</summary>
-    private sealed class LeavesMarker : Component
+    private sealed partial class LeavesMarker : Component
     {
         public SceneObject? Marker { get; private set; }
 

@@ -5,10 +5,10 @@ using Quillo.Engine.Physics;
 namespace Quillo.Engine.Tests.Core;
 
 /// <summary>Objects placed by code while a physics step runs keep that placement instead of the body's.</summary>
-public class PlacementDuringStepTests
+public partial class PlacementDuringStepTests
 {
     /// <summary>On entering a zone: moves its object, or copies a template at a point.</summary>
-    private sealed class OnEnter : Component
+    private sealed partial class OnEnter : Component
     {
         public Action<SceneObject>? Do { get; set; }
 

@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Tests.Core;
 
 /// <summary>A component that writes what the engine calls on it into a shared journal.</summary>
-internal class Probe : Component
+internal partial class Probe : Component
 {
     // A delegate, not the list itself: copies of a template get lists of their own, but share delegates.
     private readonly Action<string> _write;

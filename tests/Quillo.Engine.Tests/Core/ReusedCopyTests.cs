@@ -11,16 +11,18 @@ namespace Quillo.Engine.Tests.Core;
 /// A copy of a template whose earlier copy was removed may be that removed copy made over. Whichever it
 /// is, it must be what a new copy of the template as it is now would be, field for field.
 /// </summary>
-public sealed class ReusedCopyTests
+public sealed partial class ReusedCopyTests
 {
     /// <summary>A component with every kind of field the copier treats apart.</summary>
-    public sealed class Gadget : Component
+    public sealed partial class Gadget : Component
     {
         public SceneObject? Part;
         public Gadget? Sibling;
         public SceneObject? Outside;
         public List<SceneObject> Parts = [];
         public SceneObject[] Slots = [];
+        public HashSet<SceneObject> Seen = [];
+        public Dictionary<SceneObject, string> Marks = [];
         public int Count;
         public string Label = "";
         public Vector2 Where;
@@ -36,7 +38,7 @@ public sealed class ReusedCopyTests
         protected internal override void FrameTick() => Count++;
     }
 
-    private sealed class Journal(List<string> log) : Component
+    private sealed partial class Journal(List<string> log) : Component
     {
         // A delegate, not the list: a copy gets lists of its own but shares handlers bound outside it.
         private readonly Action<string> _write = log.Add;
@@ -49,7 +51,7 @@ public sealed class ReusedCopyTests
     }
 
     /// <summary>Notes every OnCopied call in a list outside the copies (through a handler: a copy gets lists of its own).</summary>
-    private sealed class CopiedNotes(List<Component> copied) : Component
+    private sealed partial class CopiedNotes(List<Component> copied) : Component
     {
         private readonly Action<Component> _note = copied.Add;
 
@@ -76,6 +78,8 @@ public sealed class ReusedCopyTests
         root.Outside = outside;
         root.Parts = [spring, outside];
         root.Slots = [spring, off, outside];
+        root.Seen = [spring, outside];
+        root.Marks = new() { [off] = "off", [outside] = "outside" };
         root.Outer = inner.Poke;
         return (template, root, outside);
     }
@@ -99,6 +103,8 @@ public sealed class ReusedCopyTests
                 g.Part = t.Children[1];
                 g.Parts = [t];
                 g.Slots = [t.Children[1]];
+                g.Seen = [t, t.Children[1]];
+                g.Marks = new() { [t.Children[0]] = "spring" };
                 g.Outer = null;
             } },
     };
@@ -122,6 +128,8 @@ public sealed class ReusedCopyTests
         host.Step(5);
         used.Label = "used";
         used.Parts.Add(first);
+        used.Seen.Add(first);
+        used.Marks[first] = "first";
         used.Poke();
         first.Children[0].SetActive(false);
         first.Remove();
@@ -273,6 +281,16 @@ public sealed class ReusedCopyTests
             var db = (Delegate)b;
             return (da.Method == db.Method || Fail($"{path}: other method", out difference)) && Same(da.Target, db.Target, pairs, out difference, path + ".Target");
         }
+        if (a is IDictionary da2)
+        {
+            // Compared entry by entry in order: both were filled in the same order from one template.
+            return Same(da2.Keys.Cast<object>().ToList(), ((IDictionary)b).Keys.Cast<object>().ToList(), pairs, out difference, path + ".Keys")
+                && Same(da2.Values.Cast<object>().ToList(), ((IDictionary)b).Values.Cast<object>().ToList(), pairs, out difference, path + ".Values");
+        }
+        if (IsSet(a) && a is IEnumerable ea)
+        {
+            return Same(ea.Cast<object>().ToList(), ((IEnumerable)b).Cast<object>().ToList(), pairs, out difference, path + ".Items");
+        }
         if (a is IList la)
         {
             var lb = (IList)b;
@@ -308,7 +326,9 @@ public sealed class ReusedCopyTests
     }
 
     private static bool IsPartOfACopy(object o) =>
-        o is SceneObject { Scene: not null } or Component { IsAttached: true, Owner.Scene: not null } or PhysicsBody or PhysicsShape or IList;
+        o is SceneObject { Scene: not null } or Component { IsAttached: true, Owner.Scene: not null } or PhysicsBody or PhysicsShape or IList or IDictionary || IsSet(o);
+
+    private static bool IsSet(object o) => o.GetType().IsGenericType && o.GetType().GetGenericTypeDefinition() == typeof(HashSet<>);
 
     private static bool Fail(string why, out string difference)
     {

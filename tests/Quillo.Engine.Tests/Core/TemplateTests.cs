@@ -5,15 +5,18 @@ using Quillo.Engine.UI;
 
 namespace Quillo.Engine.Tests.Core;
 
-public class TemplateTests
+public partial class TemplateTests
 {
-    private sealed class Holder : Component
+    private sealed partial class Holder : Component
     {
         public SceneObject? Part;
         public Holder? Sibling;
         public SceneObject? Outside;
         public List<SceneObject> Parts = [];
         public SceneObject[] Slots = [];
+        public HashSet<SceneObject> Seen = [];
+        public Dictionary<SceneObject, int> Marks = [];
+        public Dictionary<string, Holder> ByName = new(StringComparer.OrdinalIgnoreCase);
         public bool Flag;
 
         public int Hits { get; private set; }
@@ -35,13 +38,17 @@ public class TemplateTests
         root.Outside = outside;
         root.Parts = [half];
         root.Slots = [half, outside];
-        SceneObject copy = null!;
+        root.Seen = [half, outside];
+        root.Marks = new() { [half] = 1, [outside] = 2 };
+        root.ByName["other"] = other;
+        SceneObject copy = null!, second = null!;
         host.Register("s", scene =>
         {
             // State set just before copying is what the copy gets.
             template.Name = "renamed";
             root.Flag = true;
             copy = scene.Instantiate(template, new Vector2(3, 4));
+            second = scene.Instantiate(template, new Vector2(5, 4));
         });
         host.LoadScene("s").Step();
 
@@ -56,6 +63,20 @@ public class TemplateTests
         Assert.Equal([copiedHalf], c.Parts);
         Assert.NotSame(root.Parts, c.Parts);
         Assert.Equal([copiedHalf, outside], c.Slots);
+        // Sets and dictionaries too: each copy has its own, pointed into it, with the template's comparer.
+        Assert.Equal([copiedHalf, outside], c.Seen);
+        Assert.Equal([KeyValuePair.Create(copiedHalf, 1), KeyValuePair.Create(outside, 2)], c.Marks);
+        Assert.Same(copiedHalf.GetComponent<Holder>(), c.ByName["OTHER"]);
+        Holder d = second.GetComponent<Holder>()!;
+        c.Seen.Remove(outside);
+        c.Marks[outside] = 9;
+        c.ByName.Clear();
+        Assert.Equal([half, outside], root.Seen);
+        Assert.Equal([second.Children[0], outside], d.Seen);
+        Assert.Equal(2, root.Marks[outside]);
+        Assert.Equal(2, d.Marks[outside]);
+        Assert.Same(other, root.ByName["other"]);
+        Assert.Same(second.Children[0].GetComponent<Holder>(), d.ByName["other"]);
         Assert.Equal(new Vector2(3.5f, 4), copiedHalf.Position);
         Assert.Null(template.Scene);
     }

@@ -2,27 +2,34 @@ using Quillo.Engine.Hosting;
 
 namespace Quillo.Engine.Tests.Core;
 
-public sealed class TickOrderTests
+public sealed partial class TickOrderTests
 {
     /// <summary>Writes each tick it gets; a subclass inherits the ticks without overriding them.</summary>
-    private class Ticker(List<string> journal, string tag) : Component
+    private partial class Ticker(List<string> journal, string tag) : Component
     {
+        // A handler, not the list: a copy gets lists of its own.
+        private readonly Action<string> _write = journal.Add;
+        private readonly string _tag = tag;
+
         public Action? OnFrame { get; set; }
 
         protected internal override void FrameTick()
         {
-            journal.Add(tag + ".frame");
+            _write(_tag + ".frame");
             OnFrame?.Invoke();
         }
 
-        protected internal override void PhysicsTick() => journal.Add(tag + ".physics");
+        protected internal override void PhysicsTick() => _write(_tag + ".physics");
     }
 
     private sealed class InheritedTicker(List<string> journal, string tag) : Ticker(journal, tag);
 
-    private sealed class PhysicsOnly(List<string> journal, string tag) : Component
+    private sealed partial class PhysicsOnly(List<string> journal, string tag) : Component
     {
-        protected internal override void PhysicsTick() => journal.Add(tag + ".physics");
+        private readonly Action<string> _write = journal.Add;
+        private readonly string _tag = tag;
+
+        protected internal override void PhysicsTick() => _write(_tag + ".physics");
     }
 
     private sealed class Silent : Component;

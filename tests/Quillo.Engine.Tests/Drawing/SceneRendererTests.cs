@@ -4,18 +4,20 @@ using Quillo.Engine.Hosting;
 
 namespace Quillo.Engine.Tests.Drawing;
 
-public sealed class SceneRendererTests
+public sealed partial class SceneRendererTests
 {
-    private sealed class Label(string text, int layer) : Component, IScreenDrawable
+    private sealed partial class Label(string text, int layer) : Component, IScreenDrawable
     {
-        public int ScreenLayer => layer;
+        private readonly string _text = text;
 
-        public void DrawOnScreen(ICanvas canvas) => canvas.Text(text, Vector2.Zero, 20, Color.White);
+        public int ScreenLayer { get; } = layer;
+
+        public void DrawOnScreen(ICanvas canvas) => canvas.Text(_text, Vector2.Zero, 20, Color.White);
     }
 
-    private sealed class Trail(int order) : Component, IWorldDrawable
+    private sealed partial class Trail(int order) : Component, IWorldDrawable
     {
-        public int Order => order;
+        public int Order { get; } = order;
 
         public void DrawInWorld(ICanvas canvas) => canvas.FillRect(new Vector2(0, -1), Vector2.One, Color.Black);
     }

@@ -7,22 +7,27 @@ using Quillo.Engine.Physics;
 namespace Quillo.Engine.Tests.Drawing;
 
 /// <summary>Bodies are drawn between their last two physics poses, at any display rate, and never swept across a jump.</summary>
-public sealed class SmoothMotionTests
+public sealed partial class SmoothMotionTests
 {
     /// <summary>On entering a zone its object is put at a fixed place (a wrap).</summary>
-    private sealed class PutOnEnter(Vector2 to) : Component
+    private sealed partial class PutOnEnter(Vector2 to) : Component
     {
-        protected internal override void OnTriggerEnter(Shape other) => Owner.Position = to;
+        private readonly Vector2 _to = to;
+
+        protected internal override void OnTriggerEnter(Shape other) => Owner.Position = _to;
     }
 
     /// <summary>Puts its object at a place by code, in the first frame tick after a given frame.</summary>
-    private sealed class PutAtFrame(long frame, Vector2 to) : Component
+    private sealed partial class PutAtFrame(long frame, Vector2 to) : Component
     {
+        private readonly long _frame = frame;
+        private readonly Vector2 _to = to;
+
         protected internal override void FrameTick()
         {
-            if (Engine.Time.FrameCount == frame)
+            if (Engine.Time.FrameCount == _frame)
             {
-                Owner.Position = to;
+                Owner.Position = _to;
             }
         }
     }

@@ -4,9 +4,9 @@ using Quillo.Engine.Physics;
 
 namespace Quillo.Engine.Tests.Physics;
 
-public class ScenePhysicsTests
+public partial class ScenePhysicsTests
 {
-    private sealed class Recorder : Component
+    private sealed partial class Recorder : Component
     {
         public List<Contact> Contacts { get; } = [];
 
@@ -18,7 +18,7 @@ public class ScenePhysicsTests
     }
 
     /// <summary>An item taken on its first touch.</summary>
-    private sealed class Pickup : Component
+    private sealed partial class Pickup : Component
     {
         public int Taken { get; private set; }
 

@@ -1,8 +1,9 @@
+using System.Text.Json.Serialization;
 using Quillo.Engine.Platform;
 
 namespace Quillo.Engine.Tests.Platform;
 
-public sealed class SettingsFileTests : IDisposable
+public sealed partial class SettingsFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillo-settings-").FullName;
 
@@ -19,6 +20,11 @@ public sealed class SettingsFileTests : IDisposable
 
         public float Volume { get; set; } = 0.8f;
     }
+
+    [JsonSerializable(typeof(Sample))]
+    internal sealed partial class SampleJson : JsonSerializerContext;
+
+    private static readonly SampleJson Json = new(SettingsFile.NewOptions());
 
     public void Dispose()
     {
@@ -39,14 +45,14 @@ public sealed class SettingsFileTests : IDisposable
             File.WriteAllText(path, content);
         }
 
-        Sample s = SettingsFile.LoadOrCreate<Sample>(_paths, "settings.json");
+        Sample s = SettingsFile.LoadOrCreate(_paths, "settings.json", Json.Sample);
 
         Assert.Equal(url, s.Url);
         Assert.Equal(volume, s.Volume);
         if (content == null)
         {
             // Written out so the player can find and edit it.
-            Assert.Equal(0.8f, SettingsFile.LoadOrCreate<Sample>(_paths, "settings.json").Volume);
+            Assert.Equal(0.8f, SettingsFile.LoadOrCreate(_paths, "settings.json", Json.Sample).Volume);
             Assert.Contains("\"Url\"", File.ReadAllText(path));
         }
         else

@@ -4,7 +4,7 @@ using Quillo.Engine.Time;
 
 namespace Quillo.Engine.Tests.Time;
 
-public class GameTimeTests
+public partial class GameTimeTests
 {
     private static (HeadlessHost Host, Probe Owner) Start()
     {
@@ -316,7 +316,7 @@ public class GameTimeTests
             Assert.Equal(1, runs);
         }
     }
-    private sealed class StepCounter : Component
+    private sealed partial class StepCounter : Component
     {
         public int PhysicsTicks { get; private set; }
 

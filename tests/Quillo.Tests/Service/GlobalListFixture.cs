@@ -6,7 +6,7 @@ using Quillo.Service;
 namespace Quillo.Tests.Service;
 
 /// <summary>A row with three text labels, as the score screen's global row template has.</summary>
-internal sealed class TestRow : Component, IGlobalRowTexts
+internal sealed partial class TestRow : Component, IGlobalRowTexts
 {
     public string Number { get; private set; } = "";
 
