@@ -9,10 +9,9 @@
 #                                         osx-arm64 osx-x64 leaderboard)
 #   ./scripts/package.sh --leaderboard URL [--root FILE] ...   the games start with that leaderboard
 #                                         (and trust that extra root); without it they have none
-#   ./scripts/package.sh --bench          builds the Linux game as plain, ReadyToRun and (when it
-#                                         builds without trimming/AOT warnings) Native AOT, and
-#                                         prints the first-frame bench lines of each (needs a display
-#                                         or xvfb-run)
+#   ./scripts/package.sh --bench          builds the Linux game as plain, ReadyToRun and Native AOT,
+#                                         and prints the first-frame bench lines of each (needs a
+#                                         display or xvfb-run)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -22,8 +21,9 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Quillo/Quillo.csproj
 work="$root/artifacts/package"
 dist="$root/dist"
 
-# ReadyToRun ships: its window's first frame came first in the bench (see README, "Download and play").
-game_kind=readytorun
+# The faster first frame in the bench ships (see README, "Download and play"): Native AOT where it can
+# be built from here (the Linux game), ReadyToRun for the other systems.
+kind_for() { [ "$1" = linux-x64 ] && echo aot || echo readytorun; }
 
 quiet() {
   local log
@@ -42,7 +42,7 @@ publish_game() {
   local rid=$1 kind=$2 out=$3 extra=()
   case $kind in
     readytorun) extra+=(-p:PublishReadyToRun=true) ;;
-    aot) extra+=(-p:PublishAot=true) ;;
+    aot) publish_aot "$rid" "$out"; return ;;
   esac
   # A Windows player starts a window, not a console with a window beside it.
   [ "$rid" = win-x64 ] && extra+=(-p:WindowsGuiRelease=true)
@@ -51,6 +51,22 @@ publish_game() {
     -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$out" -nologo -v q
   # Only the game's own files: nothing of the repository is needed beside them.
   rm -f "$out"/*.pdb
+}
+
+# Native AOT restores the ahead-of-time compiler's packages too: it is published from a copy of the
+# sources against lock files of its own (packages.aot.lock.json beside each project's), so the usual
+# ones stay as they are. Warnings are errors here as everywhere: a trimming or AOT warning fails it.
+publish_aot_in() (
+  cd "$1" && dotnet publish src/Quillo/Quillo.csproj -c Release -r "$2" --self-contained -p:PublishAot=true \
+    -p:RuntimeIdentifiers="$2" -p:NuGetLockFilePath=packages.aot.lock.json -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -o "$3" -nologo -v q
+)
+publish_aot() {
+  local rid=$1 out=$2 src="$work/aot-src"
+  rm -rf "$src" "$out"; mkdir -p "$src"
+  git ls-files -z --cached --others --exclude-standard | xargs -0 tar -cf - | tar -xf - -C "$src"
+  quiet publish_aot_in "$src" "$rid" "$out"
+  rm -f "$out"/*.pdb "$out"/*.dbg
 }
 
 # The Tarko icon, drawn by the game's own art code (a headless export of the build that runs here).
@@ -106,7 +122,7 @@ zip_dir() {
 package_linux() {
   local name="quillo-$version-linux-x64" stage="$work/stage/linux-x64"
   rm -rf "$stage"; mkdir -p "$stage/$name"
-  publish_game linux-x64 "$game_kind" "$stage/$name"
+  publish_game linux-x64 "$(kind_for linux-x64)" "$stage/$name"
   release_leaderboard "$stage/$name"
   make_icon "$stage/$name/quillo.png"
   cp packaging/linux/quillo.desktop packaging/linux/install-desktop-entry.sh "$stage/$name/"
@@ -117,7 +133,7 @@ package_linux() {
 package_windows() {
   local name="quillo-$version-win-x64" stage="$work/stage/win-x64"
   rm -rf "$stage"; mkdir -p "$stage/$name"
-  publish_game win-x64 "$game_kind" "$stage/$name"
+  publish_game win-x64 "$(kind_for win-x64)" "$stage/$name"
   release_leaderboard "$stage/$name"
   fill packaging/windows/README.txt "" "" | sed 's/$/\r/' > "$stage/$name/README.txt"
   zip_dir "$stage" "$dist/$name.zip" "$name"
@@ -131,7 +147,7 @@ package_macos() {
   esac
   rm -rf "$stage"; mkdir -p "$stage/$name/Quillo.app/Contents/MacOS" "$stage/$name/Quillo.app/Contents/Resources"
   local app="$stage/$name/Quillo.app/Contents"
-  publish_game "$rid" "$game_kind" "$app/MacOS"
+  publish_game "$rid" "$(kind_for "$rid")" "$app/MacOS"
   release_leaderboard "$app/MacOS"
   # The oldest macOS the app can start on is the newest one any of its native libraries asks for.
   local macos
@@ -161,27 +177,10 @@ package_leaderboard() {
 }
 
 bench() {
-  local kinds=(plain readytorun) out="$work/bench"
+  local kinds=(plain readytorun aot) out="$work/bench"
   for kind in "${kinds[@]}"; do
     publish_game linux-x64 "$kind" "$out/$kind"
   done
-  # Native AOT only counts if the game and its libraries compile for it without a trimming or AOT
-  # warning. Tried on a copy of the sources, so the repository's lock files stay as they are.
-  local aot_src="$out/aot-src" aot_log="$out/aot.log" warnings
-  rm -rf "$aot_src"; mkdir -p "$aot_src"
-  git ls-files -z --cached --others --exclude-standard | xargs -0 tar -cf - | tar -xf - -C "$aot_src"
-  set +e
-  (cd "$aot_src" && dotnet publish src/Quillo/Quillo.csproj -c Release -r linux-x64 --self-contained -p:PublishAot=true \
-    -p:RuntimeIdentifiers=linux-x64 -p:TreatWarningsAsErrors=false -p:DebugType=none -o "$out/aot" -nologo) >"$aot_log" 2>&1
-  local aot_status=$?
-  set -e
-  # Each warning is printed twice (as it happens and in the summary): count the distinct ones.
-  warnings=$(grep -oE '[^ ]+\([0-9]+,[0-9]+\): warning IL[0-9]+' "$aot_log" | sort -u | wc -l)
-  if [ "$aot_status" = 0 ] && [ "$warnings" = 0 ]; then
-    kinds+=(aot)
-  else
-    echo "# Native AOT: not measured or shipped, its build gives $warnings trimming/AOT warnings (publish exit $aot_status; log: ${aot_log#"$root"/})"
-  fi
   local args=()
   for kind in "${kinds[@]}"; do args+=("$kind=$out/$kind/Quillo"); done
   local runner=()
