@@ -6,7 +6,7 @@ namespace Quillo.Screens;
 /// The window's demo plays on by itself: a few seconds after the game-over panel comes up, the next run
 /// starts as Play again would start it. The panel's own buttons still work meanwhile.
 /// </summary>
-public sealed class DemoNextRun : Component
+public sealed partial class DemoNextRun : Component
 {
     /// <summary>Real seconds the game-over panel stays up before the next run.</summary>
     public const float WaitSeconds = 3f;
