@@ -13,7 +13,7 @@ namespace Quillo.Replays;
 /// app closing — it writes the replay with what the run reached. A score stored later (the game-over
 /// panel) writes it again under that score's id.
 /// </summary>
-public sealed class RunRecorder : Component, IInputTape
+public sealed partial class RunRecorder : Component, IInputTape
 {
     private InputRecorder? _tape;
     private byte[]? _payload;
