@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quillo.Engine.Diagnostics;
 using Quillo.Wire;
 
@@ -8,7 +9,7 @@ namespace Quillo.Records;
 /// A small file beside the store for runs the store could not take by the time the game quit (a lock, a full
 /// or read-only disk): read back at the next start and merged into the store once, by the runs' own ids.
 /// </summary>
-internal static class PendingScoresFile
+internal static partial class PendingScoresFile
 {
     public const string FileName = "records.pending.json";
 
@@ -23,7 +24,7 @@ internal static class PendingScoresFile
             Kept[] kept = [.. scores.Select(s => new Kept(s.Id.ToString(), s.Date, s.Score, s.playerProfileId, s.Upload))];
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(file, kept);
+                JsonSerializer.Serialize(file, kept, PendingScoresJson.Default.KeptArray);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -47,7 +48,7 @@ internal static class PendingScoresFile
         }
         try
         {
-            Kept[] kept = JsonSerializer.Deserialize<Kept[]>(File.ReadAllBytes(path)) ?? [];
+            Kept[] kept = JsonSerializer.Deserialize(File.ReadAllBytes(path), PendingScoresJson.Default.KeptArray) ?? [];
             return [.. kept.Select(k => new UserScore
             {
                 Id = ObjectId.Parse(k.Id),
@@ -78,4 +79,8 @@ internal static class PendingScoresFile
     }
 
     private sealed record Kept(string Id, DateTimeOffset Date, int Score, string? PlayerProfileId, bool Upload);
+
+    /// <summary>The file read and written from generated code (the game is compiled ahead of time).</summary>
+    [JsonSerializable(typeof(Kept[]))]
+    private sealed partial class PendingScoresJson : JsonSerializerContext;
 }
