@@ -23,7 +23,9 @@ public sealed class SqliteWalTests
         long largest = 0;
         int stored = 0;
         var stop = Stopwatch.StartNew();
-        bool Going() => stop.Elapsed < TimeSpan.FromSeconds(4);
+        // A count of scores, not a time: on a busy machine a few seconds may push too little through the log.
+        const int Wanted = 3000;
+        bool Going() => Volatile.Read(ref stored) < Wanted && stop.Elapsed < TimeSpan.FromSeconds(90);
 
         Task watch = Task.Run(async () =>
         {
@@ -55,6 +57,6 @@ public sealed class SqliteWalTests
 
         Assert.InRange(largest, 1, limit);
         Assert.Equal(stored + 0L, (await service.Store.CountAsync()).Scores);
-        Assert.True(stored > 2000, $"only {stored} scores were sent: too little load to test the log");
+        Assert.True(stored >= Wanted, $"only {stored} scores were sent in {stop.Elapsed.TotalSeconds:0} s: too little load to test the log");
     }
 }
