@@ -161,11 +161,13 @@ fi
 # ---- The same run on another processor: linux-arm64 under qemu-user
 # A replay recorded by the x64 package must play to the same run on arm64, and arm64's own seeded run
 # must print x64's summary to the line.
+x64_run=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/x64-data" "$app/Quillo" --headless 600 --seed 5 --autopilot --record "$tmp/x64.replay" 2>&1)
+x64_replay=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/x64-data" "$app/Quillo" --replay "$tmp/x64.replay" --headless 2>&1); status=$?
+check "the package's replay of its 600 s autopilot run verifies (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$x64_replay"
 if command -v qemu-aarch64 >/dev/null && [ -e /lib/ld-linux-aarch64.so.1 ] && [ -e /usr/lib/aarch64-linux-gnu/libicuuc.so.72 ]; then
   arm_start=$SECONDS
   arm="$tmp/arm64"
   if dotnet publish src/Quillo -c Release -r linux-arm64 --self-contained -o "$arm" -nologo -v q >"$tmp/arm64-publish.log" 2>&1; then
-    x64_run=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/x64-data" "$app/Quillo" --headless 600 --seed 5 --autopilot --record "$tmp/x64.replay" 2>&1)
     # qemu-user does not see code the runtime writes through the second, writable mapping it keeps of
     # its code (W^X): code memory freed and written again runs as its old translation there. Real arm64
     # hardware has no such cache; with the mapping off qemu sees every write.
@@ -245,6 +247,19 @@ check "windows archive: Quillo.exe is a PE x64 executable" is_pe64 "$w/Quillo.ex
 check "windows archive: Quillo.exe starts without a console window" test "$(pe_subsystem "$w/Quillo.exe")" = 2
 check "windows archive: raylib.dll is a PE x64 library" is_pe64 "$w/raylib.dll"
 check "windows archive holds the font and README.txt" test -f "$w/Assets/Fonts/DejaVuSans.ttf" -a -f "$w/README.txt"
+# The same replay on Windows, under Wine in a throw-away prefix: the x64 package's recording verifies there.
+if [ -x /usr/lib/wine/wine64 ] && [ -f "$tmp/x64.replay" ]; then
+  wine_start=$SECONDS
+  cp "$tmp/x64.replay" "$w/x64.replay"
+  # Wine's runtime dies at the first finalizer of a dynamic method unless the runtime's second, writable
+  # mapping of its code (W^X) is off.
+  win_replay=$(cd "$w" && env -i HOME="$tmp/home" PATH="$tmp/path" WINEPREFIX="$tmp/wine" WINEDEBUG=-all DOTNET_EnableWriteXorExecute=0 \
+    /usr/lib/wine/wine64 ./Quillo.exe --replay x64.replay --headless 2>&1); status=$?
+  check "x64's replay verifies on Windows under Wine (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$win_replay"
+  echo "the Wine check took $((SECONDS - wine_start)) s"
+else
+  skip "the replay on Windows under Wine" "wine64 is not installed or there is no x64 replay"
+fi
 for rid in osx-arm64 osx-x64; do
   cpu=$([ "$rid" = osx-arm64 ] && echo 0c000001 || echo 07000001)
   mac="$tmp/$rid"; mkdir -p "$mac"

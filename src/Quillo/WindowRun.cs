@@ -40,7 +40,7 @@ internal static class WindowRun
             }
         }
         // The autopilot's demo is never the player's game: its runs are kept apart and sent nowhere; nor is a replay's.
-        using TestDrive? drive = line.Autopilot != null || replay != null ? new TestDrive(QuilloApp.Identity) : null;
+        using TestDrive? drive = replay != null ? TestDrive.Scratch() : line.Autopilot != null ? new TestDrive(QuilloApp.Identity) : null;
         // Taken before anything reads the records: a second game on the same folder leaves them alone.
         using DataFolderLock claim = DataFolderLock.Take(new AppPaths(QuilloApp.Identity, drive?.DataFolder));
         if (DataFolderGate.Check(claim) is DataFolderGate.Refusal refusal)

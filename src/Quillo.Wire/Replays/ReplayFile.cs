@@ -63,10 +63,29 @@ public sealed class ReplayFile
         return stream.ToArray();
     }
 
+    /// <summary>
+    /// The header alone, from the file's first bytes (a few hundred are enough), without checking the body:
+    /// for listing replays, never for trusting one. Throws <see cref="ReplayFormatException"/> when it does not read.
+    /// </summary>
+    public static ReplayHeader ReadHeader(byte[] start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        return ReadHeaderAndRest(start, out _);
+    }
+
     /// <summary>Reads and checks a file; throws <see cref="ReplayFormatException"/> when it is not a whole, undamaged replay.</summary>
     public static ReplayFile Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        ReplayHeader header = ReadHeaderAndRest(bytes, out BinaryReader r);
+        using (r)
+        {
+            return ReadBody(header, r);
+        }
+    }
+
+    private static ReplayHeader ReadHeaderAndRest(byte[] bytes, out BinaryReader r)
+    {
         if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             throw new ReplayFormatException("not a replay file");
@@ -76,9 +95,9 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException($"replay format {format}; this program reads format {FormatVersion}");
         }
+        r = new BinaryReader(new MemoryStream(bytes, Magic.Length + 2, bytes.Length - Magic.Length - 2, writable: false), Encoding.UTF8);
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length + 2, bytes.Length - Magic.Length - 2, writable: false), Encoding.UTF8);
             var header = new ReplayHeader(
                 SimulationVersion: r.ReadString(),
                 ScoreId: r.ReadString(),
@@ -89,16 +108,35 @@ public sealed class ReplayFile
                 Height: r.ReadSingle(),
                 GameOver: r.ReadBoolean(),
                 Frames: r.ReadInt32());
+            if (header.Frames < 0 || !double.IsFinite(header.GameSeconds))
+            {
+                throw new ReplayFormatException("the replay's header is damaged");
+            }
+            return header;
+        }
+        catch (EndOfStreamException)
+        {
+            r.Dispose();
+            throw new ReplayFormatException("the replay is cut short");
+        }
+        catch (FormatException)
+        {
+            r.Dispose();
+            // A length-prefixed text with a broken length or bytes.
+            throw new ReplayFormatException("the replay's header is damaged");
+        }
+    }
+
+    private static ReplayFile ReadBody(ReplayHeader header, BinaryReader r)
+    {
+        try
+        {
             byte[] hash = r.ReadBytes(HashBytes);
             int length = r.ReadInt32();
             long left = r.BaseStream.Length - r.BaseStream.Position;
             if (hash.Length != HashBytes || length < 0 || length != left)
             {
                 throw new ReplayFormatException(length > left || hash.Length != HashBytes ? "the replay is cut short" : "the replay has bytes after its body");
-            }
-            if (header.Frames < 0 || !double.IsFinite(header.GameSeconds))
-            {
-                throw new ReplayFormatException("the replay's header is damaged");
             }
             byte[] body = r.ReadBytes(length);
             if (!SHA256.HashData(body).AsSpan().SequenceEqual(hash))
@@ -110,11 +148,6 @@ public sealed class ReplayFile
         catch (EndOfStreamException)
         {
             throw new ReplayFormatException("the replay is cut short");
-        }
-        catch (FormatException)
-        {
-            // A length-prefixed text with a broken length or bytes.
-            throw new ReplayFormatException("the replay's header is damaged");
         }
     }
 

@@ -59,6 +59,15 @@ public static class ReplayFolder
         }
     }
 
+    // The header is all a listing needs: far less than a long run's body.
+    private static byte[] Start(string file)
+    {
+        using FileStream stream = File.OpenRead(file);
+        byte[] start = new byte[(int)Math.Min(stream.Length, 1024)];
+        stream.ReadExactly(start);
+        return start;
+    }
+
     /// <summary>Removes every replay that is neither among the best nor among the last runs.</summary>
     internal static void Trim(string folder)
     {
@@ -68,7 +77,7 @@ public static class ReplayFolder
             int score;
             try
             {
-                score = ReplayFile.Read(File.ReadAllBytes(file)).Header.ClaimedScore;
+                score = ReplayFile.ReadHeader(Start(file)).ClaimedScore;
             }
             catch (ReplayFormatException)
             {

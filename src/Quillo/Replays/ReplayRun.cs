@@ -37,7 +37,7 @@ public static class ReplayRun
     public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart>? afterRun = null)
     {
         (ReplayFile file, ReplayBodyReader body) = Open(bytes);
-        using var drive = new TestDrive(QuilloApp.Identity);
+        using TestDrive drive = TestDrive.Scratch();
         var host = new HeadlessHost(QuilloApp.RunOptions(body.Start.Seed, drive.DataFolder, verbose: false, writeLogFile: false), frameTime: 1f / 60f);
         try
         {

@@ -16,13 +16,21 @@ internal sealed class TestDrive : IDisposable
     private readonly string? _scratch;
 
     public TestDrive(AppIdentity identity, string? chosenFolder = null)
+        : this(alwaysScratch: !new AppPaths(identity, chosenFolder).IsChosen, chosenFolder)
     {
-        if (!new AppPaths(identity, chosenFolder).IsChosen)
+    }
+
+    private TestDrive(bool alwaysScratch, string? chosenFolder)
+    {
+        if (alwaysScratch)
         {
             _scratch = Directory.CreateTempSubdirectory("quillo-test-drive-").FullName;
         }
         DataFolder = _scratch ?? chosenFolder;
     }
+
+    /// <summary>A drive in a scratch folder whatever the environment says: a replay's playing stores nothing anywhere that lasts.</summary>
+    public static TestDrive Scratch() => new(alwaysScratch: true, chosenFolder: null);
 
     /// <summary>The data folder for the drive's engine: the scratch folder, the chosen one, or null for the DATA_DIR variable's.</summary>
     public string? DataFolder { get; }

@@ -43,6 +43,25 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("true", Line(output.ToString(), "replay_verified"));
     }
 
+    [Fact]
+    public void Playing_a_replay_leaves_the_data_folder_of_the_environment_alone()
+    {
+        string chosen = Path.Combine(_folder, "players-data");
+        Directory.CreateDirectory(chosen);
+        string? before = Environment.GetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable);
+        Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, chosen);
+        try
+        {
+            Assert.True(ReplayRun.Verify(Keyboard.Value).Verified);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, before);
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(chosen));
+    }
+
     public static TheoryData<string, int> Tamperings() => new()
     {
         { "untouched", ReplayRun.Reproduced },
