@@ -147,7 +147,8 @@ internal static class WindowRun
     internal static int ShowStop(string? dataFolder, bool verbose, string title, string message, Func<bool>? retry = null, string? tell = null)
     {
         var engine = new GameEngine(QuilloApp.RunOptions(dataFolder: dataFolder, verbose: verbose, writeLogFile: false));
-        var host = new WindowHost(engine, new WindowHostOptions { Title = "Quillo", FontPath = Font, EnableAudio = false });
+        // Its own title, so the taskbar says why, and it is told apart from a game already running.
+        var host = new WindowHost(engine, new WindowHostOptions { Title = "Quillo: " + title, FontPath = Font, EnableAudio = false });
         using var stop = new CancellationTokenSource();
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, stop));
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, stop));

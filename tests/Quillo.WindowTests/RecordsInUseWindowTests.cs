@@ -62,14 +62,15 @@ public sealed class RecordsInUseWindowTests
             using WindowAppDriver first = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo", environment);
             Assert.True(GameScreens.MenuUp(first, first.WaitForScreen(s => GameScreens.MenuUp(first, s))), "the first game shows no menu:\n" + first.Output);
 
-            using WindowAppDriver second = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo", environment);
+            using WindowAppDriver second = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo: Already running", environment);
             Assert.True(second.WaitForOutput("Quillo is already running with these records (" + data + ")"), second.Output);
             // Its own window says so, with a Quit button and no menu behind it.
             Screenshot stop = second.Screenshot();
             AppStartTests.Keep(second, 1, "already-running");
             Assert.True(HasOrangeButton(second, stop), "the second game's window shows no Quit button");
             Assert.False(GameScreens.MenuUp(second, stop), "the second game opened its menu");
-            second.Terminate();
+            // Enter presses the focused Quit button.
+            second.Key("Return");
             Assert.Equal(5, second.WaitForExit(TimeSpan.FromSeconds(15)));
             Assert.DoesNotContain("_palyerProfile StrtUp", second.Output, StringComparison.Ordinal);
 

@@ -20,6 +20,8 @@ public static class StopScreen
     /// <param name="tell">A line for the notice after a retry that did not help.</param>
     public static void Register(GameEngine engine, string title, string message, Func<bool>? retry = null, string? tell = null)
     {
+        // Buttons, focus and keys need the UI system; nothing else of the game is installed here.
+        UiSystem.Install(engine).Theme = MenuLook.Theme;
         engine.RegisterScene(SceneName, scene =>
         {
             var camera = new SceneObject("Main Camera");

@@ -71,8 +71,16 @@ internal sealed class SmallDisk : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        using Process process = Process.Start(start)!;
-        process.WaitForExit();
-        return process.ExitCode;
+        try
+        {
+            using Process process = Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No such program here: no small disk either.
+            return -1;
+        }
     }
 }
