@@ -168,10 +168,10 @@ if command -v qemu-aarch64 >/dev/null && [ -e /lib/ld-linux-aarch64.so.1 ] && [ 
   arm_start=$SECONDS
   arm="$tmp/arm64"
   if dotnet publish src/Quillo -c Release -r linux-arm64 --self-contained -o "$arm" -nologo -v q >"$tmp/arm64-publish.log" 2>&1; then
-    # qemu-user does not see code the runtime writes through the second, writable mapping it keeps of
-    # its code (W^X): code memory freed and written again runs as its old translation there. Real arm64
-    # hardware has no such cache; with the mapping off qemu sees every write.
-    on_arm() { (cd "$tmp" && clean_env DOTNET_EnableWriteXorExecute=0 QUILLO_DATA_DIR="$tmp/arm64-data" qemu-aarch64 "$arm/Quillo" "$@" 2>&1); }
+    # Run as shipped, the runtime's second, writable mapping of its code (W^X) on: qemu-user does not see
+    # code written through it, so code memory freed and written again (a dynamic method's) would run as
+    # its old translation. The game emits no code at run time; this check fails if it ever does again.
+    on_arm() { (cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/arm64-data" qemu-aarch64 "$arm/Quillo" "$@" 2>&1); }
     arm_run=$(on_arm --headless 600 --seed 5 --autopilot --record "$tmp/arm64.replay")
     check "arm64 plays the 600 s autopilot run to x64's summary" test "$x64_run" = "$arm_run"
     [ "$x64_run" = "$arm_run" ] || diff <(printf '%s\n' "$x64_run") <(printf '%s\n' "$arm_run")
@@ -251,9 +251,9 @@ check "windows archive holds the font and README.txt" test -f "$w/Assets/Fonts/D
 if [ -x /usr/lib/wine/wine64 ] && [ -f "$tmp/x64.replay" ]; then
   wine_start=$SECONDS
   cp "$tmp/x64.replay" "$w/x64.replay"
-  # Wine's runtime dies at the first finalizer of a dynamic method unless the runtime's second, writable
-  # mapping of its code (W^X) is off.
-  win_replay=$(cd "$w" && env -i HOME="$tmp/home" PATH="$tmp/path" WINEPREFIX="$tmp/wine" WINEDEBUG=-all DOTNET_EnableWriteXorExecute=0 \
+  # As shipped: under Wine the runtime would die at the first finalizer of a dynamic method, and the game
+  # makes none.
+  win_replay=$(cd "$w" && env -i HOME="$tmp/home" PATH="$tmp/path" WINEPREFIX="$tmp/wine" WINEDEBUG=-all \
     /usr/lib/wine/wine64 ./Quillo.exe --replay x64.replay --headless 2>&1); status=$?
   check "x64's replay verifies on Windows under Wine (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$win_replay"
   echo "the Wine check took $((SECONDS - wine_start)) s"

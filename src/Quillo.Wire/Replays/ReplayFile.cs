@@ -39,9 +39,13 @@ public sealed class ReplayFile
     public byte[] BodyHash { get; }
 
     /// <summary>The file's bytes for <paramref name="header"/> and an uncompressed <paramref name="payload"/>.</summary>
-    public static byte[] Write(ReplayHeader header, ReadOnlySpan<byte> payload)
+    public static byte[] Write(ReplayHeader header, ReadOnlySpan<byte> payload) => WriteCompressed(header, Compress(payload));
+
+    /// <summary>This file under another header (a player id learnt since): the same body, so the same hash.</summary>
+    public byte[] WithHeader(ReplayHeader header) => WriteCompressed(header, Body);
+
+    private static byte[] WriteCompressed(ReplayHeader header, byte[] body)
     {
-        byte[] body = Compress(payload);
         using var stream = new MemoryStream(body.Length + 128);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {

@@ -513,7 +513,7 @@ public sealed partial class GameController : Component
         {
             Upload(stored);
         }
-        _ = ReplayUploads.Of(Engine)?.SendPending(id => FindScore(id) is { Upload: true });
+        _ = ReplayUploads.Of(Engine)?.SendPending(id => FindScore(id) is { Upload: true } score ? score.playerProfileId ?? "" : null);
     }
 
     /// <summary>The service accepted the score <paramref name="Id"/>; an id matching no local score changes nothing.</summary>
@@ -527,7 +527,7 @@ public sealed partial class GameController : Component
         Store.Write(() => score.Upload = true);
         DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload)));
         // The service has the score: its replay follows.
-        _ = ReplayUploads.Of(Engine)?.Send(Id);
+        _ = ReplayUploads.Of(Engine)?.Send(Id, score.playerProfileId);
         UploadHeldScoresNowStored();
     }
 

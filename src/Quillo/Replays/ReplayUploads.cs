@@ -5,6 +5,7 @@ using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 using Quillo.Service;
 using Quillo.Wire;
+using Quillo.Wire.Replays;
 
 namespace Quillo.Replays;
 
@@ -45,8 +46,12 @@ public sealed class ReplayUploads(AppPaths paths, ServiceHttp http, ServiceSetti
     /// <summary>Whether the replay of <paramref name="scoreId"/> is being sent now.</summary>
     public bool IsSending(ObjectId scoreId) => _inFlight.ContainsKey(scoreId);
 
-    /// <summary>Starts sending the replay of a score the service has accepted, unless it is settled or on its way; the task ends with the attempt.</summary>
-    public Task Send(ObjectId scoreId)
+    /// <summary>
+    /// Starts sending the replay of a score the service has accepted, unless it is settled or on its way; the task
+    /// ends with the attempt. <paramref name="playerId"/> is the player the score went out under: a run played
+    /// before registering has none in its header and goes with this one.
+    /// </summary>
+    public Task Send(ObjectId scoreId, string? playerId)
     {
         if (!IsPending(scoreId))
         {
@@ -56,7 +61,7 @@ public sealed class ReplayUploads(AppPaths paths, ServiceHttp http, ServiceSetti
         {
             try
             {
-                await SendOnce(id).ConfigureAwait(false);
+                await SendOnce(id, playerId).ConfigureAwait(false);
             }
             finally
             {
@@ -65,8 +70,11 @@ public sealed class ReplayUploads(AppPaths paths, ServiceHttp http, ServiceSetti
         }));
     }
 
-    /// <summary>Sends every kept, unsettled replay whose score the service has <paramref name="accepted"/>; the task ends with the attempts.</summary>
-    public Task SendPending(Func<ObjectId, bool> accepted)
+    /// <summary>
+    /// Sends every kept, unsettled replay whose score the service has accepted (<paramref name="accepted"/> gives the
+    /// player it went out under, null when the service does not have it); the task ends with the attempts.
+    /// </summary>
+    public Task SendPending(Func<ObjectId, string?> accepted)
     {
         var sends = new List<Task>();
         string folder = Path.Combine(paths.DataFolder, ReplayFolder.FolderName);
@@ -76,21 +84,36 @@ public sealed class ReplayUploads(AppPaths paths, ServiceHttp http, ServiceSetti
         }
         foreach (string file in Directory.EnumerateFiles(folder, "*" + ReplayFolder.Extension))
         {
-            if (ObjectId.TryParse(Path.GetFileNameWithoutExtension(file), out ObjectId id) && accepted(id))
+            if (ObjectId.TryParse(Path.GetFileNameWithoutExtension(file), out ObjectId id) && accepted(id) is string player)
             {
-                sends.Add(Send(id));
+                sends.Add(Send(id, player));
             }
         }
         return Task.WhenAll(sends);
     }
 
-    private async Task SendOnce(ObjectId scoreId)
+    private static byte[] UnderPlayer(byte[] bytes, string? playerId)
+    {
+        try
+        {
+            ReplayFile file = ReplayFile.Read(bytes);
+            return string.IsNullOrEmpty(playerId) || file.Header.PlayerId == playerId ? bytes : file.WithHeader(file.Header with { PlayerId = playerId });
+        }
+        catch (ReplayFormatException)
+        {
+            // Not ours to judge: the service says what it makes of it.
+            return bytes;
+        }
+    }
+
+    private async Task SendOnce(ObjectId scoreId, string? playerId)
     {
         byte[]? bytes = ReplayFolder.Read(paths, scoreId);
         if (bytes == null)
         {
             return;
         }
+        bytes = UnderPlayer(bytes, playerId);
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Scores/{1}/Replay", settings.Url_Api, scoreId);
         ServiceReply reply = await http.SendAsync(settings, HttpMethod.Post, address, bytes, "application/octet-stream").ConfigureAwait(false);
         if (reply.Failed)

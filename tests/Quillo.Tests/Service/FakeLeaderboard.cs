@@ -60,13 +60,15 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
 
     private async Task Handle(HttpContext context)
     {
-        using var reader = new StreamReader(context.Request.Body);
-        string body = await reader.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        await context.Request.Body.CopyToAsync(bytes);
+        string body = System.Text.Encoding.UTF8.GetString(bytes.ToArray());
         var recorded = new RecordedRequest(
             context.Request.Method,
             context.Request.Path + context.Request.QueryString,
             context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString()),
-            body);
+            body)
+        { BodyBytes = bytes.ToArray() };
         Requests.Enqueue(recorded);
         (int status, string reply) = _replies.TryGetValue(recorded.PathAndQuery, out var make) ? await make(recorded) : (404, "");
         context.Response.StatusCode = status;
@@ -78,4 +80,8 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
     }
 }
 
-internal sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body);
+internal sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body)
+{
+    /// <summary>The body as it came, for bodies that are not text.</summary>
+    public byte[] BodyBytes { get; init; } = [];
+}

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Quillo.Replays;
 using Quillo.Service;
 using Quillo.Wire;
+using Quillo.Wire.Replays;
 
 namespace Quillo.Tests.Service;
 
@@ -74,6 +75,30 @@ public sealed class ReplayUploadTests : IAsyncLifetime
 
         Assert.Equal(settled ? 1 : 2, _service.Requests.Count(r => r.PathAndQuery == $"/api/Tarkoes/Scores/{withReplay}/Replay"));
         Assert.DoesNotContain(_service.Requests, r => r.PathAndQuery.Contains(without.ToString(), StringComparison.Ordinal) && r.PathAndQuery.EndsWith("/Replay", StringComparison.Ordinal));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_replay_of_a_run_played_before_registering_goes_out_under_the_player_its_score_went_out_under()
+    {
+        _replayStatus = 202;
+        string folder = Directory.CreateTempSubdirectory("quillo-replay-upload-").FullName;
+        using var game = new ServiceHarness(Settings, folder);
+        game.Records.AddScore(42);
+        ObjectId id = Assert.Single(game.Records.GetAllScore()).Id;
+        var body = new ReplayBodyWriter(new RunStart(1, 0, 0, 0, 1f, [(byte)Quillo.Engine.Input.Key.P]));
+        byte[] kept = ReplayFile.Write(new ReplayHeader(Simulation.Version, id.ToString(), PlayerId: "", 42, 3.5, 1, 4f, false, 0), body.ToArray());
+        ReplayPathsFor(game, id, kept);
+        ReplyToReplays(id);
+
+        game.Records.UpdateServerUserStatus(Player);
+        WaitForUploads(game, id);
+
+        RecordedRequest sent = Assert.Single(_service.Requests, r => r.PathAndQuery.EndsWith("/Replay", StringComparison.Ordinal));
+        ReplayFile went = ReplayFile.Read(sent.BodyBytes);
+        Assert.Equal(Player, went.Header.PlayerId);
+        Assert.Equal(ReplayFile.Read(kept).BodyHash, went.BodyHash);
+        Assert.Equal(ReplayFile.Read(kept).Header with { PlayerId = Player }, went.Header);
         Directory.Delete(folder, recursive: true);
     }
 
