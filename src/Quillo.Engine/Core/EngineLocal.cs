@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Quillo.Engine;
 
 /// <summary>
@@ -19,16 +17,22 @@ public sealed class EngineLocal<T>
     }
 
     /// <summary>The value of <paramref name="engine"/>; the default when it has none yet.</summary>
-    public T? Get(GameEngine engine) => engine.Locals.Find(_slot) is StrongBox<T?> box ? box.Value : default;
+    public T? Get(GameEngine engine) => engine.Locals.Find(_slot) is Box box ? box.Value : default;
 
     public void Set(GameEngine engine, T? value)
     {
-        if (engine.Locals.Find(_slot) is StrongBox<T?> box)
+        if (engine.Locals.Find(_slot) is Box box)
         {
             box.Value = value;
             return;
         }
-        engine.Locals.Put(_slot, new StrongBox<T?>(value));
+        engine.Locals.Put(_slot, new Box { Value = value });
+    }
+
+    // Sealed, so that telling it apart costs one comparison: it is read in every frame.
+    private sealed class Box
+    {
+        public T? Value;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 
 namespace Quillo.Engine;
@@ -30,4 +31,7 @@ public sealed class EngineOptions
 
     /// <summary>Debug lines go to the log file in the data folder while this engine runs.</summary>
     public bool WriteDebugLogFile { get; init; }
+
+    /// <summary>How a debug line's category is told from the file that wrote it (the app's folders).</summary>
+    public LogCategories LogCategories { get; init; } = LogCategories.EngineOnly;
 }

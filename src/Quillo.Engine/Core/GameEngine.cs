@@ -18,10 +18,14 @@ public sealed class GameEngine
     private readonly List<IEngineSystem> _systems = [];
     private string? _pendingScene;
     private double _physicsAccumulator;
-    private readonly EngineLog? _log;
 
     // Flows with the work (into the tasks it starts) and not with a pooled thread into someone else's work.
     private static readonly AsyncLocal<GameEngine?> Running = new();
+
+    // The engine whose frame runs on this thread, while it runs (the same as Running then): most reads come
+    // from inside a frame, and a thread-static is read in half the time of the task's context.
+    [ThreadStatic]
+    private static GameEngine? t_framing;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -35,9 +39,7 @@ public sealed class GameEngine
         Physics = new PhysicsSystem(this, options.Gravity);
         Paths = new AppPaths(options.Identity, options.DataFolder);
         Overlay = new DebugOverlay(this);
-        _log = options.EchoDebugLog || options.WriteDebugLogFile
-            ? new EngineLog(Paths, Log, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile)
-            : null;
+        Log = new EngineLog(Paths, options.LogCategories, options.EchoDebugLog, options.EchoEveryDebugLine, options.WriteDebugLogFile);
     }
 
     /// <summary>
@@ -45,11 +47,19 @@ public sealed class GameEngine
     /// ran a component's step here (or was made here), until it shuts down. Class-wide references of a game
     /// (<see cref="EngineLocal{T}"/>) resolve through it, so engines in one process share none of them.
     /// </summary>
-    public static GameEngine? Current => Running.Value;
+    public static GameEngine? Current => t_framing ?? Running.Value;
 
     /// <summary>Makes this the <see cref="Current"/> engine of the calling thread or task (and of the tasks it starts).</summary>
     public void MakeCurrent()
     {
+        if (ReferenceEquals(t_framing, this))
+        {
+            return;
+        }
+        if (t_framing != null)
+        {
+            t_framing = this;
+        }
         if (!ReferenceEquals(Running.Value, this))
         {
             Running.Value = this;
@@ -59,8 +69,8 @@ public sealed class GameEngine
     /// <summary>This engine's class-wide values.</summary>
     internal EngineLocals Locals { get; } = new();
 
-    /// <summary>This engine's debug lines: what <see cref="DebugLog"/> is given while this engine is <see cref="Current"/>.</summary>
-    public DebugLogLines Log { get; } = new();
+    /// <summary>This engine's logging: where what <see cref="DebugLog"/> is given while this engine is <see cref="Current"/> goes.</summary>
+    public EngineLog Log { get; }
 
     /// <summary>The look inside the running game (F3 in the window); off until someone turns it on.</summary>
     public DebugOverlay Overlay { get; }
@@ -156,7 +166,7 @@ public sealed class GameEngine
             End(scene);
             CurrentScene = null;
         }
-        _log?.Dispose();
+        Log.Dispose();
         // A discarded engine is not kept alive by the thread it last ran on; another one the caller had stays current.
         Running.Value = ReferenceEquals(caller, this) ? null : caller;
     }
@@ -164,16 +174,25 @@ public sealed class GameEngine
     /// <summary>Runs one rendered frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        GameEngine? outer = t_framing;
         MakeCurrent();
-        bool measured = Overlay.IsOn;
-        if (measured)
+        t_framing = this;
+        try
         {
-            Overlay.FrameStarted();
+            bool measured = Overlay.IsOn;
+            if (measured)
+            {
+                Overlay.FrameStarted();
+            }
+            RunFrame(unscaledDeltaTime);
+            if (measured && Overlay.IsOn)
+            {
+                Overlay.FrameEnded(unscaledDeltaTime);
+            }
         }
-        RunFrame(unscaledDeltaTime);
-        if (measured && Overlay.IsOn)
+        finally
         {
-            Overlay.FrameEnded(unscaledDeltaTime);
+            t_framing = outer;
         }
     }
 

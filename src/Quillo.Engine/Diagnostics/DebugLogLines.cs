@@ -1,32 +1,38 @@
 namespace Quillo.Engine.Diagnostics;
 
 /// <summary>
-/// Where the debug lines of one engine go: to whoever listens to them (its log file and terminal, its
-/// overlay, a test). Safe from any thread (the advert provider calls in from its own).
+/// Whoever listens to a set of debug lines (an engine's overlay, a test), each from a level up.
+/// Safe from any thread (the advert provider calls in from its own).
 /// </summary>
 public sealed class DebugLogLines
 {
     private readonly Lock _gate = new();
-    private readonly List<(Action<string, bool> Listener, bool ErrorsOnly)> _listeners = [];
+    private readonly List<(Action<LogEntry> Listener, DebugLevel From)> _listeners = [];
     private int _everyLineListeners;
+    private int _count;
 
-    /// <summary>Whether a line that is not an error goes anywhere at all.</summary>
+    /// <summary>Whether a line that is not an error goes to anyone at all.</summary>
     public bool IsWritten => Volatile.Read(ref _everyLineListeners) > 0;
 
     /// <summary>Calls <paramref name="listener"/> with every line written (as written, errors with their marker) until disposed.</summary>
-    public IDisposable Listen(Action<string> listener) => Listen((line, _) => listener(line));
+    public IDisposable Listen(Action<string> listener) => Listen(e => listener(e.Line), DebugLevel.Debug);
 
     /// <summary>As <see cref="Listen(Action{string})"/>, also telling whether the line is an error.</summary>
     public IDisposable Listen(Action<string, bool> listener) => Listen(listener, errorsOnly: false);
 
     /// <summary>As <see cref="Listen(Action{string, bool})"/>; with <paramref name="errorsOnly"/> only error lines come.</summary>
-    public IDisposable Listen(Action<string, bool> listener, bool errorsOnly)
+    public IDisposable Listen(Action<string, bool> listener, bool errorsOnly) =>
+        Listen(e => listener(e.Line, e.IsError), errorsOnly ? DebugLevel.Error : DebugLevel.Debug);
+
+    /// <summary>Calls <paramref name="listener"/> with every line of level <paramref name="from"/> or above, with its category.</summary>
+    public IDisposable Listen(Action<LogEntry> listener, DebugLevel from = DebugLevel.Debug)
     {
-        var subscription = new Subscription(this, listener, errorsOnly);
+        var subscription = new Subscription(this, listener, from);
         lock (_gate)
         {
-            _listeners.Add((listener, errorsOnly));
-            if (!errorsOnly)
+            _listeners.Add((listener, from));
+            _count++;
+            if (from <= DebugLevel.Information)
             {
                 _everyLineListeners++;
             }
@@ -34,32 +40,60 @@ public sealed class DebugLogLines
         return subscription;
     }
 
-    internal void Emit(string line, bool isError)
+    /// <summary>Whether a line of <paramref name="level"/> goes to anyone (a listener of errors only takes no other).</summary>
+    internal bool Takes(DebugLevel level)
     {
-        Action<string, bool>[] listeners;
+        if (Volatile.Read(ref _count) == 0)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            foreach ((_, DebugLevel from) in _listeners)
+            {
+                if (level >= from)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    internal void Emit(LogEntry entry)
+    {
+        Action<LogEntry>[] listeners;
         lock (_gate)
         {
             // Some lines come every frame; with nobody listening there is nothing to copy.
-            if (_listeners.Count == 0 || (!isError && _everyLineListeners == 0))
+            if (_listeners.Count == 0)
             {
                 return;
             }
-            listeners = Takers(isError);
+            listeners = Takers(entry.Level);
+            if (listeners.Length == 0)
+            {
+                return;
+            }
         }
-        foreach (Action<string, bool> listener in listeners)
+        foreach (Action<LogEntry> listener in listeners)
         {
-            listener(line, isError);
+            listener(entry);
         }
     }
 
-    private Action<string, bool>[] Takers(bool isError)
+    private Action<LogEntry>[] Takers(DebugLevel level)
     {
-        int count = isError ? _listeners.Count : _everyLineListeners;
-        var takers = new Action<string, bool>[count];
-        int n = 0;
-        foreach ((Action<string, bool> listener, bool errorsOnly) in _listeners)
+        int count = 0;
+        foreach ((_, DebugLevel from) in _listeners)
         {
-            if (isError || !errorsOnly)
+            count += level >= from ? 1 : 0;
+        }
+        var takers = new Action<LogEntry>[count];
+        int n = 0;
+        foreach ((Action<LogEntry> listener, DebugLevel from) in _listeners)
+        {
+            if (level >= from)
             {
                 takers[n++] = listener;
             }
@@ -67,7 +101,7 @@ public sealed class DebugLogLines
         return takers;
     }
 
-    private sealed class Subscription(DebugLogLines lines, Action<string, bool> listener, bool errorsOnly) : IDisposable
+    private sealed class Subscription(DebugLogLines lines, Action<LogEntry> listener, DebugLevel from) : IDisposable
     {
         private bool _disposed;
 
@@ -80,8 +114,9 @@ public sealed class DebugLogLines
                     return;
                 }
                 _disposed = true;
-                lines._listeners.Remove((listener, errorsOnly));
-                if (!errorsOnly)
+                lines._listeners.Remove((listener, from));
+                lines._count--;
+                if (from <= DebugLevel.Information)
                 {
                     lines._everyLineListeners--;
                 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Service;
@@ -49,9 +50,15 @@ public static class QuilloApp
     /// <summary>The game as the engine knows it: its name, data folder name and environment prefix.</summary>
     public static AppIdentity Identity { get; } = new("Quillo", "quillo", "QUILLO_");
 
+    /// <summary>
+    /// The game's debug-line categories by the folder of the file that writes the line: the records, the
+    /// leaderboard client, and the rest of the game (the engine's own lines are the engine's).
+    /// </summary>
+    public static LogCategories LogCategories { get; } = new("gameplay", ("Records", "records"), ("Service", "service client"));
+
     /// <summary>An engine for the game, quiet (tests, benches); <paramref name="dataFolder"/> null lets the engine choose.</summary>
     public static EngineOptions Options(int? seed = null, string? dataFolder = null) =>
-        new() { Seed = seed, VersionName = VersionName, Identity = Identity, DataFolder = dataFolder };
+        new() { Seed = seed, VersionName = VersionName, Identity = Identity, DataFolder = dataFolder, LogCategories = LogCategories };
 
     /// <summary>An engine for one of the game's own runs: debug lines go to standard error and the log file.</summary>
     /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
@@ -61,6 +68,7 @@ public static class QuilloApp
         VersionName = VersionName,
         Identity = Identity,
         DataFolder = dataFolder,
+        LogCategories = LogCategories,
         EchoDebugLog = true,
         EchoEveryDebugLine = verbose,
         WriteDebugLogFile = writeLogFile,

@@ -135,6 +135,30 @@ public sealed class DebugLogFileTests : IDisposable
         Assert.Equal(["ERROR broken " + marker], errors.Where(l => l.Contains(marker, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Each_sink_takes_lines_from_its_level_up_and_the_file_marks_warnings_and_errors()
+    {
+        var terminal = new StringWriter();
+        var fromWarnings = new List<LogEntry>();
+        var log = new EngineLog(new AppPaths(Game, _folder), LogCategories.EngineOnly, echo: true, writeFile: true, echoTo: terminal);
+        using (log.Listen(fromWarnings.Add, from: DebugLevel.Warning))
+        {
+            log.Write(DebugLevel.Debug, "detail");
+            log.Write(DebugLevel.Information, "plain");
+            log.Write(DebugLevel.Warning, "odd");
+            log.Write(DebugLevel.Error, "broken");
+            log.Dispose();
+            // Once the engine has let go of its log, a late line goes nowhere.
+            log.Write(DebugLevel.Error, "too late");
+        }
+
+        Assert.Equal(["detail", "plain", "WARNING odd", "ERROR broken"], ReadLines(Path.Combine(_folder, Game.LogFileName)).Select(l => l[24..]));
+        Assert.Equal(["ERROR broken"], terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(
+            [new LogEntry(LogCategories.Engine, DebugLevel.Warning, "WARNING odd"), new LogEntry(LogCategories.Engine, DebugLevel.Error, "ERROR broken")],
+            fromWarnings);
+    }
+
     private static string[] ReadLines(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -247,8 +247,12 @@ public sealed class ScoreScreenTests
         Label hint = app.Object("Panel_Global").Find("txt_Hint")!.GetComponent<Label>()!;
 
         app.Host.Click("btn_Global");
-        // The player's registration may go out too when frames are slow: wait for the list's own request.
-        app.RunUntil(() => service.Requests.Any(r => r.PathAndQuery.StartsWith("/api/Tarkoes/Top100TarkoScore", StringComparison.Ordinal)), what: "the request");
+        // The player's registration may go out too when frames are slow: wait for the list's own request. On a
+        // busy machine the one-second time limit may end it before the service even saw it, as a dead service would.
+        app.RunUntil(
+            () => service.Requests.Any(r => r.PathAndQuery.StartsWith("/api/Tarkoes/Top100TarkoScore", StringComparison.Ordinal))
+                || (status == 0 && app.Engine.Tasks.RunningCount == 0),
+            what: "the request");
         if (status != 0)
         {
             // Far longer than any fixed guess of the game's, with the reply still to come.
