@@ -44,8 +44,9 @@ publish_game() {
     readytorun) extra+=(-p:PublishReadyToRun=true) ;;
     aot) publish_aot "$rid" "$out"; return ;;
   esac
-  # A Windows player starts a window, not a console with a window beside it.
-  [ "$rid" = win-x64 ] && extra+=(-p:WindowsGuiRelease=true)
+  # A Windows player starts a window, not a console with a window beside it; the executable carries
+  # the Tarko icon (made by make_ico first).
+  [ "$rid" = win-x64 ] && extra+=(-p:WindowsGuiRelease=true -p:WindowsIcon="$work/icon/quillo.ico")
   rm -rf "$out"
   quiet dotnet publish src/Quillo/Quillo.csproj -c Release -r "$rid" --self-contained \
     -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$out" -nologo -v q
@@ -88,6 +89,15 @@ make_icns() {
     quiet dotnet src/Quillo/bin/Release/net10.0/Quillo.dll --icon "$work/icon/quillo.icns"
   fi
   cp "$work/icon/quillo.icns" "$icns"
+}
+
+# The Windows icon, every size from 16 to 256 pixels, drawn by the same art code: the executable's
+# icon resource, which Explorer and the taskbar show.
+make_ico() {
+  if [ ! -f "$work/icon/quillo.ico" ]; then
+    make_icon "$work/icon/quillo-256.png"
+    quiet dotnet src/Quillo/bin/Release/net10.0/Quillo.dll --icon "$work/icon/quillo.ico"
+  fi
 }
 
 # fill FILE ARCH MACS MACOS GLIBC: a packaging text with its placeholders filled in.
@@ -133,6 +143,7 @@ package_linux() {
 package_windows() {
   local name="quillo-$version-win-x64" stage="$work/stage/win-x64"
   rm -rf "$stage"; mkdir -p "$stage/$name"
+  make_ico
   publish_game win-x64 "$(kind_for win-x64)" "$stage/$name"
   release_leaderboard "$stage/$name"
   fill packaging/windows/README.txt "" "" | sed 's/$/\r/' > "$stage/$name/README.txt"

@@ -6,7 +6,10 @@
 #  - unpacks the service the same way: it starts, answers /healthz over HTTPS with its own root and
 #    stops on SIGTERM; systemd-analyze verify accepts its unit;
 #  - looks into the Windows and macOS archives (PE executable and DLL, Mach-O executable and dylib,
-#    a valid Info.plist).
+#    a valid Info.plist), and reads the Windows executable's icon and version resources;
+#  - runs the Windows game under Wine (a throw-away prefix): the seeded headless run gives the Linux
+#    game's summary, --help and --headless print to the command prompt they were started from, the
+#    window's demo plays 20 s (its screenshot is checked) and the player's records go to %APPDATA%.
 # Prints one closing line "package tests: N passed, N failed, N skipped". Screenshots are kept in
 # artifacts/test-results/packages.
 set -uo pipefail
@@ -247,18 +250,91 @@ check "windows archive: Quillo.exe is a PE x64 executable" is_pe64 "$w/Quillo.ex
 check "windows archive: Quillo.exe starts without a console window" test "$(pe_subsystem "$w/Quillo.exe")" = 2
 check "windows archive: raylib.dll is a PE x64 library" is_pe64 "$w/raylib.dll"
 check "windows archive holds the font and README.txt" test -f "$w/Assets/Fonts/DejaVuSans.ttf" -a -f "$w/README.txt"
-# The same replay on Windows, under Wine in a throw-away prefix: the x64 package's recording verifies there.
-if [ -x /usr/lib/wine/wine64 ] && [ -f "$tmp/x64.replay" ]; then
-  wine_start=$SECONDS
-  cp "$tmp/x64.replay" "$w/x64.replay"
-  # As shipped: under Wine the runtime would die at the first finalizer of a dynamic method, and the game
-  # makes none.
-  win_replay=$(cd "$w" && env -i HOME="$tmp/home" PATH="$tmp/path" WINEPREFIX="$tmp/wine" WINEDEBUG=-all \
-    /usr/lib/wine/wine64 ./Quillo.exe --replay x64.replay --headless 2>&1); status=$?
-  check "x64's replay verifies on Windows under Wine (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$win_replay"
-  echo "the Wine check took $((SECONDS - wine_start)) s"
+# The executable's resources, read by our own PE reader: the Tarko icon in every size, the version.
+if command -v python3 >/dev/null; then
+  resources=$(python3 scripts/lib/pe-resources.py "$w/Quillo.exe" 2>&1)
+  check "windows archive: Quillo.exe carries the icon in every size from 16 to 256" sh -c "printf '%s\n' \"\$1\" | grep -qx 'icon_sizes: 16 20 24 32 40 48 64 96 128 256'" _ "$resources"
+  check "windows archive: Quillo.exe's version information names the game and version $version" sh -c "printf '%s\n' \"\$1\" | grep -qx 'version.ProductName: Quillo' && printf '%s\n' \"\$1\" | grep -qx 'version.FileVersion: $version.0' && printf '%s\n' \"\$1\" | grep -q '^version.ProductVersion: $version'" _ "$resources"
 else
-  skip "the replay on Windows under Wine" "wine64 is not installed or there is no x64 replay"
+  skip "windows archive: Quillo.exe's icon and version information" "python3 is not installed"
+fi
+
+# ---- The Windows game under Wine: the seeded headless run gives the Linux game's summary, and the
+# window's demo plays. A throw-away Wine prefix of our own; Wine's own messages are off.
+wine=/usr/lib/wine/wine64
+if [ -x "$wine" ]; then
+  wine_start=$SECONDS
+  wine_env() { env WINEPREFIX="$tmp/wine" WINEDEBUG=-all "$@"; }
+  linux_summary=$(cd "$tmp" && clean_env QUILLO_DATA_DIR="$tmp/summary-data" "$app/Quillo" --headless 60 --seed 7 --autopilot 2>/dev/null)
+  wine_summary=$(cd "$w" && wine_env timeout 300 "$wine" Quillo.exe --headless 60 --seed 7 --autopilot 2>"$tmp/wine-headless.log" | tr -d '\r')
+  check "under Wine the seeded headless run gives the Linux game's summary" test -n "$linux_summary" -a "$wine_summary" = "$linux_summary"
+  [ "$wine_summary" = "$linux_summary" ] || { diff <(printf '%s\n' "$linux_summary") <(printf '%s\n' "$wine_summary"); tail -n 20 "$tmp/wine-headless.log"; }
+  # The x64 package's recording of a run verifies on Windows too.
+  if [ -f "$tmp/x64.replay" ]; then
+    cp "$tmp/x64.replay" "$w/x64.replay"
+    win_replay=$(cd "$w" && env -i HOME="$tmp/home" PATH="$tmp/path" WINEPREFIX="$tmp/wine" WINEDEBUG=-all \
+      "$wine" ./Quillo.exe --replay x64.replay --headless 2>&1); status=$?
+    check "x64's replay verifies on Windows under Wine (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_verified: true'" _ "$win_replay"
+  else
+    skip "x64's replay on Windows under Wine" "there is no x64 replay"
+  fi
+  # Started from a command prompt in a terminal, the window program prints there.
+  if command -v script >/dev/null; then
+    said=$(cd "$w" && wine_env timeout 120 script -qec "$wine cmd /c Quillo.exe --help" /dev/null 2>&1 | tr -d '\r')
+    check "under Wine --help from a command prompt prints the usage there" sh -c "printf '%s' \"\$1\" | grep -q 'usage: quillo'" _ "$said"
+    said=$(cd "$w" && wine_env timeout 120 script -qec "$wine cmd /c Quillo.exe --headless 2 --seed 3" /dev/null 2>&1 | tr -d '\r')
+    check "under Wine --headless from a command prompt prints its summary there" sh -c "printf '%s' \"\$1\" | grep -q 'game_seconds: 2.00'" _ "$said"
+  else
+    skip "under Wine --help and --headless from a command prompt" "script is not installed"
+  fi
+  # The demo in a window for 20 s: the picture is the game's (its sky, a platform's colours, many colours).
+  (cd "$w" && exec env WINEPREFIX="$tmp/wine" WINEDEBUG=-all DISPLAY="$DISPLAY" "$wine" Quillo.exe --autopilot) >"$tmp/wine-window.log" 2>&1 &
+  wine_pid=$!; pids+=("$wine_pid")
+  wid=""
+  for _ in $(seq 1 300); do
+    wid=$(xdotool search --name '^Quillo$' 2>/dev/null | head -n 1)
+    [ -n "$wid" ] && break
+    kill -0 "$wine_pid" 2>/dev/null || break
+    sleep 0.2
+  done
+  if [ -z "$wid" ]; then
+    fail "under Wine the window demo opens its window" "$(tail -n 20 "$tmp/wine-window.log")"
+  else
+    pass "under Wine the window demo opens its window"
+    sleep 20
+    if kill -0 "$wine_pid" 2>/dev/null; then
+      pass "under Wine the window demo still plays after 20 s"
+      import -window "$wid" "$shots/windows-demo.png"
+      colours=$(convert "$shots/windows-demo.png" -format '%k' info:)
+      spread=$(convert "$shots/windows-demo.png" -colorspace Gray -format '%[fx:int(1000*standard_deviation)]' info:)
+      # Per mille of the picture in the plain platforms' green, which every level has.
+      green=$(convert "$shots/windows-demo.png" -fuzz 12% -fill black -opaque 'srgb(108,198,68)' -fill white +opaque black \
+        -colorspace Gray -format '%[fx:int(1000*(1-mean))]' info:)
+      check "under Wine the demo's screenshot is a picture of the game ($colours colours, spread $spread, platform green $green per mille)" \
+        test "$colours" -ge 200 -a "$spread" -ge 30 -a "$green" -ge 5
+    else
+      wait "$wine_pid"
+      fail "under Wine the window demo still plays after 20 s" "it ended early: $(tail -n 20 "$tmp/wine-window.log")"
+    fi
+  fi
+  wine_env "$(dirname "$wine")/wineserver" -k 2>/dev/null
+  wait "$wine_pid" 2>/dev/null
+  # The player's own game (not the demo) keeps its files in %APPDATA%\Quillo.
+  (cd "$w" && exec env WINEPREFIX="$tmp/wine" WINEDEBUG=-all DISPLAY="$DISPLAY" "$wine" Quillo.exe) >"$tmp/wine-player.log" 2>&1 &
+  wine_pid=$!; pids+=("$wine_pid")
+  appdata=""
+  for _ in $(seq 1 150); do
+    appdata=$(find "$tmp/wine/drive_c/users" -path '*/AppData/Roaming/Quillo/records.db' 2>/dev/null | head -n 1)
+    [ -n "$appdata" ] && [ -n "$(xdotool search --name '^Quillo$' 2>/dev/null | head -n 1)" ] && break
+    kill -0 "$wine_pid" 2>/dev/null || break
+    sleep 0.2
+  done
+  check "under Wine the player's records are in %APPDATA%\\Quillo" test -n "$appdata"
+  wine_env "$(dirname "$wine")/wineserver" -k 2>/dev/null
+  wait "$wine_pid" 2>/dev/null
+  echo "the Wine checks took $((SECONDS - wine_start)) s"
+else
+  skip "the Windows game under Wine" "wine64 is not installed"
 fi
 for rid in osx-arm64 osx-x64; do
   cpu=$([ "$rid" = osx-arm64 ] && echo 0c000001 || echo 07000001)

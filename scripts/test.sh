@@ -31,6 +31,9 @@ command -v objdump >/dev/null || need+=(binutils)
 command -v unzip >/dev/null || need+=(unzip)
 command -v curl >/dev/null || need+=(curl)
 command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
+# The Windows game under Wine (its binary is not on PATH); script runs it from a terminal.
+[ -x /usr/lib/wine/wine64 ] || need+=(wine64)
+command -v script >/dev/null || need+=(bsdutils)
 # linux-arm64 under an emulator: the package tests replay an x64 run there.
 arm64=()
 command -v qemu-aarch64 >/dev/null || arm64+=(qemu-user)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillo.Assets.Art;
+using Quillo.Engine.Platform;
 using Quillo.Gameplay;
 using Quillo.Replays;
 using Quillo.Scenes;
@@ -10,6 +11,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Before anything is printed: the console's streams are opened on first use.
+        ParentConsole.Attach();
         CommandLine line;
         try
         {
@@ -76,7 +79,8 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         "  --verbose             echo every debug line to the terminal, not only errors (or set QUILLO_VERBOSE=1);\n" +
         "                        quillo.log in the data folder gets every line either way\n" +
         "  --icon FILE.png       write the game's icon (the Tarko, 256×256) as a PNG file and exit\n" +
-        "  --icon FILE.icns      the same as a macOS icon, every size from 16 to 1024 pixels";
+        "  --icon FILE.icns      the same as a macOS icon, every size from 16 to 1024 pixels\n" +
+        "  --icon FILE.ico       the same as a Windows icon, every size from 16 to 256 pixels";
 
     /// <summary>Whether the environment variable's value asks for every line.</summary>
     public static bool VerboseFromEnvironment(string? value) => SwitchedOn(value);

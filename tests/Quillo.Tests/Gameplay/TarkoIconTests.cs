@@ -70,4 +70,40 @@ public sealed class TarkoIconTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void The_Windows_icon_holds_every_size_from_16_to_256_as_PNGs_its_directory_points_at()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"quillo-icon-{Guid.NewGuid():N}.ico");
+        try
+        {
+            TarkoIcon.Write(path);
+            byte[] file = File.ReadAllBytes(path);
+            Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(file), BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(2))));
+            int count = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4));
+            var sizes = new List<int>();
+            int expectedOffset = 6 + (16 * count);
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<byte> entry = file.AsSpan(6 + (16 * i), 16);
+                int listed = entry[0] == 0 ? 256 : entry[0];
+                int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
+                int offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
+                // Images follow the directory back to back, each a PNG of the size its entry gives.
+                Assert.Equal(expectedOffset, offset);
+                Assert.Equal((listed, 32), (entry[1] == 0 ? 256 : entry[1], BinaryPrimitives.ReadUInt16LittleEndian(entry[6..])));
+                Assert.Equal("PNG", Encoding.ASCII.GetString(file, offset + 1, 3));
+                Assert.Equal(listed, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(offset + 16)));
+                Assert.Equal(listed, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(offset + 20)));
+                sizes.Add(listed);
+                expectedOffset += length;
+            }
+            Assert.Equal(file.Length, expectedOffset);
+            Assert.Equal([16, 20, 24, 32, 40, 48, 64, 96, 128, 256], sizes);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

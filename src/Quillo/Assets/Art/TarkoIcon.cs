@@ -22,12 +22,16 @@ public static class TarkoIcon
 
     public static void WritePng(string path, int size = Size) => PngFile.Write(path, size, size, Draw(size).ToRgba());
 
-    /// <summary>The icon file the path's extension names: a 256-pixel PNG, or a macOS icns of every size.</summary>
+    /// <summary>The icon file the path's extension names: a 256-pixel PNG, or a macOS icns or Windows ico of every size.</summary>
     public static void Write(string path)
     {
         if (path.EndsWith(".icns", StringComparison.OrdinalIgnoreCase))
         {
             IcnsFile.Write(path, Render);
+        }
+        else if (path.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+        {
+            IcoFile.Write(path, Render);
         }
         else
         {
