@@ -10,6 +10,13 @@ public sealed class AudioMixer
     private float _effects = 1f;
     private float _music = 1f;
     private float _fadeSeconds = 1f;
+    private float _duckLevel = 1f;
+    private float _duckLeft;
+
+    /// <summary>How fast the music dips under a big moment, and how slowly it comes back.</summary>
+    public const float DuckDownSeconds = 0.08f;
+
+    public const float DuckUpSeconds = 0.6f;
 
     /// <summary>Loudness of sound effects in [0, 1], under the master volume.</summary>
     public float EffectsVolume
@@ -42,6 +49,27 @@ public sealed class AudioMixer
     /// <summary>Music stands still (the pause panel) and resumes where it stopped.</summary>
     public bool MusicPaused { get; set; }
 
+    /// <summary>
+    /// The music's level under the big moments, in [0, 1] (1 when nothing ducks it): it dips to the
+    /// deepest level asked for while any duck lasts, then comes back up.
+    /// </summary>
+    public float MusicDuck { get; private set; } = 1f;
+
+    /// <summary>
+    /// Lowers the music to <paramref name="level"/> for <paramref name="seconds"/> so a big moment
+    /// (a power-up, a new best) stands out; overlapping ducks keep the deeper level and the later end.
+    /// </summary>
+    public void Duck(float level, float seconds)
+    {
+        level = Unit(level);
+        if (!(seconds > 0f) || level >= 1f)
+        {
+            return;
+        }
+        _duckLevel = _duckLeft > 0f ? Math.Min(_duckLevel, level) : level;
+        _duckLeft = Math.Max(_duckLeft, seconds);
+    }
+
     /// <summary>Changes over a second loop: the playing tune stays when asked again.</summary>
     public void PlayMusic(AudioClip? tune, float fadeSeconds = 1f)
     {
@@ -63,10 +91,15 @@ public sealed class AudioMixer
     /// <summary>Moves the fades on by <paramref name="seconds"/> of real time (not while paused).</summary>
     public void Update(float seconds)
     {
-        if (MusicPaused || seconds <= 0f)
+        if (MusicPaused || !(seconds > 0f))
         {
             return;
         }
+        _duckLeft = Math.Max(0f, _duckLeft - seconds);
+        float duckTarget = _duckLeft > 0f ? _duckLevel : 1f;
+        MusicDuck = duckTarget < MusicDuck
+            ? Math.Max(duckTarget, MusicDuck - seconds / DuckDownSeconds)
+            : Math.Min(duckTarget, MusicDuck + seconds / DuckUpSeconds);
         float step = seconds / _fadeSeconds;
         MusicFade = Math.Min(1f, MusicFade + step);
         if (Leaving != null)

@@ -15,8 +15,8 @@ public static class EngineAudioExtensions
     }
 
     /// <summary>Plays a sound effect through the mixer's effects volume and mute.</summary>
-    public static void PlayEffect(this GameEngine engine, AudioClip clip, float volume = 1f, object? voice = null, float pitch = 1f) =>
-        engine.Audio().Play(clip, engine.Mixer().Effect(volume), voice, pitch);
+    public static void PlayEffect(this GameEngine engine, AudioClip clip, float volume = 1f, object? voice = null, float pitch = 1f, float pan = 0f) =>
+        engine.Audio().Play(clip, engine.Mixer().Effect(volume), voice, pitch, pan);
 
     /// <summary>The host's audio output; a host that set none (headless) gets a silent, recording one.</summary>
     public static IAudioOutput Audio(this GameEngine engine)

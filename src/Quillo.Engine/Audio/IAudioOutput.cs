@@ -18,6 +18,9 @@ public interface IAudioOutput
     /// <summary>Plays a clip faster or slower (1 as it is); an output that cannot change pitch plays it as it is.</summary>
     void Play(AudioClip clip, float volume, object? voice, float pitch) => Play(clip, volume, voice);
 
+    /// <summary>Plays a clip placed between left (-1) and right (1); an output without stereo plays it in the middle.</summary>
+    void Play(AudioClip clip, float volume, object? voice, float pitch, float pan) => Play(clip, volume, voice, pitch);
+
     /// <summary>Carries out the mixer's music, fades and mute; an output without music does nothing.</summary>
     void Apply(AudioMixer mixer)
     {

@@ -1,7 +1,7 @@
 namespace Quillo.Engine.Audio;
 
 /// <summary>One sound played: which clip, how loud, and whether it was a source's own sound or a one-shot.</summary>
-public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot, float Pitch = 1f);
+public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot, float Pitch = 1f, float Pan = 0f);
 
 /// <summary>Silent output for hosts without a sound device; it records what was played so tests can see it.</summary>
 public sealed class NullAudioOutput : IAudioOutput
@@ -22,7 +22,9 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public void Play(AudioClip clip, float volume, object? voice = null) => Play(clip, volume, voice, 1f);
 
-    public void Play(AudioClip clip, float volume, object? voice, float pitch)
+    public void Play(AudioClip clip, float volume, object? voice, float pitch) => Play(clip, volume, voice, pitch, 0f);
+
+    public void Play(AudioClip clip, float volume, object? voice, float pitch, float pan)
     {
         ArgumentNullException.ThrowIfNull(clip);
         PlayCount++;
@@ -31,7 +33,7 @@ public sealed class NullAudioOutput : IAudioOutput
             // Long headless runs must not grow without bound.
             _played.RemoveAt(0);
         }
-        _played.Add(new PlayedSound(clip, volume, voice == null, pitch));
+        _played.Add(new PlayedSound(clip, volume, voice == null, pitch, pan));
     }
 
     public int CountOf(string clipName) => _played.Count(p => p.Clip.Name == clipName);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quillo.Engine.Diagnostics;
 using Raylib_cs;
@@ -5,40 +6,45 @@ using Raylib_cs;
 namespace Quillo.Engine.Audio;
 
 /// <summary>
-/// Plays clips on the sound device through Raylib. Each clip is uploaded once, with a few aliases so
-/// one-shots of the same clip overlap. Used only when the device opened; otherwise the host keeps the
-/// silent output, so a machine without sound plays normally.
+/// The sound device, opened through Raylib and fed by the game's own <see cref="SampleMixer"/>: one
+/// stereo stream at 48 kHz that the device's thread pulls from, so every level change is ramped,
+/// effects are placed left to right and nothing is resampled on the way. Used only when the device
+/// opened; otherwise the host keeps the silent output, so a machine without sound plays normally.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int VoicesPerClip = 4;
-    private const int MaxTrackedVoices = 256;
+    // The device's callback carries no context of its own, and a process has one sound device.
+    private static SampleMixer? _live;
 
-    private readonly Dictionary<AudioClip, Sound[]> _sounds = [];
-    private readonly VoiceSlots _slots = new(VoicesPerClip, MaxTrackedVoices);
+    /// <summary>
+    /// Raylib mixes every stream through a pan law that leaves a centred one at 0.6875 (-3.25 dB) on
+    /// each side; the stream's volume gives that back, so the mix leaves the game at the level it was made.
+    /// </summary>
+    public const float CentrePanLoss = 0.6875f;
+
+    private readonly SampleMixer _mix;
+    private readonly AudioStream _stream;
     private float _masterVolume = 1f;
-
-    private readonly Func<AudioClip, int, bool> _isPlaying;
-
-    // Tunes stream from WAV bytes kept in native memory for as long as the stream lives.
-    private readonly Dictionary<AudioClip, (Music Stream, IntPtr Data)> _tunes = [];
-    private readonly HashSet<AudioClip> _started = [];
     private bool _muted;
 
-    private RaylibAudioOutput()
+    private RaylibAudioOutput(SampleMixer mix, AudioStream stream)
     {
-        _isPlaying = (clip, slot) => Raylib.IsSoundPlaying(_sounds[clip][slot]);
+        _mix = mix;
+        _stream = stream;
     }
 
     public bool IsAvailable => true;
+
+    /// <summary>The mixer the device plays (tests read its state).</summary>
+    public SampleMixer Mix => _mix;
 
     public float MasterVolume
     {
         get => _masterVolume;
         set
         {
-            _masterVolume = Math.Clamp(value, 0f, 1f);
-            Raylib.SetMasterVolume(_muted ? 0f : _masterVolume);
+            _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            _mix.SetMaster(_muted ? 0f : _masterVolume);
         }
     }
 
@@ -52,25 +58,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             DebugLog.Write("No sound device: the game plays without sound.");
             return null;
         }
-        return new RaylibAudioOutput();
+        var mix = new SampleMixer(SampleMixer.DeviceRate);
+        // Small buffers: a bounce is heard with the frame that caused it.
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        AudioStream stream = Raylib.LoadAudioStream(SampleMixer.DeviceRate, 32, 2);
+        _live = mix;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLoss);
+        Raylib.PlayAudioStream(stream);
+        return new RaylibAudioOutput(mix, stream);
     }
 
-    public void Play(AudioClip clip, float volume, object? voice = null) => Play(clip, volume, voice, 1f);
+    public void Play(AudioClip clip, float volume, object? voice = null) => Play(clip, volume, voice, 1f, 0f);
 
-    public void Play(AudioClip clip, float volume, object? voice, float pitch)
+    public void Play(AudioClip clip, float volume, object? voice, float pitch) => Play(clip, volume, voice, pitch, 0f);
+
+    public void Play(AudioClip clip, float volume, object? voice, float pitch, float pan)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (clip.SampleCount == 0)
-        {
-            return;
-        }
-        Sound[] slots = SoundsOf(clip);
-        int slot = _slots.Choose(clip, voice, _isPlaying);
-        Sound sound = slots[slot];
-        Raylib.StopSound(sound);
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(sound, float.IsFinite(pitch) ? Math.Clamp(pitch, 0.5f, 2f) : 1f);
-        Raylib.PlaySound(sound);
+        _mix.Play(clip, volume, pitch, pan, voice);
     }
 
     public void Apply(AudioMixer mixer)
@@ -79,134 +85,46 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (mixer.Muted != _muted)
         {
             _muted = mixer.Muted;
-            Raylib.SetMasterVolume(_muted ? 0f : _masterVolume);
+            _mix.SetMaster(_muted ? 0f : _masterVolume);
         }
-        foreach ((AudioClip clip, (Music stream, IntPtr _)) in _tunes)
-        {
-            if (clip != mixer.Music && clip != mixer.Leaving && _started.Remove(clip))
-            {
-                Raylib.StopMusicStream(stream);
-            }
-        }
-        Drive(mixer.Leaving, mixer.Tune(mixer.LeavingFade), mixer.MusicPaused);
-        Drive(mixer.Music, mixer.Tune(mixer.MusicFade), mixer.MusicPaused);
-    }
-
-    private void Drive(AudioClip? tune, float volume, bool paused)
-    {
-        if (tune == null || tune.SampleCount == 0)
-        {
-            return;
-        }
-        Music stream = StreamOf(tune);
-        bool playing = Raylib.IsMusicStreamPlaying(stream);
-        if (paused)
-        {
-            if (playing)
-            {
-                Raylib.PauseMusicStream(stream);
-            }
-            return;
-        }
-        if (!playing)
-        {
-            if (_started.Add(tune))
-            {
-                Raylib.PlayMusicStream(stream);
-            }
-            else
-            {
-                Raylib.ResumeMusicStream(stream);
-            }
-        }
-        Raylib.SetMusicVolume(stream, volume);
-        Raylib.UpdateMusicStream(stream);
-    }
-
-    private Music StreamOf(AudioClip tune)
-    {
-        if (_tunes.TryGetValue(tune, out (Music Stream, IntPtr Data) known))
-        {
-            return known.Stream;
-        }
-        using var wav = new MemoryStream();
-        WavFile.Write(wav, tune);
-        byte[] bytes = wav.ToArray();
-        IntPtr data = (IntPtr)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
-        using var type = new Utf8Buffer(".wav");
-        Music stream = Raylib.LoadMusicStreamFromMemory(type.AsPointer(), (byte*)data, bytes.Length);
-        stream.Looping = true;
-        _tunes[tune] = (stream, data);
-        return stream;
+        // Mute is the master's business: muted music plays on unheard and keeps its place.
+        _mix.SetMusic(mixer.Music, mixer.MusicFade * mixer.MusicVolume, mixer.Leaving, mixer.LeavingFade * mixer.MusicVolume, mixer.MusicPaused, mixer.MusicDuck);
     }
 
     /// <summary>Whether a tune streams right now (not paused, not stopped).</summary>
-    public bool IsTunePlaying(AudioClip tune) =>
-        _tunes.TryGetValue(tune, out (Music Stream, IntPtr Data) known) && Raylib.IsMusicStreamPlaying(known.Stream);
+    public bool IsTunePlaying(AudioClip tune) => _mix.IsTunePlaying(tune);
 
     /// <summary>How many copies of the clip are sounding right now.</summary>
-    public int PlayingCount(AudioClip clip)
-    {
-        if (!_sounds.TryGetValue(clip, out Sound[]? slots))
-        {
-            return 0;
-        }
-        int n = 0;
-        foreach (Sound s in slots)
-        {
-            if (Raylib.IsSoundPlaying(s))
-            {
-                n++;
-            }
-        }
-        return n;
-    }
+    public int PlayingCount(AudioClip clip) => _mix.PlayingCount(clip);
 
     public void Dispose()
     {
-        foreach (Sound[] slots in _sounds.Values)
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        if (_live == _mix)
         {
-            for (int i = 1; i < slots.Length; i++)
-            {
-                Raylib.UnloadSoundAlias(slots[i]);
-            }
-            Raylib.UnloadSound(slots[0]);
+            _live = null;
         }
-        _sounds.Clear();
-        foreach ((Music stream, IntPtr data) in _tunes.Values)
-        {
-            Raylib.UnloadMusicStream(stream);
-            NativeMemory.Free((void*)data);
-        }
-        _tunes.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private Sound[] SoundsOf(AudioClip clip)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (_sounds.TryGetValue(clip, out Sound[]? slots))
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            return slots;
-        }
-        slots = new Sound[VoicesPerClip];
-        fixed (float* data = clip.Samples)
-        {
-            var wave = new Wave
+            if (_live is SampleMixer mix)
             {
-                SampleCount = (uint)clip.SampleCount,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = data,
-            };
-            slots[0] = Raylib.LoadSoundFromWave(wave);
+                mix.Render(samples);
+                return;
+            }
         }
-        for (int i = 1; i < VoicesPerClip; i++)
+        catch (Exception e)
         {
-            slots[i] = Raylib.LoadSoundAlias(slots[0]);
+            // An exception must not cross into the device's thread: that stretch stays silent.
+            DebugLog.Write($"The sound mix failed: {e.Message}");
         }
-        _sounds[clip] = slots;
-        return slots;
+        samples.Clear();
     }
 }

@@ -16,12 +16,15 @@ public sealed partial class SoundSource : Component
     /// </summary>
     public float PitchVariation { get; set; }
 
+    /// <summary>Where its sounds are placed, from left (-1) to right (1); the game moves it with the object.</summary>
+    public float Pan { get; set; }
+
     /// <summary>Plays <see cref="Clip"/>, starting it over if it is still playing. Nothing happens without a clip.</summary>
     public void Play()
     {
         if (Clip != null)
         {
-            Engine.PlayEffect(Clip, Math.Clamp(Volume, 0f, 1f), this, NextPitch());
+            Engine.PlayEffect(Clip, Math.Clamp(Volume, 0f, 1f), this, NextPitch(), Pan);
         }
     }
 
@@ -29,7 +32,7 @@ public sealed partial class SoundSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        Engine.PlayEffect(clip, Math.Clamp(Volume * volumeScale, 0f, 1f), pitch: NextPitch());
+        Engine.PlayEffect(clip, Math.Clamp(Volume * volumeScale, 0f, 1f), pitch: NextPitch(), pan: Pan);
     }
 
     // Its own little source: the game's random draws stay untouched by how sounds are voiced.

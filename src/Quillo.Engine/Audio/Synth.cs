@@ -48,7 +48,8 @@ public sealed record Envelope(float Attack = 0.005f, float Decay = 0f, float Sus
 /// <summary>Makes the game's sounds in code: tones, pitch sweeps, noise bursts, and their mixes and sequences.</summary>
 public static class Synth
 {
-    public const int SampleRate = 44_100;
+    /// <summary>The device's rate: effects play sample for sample, with nothing to resample.</summary>
+    public const int SampleRate = SampleMixer.DeviceRate;
 
     public static AudioClip Tone(string name, float frequency, float seconds, Waveform wave = Waveform.Sine, Envelope? envelope = null, float volume = 0.6f) =>
         Sweep(name, frequency, frequency, seconds, wave, envelope, volume);
@@ -150,6 +151,42 @@ public static class Synth
             s[i] = y;
         }
         return new AudioClip(name, s, clip.SampleRate);
+    }
+
+    /// <summary>
+    /// Keeps a clip between two corners (12 dB an octave beyond each): a noise burst loses the rumble
+    /// that muddies the bass and the fizz that cuts through everything.
+    /// </summary>
+    public static AudioClip BandPass(string name, AudioClip clip, float lowHz, float highHz)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!(lowHz < highHz))
+        {
+            throw new ArgumentOutOfRangeException(nameof(lowHz), $"The band {lowHz}–{highHz} Hz is empty.");
+        }
+        Biquad high = Biquad.HighPass(lowHz, clip.SampleRate);
+        Biquad low = Biquad.LowPass(highHz, clip.SampleRate);
+        ReadOnlySpan<float> src = clip.Samples;
+        float[] s = new float[src.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = (float)low.Process(high.Process(src[i]));
+        }
+        return new AudioClip(name, s, clip.SampleRate);
+    }
+
+    /// <summary>A clip made louder or softer by <paramref name="decibels"/>, the sum still limited to [-1, 1].</summary>
+    public static AudioClip Gain(string name, AudioClip clip, float decibels)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        float g = Decibels.ToGain(decibels);
+        ReadOnlySpan<float> src = clip.Samples;
+        float[] s = new float[src.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = Math.Clamp(src[i] * g, -1f, 1f);
+        }
+        return new AudioClip(name, s, clip.SampleRate, clip.Channels);
     }
 
     /// <summary>Silence, for gaps in a sequence.</summary>

@@ -103,7 +103,7 @@ public static class WavFile
 
     private static string ReadTag(BinaryReader reader) => new(reader.ReadChars(4));
 
-    /// <summary>Writes a clip as 16-bit mono PCM (for tests and for saving synthesized sounds).</summary>
+    /// <summary>Writes a clip as 16-bit PCM in its channels (for tests and for saving synthesized sounds).</summary>
     public static void Write(Stream stream, AudioClip clip)
     {
         using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
@@ -113,10 +113,10 @@ public static class WavFile
         w.Write("WAVEfmt "u8);
         w.Write(16);
         w.Write(FormatPcm);
-        w.Write((ushort)1);
+        w.Write((ushort)clip.Channels);
         w.Write(clip.SampleRate);
-        w.Write(clip.SampleRate * 2);
-        w.Write((ushort)2);
+        w.Write(clip.SampleRate * 2 * clip.Channels);
+        w.Write((ushort)(2 * clip.Channels));
         w.Write((ushort)16);
         w.Write("data"u8);
         w.Write(dataBytes);

@@ -35,7 +35,7 @@ public sealed partial class CopterHeat : Component
     public void StartEngin()
     {
         obj_StopBal?.SetActive(false);
-        Owner.GetComponent<SoundSource>()?.Play();
+        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>());
         isSatrt = true;
     }
 

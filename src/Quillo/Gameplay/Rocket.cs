@@ -35,7 +35,7 @@ public sealed partial class Rocket : Component
     public void StartEngin()
     {
         isSatrt = true;
-        Owner.GetComponent<SoundSource>()?.Play();
+        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>());
     }
 
     public void StopEngin()

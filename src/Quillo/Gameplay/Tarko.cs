@@ -122,6 +122,7 @@ public sealed partial class Tarko : Component
         if ((simple != null || moving != null || oneUse != null || fier != null) && comesDown)
         {
             Jump(Climb.PlatformJump);
+            PlaceSound();
             _bounceSound?.Play();
             Effects.In(Owner.Scene)?.LandingDust(Owner.Position - new Vector2(0, FeetBelowCentre));
             if (tarkoMode == TarkoMode.Normal)
@@ -237,7 +238,21 @@ public sealed partial class Tarko : Component
     {
         if (clip != null)
         {
+            PlaceSound();
             _bounceSound?.PlayOneShot(clip);
+        }
+    }
+
+    /// <summary>How far to the sides the Tarko's sounds go at the screen's edges (a hint, not hard left and right).</summary>
+    public const float PanAtEdge = 0.6f;
+
+    // Its sounds come from where it is across the screen.
+    private void PlaceSound()
+    {
+        float half = ScreenManager.getScreenWidth(Engine) * 0.5f;
+        if (_bounceSound != null && half > 0f)
+        {
+            _bounceSound.Pan = Math.Clamp(Owner.Position.X / half, -1f, 1f) * PanAtEdge;
         }
     }
 }

@@ -3,6 +3,7 @@ using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
+using Quillo.Gameplay;
 using Quillo.Screens;
 
 namespace Quillo.Scenes;
@@ -32,7 +33,15 @@ internal static class PanelParts
         scene.Add(status);
         scene.Add(pause);
         scene.Add(gameOver);
-        scene.Add(new SceneObject("Music")).AddComponent(new SceneMusic { TuneName = GameMusic.RunName, Make = () => GameMusic.RunTune, PausePanel = pause });
+        scene.Add(new SceneObject("Music")).AddComponent(new SceneMusic
+        {
+            TuneName = GameMusic.RunName,
+            Make = () => GameMusic.RunTune,
+            PausePanel = pause,
+            RunOver = () => Sc_Game_Camera.instance is { IsGameOver: true },
+            GameOverPanel = gameOver,
+            Sting = PlayerSounds.GameOver,
+        });
 
         // The advert manager lives in the game scene: the only request to show comes at a run's end,
         // and a manager in the menu scene would be gone by then. Each run loads one fresh advert.

@@ -58,7 +58,7 @@ internal static class PlayerParts
         Sprite normal = TarkoArt.Normal(squash.State);
         player.AddComponent(new SpriteRenderer { Sprite = normal, Order = PowerUpTemplates.TarkoOrder });
         // Bounce after bounce, never quite the same pitch twice.
-        player.AddComponent(new SoundSource { Clip = PlayerSounds.Bounce, Volume = 0.8f, PitchVariation = 0.05f });
+        player.AddComponent(new SoundSource { Clip = PlayerSounds.Bounce, Volume = SoundLevels.Bounce, PitchVariation = 0.05f });
         player.AddComponent(squash);
 
         var chatr = new SceneObject("Chatr");

@@ -1,3 +1,4 @@
+using Quillo.Assets.Sounds;
 using Quillo.Engine.Audio;
 using Quillo.Engine.UI;
 
@@ -15,7 +16,7 @@ internal static class ClickSound
     /// <summary>Gives a button its sound source and a <see cref="btn"/> bound next to its own operation.</summary>
     public static Button WithClick(this Button button)
     {
-        button.Owner.AddComponent(new SoundSource { Clip = Clip, Volume = 0.6f, PitchVariation = 0.03f });
+        button.Owner.AddComponent(new SoundSource { Clip = Clip, Volume = SoundLevels.Click, PitchVariation = 0.03f });
         btn sound = button.Owner.AddComponent<btn>();
         button.ClickSound = sound.btn_Click;
         return button;

@@ -55,7 +55,8 @@ public sealed partial class NewBestBanner : Component, IScreenDrawable
         Shown++;
         _age = 0f;
         Burst();
-        Engine.PlayEffect(PlayerSounds.NewBest, 0.7f);
+        Engine.Mixer().Duck(SoundLevels.BigMomentDuck, PlayerSounds.NewBest.DurationSeconds);
+        Engine.PlayEffect(PlayerSounds.NewBest, SoundLevels.NewBest);
     }
 
     /// <summary>The same comparison that turns the score gold, against a best that exists.</summary>

@@ -1,3 +1,4 @@
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Input;
@@ -7,15 +8,30 @@ namespace Quillo.Screens;
 
 /// <summary>
 /// A scene's tune: starts it (fading over from the last scene's) as soon as it is made, holds it
-/// while the pause panel is up, and lets M mute and unmute all sound. Without a sound device no tune
-/// is made; a silent stand-in of the same name keeps the mixer's state as it would be.
+/// while the pause panel is up, and lets M mute and unmute all sound. When the run is over the tune
+/// fades away under the fall, and the game-over panel comes up with its sting and then quiet. Without
+/// a sound device no tune is made; a silent stand-in of the same name keeps the mixer's state as it would be.
 /// </summary>
 public sealed partial class SceneMusic : Component
 {
     public const float FadeSeconds = 1.2f;
 
+    /// <summary>How long the tune takes to fade away once the run is over.</summary>
+    public const float OverFadeSeconds = 0.8f;
+
     private Task<AudioClip>? _tune;
     private bool _playing;
+    private bool _over;
+    private bool _stung;
+
+    /// <summary>Whether the run is over (the Tarko fell); the tune then fades out for good.</summary>
+    public Func<bool>? RunOver { get; set; }
+
+    /// <summary>Once shown, the sting sounds (and the tune is gone).</summary>
+    public SceneObject? GameOverPanel { get; set; }
+
+    /// <summary>What sounds as the game-over panel comes up.</summary>
+    public AudioClip? Sting { get; set; }
 
     /// <summary>The tune's name and how it is made (started on a worker thread).</summary>
     public string TuneName { get; set; } = "";
@@ -43,10 +59,24 @@ public sealed partial class SceneMusic : Component
     protected override void FrameTick()
     {
         AudioMixer mixer = Engine.Mixer();
-        if (!_playing && _tune is { IsCompletedSuccessfully: true })
+        if (!_over && RunOver?.Invoke() == true)
+        {
+            _over = true;
+            mixer.PlayMusic(null, OverFadeSeconds);
+        }
+        if (!_playing && !_over && _tune is { IsCompletedSuccessfully: true })
         {
             mixer.PlayMusic(_tune.Result, FadeSeconds);
             _playing = true;
+        }
+        if (!_stung && GameOverPanel is { IsShown: true })
+        {
+            _stung = true;
+            mixer.PlayMusic(null, OverFadeSeconds);
+            if (Sting != null)
+            {
+                Engine.PlayEffect(Sting, SoundLevels.GameOverSting);
+            }
         }
         mixer.MusicPaused = PausePanel is { IsShown: true };
         if (Engine.Input.WasPressed(Key.M) && !Typing() && KeysTaken?.Invoke() != true)

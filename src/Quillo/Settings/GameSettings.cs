@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
@@ -32,14 +33,23 @@ public sealed class GameSettings
     /// <summary>Ad unit of the rewarded advert.</summary>
     public string AdUnitId { get; set; } = "quillo-house-rewarded";
 
-    /// <summary>Master volume, 0..1.</summary>
-    public float Volume { get; set; } = 0.8f;
+    /// <summary>Master volume, the slider's position 0..1 (a decibel scale: see <see cref="VolumeScale"/>).</summary>
+    public float Volume { get; set; } = 1f;
 
-    /// <summary>Loudness of the music under the master volume, 0..1.</summary>
-    public float MusicVolume { get; set; } = 0.6f;
+    /// <summary>Loudness of the music under the master volume, the slider's position 0..1.</summary>
+    public float MusicVolume { get; set; } = 0.9f;
 
-    /// <summary>Loudness of the sound effects under the master volume, 0..1.</summary>
+    /// <summary>Loudness of the sound effects under the master volume, the slider's position 0..1.</summary>
     public float EffectsVolume { get; set; } = 0.9f;
+
+    /// <summary>The volumes are slider positions on a decibel scale.</summary>
+    public const int DecibelVolumes = 1;
+
+    /// <summary>
+    /// How the volumes are written: <see cref="DecibelVolumes"/>, or 0 in files from before, where
+    /// they were plain gains; those are turned into the positions that give the same gain when read.
+    /// </summary>
+    public int VolumeScale { get; set; }
 
     /// <summary>The window fills the screen (F11 flips it while playing).</summary>
     public bool FullScreen { get; set; }
@@ -59,9 +69,9 @@ public sealed class GameSettings
     public static GameSettings Defaults(AppPaths paths) => Defaults(paths, ReleaseLeaderboard.Read(AppContext.BaseDirectory));
 
     public static GameSettings Defaults(AppPaths paths, ReleaseLeaderboard? release) => release == null
-        ? new() { TrustedRootCertificate = LocalServiceRoot(paths) }
+        ? new() { TrustedRootCertificate = LocalServiceRoot(paths), VolumeScale = DecibelVolumes }
         // An address without a root of its own is trusted through the system's roots ("").
-        : new() { Url_Api = release.Url_Api, TrustedRootCertificate = release.TrustedRootCertificate ?? "" };
+        : new() { Url_Api = release.Url_Api, TrustedRootCertificate = release.TrustedRootCertificate ?? "", VolumeScale = DecibelVolumes };
 
     public static GameSettings Load(AppPaths paths)
     {
@@ -92,6 +102,7 @@ public sealed class GameSettings
         file.Volume = Volume;
         file.MusicVolume = MusicVolume;
         file.EffectsVolume = EffectsVolume;
+        file.VolumeScale = DecibelVolumes;
         file.FullScreen = FullScreen;
         file.GamepadDeadZone = GamepadDeadZone;
         file.Keys = Keys;
@@ -118,9 +129,50 @@ public sealed class GameSettings
         settings.Volume = Unit(settings.Volume, defaults.Volume);
         settings.MusicVolume = Unit(settings.MusicVolume, defaults.MusicVolume);
         settings.EffectsVolume = Unit(settings.EffectsVolume, defaults.EffectsVolume);
+        if (settings.VolumeScale != DecibelVolumes)
+        {
+            FromGains(paths, settings);
+            settings.VolumeScale = DecibelVolumes;
+        }
         settings.GamepadDeadZone = float.IsFinite(settings.GamepadDeadZone) ? Math.Clamp(settings.GamepadDeadZone, 0f, MaxDeadZone) : defaults.GamepadDeadZone;
         return settings;
     }
+
+    /// <summary>
+    /// A file from before the decibel sliders holds gains: the volumes it has (not the defaults that
+    /// filled in what it lacks) become the positions that give the same gains.
+    /// </summary>
+    private static void FromGains(AppPaths paths, GameSettings settings)
+    {
+        JsonObject? file;
+        try
+        {
+            string path = Path.Combine(paths.DataFolder, FileName);
+            file = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path), documentOptions: FileReading) as JsonObject : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return;
+        }
+        if (file == null)
+        {
+            return;
+        }
+        if (IsNumber(file, nameof(Volume)))
+        {
+            settings.Volume = VolumeTaper.Position(settings.Volume);
+        }
+        if (IsNumber(file, nameof(MusicVolume)))
+        {
+            settings.MusicVolume = VolumeTaper.Position(settings.MusicVolume);
+        }
+        if (IsNumber(file, nameof(EffectsVolume)))
+        {
+            settings.EffectsVolume = VolumeTaper.Position(settings.EffectsVolume);
+        }
+    }
+
+    private static bool IsNumber(JsonObject file, string name) => file[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
 
     public const float MaxDeadZone = 0.5f;
 

@@ -11,9 +11,10 @@ public static class PlayerChoices
     public static void Apply(GameEngine engine, GameSettings settings)
     {
         AudioMixer mixer = engine.Mixer();
-        mixer.MusicVolume = settings.MusicVolume;
-        mixer.EffectsVolume = settings.EffectsVolume;
-        engine.Audio().MasterVolume = settings.Volume;
+        // The sliders are positions; each tenth is the same step in decibels.
+        mixer.MusicVolume = VolumeTaper.Gain(settings.MusicVolume);
+        mixer.EffectsVolume = VolumeTaper.Gain(settings.EffectsVolume);
+        engine.Audio().MasterVolume = VolumeTaper.Gain(settings.Volume);
         engine.Services.Set(new InputBindings
         {
             TiltLeft = KeyBindings.Resolve(settings.Keys.TiltLeft, InputBindings.DefaultTiltLeft),

@@ -65,4 +65,27 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer { EffectsVolume = set, MusicVolume = set };
         Assert.Equal((held, held), (mixer.EffectsVolume, mixer.MusicVolume));
     }
+
+    [Fact]
+    public void A_duck_dips_the_music_quickly_holds_it_and_lets_it_back_slowly_the_deeper_of_two_winning()
+    {
+        var mixer = new AudioMixer();
+        mixer.Duck(0.5f, seconds: 1f);
+        mixer.Duck(0.3f, seconds: 0.5f);
+        mixer.Update(AudioMixer.DuckDownSeconds / 2);
+        Assert.Equal(0.5f, mixer.MusicDuck, 3);
+        mixer.Update(AudioMixer.DuckDownSeconds);
+        Assert.Equal(0.3f, mixer.MusicDuck, 3);
+        mixer.Update(0.8f);
+        Assert.Equal(0.3f, mixer.MusicDuck, 3);
+        mixer.Update(AudioMixer.DuckUpSeconds / 2);
+        Assert.InRange(mixer.MusicDuck, 0.6f, 0.95f);
+        mixer.Update(AudioMixer.DuckUpSeconds);
+        Assert.Equal(1f, mixer.MusicDuck);
+
+        mixer.MusicPaused = true;
+        mixer.Duck(0.2f, seconds: 1f);
+        mixer.Update(5f);
+        Assert.Equal(1f, mixer.MusicDuck);
+    }
 }

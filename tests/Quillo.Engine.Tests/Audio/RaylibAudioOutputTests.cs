@@ -32,7 +32,7 @@ public sealed class RaylibAudioOutputTests
             Assert.True(output.IsAvailable);
 
             // ALSA's null device swallows sound as fast as it is given, so only that uploading, aliasing
-            // and playing on a real device path work is checked here; which copy plays is VoiceSlots' test.
+            // and playing on a real device path work is checked here; what is heard is the mixer's test.
             var source = new object();
             output.Play(Long, 0.5f, voice: source);
             output.Play(Long, 0.5f, voice: source);

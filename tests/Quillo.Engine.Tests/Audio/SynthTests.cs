@@ -108,6 +108,22 @@ public sealed class SynthTests
 
 public sealed class WarmSoundTests
 {
+    [Theory]
+    [InlineData(300f, 4000f)]
+    [InlineData(4000f, 9000f)]
+    public void A_band_pass_keeps_a_noise_inside_its_band(float low, float high)
+    {
+        AudioClip white = Synth.Noise("w", 1f, volume: 0.5f);
+        AudioClip band = Synth.BandPass("b", white, low, high);
+
+        // Nearly all that is left lies in the band; below half the low corner and above twice the
+        // high one at least 10 dB less is left than the white noise had there (12 dB an octave).
+        Assert.InRange(SoundMeasure.BandShareDecibels(band, low, high), -2.5, 0);
+        Assert.True(SoundMeasure.BandShareDecibels(band, 0, low / 2) < SoundMeasure.BandShareDecibels(white, 0, low / 2) - 10, "the rumble below is gone");
+        Assert.True(SoundMeasure.BandShareDecibels(band, high * 2, 24000) < SoundMeasure.BandShareDecibels(white, high * 2, 24000) - 10, "the fizz above is gone");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Synth.BandPass("x", white, high, low));
+    }
+
     [Fact]
     public void A_low_pass_keeps_a_steady_level_and_takes_the_edge_off_a_square_wave()
     {

@@ -19,6 +19,7 @@ public sealed class PlayerSoundsTests
         // The engines' own sounds last the whole climb.
         { nameof(PlayerSounds.Propeller), 6.2f, 7f },
         { nameof(PlayerSounds.RocketEngine), 6f, 7f },
+        { nameof(PlayerSounds.GameOver), 1f, 2f },
     };
 
     [Theory]
@@ -42,32 +43,69 @@ public sealed class PlayerSoundsTests
 
 public sealed class GameMusicTests
 {
-    public static TheoryData<string, float> Tunes => new()
+    public static TheoryData<string, int, float> Tunes => new()
     {
-        // name, length of one loop in seconds (32 beats at the tune's tempo)
-        { GameMusic.MenuName, 32 * 60f / 84f },
-        { GameMusic.RunName, 32 * 60f / 132f },
+        // name, beats in one loop, tempo
+        { GameMusic.MenuName, GameMusic.MenuBeats, GameMusic.MenuTempo },
+        { GameMusic.RunName, GameMusic.RunBeats, GameMusic.RunTempo },
     };
+
+    private static AudioClip Make(string name) => name == GameMusic.MenuName ? GameMusic.Menu() : GameMusic.Run();
 
     [Theory]
     [MemberData(nameof(Tunes))]
-    public void Each_tune_is_a_whole_loop_audible_unclipped_and_without_a_seam(string name, float seconds)
+    public void Each_tune_is_a_whole_stereo_loop_at_the_device_rate_at_the_tunes_loudness_and_without_a_seam(string name, int beats, float tempo)
     {
-        AudioClip tune = name == GameMusic.MenuName ? GameMusic.Menu() : GameMusic.Run();
+        AudioClip tune = Make(name);
 
         Assert.Equal(name, tune.Name);
-        Assert.InRange(tune.DurationSeconds, seconds - 0.01f, seconds + 0.01f);
-        float peak = 0f;
-        double energy = 0;
-        foreach (float s in tune.Samples)
+        Assert.Equal((SampleMixer.DeviceRate, 2), (tune.SampleRate, tune.Channels));
+        Assert.InRange(tune.DurationSeconds, beats * 60f / tempo - 0.01f, beats * 60f / tempo + 0.01f);
+        Assert.All(tune.Samples.ToArray(), s => Assert.True(float.IsFinite(s)));
+        Assert.Equal(SoundLevels.TuneRmsDecibels, SoundMeasure.RmsDecibels(tune.Samples), 0.3);
+        Assert.True(SoundMeasure.PeakDecibels(tune.Samples) <= SoundLevels.TunePeakDecibels + 0.01);
+        // Played round, the last frame leads into the first with no jump (notes ringing past the end come round).
+        ReadOnlySpan<float> s = tune.Samples;
+        Assert.True(MathF.Abs(s[^2] - s[0]) < 0.05f && MathF.Abs(s[^1] - s[1]) < 0.05f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tunes))]
+    public void Each_tune_is_two_different_sections_spread_across_both_sides(string name, int beats, float tempo)
+    {
+        AudioClip tune = Make(name);
+        ReadOnlySpan<float> s = tune.Samples;
+        int half = s.Length / 2;
+        double sectionsApart = 0, sidesApart = 0;
+        for (int i = 0; i + 1 < half; i += 2)
         {
-            Assert.True(float.IsFinite(s));
-            peak = MathF.Max(peak, MathF.Abs(s));
-            energy += s * s;
+            sectionsApart += Math.Abs(s[i] - s[half + i]);
+            sidesApart += Math.Abs(s[i] - s[i + 1]);
         }
-        Assert.InRange(peak, 0.3f, 0.9f);
-        Assert.True(Math.Sqrt(energy / tune.SampleCount) > 0.04, "the tune is too quiet to hear");
-        // Played round, the last sample leads into the first with no jump (notes ringing past the end come round).
-        Assert.True(MathF.Abs(tune.Samples[^1] - tune.Samples[0]) < 0.05f);
+        double perFrame = 2.0 / s.Length;
+        // Summed differences sample by sample, beside a typical level of ~0.1: clearly not the same bars again, nor mono.
+        Assert.True(sectionsApart * 2 * perFrame > 0.05, $"the second half differs from the first by {sectionsApart * 2 * perFrame}");
+        Assert.True(sidesApart * 2 * perFrame > 0.01, $"left and right differ by {sidesApart * 2 * perFrame}");
+        Assert.InRange(SoundMeasure.LeftMinusRightDecibels(s), -1.5, 1.5);
+        Assert.True(beats * 60f / tempo > 25f, "a loop long enough not to wear out over a run");
+    }
+
+    [Fact]
+    public void The_run_tune_is_not_all_bass_its_lead_carries_and_its_ticks_stay_high()
+    {
+        AudioClip run = GameMusic.Run();
+        double low = SoundMeasure.BandShareDecibels(run, 0, 200);
+        double presence = SoundMeasure.BandShareDecibels(run, 1000, 4000);
+        Assert.True(low < -2, $"0–200 Hz holds {low:0.0} dB of the energy");
+        Assert.True(presence > low - 8, $"1–4 kHz is {low - presence:0.0} dB under 0–200 Hz");
+
+        var w = new TuneWriter(120f, 8);
+        for (int i = 0; i < 8; i++)
+        {
+            w.Tick(i, 0.3f);
+        }
+        AudioClip ticks = w.Finish("ticks");
+        Assert.True(SoundMeasure.BandShareDecibels(ticks, 4000, 12000) > -2);
+        Assert.True(SoundMeasure.BandShareDecibels(ticks, 0, 2000) < -20);
     }
 }

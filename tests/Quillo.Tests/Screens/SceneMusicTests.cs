@@ -55,4 +55,49 @@ public sealed class SceneMusicTests
         app.Host.Step(2);
         Assert.False(mixer.Muted);
     }
+
+    [Fact]
+    public void At_game_over_the_tune_fades_away_and_the_panel_comes_up_with_its_sting_once_then_quiet()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(SceneNames.Game);
+        app.Host.Step(2);
+        AudioMixer mixer = app.Engine.Mixer();
+        var audio = (NullAudioOutput)app.Engine.Audio();
+        Assert.Equal(GameMusic.RunName, mixer.Music?.Name);
+
+        Quillo.Gameplay.Sc_Game_Camera.instance!.FollowTarko();
+        app.Host.Step(2);
+        Assert.Null(mixer.Music);
+        Assert.Equal(GameMusic.RunName, mixer.Leaving?.Name);
+        Assert.Equal(0, audio.CountOf(nameof(PlayerSounds.GameOver)));
+
+        app.RunUntil(() => app.Object("Panel_GameOver").IsShown, 10, "the game-over panel");
+        app.Host.Step(30);
+        Assert.Equal(1, audio.CountOf(nameof(PlayerSounds.GameOver)));
+        Assert.Null(mixer.Music);
+    }
+
+    public static TheoryData<string> PowerUps => new() { "rocket", "propeller" };
+
+    [Theory]
+    [MemberData(nameof(PowerUps))]
+    public void A_power_up_dips_the_music_for_its_flight(string powerUp)
+    {
+        using var rig = new Gameplay.PlayerRig();
+        AudioMixer mixer = rig.Host.Engine.Mixer();
+        if (powerUp == "rocket")
+        {
+            rig.Tarko.TarkoWithRocket();
+        }
+        else
+        {
+            rig.Tarko.TarkoWithCopterHeat();
+        }
+        mixer.Update(1f);
+        Assert.Equal(SoundLevels.BigMomentDuck, mixer.MusicDuck, 3);
+        mixer.Update(6.5f);
+        Assert.Equal(1f, mixer.MusicDuck);
+    }
 }

@@ -139,8 +139,9 @@ public sealed class SettingsScreenTests
             app.Host.PressKey(Key.J);
             app.Host.Step(2);
 
-            Assert.Equal(music + 0.1f, mixer.MusicVolume, 3);
-            Assert.Equal(0.7f, mixer.EffectsVolume, 3);
+            // The mixer takes the gains the positions stand for.
+            Assert.Equal(VolumeTaper.Gain(music + 0.1f), mixer.MusicVolume, 3);
+            Assert.Equal(VolumeTaper.Gain(0.7f), mixer.EffectsVolume, 3);
             Assert.Equal("70%", screen.txt_Effects!.Text);
             Assert.True(audio.CountOf("Bounce") >= 2, "changing the effects volume plays a preview");
             Assert.True(app.Engine.Screen.FullScreen);
@@ -158,7 +159,7 @@ public sealed class SettingsScreenTests
             Assert.Equal((defaults.MusicVolume, defaults.EffectsVolume, false, defaults.GamepadDeadZone), (reset.MusicVolume, reset.EffectsVolume, reset.FullScreen, reset.GamepadDeadZone), new NearlyEqual());
             Assert.Equal(defaults.Keys.TiltLeft, reset.Keys.TiltLeft);
             Assert.False(app.Engine.Screen.FullScreen);
-            Assert.Equal(defaults.EffectsVolume, mixer.EffectsVolume, 3);
+            Assert.Equal(VolumeTaper.Gain(defaults.EffectsVolume), mixer.EffectsVolume, 3);
             Assert.Equal("Back to the defaults.", screen.txt_Message!.Text);
         }
     }
@@ -198,7 +199,7 @@ public sealed class SettingsScreenTests
             Engine.UI.ScreenRect bar = app.Object("bar_Music").GetComponent<Engine.UI.UiRect>()!.ScreenRect;
             app.Engine.Input.PointerPosition = new System.Numerics.Vector2(bar.X + bar.Width * 0.3f, bar.Y + 4f);
             app.Host.Click("bar_Music");
-            Assert.Equal(0.3f, app.Engine.Mixer().MusicVolume, 3);
+            Assert.Equal(VolumeTaper.Gain(0.3f), app.Engine.Mixer().MusicVolume, 3);
             Assert.Equal("30%", screen.txt_Music!.Text);
         }
     }

@@ -1,3 +1,4 @@
+using Quillo.Engine.Audio;
 using Quillo.Engine.Input;
 using Quillo.Engine.Platform;
 using Quillo.Settings;
@@ -87,7 +88,8 @@ public sealed class GameSettingsTests : IDisposable
         var defaults = new GameSettings();
 
         Assert.Equal("https://scores.example/", settings.Url_Api);
-        Assert.Equal(0.5f, settings.Volume);
+        // Its volume was a gain then: the slider now sits where that gain is (-6 dB).
+        Assert.Equal(VolumeTaper.Position(0.5f), settings.Volume);
         Assert.Equal((defaults.MusicVolume, defaults.EffectsVolume, defaults.FullScreen, defaults.GamepadDeadZone),
             (settings.MusicVolume, settings.EffectsVolume, settings.FullScreen, settings.GamepadDeadZone));
         Assert.Equal(defaults.Keys.Pause, settings.Keys.Pause);
@@ -113,8 +115,8 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "MusicVolume": 3, "EffectsVolume": -1, "GamepadDeadZone": 0.9 }""", 1f, 0f, 0.5f)]
-    [InlineData("""{ "MusicVolume": 0.25, "EffectsVolume": 0.5, "GamepadDeadZone": 0 }""", 0.25f, 0.5f, 0f)]
+    [InlineData("""{ "MusicVolume": 3, "EffectsVolume": -1, "GamepadDeadZone": 0.9, "VolumeScale": 1 }""", 1f, 0f, 0.5f)]
+    [InlineData("""{ "MusicVolume": 0.25, "EffectsVolume": 0.5, "GamepadDeadZone": 0, "VolumeScale": 1 }""", 0.25f, 0.5f, 0f)]
     public void Volumes_and_the_dead_zone_are_held_to_their_ranges(string file, float music, float effects, float deadZone)
     {
         File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), file);
@@ -122,6 +124,22 @@ public sealed class GameSettingsTests : IDisposable
         GameSettings settings = GameSettings.Load(_paths);
 
         Assert.Equal((music, effects, deadZone), (settings.MusicVolume, settings.EffectsVolume, settings.GamepadDeadZone));
+    }
+
+    [Fact]
+    public void Volumes_from_before_the_decibel_sliders_keep_their_gains_and_are_saved_as_positions()
+    {
+        string path = Path.Combine(_folder, GameSettings.FileName);
+        File.WriteAllText(path, """{ "Volume": 0.8, "MusicVolume": 0.6 }""");
+
+        GameSettings settings = GameSettings.Load(_paths);
+        Assert.Equal(0.8f, VolumeTaper.Gain(settings.Volume), 4);
+        Assert.Equal(0.6f, VolumeTaper.Gain(settings.MusicVolume), 4);
+        Assert.Equal(new GameSettings().EffectsVolume, settings.EffectsVolume);
+
+        settings.SaveChoices(_paths);
+        GameSettings again = GameSettings.Load(_paths);
+        Assert.Equal((settings.Volume, settings.MusicVolume, GameSettings.DecibelVolumes), (again.Volume, again.MusicVolume, again.VolumeScale));
     }
 
     [Fact]
