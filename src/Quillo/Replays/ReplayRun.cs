@@ -34,15 +34,15 @@ public static class ReplayRun
 
     /// <summary>Plays the replay and compares the run it reaches with the file's claims.</summary>
     /// <exception cref="ReplayFormatException">The bytes are not a readable replay of this simulation.</exception>
-    public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart>? afterRun = null)
+    public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart, int>? afterRun = null)
     {
         (ReplayFile file, ReplayBodyReader body) = Open(bytes);
         using TestDrive drive = TestDrive.Scratch();
         var host = new HeadlessHost(QuilloApp.RunOptions(body.Start.Seed, drive.DataFolder, verbose: false, writeLogFile: false), frameTime: 1f / 60f);
         try
         {
-            ReplayOutcome outcome = Play(host, file.Header, body);
-            afterRun?.Invoke(host, body.Start);
+            ReplayOutcome outcome = Play(host, file.Header, body, out int peak);
+            afterRun?.Invoke(host, body.Start, peak);
             return outcome;
         }
         finally
@@ -63,14 +63,16 @@ public static class ReplayRun
         return player;
     }
 
-    private static ReplayOutcome Play(HeadlessHost host, ReplayHeader header, ReplayBodyReader body)
+    private static ReplayOutcome Play(HeadlessHost host, ReplayHeader header, ReplayBodyReader body, out int peak)
     {
         InputPlayer player = Prepare(host.Engine, header, body);
         host.LoadScene(SceneNames.Game);
         string? why = null;
+        peak = 0;
         while (!player.IsFinished && !host.Engine.QuitRequested)
         {
             host.Step();
+            peak = Math.Max(peak, host.Scene.LiveObjectCount);
             if (!player.IsFinished && Sc_Game_Camera.instance is { IsGameOver: true })
             {
                 why = $"the run fell after frame {player.Played} of {header.Frames}";
@@ -106,7 +108,7 @@ public static class ReplayRun
         ReplayOutcome outcome;
         try
         {
-            outcome = Verify(bytes, (host, start) => Summarise(host, start, output));
+            outcome = Verify(bytes, (host, start, peak) => Summarise(host, start, peak, output));
         }
         catch (ReplayFormatException e)
         {
@@ -122,10 +124,12 @@ public static class ReplayRun
         return outcome.Verified ? Reproduced : NotReproduced;
     }
 
-    private static void Summarise(HeadlessHost host, RunStart start, TextWriter output)
+    private static void Summarise(HeadlessHost host, RunStart start, int peak, TextWriter output)
     {
         Scene scene = host.Scene;
         GameTimeLines(output, host.Engine.Time.Time - start.Time, host.Engine.Time.FrameCount - start.FrameCount);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live_objects: {scene.LiveObjectCount}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_live_objects: {peak}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"component_faults: {host.Engine.Faults.Count}"));
         foreach (KeyValuePair<string, string> line in GameSceneBuilder.Summary(scene))
         {

@@ -70,6 +70,8 @@ public sealed class ReplayTests : IDisposable
         { "claimed height changed", ReplayRun.NotReproduced },
         { "another seed, body hash made again", ReplayRun.NotReproduced },
         { "fewer frames claimed", ReplayRun.NotReproduced },
+        { "more frames claimed than the body holds", ReplayRun.Unreadable },
+        { "a body that unpacks past any run", ReplayRun.Unreadable },
         { "a body byte flipped", ReplayRun.Unreadable },
         { "cut short", ReplayRun.Unreadable },
         { "bytes added after the body", ReplayRun.Unreadable },
@@ -136,6 +138,10 @@ public sealed class ReplayTests : IDisposable
                 return ReplayFile.Write(h, WithStart(file.Payload(), s => s with { Seed = s.Seed + 1 }));
             case "fewer frames claimed":
                 return ReplayFile.Write(h with { Frames = h.Frames - 1 }, file.Payload());
+            case "more frames claimed than the body holds":
+                return ReplayFile.Write(h with { Frames = h.Frames + 1 }, file.Payload());
+            case "a body that unpacks past any run":
+                return WithBody(bytes, file.Body.Length, Packed(new byte[ReplayFile.MaxPayloadBytes + 1]));
             case "a body byte flipped":
                 byte[] flipped = (byte[])bytes.Clone();
                 flipped[^20] ^= 0x10;
@@ -159,6 +165,23 @@ public sealed class ReplayTests : IDisposable
             default:
                 throw new ArgumentException(tampering);
         }
+    }
+
+    /// <summary>The file with another compressed body under the same header, hashed as the writer would.</summary>
+    private static byte[] WithBody(byte[] bytes, int oldBodyLength, byte[] body)
+    {
+        int headerEnd = bytes.Length - oldBodyLength - 32 - 4;
+        return [.. bytes[..headerEnd], .. System.Security.Cryptography.SHA256.HashData(body), .. BitConverter.GetBytes(body.Length), .. body];
+    }
+
+    private static byte[] Packed(byte[] payload)
+    {
+        using var output = new MemoryStream();
+        using (var brotli = new System.IO.Compression.BrotliStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            brotli.Write(payload);
+        }
+        return output.ToArray();
     }
 
     /// <summary>The payload again with frame <paramref name="index"/> changed.</summary>
