@@ -9,8 +9,8 @@ namespace Quillo.Wire.Replays;
 /// A replay file: a small header (format, simulation version, score and player ids, the claims, the
 /// frame count), then the body — the run's seed, clock and per-frame input — compressed with Brotli,
 /// and the SHA-256 of the compressed body so a damaged or altered body is refused before it is played.
-/// The body's hash also names the run's seed and inputs: the same body behind two scores is one run.
-/// All numbers are little-endian.
+/// <see cref="RunHash"/> names the run's seed and inputs whatever the compression: the same run behind two
+/// scores is one run used twice. All numbers are little-endian.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -154,6 +154,9 @@ public sealed class ReplayFile
             throw new ReplayFormatException("the replay is cut short");
         }
     }
+
+    /// <summary>SHA-256 of the unpacked body: the run's seed, clock and inputs, however the body was packed.</summary>
+    public byte[] RunHash() => SHA256.HashData(Payload());
 
     /// <summary>The body unpacked; throws <see cref="ReplayFormatException"/> when it does not unpack within the limit.</summary>
     public byte[] Payload()

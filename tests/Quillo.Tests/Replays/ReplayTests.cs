@@ -107,7 +107,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void The_header_carries_the_score_and_player_ids_and_the_body_hash_names_the_seed_and_inputs()
+    public void The_header_carries_the_score_and_player_ids_and_the_run_hash_names_the_seed_and_inputs_however_packed()
     {
         ReplayFile original = ReplayFile.Read(Keyboard.Value);
         ReplayHeader other = original.Header with { ScoreId = "65f0c0ffee0000000000abcd", PlayerId = "someone" };
@@ -117,6 +117,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("65f0c0ffee0000000000abcd", moved.Header.ScoreId);
         Assert.Equal("someone", moved.Header.PlayerId);
         Assert.Equal(original.BodyHash, moved.BodyHash);
+        Assert.Equal(original.RunHash(), ReplayFile.Read(WithBody(Keyboard.Value, original.Body.Length, Packed(original.Payload()))).RunHash());
+        Assert.NotEqual(original.RunHash(), ReplayFile.Read(Tamper(Keyboard.Value, "another seed, body hash made again")).RunHash());
         Assert.True(ReplayRun.Verify(ReplayFile.Write(other, original.Payload())).Verified);
     }
 
