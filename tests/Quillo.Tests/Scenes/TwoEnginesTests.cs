@@ -85,6 +85,25 @@ public sealed class TwoEnginesTests : IDisposable
         Assert.Single(File.ReadAllLines(Path.Combine(_second, QuilloApp.Identity.LogFileName)), l => l.Contains("_palyerProfile StrtUp", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Seeded_runs_played_on_two_threads_at_once_end_exactly_as_each_does_alone()
+    {
+        (int Seed, string Folder)[] runs = [(5, _first), (8, _second)];
+        RunOutcome[] alone = [.. runs.Select(r => AutopilotRun.PlayToEnd(r.Seed, AutopilotSkill.Good, maxGameSeconds: 120f, r.Folder))];
+
+        using var together = new Barrier(runs.Length);
+        RunOutcome[] side = await Task.WhenAll(runs.Select(r => Task.Factory.StartNew(
+            () =>
+            {
+                together.SignalAndWait();
+                return AutopilotRun.PlayToEnd(r.Seed, AutopilotSkill.Good, maxGameSeconds: 120f, r.Folder);
+            },
+            TaskCreationOptions.LongRunning)));
+
+        Assert.Equal(alone, side);
+        Assert.NotEqual(alone[0].Score, alone[1].Score);
+    }
+
     private static Played PlayToGameOver(string folder, int seed, int screenWidth, Barrier together)
     {
         together.SignalAndWait();
