@@ -16,7 +16,10 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
 
     private readonly string _walPath = databasePath + "-wal";
     private readonly long _truncateAt = Math.Max(1, limitBytes / 2);
+    private static readonly long BusyBackOff = Stopwatch.Frequency;
+
     private long _pauseCheckpointAt;
+    private long _truncateAgainAt;
 
     /// <summary>The log's size when last looked at, for the metrics.</summary>
     public long LastSeenBytes { get; private set; }
@@ -31,13 +34,18 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
         if (idle && now - _pauseCheckpointAt >= PauseCheckpointEvery)
         {
             _pauseCheckpointAt = now;
-            Checkpoint(connection, "PASSIVE");
+            _ = Checkpoint(connection, "PASSIVE");
         }
         // A look at the file's size costs a stat, far less than the batch's own sync.
         LastSeenBytes = Size();
-        if (LastSeenBytes >= _truncateAt)
+        // A reader holding an old snapshot past the busy timeout makes the checkpoint give up: the writer then waits
+        // a second before it stalls on it again, unless the log reaches the limit itself.
+        if (LastSeenBytes >= LimitBytes || (LastSeenBytes >= _truncateAt && now >= _truncateAgainAt))
         {
-            Checkpoint(connection, "TRUNCATE");
+            if (!Checkpoint(connection, "TRUNCATE"))
+            {
+                _truncateAgainAt = Stopwatch.GetTimestamp() + BusyBackOff;
+            }
             LastSeenBytes = Size();
         }
     }
@@ -54,18 +62,21 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
         }
     }
 
-    private static void Checkpoint(SqliteConnection connection, string mode)
+    /// <returns>False when it could not finish (readers held on past the busy timeout, or the file is away).</returns>
+    private static bool Checkpoint(SqliteConnection connection, string mode)
     {
         try
         {
             using SqliteCommand command = connection.CreateCommand();
             // The mode is one of our own two words, never input.
             command.CommandText = $"PRAGMA wal_checkpoint({mode})";
-            command.ExecuteNonQuery();
+            using SqliteDataReader result = command.ExecuteReader();
+            // One row: busy (1 when it gave up), frames in the log, frames copied back.
+            return !result.Read() || result.GetInt64(0) == 0;
         }
         catch (SqliteException)
         {
-            // Readers held on past the busy timeout, or the file is away: the next batch tries again.
+            return false;
         }
     }
 }
