@@ -37,7 +37,10 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     /// <param name="rateLimitPermits">Requests per client per minute; 0 (no limit) for the load cases.</param>
     /// <param name="healthyWithin">How long the start may take: an upgrade of a large board takes minutes.</param>
-    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds, int rateLimitPermits = 0, TimeSpan? healthyWithin = null)
+    /// <param name="requireReplay">Only scores with a verified replay rank.</param>
+    /// <param name="extra">More "--Key=value" settings.</param>
+    public static async Task<ServiceProcess> StartAsync(string folder, string postgres, double cacheSeconds, int rateLimitPermits = 0, TimeSpan? healthyWithin = null,
+        bool requireReplay = false, params string[] extra)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -46,8 +49,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[]
-        {
+        string[] args =
+        [
             Path.Combine(AppContext.BaseDirectory, "Quillo.Leaderboard.dll"),
             $"--Leaderboard:DataFolder={folder}",
             "--Leaderboard:Address=127.0.0.1",
@@ -58,9 +61,13 @@ internal sealed class ServiceProcess : IAsyncDisposable
             "--Leaderboard:PlayerScoresPerMinute=0",
             "--Leaderboard:PlayerUpdatesPerMinute=0",
             "--Leaderboard:RegistrationsPerHour=0",
+            // The load scenarios post bare scores; the replay scenario turns this on for itself.
+            $"--Leaderboard:RequireReplay={requireReplay}",
             $"--Leaderboard:Top100CacheSeconds={cacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             "--Logging:LogLevel:Default=Warning",
-        })
+            .. extra,
+        ];
+        foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
         }

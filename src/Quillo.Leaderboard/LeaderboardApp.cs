@@ -52,13 +52,17 @@ public static class LeaderboardApp
         builder.Services.AddSingleton<IScoreStore>(services => string.IsNullOrWhiteSpace(options.Postgres)
             ? new SqliteStore(Path.Combine(dataFolder, "leaderboard.db"), options.WriteQueueLimit, options.CheckPlayTime, options.RankInMemoryUpTo,
                 walLimitBytes: (long)(Math.Max(1, options.SqliteWalLimitMegabytes) * 1024 * 1024),
-                logger: services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteStore>())
+                logger: services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteStore>(), requireReplay: options.RequireReplay)
             : new PostgresStore(options.Postgres, options.WriteQueueLimit, options.PostgresPoolSize, options.ExpectedInstances,
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime, options.RankInMemoryUpTo));
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(), options.CheckPlayTime, options.RankInMemoryUpTo,
+                options.RequireReplay));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddSingleton<Top100Cache>();
         builder.Services.AddSingleton<RankBoard>();
         builder.Services.AddHostedService(services => services.GetRequiredService<RankBoard>());
+        builder.Services.AddSingleton<Replays.ReplayVerifier>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<Replays.ReplayVerifier>());
+        builder.Services.AddSingleton<ReplayEndpoints>();
         builder.Services.AddSingleton<TarkoEndpoints>();
         builder.Services.AddSingleton<RankEndpoint>();
         builder.Services.AddSingleton<Readiness>();
@@ -93,6 +97,7 @@ public static class LeaderboardApp
         app.MapGet("/healthz", () => "ok");
         app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
+        ReplayEndpoints.Map(app);
         app.MapGet("/api/Tarkoes/{id}/Rank", (RequestDelegate)app.Services.GetRequiredService<RankEndpoint>().HandleAsync);
 
         if (rootPath is not null)

@@ -122,6 +122,30 @@ public sealed class LeaderboardOptions
 
     public int ShutdownSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Only scores whose replay the service has played again rank; the others are stored, held as awaiting a
+    /// replay or rejected. False ranks scores as they come (the play-time rule still applies).
+    /// </summary>
+    public bool RequireReplay { get; set; } = true;
+
+    /// <summary>Replays played at once by this instance; -1 is one per processor, 0 none (the instance only takes uploads).</summary>
+    public int ReplayVerifiers { get; set; } = -1;
+
+    /// <summary>The CPU time one replay may take to play; past it the replay is rejected. A 10-minute run takes about 0.2 s.</summary>
+    public double ReplayCpuLimitSeconds { get; set; } = 20;
+
+    /// <summary>A replay claiming a longer run than this is rejected unplayed.</summary>
+    public double ReplayMaxGameSeconds { get; set; } = 6 * 3600;
+
+    /// <summary>The largest replay file taken; a longer upload is refused (413) while it is read.</summary>
+    public int ReplayMaxBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Replays waiting for verification at most; past it uploads get 503 with Retry-After.</summary>
+    public int ReplayQueueLimit { get; set; } = 10_000;
+
+    /// <summary>How often an idle verifier looks for replays queued by other instances or left by a verifier that died.</summary>
+    public double ReplayPollSeconds { get; set; } = 2;
+
     /// <summary>The folder actually used, after defaults.</summary>
     public string ResolveDataFolder()
     {

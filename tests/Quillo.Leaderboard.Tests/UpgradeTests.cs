@@ -143,6 +143,7 @@ public sealed class UpgradeTests
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = """
+                    DROP TABLE replays;
                     DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain; PRAGMA user_version = 2;
@@ -216,6 +217,7 @@ public sealed class UpgradeTests
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = $"""
+                    DROP TABLE replays;
                     DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain;
                     UPDATE scores SET eligible_ticks = prev_ticks + {day},

@@ -47,6 +47,8 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             $"--Leaderboard:DataFolder={_serviceFolder}",
             "--Leaderboard:Address=127.0.0.1",
             "--Leaderboard:Port=0",
+            // Bare scores, ranked as they come: these runs upload no replays.
+            "--Leaderboard:RequireReplay=false",
             "--Leaderboard:RateLimitPermits=0",
             "--Leaderboard:Top100CacheSeconds=0",
             "--Logging:LogLevel:Default=Warning",

@@ -19,7 +19,7 @@ internal sealed class ServiceMetrics
     private readonly Histogram _rankBuild;
     private readonly Counter _rateLimited;
 
-    public ServiceMetrics(IScoreStore store, Top100Cache top100, RankBoard ranks)
+    public ServiceMetrics(IScoreStore store, Top100Cache top100, RankBoard ranks, Replays.ReplayVerifier verifier)
     {
         Registry = Metrics.NewCustomRegistry();
         MetricFactory factory = Metrics.WithCustomRegistry(Registry);
@@ -38,6 +38,16 @@ internal sealed class ServiceMetrics
         ranks.Built = (days, took) => _rankBuild.WithLabels(Window(days)).Observe(took.TotalSeconds);
         ranks.Served = hit => _cache.WithLabels("rank", hit ? "hit" : "miss").Inc();
 
+        Counter verifications = factory.CreateCounter("quillo_replay_verifications_total", "Replays played and judged, by outcome.", ["outcome"]);
+        Histogram cpu = factory.CreateHistogram("quillo_replay_verification_cpu_seconds", "CPU time one replay's verification took.",
+            new HistogramConfiguration { Buckets = [0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10, 30] });
+        verifier.Finished = verdict =>
+        {
+            verifications.WithLabels(verdict.OutcomeName).Inc();
+            cpu.Observe(verdict.CpuSeconds);
+        };
+        Gauge replayQueue = factory.CreateGauge("quillo_replay_queue_depth", "Replays waiting for verification or being verified.");
+
         Gauge held = factory.CreateGauge("quillo_held_scores", "Scores held out of the lists, waiting for the operator.");
         Registry.AddBeforeCollectCallback(async cancellationToken =>
         {
@@ -47,6 +57,10 @@ internal sealed class ServiceMetrics
             try
             {
                 held.Set(await store.HeldCountAsync(limit.Token));
+                if (store is IReplayStore replays)
+                {
+                    replayQueue.Set(await replays.ReplayQueueDepthAsync(limit.Token));
+                }
             }
             catch (Exception) when (!cancellationToken.IsCancellationRequested)
             {

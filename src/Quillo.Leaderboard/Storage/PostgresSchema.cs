@@ -76,6 +76,25 @@ internal static class PostgresSchema
         ALTER TABLE users ADD COLUMN tarko_skeleton text COLLATE "C";
         CREATE INDEX users_by_skeleton ON users (tarko_skeleton) WHERE tarko_skeleton IS NOT NULL;
         """,
+        // Replays behind scores, and the queue of those not yet played (see ReplaySql).
+        """
+        CREATE TABLE replays (
+            score_id text COLLATE "C" NOT NULL PRIMARY KEY,
+            user_id text COLLATE "C",
+            body_hash bytea NOT NULL UNIQUE,
+            file bytea NOT NULL,
+            state integer NOT NULL,
+            reason text,
+            seed integer,
+            received_ticks bigint NOT NULL,
+            lease_ticks bigint,
+            claimed_by text,
+            attempts integer NOT NULL DEFAULT 0,
+            cpu_seconds double precision
+        );
+        CREATE INDEX replays_queue ON replays (received_ticks) WHERE state < 2;
+        CREATE INDEX replays_seeds ON replays (user_id, seed) WHERE state = 2;
+        """,
     ];
 
     private const int SkeletonStep = 6;
@@ -113,6 +132,8 @@ internal static class PostgresSchema
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
     private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
 
+    private static string AwaitingReplaySql => "'" + ScoreChain.AwaitingReplay + "'";
+
     // ScoreChain.RankNew inside the server: a batch of new scores is stored and ranked in one round trip, so a
     // player's lock is held for microseconds per score, not for round trips. Each row is inserted once with its
     // outcome, never inserted and then updated: every extra version of a row is one more for the vacuum to clear
@@ -123,9 +144,10 @@ internal static class PostgresSchema
     // comes. A player's chain that reaches LongChain scores takes them out of the index, and its new ones never
     // enter it. Defined at every start, so it follows the code.
     private static readonly string AddFunction = $$"""
+        DROP FUNCTION IF EXISTS add_scores(text[], text[], integer[], bigint[], integer[], bigint[], bigint[], boolean, double precision, bigint, bigint);
         CREATE OR REPLACE FUNCTION add_scores(p_ids text[], p_users text[], p_scores integer[], p_date_ticks bigint[],
             p_date_offsets integer[], p_rank_ticks bigint[], p_received bigint[], p_check boolean, p_rate double precision,
-            p_window bigint, p_ahead bigint) RETURNS void LANGUAGE plpgsql AS $fn$
+            p_window bigint, p_ahead bigint, p_await_replay boolean) RETURNS void LANGUAGE plpgsql AS $fn$
         DECLARE
             r record;
             u record;
@@ -164,6 +186,12 @@ internal static class PostgresSchema
                 CONTINUE WHEN NOT known;
                 need := ceil(r.score::double precision * 10000000 / p_rate)::bigint;
                 o_ids := o_ids || r.id;
+                IF p_await_replay THEN
+                    o_kinds := o_kinds || 'held'::text;
+                    o_reasons := o_reasons || {{AwaitingReplaySql}}::text;
+                    o_needs := o_needs || 0::bigint;
+                    CONTINUE;
+                END IF;
                 IF p_check AND play + need > r.received - u.created_ticks THEN
                     o_kinds := o_kinds || 'held'::text;
                     o_reasons := o_reasons || format('needs %s s of play; the player had existed %s s and its ranked scores needed %s s',

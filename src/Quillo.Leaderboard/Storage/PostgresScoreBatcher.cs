@@ -118,7 +118,7 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
         // Stored and ranked in the server in one call (PostgresSchema, add_scores): players in id order, so batches
         // with scores of the same players lock them in the same order.
         await connection.ExecuteAsync(
-            "SELECT add_scores(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks, @Received, @Check, @Rate, @Window, @Ahead)",
+            "SELECT add_scores(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks, @Received, @Check, @Rate, @Window, @Ahead, @AwaitReplay)",
             new
             {
                 Ids = distinct.Select(p => p.Score.Id).ToArray(),
@@ -132,6 +132,7 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
                 Rate = Quillo.Wire.Climb.MaxClimbRate,
                 Window = ScoreChain.ShortestWindowTicks,
                 Ahead = ScoreChain.PromoteAheadTicks,
+                AwaitReplay = _chain.AwaitsReplay,
             }, transaction).ConfigureAwait(false);
         // A statement of its own: its snapshot sees rows that concurrent writers committed meanwhile as well as ours.
         var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);

@@ -6,9 +6,10 @@ namespace Quillo.Leaderboard.Storage;
 /// <summary>PostgreSQL: every write is one statement, so uniqueness is the primary key's job and several services can share it.</summary>
 /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
 /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SqliteStore.SmallWindow"/>).</param>
-public sealed class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null,
-    bool checkPlayTime = true, int smallWindow = SqliteStore.SmallWindow)
-    : IScoreStore, IWriteQueues
+/// <param name="requireReplay">A new score of a registered player is held until its replay is verified.</param>
+public sealed partial class PostgresStore(string connectionString, int queueLimit = 20_000, int poolSize = 0, int instances = 1, ILogger? logger = null,
+    bool checkPlayTime = true, int smallWindow = SqliteStore.SmallWindow, bool requireReplay = false)
+    : IScoreStore, IWriteQueues, IReplayStore
 {
     private const int FetchSize = 512;
     private const int FirstPage = 256;
@@ -18,7 +19,7 @@ public sealed class PostgresStore(string connectionString, int queueLimit = 20_0
     // The best rows of a small window handed over when the first page did not settle it.
     private const int WindowPage = 512;
 
-    private readonly ScoreChain _chain = new(postgres: true, checkPlayTime);
+    private readonly ScoreChain _chain = new(postgres: true, checkPlayTime, requireReplay);
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolSize(WithAutoPrepare(connectionString), poolSize));
     private PostgresScoreBatcher? _batcher;

@@ -27,8 +27,11 @@ namespace Quillo.Leaderboard.Storage;
 /// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL with the same rules in a function of its own
 /// (PostgresSchema, add_scores), which also stores them.
 /// </summary>
-internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
+internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true, bool requireReplay = false)
 {
+    /// <summary>The held reason of a score that ranks once its replay is verified.</summary>
+    public const string AwaitingReplay = "awaiting a replay";
+
     /// <summary>The shortest window a list has.</summary>
     public static readonly long ShortestWindowTicks = TimeSpan.TicksPerDay;
 
@@ -37,6 +40,9 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     /// <summary>Whether plausibility is judged (PostgreSQL ranks in the server and is told).</summary>
     public bool ChecksPlayTime => checkPlayTime;
+
+    /// <summary>Whether a new score of a registered player waits, held, for its replay to be verified.</summary>
+    public bool AwaitsReplay => requireReplay;
 
     public const int Unranked = 0;
     public const int Ranked = 1;
@@ -209,6 +215,42 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
         return ReleaseResult.Released;
     }
 
+    /// <summary>
+    /// Ranks a score held for its replay now that the replay is verified, when the play its run took (the replay's
+    /// game seconds) fits in the time its player had existed when the score came; else it stays held, saying so.
+    /// </summary>
+    public void RankVerified(IDbConnection connection, IDbTransaction transaction, string scoreId, long playedTicks, long nowTicks)
+    {
+        HeldRow? row = connection.QuerySingleOrDefault<HeldRow>(
+            "SELECT id AS Id, user_id AS UserId, score AS Score, rank_ticks AS RankTicks, status AS Status, held_reason AS Reason FROM scores WHERE id = @Id",
+            new { Id = scoreId }, transaction);
+        if (row is null || row.UserId is null || row.Status != Held || row.Reason != AwaitingReplay)
+        {
+            return;
+        }
+        UserPlay user = connection.QuerySingle<UserPlay>(
+            $"SELECT created_ticks AS CreatedTicks, play_ticks AS PlayTicks, hidden AS Hidden FROM users WHERE id = @Id{LockUser}",
+            new { Id = row.UserId }, transaction);
+        long existed = row.RankTicks - user.CreatedTicks;
+        if (checkPlayTime && user.PlayTicks + playedTicks > existed)
+        {
+            connection.Execute("UPDATE scores SET held_reason = @Why WHERE id = @Id",
+                new { Why = HeldReason(playedTicks, existed, user.PlayTicks), row.Id }, transaction);
+            return;
+        }
+        connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @Id", new { Need = playedTicks, Id = row.UserId }, transaction);
+        connection.Execute("UPDATE scores SET status = @Ranked, held_reason = NULL WHERE id = @Id", new { Ranked, row.Id }, transaction);
+        if (!user.Hidden)
+        {
+            Join(connection, transaction, row.UserId, row.Id, row.Score, row.RankTicks, nowTicks);
+        }
+    }
+
+    /// <summary>Says why a score held for its replay stays held: the replay was rejected or could not be played here.</summary>
+    public static void ReplayFailed(IDbConnection connection, IDbTransaction transaction, string scoreId, string why) => connection.Execute(
+        "UPDATE scores SET held_reason = @Why WHERE id = @Id AND status = @Held AND held_reason = @Awaiting",
+        new { Why = why, Id = scoreId, Held, Awaiting = AwaitingReplay }, transaction);
+
     public static IReadOnlyList<HeldScore> ListHeld(IDbConnection connection) => connection.Query<HeldListRow>(
         """
         SELECT s.id AS Id, u.public_id AS PublicId, u.tarko_name AS TarkoName, s.score AS Score,
@@ -219,8 +261,16 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true)
 
     private static string Seconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerSecond).ToString("0", CultureInfo.InvariantCulture);
 
+    private sealed class UserPlay
+    {
+        public long CreatedTicks { get; set; }
+        public long PlayTicks { get; set; }
+        public bool Hidden { get; set; }
+    }
+
     private sealed class HeldRow
     {
+        public string? Reason { get; set; }
         public string Id { get; set; } = "";
         public string? UserId { get; set; }
         public int Score { get; set; }

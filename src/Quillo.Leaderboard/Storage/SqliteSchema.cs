@@ -91,6 +91,25 @@ internal static class SqliteSchema
         ALTER TABLE users ADD COLUMN tarko_skeleton TEXT;
         CREATE INDEX users_by_skeleton ON users (tarko_skeleton) WHERE tarko_skeleton IS NOT NULL;
         """,
+        // Replays behind scores, and the queue of those not yet played (see ReplaySql).
+        """
+        CREATE TABLE replays (
+            score_id TEXT NOT NULL PRIMARY KEY,
+            user_id TEXT,
+            body_hash BLOB NOT NULL UNIQUE,
+            file BLOB NOT NULL,
+            state INTEGER NOT NULL,
+            reason TEXT,
+            seed INTEGER,
+            received_ticks INTEGER NOT NULL,
+            lease_ticks INTEGER,
+            claimed_by TEXT,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            cpu_seconds REAL
+        );
+        CREATE INDEX replays_queue ON replays (received_ticks) WHERE state < 2;
+        CREATE INDEX replays_seeds ON replays (user_id, seed) WHERE state = 2;
+        """,
     ];
 
     private const int SkeletonStep = 6;

@@ -59,7 +59,13 @@ internal sealed class SqliteScoreWriter(ScoreChain chain) : IDisposable
         {
             need = Climb.LeastPlayTicks(score.ScoreValue);
             long existed = receivedAt.UtcTicks - user.CreatedTicks;
-            if (chain.ChecksPlayTime && user.PlayTicks + need > existed)
+            if (chain.AwaitsReplay)
+            {
+                // Its play time is judged when the replay says how long the run was.
+                status = ScoreChain.Held;
+                why = ScoreChain.AwaitingReplay;
+            }
+            else if (chain.ChecksPlayTime && user.PlayTicks + need > existed)
             {
                 status = ScoreChain.Held;
                 why = ScoreChain.HeldReason(need, existed, user.PlayTicks);

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>SQLite in WAL mode: many pooled readers, one in-process writer with group commit.</summary>
-public sealed class SqliteStore : IScoreStore, IWriteQueues
+public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStore
 {
     /// <summary>
     /// Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the
@@ -43,14 +43,15 @@ public sealed class SqliteStore : IScoreStore, IWriteQueues
     /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SmallWindow"/>).</param>
     /// <param name="mergedDays">Windows spanning up to this many days merge their days' walks (see <see cref="MergedDays"/>).</param>
     /// <param name="walLimitBytes">The size the write-ahead log is kept under (see <see cref="SqliteWalLimit"/>).</param>
+    /// <param name="requireReplay">A new score of a registered player is held until its replay is verified.</param>
     public SqliteStore(string path, int queueLimit = 20_000, bool checkPlayTime = true, int smallWindow = SmallWindow, int mergedDays = MergedDays,
-        long walLimitBytes = DefaultWalLimitBytes, ILogger? logger = null)
+        long walLimitBytes = DefaultWalLimitBytes, ILogger? logger = null, bool requireReplay = false)
     {
         _logger = logger;
         _walLimit = new SqliteWalLimit(path, walLimitBytes);
         _smallWindow = smallWindow;
         _mergedDays = mergedDays;
-        _chain = new ScoreChain(postgres: false, checkPlayTime);
+        _chain = new ScoreChain(postgres: false, checkPlayTime, requireReplay);
         _scores = new SqliteScoreWriter(_chain);
         _queueLimit = queueLimit;
         _connectionString = new SqliteConnectionStringBuilder

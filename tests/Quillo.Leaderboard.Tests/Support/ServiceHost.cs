@@ -53,6 +53,8 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public IScoreStore Store => _app.Services.GetRequiredService<IScoreStore>();
 
+    public IReplayStore Replays => (IReplayStore)Store;
+
     public sealed class Settings
     {
         public Engine Engine { get; init; } = Engine.Sqlite;
@@ -64,6 +66,10 @@ public sealed class ServiceHost : IAsyncDisposable
         public int RegistrationsPerHour { get; init; }
         /// <summary>Play-time plausibility; off unless a test is about it, so others may post any score at once.</summary>
         public bool CheckPlayTime { get; init; }
+        /// <summary>Only verified replays rank; off unless a test is about replays, so others may post bare scores and see them ranked.</summary>
+        public bool RequireReplay { get; init; }
+        /// <summary>Replay verifiers of this host; few, as many hosts run at once in the tests.</summary>
+        public int ReplayVerifiers { get; init; } = 2;
         public double CacheSeconds { get; init; }
         /// <summary>Reuse a folder (restart tests); otherwise a fresh temporary one.</summary>
         public string? DataFolder { get; init; }
@@ -123,6 +129,9 @@ public sealed class ServiceHost : IAsyncDisposable
             $"--Leaderboard:PlayerUpdatesPerMinute={settings.PlayerUpdatesPerMinute}",
             $"--Leaderboard:RegistrationsPerHour={settings.RegistrationsPerHour}",
             $"--Leaderboard:CheckPlayTime={settings.CheckPlayTime}",
+            $"--Leaderboard:RequireReplay={settings.RequireReplay}",
+            $"--Leaderboard:ReplayVerifiers={settings.ReplayVerifiers}",
+            "--Leaderboard:ReplayPollSeconds=0.1",
             // Small, so a few thousand scores take the lists down the walk from the top as well.
             "--Leaderboard:RankInMemoryUpTo=4096",
             $"--Leaderboard:Top100CacheSeconds={settings.CacheSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",

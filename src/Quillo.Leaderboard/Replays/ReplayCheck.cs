@@ -1,0 +1,163 @@
+using System.Runtime.InteropServices;
+using Quillo.Engine.Hosting;
+using Quillo.Engine.Input;
+using Quillo.Gameplay;
+using Quillo.Replays;
+using Quillo.Scenes;
+using Quillo.Wire.Replays;
+
+namespace Quillo.Leaderboard.Replays;
+
+public enum ReplayOutcomeKind
+{
+    Verified,
+    Rejected,
+    Unverifiable,
+}
+
+/// <summary>What playing a stored replay against its score gave; <paramref name="Seed"/> is the run's, when the body could be read.</summary>
+public sealed record ReplayVerdict(ReplayOutcomeKind Outcome, string Reason, long GameTicks, double CpuSeconds, int? Seed)
+{
+    public string OutcomeName => Outcome switch
+    {
+        ReplayOutcomeKind.Verified => "verified",
+        ReplayOutcomeKind.Rejected => "rejected",
+        _ => "unverifiable",
+    };
+}
+
+/// <summary>
+/// Plays one replay through the game's simulation on a fresh engine of its own (engines share nothing, so
+/// several run side by side on their own threads) and judges it against the stored score: the same score,
+/// the same player, the run the file claims, within the CPU limit. Runs on the calling thread, start to end.
+/// </summary>
+public static class ReplayCheck
+{
+    /// <summary>How many frames are played between looks at the CPU clock.</summary>
+    private const int FramesPerLook = 256;
+
+    /// <param name="storedScore">The score the replay stands behind, as stored.</param>
+    /// <param name="storedPlayer">The stored score's player id (empty for none).</param>
+    /// <param name="maxGameSeconds">A run claiming longer than this is not played.</param>
+    public static ReplayVerdict Run(byte[] bytes, int storedScore, string storedPlayer, double cpuLimitSeconds, double maxGameSeconds)
+    {
+        double started = ThreadCpu.Seconds();
+        ReplayVerdict Done(ReplayOutcomeKind kind, string reason, long ticks = 0, int? seed = null) =>
+            new(kind, reason, ticks, Math.Max(0, ThreadCpu.Seconds() - started), seed);
+
+        ReplayFile file;
+        try
+        {
+            file = ReplayFile.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Done(ReplayOutcomeKind.Rejected, "not a replay: " + e.Message);
+        }
+        ReplayHeader header = file.Header;
+        if (header.SimulationVersion != Simulation.Version)
+        {
+            return Done(ReplayOutcomeKind.Unverifiable,
+                $"simulation version {header.SimulationVersion}; this service carries version {Simulation.Version}");
+        }
+        if (header.ClaimedScore != storedScore)
+        {
+            return Done(ReplayOutcomeKind.Rejected, $"score differs: the replay claims {header.ClaimedScore}, the score is {storedScore}");
+        }
+        string player = Wire.ObjectId.TryParse(header.PlayerId, out Wire.ObjectId parsed) ? parsed.ToString() : header.PlayerId;
+        if (!string.Equals(player, storedPlayer, StringComparison.Ordinal))
+        {
+            return Done(ReplayOutcomeKind.Rejected, "player differs: the replay is not of the score's player");
+        }
+        if (header.GameSeconds > maxGameSeconds || header.GameSeconds < 0)
+        {
+            return Done(ReplayOutcomeKind.Rejected, $"too long: the replay claims {header.GameSeconds:0} s of play; at most {maxGameSeconds:0} s are played");
+        }
+        try
+        {
+            (_, ReplayBodyReader body) = ReplayRun.Open(bytes);
+            return Play(file.Header, body, cpuLimitSeconds, started, Done);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Done(ReplayOutcomeKind.Rejected, "not reproduced: " + e.Message);
+        }
+    }
+
+    private static ReplayVerdict Play(ReplayHeader header, ReplayBodyReader body, double cpuLimitSeconds, double started,
+        Func<ReplayOutcomeKind, string, long, int?, ReplayVerdict> done)
+    {
+        int seed = body.Start.Seed;
+        // A folder of its own: the game's records and settings of one replay are nobody else's.
+        DirectoryInfo scratch = Directory.CreateTempSubdirectory("quillo-verify-");
+        var host = new HeadlessHost(QuilloApp.Options(seed, scratch.FullName), frameTime: 1f / 60f);
+        try
+        {
+            InputPlayer player = ReplayRun.Prepare(host.Engine, header, body);
+            host.LoadScene(SceneNames.Game);
+            while (!player.IsFinished && !host.Engine.QuitRequested)
+            {
+                host.Step();
+                if (player.Played % FramesPerLook == 0 && ThreadCpu.Seconds() - started > cpuLimitSeconds)
+                {
+                    return done(ReplayOutcomeKind.Rejected, $"over the CPU limit of {cpuLimitSeconds:0.#} s after frame {player.Played} of {header.Frames}", 0, seed);
+                }
+                if (!player.IsFinished && Sc_Game_Camera.instance is { IsGameOver: true })
+                {
+                    return done(ReplayOutcomeKind.Rejected, $"not reproduced: the run fell after frame {player.Played} of {header.Frames}", 0, seed);
+                }
+            }
+            if (!body.AtEnd)
+            {
+                return done(ReplayOutcomeKind.Rejected, "too long: the body holds more frames than its header says", 0, seed);
+            }
+            RunClaims reached = RunClaims.Of(host.Scene, body.Start.Time);
+            var claimed = new RunClaims(header.ClaimedScore, header.GameSeconds, header.Level, header.Height, header.GameOver);
+            if (!reached.SameAs(claimed))
+            {
+                return done(ReplayOutcomeKind.Rejected, $"not reproduced: the replay reaches {reached}; the file claims {claimed}", 0, seed);
+            }
+            return done(ReplayOutcomeKind.Verified, "", (long)(reached.GameSeconds * TimeSpan.TicksPerSecond), seed);
+        }
+        finally
+        {
+            host.Engine.Shutdown();
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // A scratch folder left behind costs a few bytes in the temporary folder, nothing else.
+            }
+        }
+    }
+}
+
+/// <summary>The CPU time of the calling thread: what one verification cost, whatever else the process does.</summary>
+internal static class ThreadCpu
+{
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+
+    public static double Seconds()
+    {
+        // Elsewhere the wall clock stands in: a verification's thread runs it start to end.
+        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out TimeSpec t) == 0)
+        {
+            return t.Seconds + t.Nanoseconds / 1e9;
+        }
+        return Wall.Elapsed.TotalSeconds;
+    }
+}
