@@ -3,13 +3,21 @@
 # server of our own (scratch HOME and XDG_RUNTIME_DIR) with a 48 kHz float null sink, the game's
 # window under a virtual display (the menu, then the window demo's autopilot), recorded from the
 # sink's monitor with parec and measured with sox. Prints "name: value unit" lines.
-#   scripts/sound-capture.sh [MENU_SECONDS] [RUN_SECONDS]
-# Needs pulseaudio, pulseaudio-utils, sox, xvfb; builds nothing (run after a Release build).
+#   scripts/sound-capture.sh [--check] [MENU_SECONDS] [RUN_SECONDS]
+# --check fails (exit 1) when a figure is outside what players expect of a game: RMS of menu and run
+# -20 to -14 dBFS, peaks under -1 dBFS, the menu within 3 dB of the run, the run's 1-4 kHz at most
+# 10 dB under its 0-200 Hz. Needs pulseaudio, pulseaudio-utils, sox, xvfb; builds nothing (run after
+# a Release build).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+check=0
+if [ "${1:-}" = --check ]; then
+  check=1
+  shift
 fi
 menu_seconds="${1:-12}"
 run_seconds="${2:-30}"
@@ -76,12 +84,23 @@ left=$(stat "$work/run.wav" "RMS lev dB" remix 1)
 right=$(stat "$work/run.wav" "RMS lev dB" remix 2)
 low=$(stat "$work/run.wav" "RMS lev dB" remix 1,2 sinc -200)
 presence=$(stat "$work/run.wav" "RMS lev dB" remix 1,2 sinc 1000-4000)
-# With both channels in the stats the columns are overall, left, right; the overall one is taken.
-echo "sound_menu_rms: $menu_rms dBFS"
-echo "sound_menu_peak: $menu_peak dBFS"
-echo "sound_run_rms: $run_rms dBFS"
-echo "sound_run_peak: $run_peak dBFS"
-awk -v a="$menu_rms" -v b="$run_rms" 'BEGIN { printf "sound_menu_minus_run: %.2f dB\n", a - b }'
-awk -v a="$left" -v b="$right" 'BEGIN { printf "sound_run_left_minus_right: %.2f dB\n", a - b }'
-awk -v a="$presence" -v b="$low" 'BEGIN { printf "sound_run_1k_4k_minus_0_200: %.2f dB\n", a - b }'
+# The figures, each a line and, with --check, each held to its range.
+failed=0
+figure() {
+  local name=$1 value=$2 unit=$3 low=$4 high=$5
+  echo "$name: $value $unit"
+  if [ "$check" = 1 ] && ! awk -v v="$value" -v a="$low" -v b="$high" 'BEGIN { exit !(v != "" && v + 0 >= a && v + 0 <= b) }'; then
+    echo "  $name is outside $low..$high $unit" >&2
+    failed=1
+  fi
+}
+difference() { awk -v a="$1" -v b="$2" 'BEGIN { if (a == "" || b == "") print ""; else printf "%.2f", a - b }'; }
+figure sound_menu_rms "$menu_rms" dBFS -20 -14
+figure sound_menu_peak "$menu_peak" dBFS -100 -1
+figure sound_run_rms "$run_rms" dBFS -20 -14
+figure sound_run_peak "$run_peak" dBFS -100 -1
+figure sound_menu_minus_run "$(difference "$menu_rms" "$run_rms")" dB -3 3
+figure sound_run_left_minus_right "$(difference "$left" "$right")" dB -3 3
+figure sound_run_1k_4k_minus_0_200 "$(difference "$presence" "$low")" dB -10 100
 awk -v a="$started" -v b="$(date +%s.%N)" 'BEGIN { printf "sound_capture_seconds: %.1f s\n", b - a }'
+[ "$failed" = 0 ]

@@ -31,6 +31,9 @@ command -v objdump >/dev/null || need+=(binutils)
 command -v unzip >/dev/null || need+=(unzip)
 command -v curl >/dev/null || need+=(curl)
 command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
+command -v pulseaudio >/dev/null || need+=(pulseaudio)
+command -v parec >/dev/null || need+=(pulseaudio-utils)
+command -v sox >/dev/null || need+=(sox)
 # The Windows game under Wine (its binary is not on PATH); script runs it from a terminal.
 [ -x /usr/lib/wine/wine64 ] || need+=(wine64)
 command -v script >/dev/null || need+=(bsdutils)
@@ -91,6 +94,9 @@ status=${PIPESTATUS[0]}
 # The release archives, built and tried as a player and an operator would (see the script).
 ./scripts/test-packages.sh 2>&1 | tee "$results/packages.log"
 package_status=${PIPESTATUS[0]}
+# The game's sound as a player hears it, recorded through a null sink of its own: loudness and balance in range.
+./scripts/sound-capture.sh --check 6 12 2>&1 | tee "$results/sound.log"
+sound_status=${PIPESTATUS[0]}
 set -e
 
 passed=0; failed=0; skipped=0
@@ -106,6 +112,7 @@ p=0; f1=0; n=0
 read -r p f1 n < <(sed -n 's/package tests: \([0-9]*\) passed, \([0-9]*\) failed, \([0-9]*\) skipped/\1 \2 \3/p' <<<"$line") || true
 passed=$((passed + ${p:-0})); failed=$((failed + ${f1:-0})); skipped=$((skipped + ${n:-0}))
 [ "$package_status" = 0 ] || [ "${f1:-0}" != 0 ] || failed=$((failed + 1))
+if [ "$sound_status" = 0 ]; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" != 0 ] && [ "$failed" = 0 ]; then
   # A crashed test host counts nothing as failed: say so, and where the blame files say which test it ran.
