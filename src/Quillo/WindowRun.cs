@@ -26,12 +26,13 @@ internal static class WindowRun
 
     public static int Run(CommandLine line, bool verbose)
     {
-        (ReplayFile File, ReplayBodyReader Body)? replay = null;
+        byte[]? replay = null;
         if (line.ReplayFile is string replayFile)
         {
             try
             {
-                replay = ReplayRun.Open(File.ReadAllBytes(replayFile));
+                replay = File.ReadAllBytes(replayFile);
+                ReplayRun.Open(replay);
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
@@ -72,10 +73,11 @@ internal static class WindowRun
         // Done while the window opens: the settings, the store and the first scene need no window.
         void Prepare()
         {
-            if (replay is var (file, body))
+            if (replay != null)
             {
-                engine.Tape = new WatchedReplay(ReplayRun.Prepare(engine, file.Header, body), engine);
-                engine.LoadScene(SceneNames.Game);
+                // Opened on a replay, the window is only for watching it: Back closes it.
+                QuilloApp.Install(engine, TestDrive.Settings(engine.Paths, serviceIfNamed: false));
+                WatchSession.Start(engine, replay, e => e.Quit());
                 return;
             }
             GameSettings settings = line.Autopilot != null ? TestDrive.Settings(engine.Paths, serviceIfNamed: false) : GameSettings.Load(engine.Paths);
@@ -172,22 +174,4 @@ internal static class WindowRun
         signal.Cancel = true;
         stop.Cancel();
     }
-}
-
-/// <summary>A replay played in the window: once its frames are over, the run stands still where it ended.</summary>
-internal sealed class WatchedReplay(InputPlayer player, GameEngine engine) : IInputTape
-{
-    public float Frame(InputState input, float deltaTime)
-    {
-        if (player.IsFinished)
-        {
-            engine.Time.TimeScale = 0f;
-            return deltaTime;
-        }
-        return player.Frame(input, deltaTime);
-    }
-
-    public void Step(InputState input, int step) => player.Step(input, step);
-
-    public void Stepped(InputState input, int step) => player.Stepped(input, step);
 }

@@ -184,7 +184,12 @@ public sealed class GameEngine
             {
                 Overlay.FrameStarted();
             }
-            RunFrame(unscaledDeltaTime);
+            // A paced tape (a replay being watched) may run no frame (paused) or several (played faster).
+            int runs = Tape is IPacedTape paced ? paced.FramesNow(Input) : 1;
+            for (int i = 0; i < runs; i++)
+            {
+                RunFrame(unscaledDeltaTime);
+            }
             if (measured && Overlay.IsOn)
             {
                 Overlay.FrameEnded(unscaledDeltaTime);

@@ -21,6 +21,16 @@ public interface IInputTape
     void Stepped(InputState input, int step);
 }
 
+/// <summary>
+/// A tape that decides how many frames a rendered frame runs: none while paused, several to play faster.
+/// It hears the host's own input before any frame replaces it.
+/// </summary>
+public interface IPacedTape : IInputTape
+{
+    /// <summary>Called once per rendered frame, before its frames run, with the input as the host read it.</summary>
+    int FramesNow(InputState live);
+}
+
 /// <summary>Records what each frame consumed into a replay body.</summary>
 public sealed class InputRecorder : IInputTape
 {
@@ -128,6 +138,8 @@ public sealed class InputPlayer : IInputTape
 
     /// <summary>Every recorded frame has been played.</summary>
     public bool IsFinished => Played >= _frames;
+
+    public int FramesLeft => Math.Max(0, _frames - Played);
 
     public float Frame(InputState input, float deltaTime)
     {

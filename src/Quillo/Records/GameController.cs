@@ -432,7 +432,8 @@ public sealed partial class GameController : Component
     /// </summary>
     public void StoreRun(int score, bool ended)
     {
-        if (_runEnded)
+        // A watched replay is somebody's past run, not a new one.
+        if (_runEnded || Replays.WatchSession.IsWatching(Engine))
         {
             return;
         }

@@ -17,9 +17,13 @@ public static class GameSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        double totalSeconds = 0;
+        // A watched replay sets the engine as its run began, before anything draws from the random source.
+        WatchSession? watching = WatchSession.Of(scene.Engine);
+        InputPlayer? watched = watching?.Begin(scene.Engine, out totalSeconds);
         // Before anything draws from it: the run's seed, and its recorder, which sees every frame from the first.
         RunStart start = RunStartOf(scene.Engine);
-        if (scene.Engine.Services.Get<ReplayChoices>() is ReplayChoices choices)
+        if (watching == null && scene.Engine.Services.Get<ReplayChoices>() is ReplayChoices choices)
         {
             scene.Add(new SceneObject("RunRecorder")).AddComponent(new RunRecorder { RunStart = start, Choices = choices });
         }
@@ -28,6 +32,10 @@ public static class GameSceneBuilder
         LevelParts.Build(scene, camera.Camera);
         PlayerParts.Build(scene, camera.Follow, scene.Engine.Services.Get<SceneChoices>()?.Autopilot);
         PanelParts.Build(scene);
+        if (watching != null && watched != null)
+        {
+            WatchParts.Build(scene, watching, watched, totalSeconds);
+        }
     }
 
     private static RunStart RunStartOf(GameEngine engine)

@@ -84,6 +84,9 @@ internal static class PanelParts
         stack.Arrange();
         over.txt_Records = MenuLook.Text("txt_Records", screen, UiRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(440f, 110f)), "",
             MenuLook.SmallSize, TextAlign.Center, Color.White);
+        // Above the card, last in the keys' order: the card's buttons keep their places.
+        over.btn_Watch = MenuLook.Button("btn_Watch", screen, UiRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(220f, MenuLook.ButtonHeight)),
+            "Watch", over.btn_WatchRun, MenuLook.Secondary).WithClick().Owner;
         screen.AddComponent(new FocusOnShow { Target = again, KeepFocus = true });
         if (demo)
         {

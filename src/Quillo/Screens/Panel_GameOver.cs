@@ -5,6 +5,7 @@ using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
 using Quillo.Records;
+using Quillo.Replays;
 
 namespace Quillo.Screens;
 
@@ -24,6 +25,9 @@ public sealed partial class Panel_GameOver : Component
     /// <summary>Under the card: that the run waits for the records (a lock, a full or read-only disk), while it does.</summary>
     public Label? txt_Records;
 
+    /// <summary>Plays the run just ended again; shown once the run's replay is written.</summary>
+    public SceneObject? btn_Watch;
+
     private int _recordsSeen = -1;
 
     protected override void Start()
@@ -42,6 +46,11 @@ public sealed partial class Panel_GameOver : Component
         records.StoreRun(maxScore, ended: true);
         SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
         FollowRecords();
+        ShowWatch();
+        if (WatchSession.IsWatching(Engine))
+        {
+            return;
+        }
         try
         {
             AdsManager manager = AdsManager.Instance
@@ -55,7 +64,21 @@ public sealed partial class Panel_GameOver : Component
         }
     }
 
-    protected override void FrameTick() => FollowRecords();
+    protected override void FrameTick()
+    {
+        FollowRecords();
+        ShowWatch();
+    }
+
+    /// <summary>The replay is written the frame after the fall; a watched run offers no second watching.</summary>
+    private void ShowWatch()
+    {
+        bool can = !WatchSession.IsWatching(Engine) && RunRecorder.Of(Owner.Scene)?.Written != null;
+        if (btn_Watch != null && btn_Watch.ActiveSelf != can)
+        {
+            btn_Watch.SetActive(can);
+        }
+    }
 
     /// <summary>The store is tried again every second while the run waits; the line says so until it is written.</summary>
     private void FollowRecords()
@@ -74,6 +97,17 @@ public sealed partial class Panel_GameOver : Component
     {
         Engine.Time.TimeScale = 1f;
         Engine.LoadScene(SceneNames.Game);
+    }
+
+    /// <summary>Watches the run just played; Back leads to the start menu.</summary>
+    public void btn_WatchRun()
+    {
+        if (RunRecorder.Of(Owner.Scene)?.Written is not byte[] replay)
+        {
+            return;
+        }
+        Engine.Time.TimeScale = 1f;
+        WatchSession.Start(Engine, replay, SceneNames.StartMenu);
     }
 
     public void btn_Back()
