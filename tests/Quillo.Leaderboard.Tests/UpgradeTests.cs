@@ -144,6 +144,7 @@ public sealed class UpgradeTests
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = """
                     DROP TABLE replays;
+                    CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked = 1;
                     DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX scores_by_day; CREATE INDEX scores_by_user ON scores (user_id, rank_ticks, id);
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain; PRAGMA user_version = 2;
@@ -162,7 +163,7 @@ public sealed class UpgradeTests
             {
                 await sqlite.OpenAsync();
                 await using SqliteCommand command = sqlite.CreateCommand();
-                command.CommandText = "SELECT group_concat(name, ' ') FROM sqlite_schema WHERE name IN ('scores_by_day', 'scores_by_user')";
+                command.CommandText = "SELECT group_concat(name, ' ') FROM sqlite_schema WHERE name IN ('scores_by_day', 'scores_by_user', 'scores_by_time')";
                 Assert.Equal("scores_by_day", await command.ExecuteScalarAsync());
             }
         }
@@ -218,6 +219,7 @@ public sealed class UpgradeTests
                 await using SqliteCommand command = sqlite.CreateCommand();
                 command.CommandText = $"""
                     DROP TABLE replays;
+                    CREATE INDEX scores_by_time ON scores (rank_ticks, score, user_id) WHERE ranked = 1;
                     DROP INDEX users_by_skeleton; ALTER TABLE users DROP COLUMN tarko_skeleton;
                     DROP INDEX users_long_chain; ALTER TABLE users DROP COLUMN long_chain;
                     UPDATE scores SET eligible_ticks = prev_ticks + {day},

@@ -110,6 +110,11 @@ internal static class SqliteSchema
         CREATE INDEX replays_queue ON replays (received_ticks) WHERE state < 2;
         CREATE INDEX replays_seeds ON replays (user_id, seed) WHERE state = 2;
         """,
+        // Every ranked score cost a write to a time index that the day index answers as well (a range of days, then
+        // the instant): of the indexes a score goes in, this one cost add-score the most on a 1M board.
+        """
+        DROP INDEX scores_by_time;
+        """,
     ];
 
     private const int SkeletonStep = 6;

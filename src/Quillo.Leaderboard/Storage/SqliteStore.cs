@@ -276,7 +276,11 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
             return false;
         }
         SqliteConnection connection = read.Connection!;
-        long? newest = connection.ExecuteScalar<long?>("SELECT MAX(rank_ticks) FROM scores INDEXED BY scores_by_time WHERE ranked = 1", transaction: read);
+        // The newest day from the end of the day index, then the newest score of that day.
+        long? newest = connection.ExecuteScalar<long?>($"""
+            SELECT MAX(rank_ticks) FROM scores INDEXED BY scores_by_day WHERE ranked = 1
+                AND {SqliteSchema.DayOf} = (SELECT MAX({SqliteSchema.DayOf}) FROM scores INDEXED BY scores_by_day WHERE ranked = 1)
+            """, transaction: read);
         if (newest is null || newest < sinceTicks)
         {
             return true;
@@ -342,9 +346,9 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
         connection.Open();
         // The long-chain players in the same statement, so from the same snapshot as the index.
         using SqliteCommand command = connection.CreateCommand();
-        // The time index holds all three columns: the scan never touches the table.
+        // The day index holds all three columns: the scan never touches the table.
         command.CommandText = $"""
-            SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= @Since
+            SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_day {InWindow("@Since")}
             UNION ALL {SqliteSchema.LongChainBests}
             """;
         command.Parameters.AddWithValue("@Since", since.UtcTicks);
@@ -405,7 +409,7 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
             using (SqliteCommand command = read.Connection!.CreateCommand())
             {
                 command.Transaction = read;
-                command.CommandText = "SELECT score FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since LIMIT $limit";
+                command.CommandText = $"SELECT score FROM scores INDEXED BY scores_by_day {InWindow("$since")} LIMIT $limit";
                 command.Parameters.AddWithValue("$since", sinceTicks);
                 command.Parameters.AddWithValue("$limit", limit + 1);
                 using SqliteDataReader reader = command.ExecuteReader();
@@ -437,11 +441,15 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
         }
     }
 
+    // Ranked scores from the parameter's instant on, as a range of the day index: from the instant's day, then the instant itself.
+    private static string InWindow(string since) =>
+        $"WHERE {SqliteSchema.DayOf} >= {since} / {TimeSpan.TicksPerDay} AND ranked = 1 AND rank_ticks >= {since}";
+
     private static IEnumerable<RankedRow> ReadAbove(SqliteTransaction read, long sinceTicks, int bar)
     {
         using SqliteCommand command = read.Connection!.CreateCommand();
         command.Transaction = read;
-        command.CommandText = "SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_time WHERE ranked = 1 AND rank_ticks >= $since AND score >= $bar";
+        command.CommandText = $"SELECT user_id, score, rank_ticks FROM scores INDEXED BY scores_by_day {InWindow("$since")} AND score >= $bar";
         command.Parameters.AddWithValue("$since", sinceTicks);
         command.Parameters.AddWithValue("$bar", bar);
         using SqliteDataReader reader = command.ExecuteReader();
