@@ -120,7 +120,8 @@ public sealed partial class Canvas_Score : Component
             row.SetTexts(
                 (i + 1).ToString(CultureInfo.InvariantCulture),
                 LocalDates.Format(score.Date),
-                score.Score.ToString(CultureInfo.InvariantCulture));
+                score.Score.ToString(CultureInfo.InvariantCulture),
+                File.Exists(Replays.ReplayFolder.PathOf(Engine.Paths, score.Id)) ? score.Id.ToString() : "");
             ScoreRows.Add(template, content);
         }
         ScoreRows.ScrollToTop(content);

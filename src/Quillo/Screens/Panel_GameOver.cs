@@ -44,6 +44,11 @@ public sealed partial class Panel_GameOver : Component
         }
         SetText(txt_Score, string.Format(CultureInfo.InvariantCulture, "Your score : {0}", maxScore));
         records.StoreRun(maxScore, ended: true);
+        // A fallen run's replay is its record's too, as a paused or left one's is.
+        if (records.RunScoreId is Wire.ObjectId id)
+        {
+            RunRecorder.Of(Owner.Scene)?.ScoreStored(id, records.PlayerId);
+        }
         SetText(txt_MaxScore, string.Format(CultureInfo.InvariantCulture, "Your max score : {0}", records.GetHighScore()));
         FollowRecords();
         ShowWatch();

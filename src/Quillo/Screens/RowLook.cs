@@ -15,8 +15,17 @@ internal static class RowLook
         SceneObject row = Strip("record_Local");
         var record = row.AddComponent(new Record_Local());
         record.txt_Number = Column(row, "txt_Number", 0f, 0.12f, TextAlign.Center);
-        record.txt_Date = Column(row, "txt_Date", 0.12f, 0.74f, TextAlign.Left);
+        record.txt_Date = Column(row, "txt_Date", 0.12f, 0.56f, TextAlign.Left);
         record.txt_Score = Column(row, "txt_Score", 0.74f, 1f, TextAlign.Right);
+        var watchRect = new UiRect
+        {
+            AnchorMin = new Vector2(0.56f, 0f),
+            AnchorMax = new Vector2(0.74f, 1f),
+            SizeDelta = new Vector2(-6f, -8f),
+        };
+        Button watch = MenuLook.Button("btn_WatchRow", row, watchRect, "Watch", record.btn_WatchReplay, MenuLook.Secondary, MenuLook.SmallSize - 2f).WithClick();
+        record.btn_Watch = watch.Owner;
+        watch.Owner.SetActive(false);
         return row;
     }
 

@@ -59,6 +59,12 @@ public sealed partial class StartMenu : Component
         {
             Canvas_Notice.Show(string.Join("\n\n", notices.Where(n => n != null)));
         }
+        // Back from watching a run of the score list: the list again.
+        if (Engine.Services.Get<MenuReturn>() is { Screen: MenuReturn.MyScores })
+        {
+            Engine.Services.Remove<MenuReturn>();
+            Canvas_Score?.SetActive(true);
+        }
         // The very first launch explains the controls before anything else.
         if (Engine.Services.Get<GameSettings>() is { HowToPlaySeen: false })
         {

@@ -145,6 +145,51 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(ReplayFile.Read(played).Header.ClaimedScore, Quillo.Gameplay.Sc_Game_Camera.instance!.MaxScore);
     }
 
+    [Fact]
+    public void My_scores_watches_a_kept_run_and_back_opens_the_list_again()
+    {
+        HeadlessHost host = PlayersGame();
+        host.LoadScene(SceneNames.Game);
+        host.Step();
+        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+        host.Click("btn_Back");
+        host.Step(3);
+        host.Scene.Find("Canvas_Score")!.SetActive(true);
+        host.Step(3);
+        UserScore run = Assert.Single(GameController.instance!.GetAllScore());
+
+        host.Click("btn_WatchRow");
+        host.Step(2);
+        Assert.Equal(run.Id.ToString(), WatchSession.Of(host.Engine)!.Header.ScoreId);
+        host.Step(30);
+        host.PressBack();
+        host.Step(3);
+
+        Assert.Equal(SceneNames.StartMenu, host.Scene.Name);
+        Assert.True(host.Scene.Find("Canvas_Score")!.IsShown);
+        Assert.Single(GameController.instance!.GetAllScore());
+    }
+
+    [Fact]
+    public void A_row_whose_replay_is_gone_offers_no_watching()
+    {
+        HeadlessHost host = PlayersGame();
+        host.LoadScene(SceneNames.Game);
+        host.Step();
+        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+        host.Click("btn_Back");
+        host.Step(3);
+        foreach (string file in Directory.GetFiles(Path.Combine(_folder, ReplayFolder.FolderName)))
+        {
+            File.Delete(file);
+        }
+        host.Scene.Find("Canvas_Score")!.SetActive(true);
+        host.Step(3);
+
+        Assert.Single(GameController.instance!.GetAllScore());
+        Assert.False(host.CanClick("btn_WatchRow"));
+    }
+
     private static void ClickAt(HeadlessHost host, Quillo.Engine.UI.Panel button)
     {
         var point = button.ScreenRect.Center;
