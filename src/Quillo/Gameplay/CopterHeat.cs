@@ -1,3 +1,4 @@
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Physics;
@@ -35,7 +36,7 @@ public sealed partial class CopterHeat : Component
     public void StartEngin()
     {
         obj_StopBal?.SetActive(false);
-        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>());
+        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>(), PlayerSounds.Propeller);
         isSatrt = true;
     }
 

@@ -61,7 +61,7 @@ public static class PowerUpTemplates
         o.AddComponent(new Box { Size = new Vector2(0.42f, 0.3f), IsTrigger = true });
         // Drawn over the Tarko, which wears it.
         o.AddComponent(new SpriteRenderer { Sprite = FlyerArt.Hat(), Order = TarkoOrder + 1 });
-        o.AddComponent(new SoundSource { Clip = PlayerSounds.Propeller, Volume = SoundLevels.Propeller });
+        o.AddComponent(new SoundSource { Volume = SoundLevels.Propeller });
         var rotorAt = new Vector2(0, 0.15f);
         SceneObject stop = o.AddChild(Frame("obj_StopBal", FlyerArt.RotorStop(), TarkoOrder + 2, shown: true), rotorAt);
         SceneObject right = o.AddChild(Frame("obj_RightBal", FlyerArt.RotorFrame(right: true), TarkoOrder + 2, shown: false), rotorAt);
@@ -78,7 +78,7 @@ public static class PowerUpTemplates
         o.AddComponent(body);
         o.AddComponent(new Box { Size = new Vector2(0.36f, 0.9f), IsTrigger = true });
         o.AddComponent(new SpriteRenderer { Sprite = FlyerArt.Rocket(), Order = RiderOrder });
-        o.AddComponent(new SoundSource { Clip = PlayerSounds.RocketEngine, Volume = SoundLevels.Rocket });
+        o.AddComponent(new SoundSource { Volume = SoundLevels.Rocket });
         var flameAt = new Vector2(0, -0.5f);
         SceneObject f1 = o.AddChild(Frame("Fier1", FlyerArt.Flame(longFlame: true), RiderOrder, shown: false), flameAt);
         SceneObject f2 = o.AddChild(Frame("Fier2", FlyerArt.Flame(longFlame: false), RiderOrder, shown: false), flameAt);

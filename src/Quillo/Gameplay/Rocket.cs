@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillo.Assets.Sounds;
 using Quillo.Engine;
 using Quillo.Engine.Audio;
 using Quillo.Engine.Diagnostics;
@@ -35,7 +36,7 @@ public sealed partial class Rocket : Component
     public void StartEngin()
     {
         isSatrt = true;
-        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>());
+        BigMoments.PlayOverTheMusic(Engine, Owner.GetComponent<SoundSource>(), PlayerSounds.RocketEngine);
     }
 
     public void StopEngin()

@@ -40,7 +40,7 @@ internal static class PanelParts
             PausePanel = pause,
             RunOver = () => Sc_Game_Camera.instance is { IsGameOver: true },
             GameOverPanel = gameOver,
-            Sting = PlayerSounds.GameOver,
+            Sting = () => PlayerSounds.GameOver,
         });
 
         // The advert manager lives in the game scene: the only request to show comes at a run's end,

@@ -31,7 +31,7 @@ public sealed partial class SceneMusic : Component
     public SceneObject? GameOverPanel { get; set; }
 
     /// <summary>What sounds as the game-over panel comes up.</summary>
-    public AudioClip? Sting { get; set; }
+    public Func<AudioClip>? Sting { get; set; }
 
     /// <summary>The tune's name and how it is made (started on a worker thread).</summary>
     public string TuneName { get; set; } = "";
@@ -75,7 +75,7 @@ public sealed partial class SceneMusic : Component
             mixer.PlayMusic(null, OverFadeSeconds);
             if (Sting != null)
             {
-                Engine.PlayEffect(Sting, SoundLevels.GameOverSting);
+                Engine.PlayEffect(Sting(), SoundLevels.GameOverSting);
             }
         }
         mixer.MusicPaused = PausePanel is { IsShown: true };

@@ -97,6 +97,9 @@ public sealed class SceneMusicTests
         }
         mixer.Update(1f);
         Assert.Equal(SoundLevels.BigMomentDuck, mixer.MusicDuck, 3);
+        var audio = (NullAudioOutput)rig.Host.Engine.Audio();
+        AudioClip engineSound = powerUp == "rocket" ? PlayerSounds.RocketEngine : PlayerSounds.Propeller;
+        Assert.Single(audio.Played, p => p.Clip == engineSound && !p.OneShot);
         mixer.Update(6.5f);
         Assert.Equal(1f, mixer.MusicDuck);
     }
