@@ -209,7 +209,7 @@ need_glibc=$(elf_glibc "$lb")
 check "service README names the glibc it needs ($need_glibc)" grep -q "glibc $need_glibc or newer" "$lb/README.txt"
 # A port nothing listens on (other tests on the machine pick ports too).
 for _ in $(seq 1 50); do
-  port=$(awk 'BEGIN { srand(); print 20000 + int(rand() * 20000) }')
+  port=$((20000 + RANDOM % 20000))
   (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || break
   sleep 0.05
 done
