@@ -25,6 +25,9 @@ public sealed class NoEmittedCodeTests
             start.Environment["QUILLO_URL_API"] = "https://127.0.0.1:9/";
             start.Environment["DOTNET_JitStdOutFile"] = compiled;
             start.Environment["DOTNET_JitDisasmSummary"] = "1";
+            // Written from two threads at once (methods raised to the next tier in the background), the list
+            // crashed the process about once in twenty runs; compiled once each, every method still shows.
+            start.Environment["DOTNET_TieredCompilation"] = "0";
             using Process game = Process.Start(start)!;
             Task<string> stdout = game.StandardOutput.ReadToEndAsync();
             _ = await game.StandardError.ReadToEndAsync();
