@@ -112,8 +112,8 @@ public sealed class SampleMixer
                 t.Wanted = t.Clip == tune || t.Clip == leaving;
                 t.Gain.Set(t.Clip == tune ? Level(gain) : t.Clip == leaving ? Level(leavingGain) : 0f);
             }
-            Start(tune, gain);
-            Start(leaving, leavingGain);
+            Start(tune, gain, leaving);
+            Start(leaving, leavingGain, null);
             _musicPaused = paused;
             _musicBus.Set(paused ? 0f : Level(duck));
         }
@@ -191,7 +191,11 @@ public sealed class SampleMixer
         }
     }
 
-    private void Start(AudioClip? clip, float gain)
+    /// <summary>
+    /// Starts a tune from its beginning, or, taking over from one of the same length and rate (a
+    /// variation of the same bars), from where that one is, so the cross-fade keeps the beat.
+    /// </summary>
+    private void Start(AudioClip? clip, float gain, AudioClip? from)
     {
         if (clip == null || clip.FrameCount == 0 || _tunes.Exists(t => t.Clip == clip))
         {
@@ -199,6 +203,11 @@ public sealed class SampleMixer
         }
         var player = new TunePlayer(clip, (double)clip.SampleRate / SampleRate, _edge);
         player.Gain.Set(Level(gain));
+        TunePlayer? before = from == null ? null : _tunes.Find(t => t.Clip == from);
+        if (before != null && from!.FrameCount == clip.FrameCount && from.SampleRate == clip.SampleRate)
+        {
+            player.Position = before.Position;
+        }
         _tunes.Add(player);
     }
 
@@ -280,7 +289,7 @@ public sealed class SampleMixer
 
         public AudioClip Clip => clip;
 
-        public double Position { get; private set; }
+        public double Position { get; set; }
 
         public void Render(Span<float> stereo, ReadOnlySpan<float> bus, bool paused)
         {

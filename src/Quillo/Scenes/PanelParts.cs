@@ -4,6 +4,7 @@ using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
 using Quillo.Gameplay;
+using Quillo.Level;
 using Quillo.Screens;
 
 namespace Quillo.Scenes;
@@ -37,6 +38,9 @@ internal static class PanelParts
         {
             TuneName = GameMusic.RunName,
             Make = () => GameMusic.RunTune,
+            HighName = GameMusic.RunHighName,
+            MakeHigh = () => GameMusic.RunHighTune,
+            High = () => PlatformGenerate.instance?.gamelevel?.CurrentLevel?.LevelNumber >= GameMusic.HighFromLevel,
             PausePanel = pause,
             RunOver = () => Sc_Game_Camera.instance is { IsGameOver: true },
             GameOverPanel = gameOver,

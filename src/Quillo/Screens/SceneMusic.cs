@@ -38,6 +38,16 @@ public sealed partial class SceneMusic : Component
 
     public Func<Task<AudioClip>>? Make { get; set; }
 
+    /// <summary>A variation that takes over (in step) once <see cref="High"/> says so, and its name.</summary>
+    public Func<Task<AudioClip>>? MakeHigh { get; set; }
+
+    public string HighName { get; set; } = "";
+
+    public Func<bool>? High { get; set; }
+
+    private Task<AudioClip>? _high;
+    private bool _playingHigh;
+
     /// <summary>While shown, the music stands still.</summary>
     public SceneObject? PausePanel { get; set; }
 
@@ -46,13 +56,11 @@ public sealed partial class SceneMusic : Component
 
     protected override void Start()
     {
-        if (Make != null && Engine.Audio().IsAvailable)
+        bool heard = Engine.Audio().IsAvailable;
+        _tune = Make != null && heard ? Make() : Task.FromResult(new AudioClip(TuneName, [0f], Synth.SampleRate));
+        if (MakeHigh != null)
         {
-            _tune = Make();
-        }
-        else
-        {
-            _tune = Task.FromResult(new AudioClip(TuneName, [0f], Synth.SampleRate));
+            _high = heard ? MakeHigh() : Task.FromResult(new AudioClip(HighName, [0f], Synth.SampleRate));
         }
     }
 
@@ -68,6 +76,11 @@ public sealed partial class SceneMusic : Component
         {
             mixer.PlayMusic(_tune.Result, FadeSeconds);
             _playing = true;
+        }
+        if (_playing && !_playingHigh && !_over && _high is { IsCompletedSuccessfully: true } && High?.Invoke() == true)
+        {
+            mixer.PlayMusic(_high.Result, FadeSeconds);
+            _playingHigh = true;
         }
         if (!_stung && GameOverPanel is { IsShown: true })
         {

@@ -128,6 +128,21 @@ public sealed class SampleMixerTests
     }
 
     [Fact]
+    public void A_variation_of_the_same_length_takes_over_in_step_and_another_tune_starts_from_its_beginning()
+    {
+        AudioClip fuller = new("fuller", Square(2f, 0.4f), Rate);
+        AudioClip other = new("other", Square(1f, 0.4f), Rate);
+        var mix = new SampleMixer();
+        mix.SetMusic(Steady, 1f, null, 0f, paused: false);
+        Render(mix, 0.7f);
+
+        mix.SetMusic(fuller, 0f, Steady, 1f, paused: false);
+        Assert.Equal(mix.TunePosition(Steady), mix.TunePosition(fuller));
+        mix.SetMusic(other, 0f, fuller, 1f, paused: false);
+        Assert.Equal(0.0, mix.TunePosition(other));
+    }
+
+    [Fact]
     public void A_clip_at_the_device_rate_plays_sample_for_sample_and_at_a_pitch_takes_longer_or_shorter()
     {
         var samples = new float[Rate / 10];

@@ -48,9 +48,55 @@ public sealed class GameMusicTests
         // name, beats in one loop, tempo
         { GameMusic.MenuName, GameMusic.MenuBeats, GameMusic.MenuTempo },
         { GameMusic.RunName, GameMusic.RunBeats, GameMusic.RunTempo },
+        { GameMusic.RunHighName, GameMusic.RunBeats, GameMusic.RunTempo },
     };
 
-    private static AudioClip Make(string name) => name == GameMusic.MenuName ? GameMusic.Menu() : GameMusic.Run();
+    private static AudioClip Make(string name) => name switch
+    {
+        GameMusic.MenuName => GameMusic.Menu(),
+        GameMusic.RunName => GameMusic.Run(),
+        _ => GameMusic.RunHigh(),
+    };
+
+    [Fact]
+    public void The_higher_levels_tune_is_the_run_tune_fuller_bar_for_bar()
+    {
+        AudioClip run = GameMusic.Run(), high = GameMusic.RunHigh();
+
+        Assert.Equal(run.FrameCount, high.FrameCount);
+        // Its first section gains the ticks, the counter-line and the high lead: it is not the plain one again.
+        int half = run.FrameCount / 2;
+        double upper = Correlation(Band(run, 1000f, 12000f)[..half], Band(high, 1000f, 12000f)[..half]);
+        Assert.True(upper < 0.9, $"above 1 kHz the first sections agree to {upper:0.00}");
+        // Bar for bar: the bass and kick fall where they did, so the two cross-fade without a clash.
+        double low = Correlation(Band(run, 30f, 150f), Band(high, 30f, 150f));
+        Assert.True(low > 0.8, $"the low end agrees to {low:0.00}");
+    }
+
+    private static float[] Band(AudioClip clip, float lowHz, float highHz) =>
+        Synth.BandPass("band", new AudioClip("mono", Mono(clip), clip.SampleRate), lowHz, highHz).Samples.ToArray();
+
+    private static float[] Mono(AudioClip clip)
+    {
+        var m = new float[clip.FrameCount];
+        for (int i = 0; i < m.Length; i++)
+        {
+            m[i] = clip.Samples[2 * i] + clip.Samples[2 * i + 1];
+        }
+        return m;
+    }
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            ab += a[i] * b[i];
+            aa += a[i] * a[i];
+            bb += b[i] * b[i];
+        }
+        return ab / Math.Sqrt(aa * bb);
+    }
 
     [Theory]
     [MemberData(nameof(Tunes))]

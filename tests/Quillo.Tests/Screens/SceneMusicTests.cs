@@ -79,6 +79,23 @@ public sealed class SceneMusicTests
         Assert.Null(mixer.Music);
     }
 
+    [Fact]
+    public void From_the_higher_levels_on_the_run_plays_its_fuller_tune()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(SceneNames.Game);
+        app.Host.Step(2);
+        AudioMixer mixer = app.Engine.Mixer();
+        Assert.Equal(GameMusic.RunName, mixer.Music?.Name);
+
+        Quillo.Level.GameLeveData levels = Quillo.Level.PlatformGenerate.instance!.gamelevel;
+        levels.CurrentLevel = new Quillo.Level.LevelOption { LevelNumber = GameMusic.HighFromLevel };
+        app.Host.Step(2);
+        Assert.Equal(GameMusic.RunHighName, mixer.Music?.Name);
+        Assert.Equal(GameMusic.RunName, mixer.Leaving?.Name);
+    }
+
     public static TheoryData<string> PowerUps => new() { "rocket", "propeller" };
 
     [Theory]

@@ -12,6 +12,12 @@ public static class GameMusic
     public const string MenuName = "MenuTune";
     public const string RunName = "RunTune";
 
+    /// <summary>The run tune made fuller for the higher levels: the same bars, so it takes over in step.</summary>
+    public const string RunHighName = "RunTuneHigh";
+
+    /// <summary>From this level on a run plays <see cref="RunHighName"/>.</summary>
+    public const int HighFromLevel = 3;
+
     /// <summary>Beats in one loop of each tune (two sections of 32).</summary>
     public const int MenuBeats = 64;
 
@@ -23,12 +29,16 @@ public static class GameMusic
 
     private static readonly Lazy<Task<AudioClip>> MenuTask = new(() => Task.Run(Menu));
     private static readonly Lazy<Task<AudioClip>> RunTask = new(() => Task.Run(Run));
+    private static readonly Lazy<Task<AudioClip>> RunHighTask = new(() => Task.Run(RunHigh));
 
     /// <summary>The menu tune, being made or ready.</summary>
     public static Task<AudioClip> MenuTune => MenuTask.Value;
 
     /// <summary>The run tune, being made or ready.</summary>
     public static Task<AudioClip> RunTune => RunTask.Value;
+
+    /// <summary>The higher levels' run tune, being made or ready.</summary>
+    public static Task<AudioClip> RunHighTune => RunHighTask.Value;
 
     // Chord tones in semitones from middle C, two bars each: F, D minor, B flat, C; then B flat, C, A minor, D minor.
     private static readonly int[][] MenuChords =
@@ -106,13 +116,18 @@ public static class GameMusic
     /// Kick, ticks, a walking bass, a lead that sings in the middle of the range and, in the second
     /// section, a plucked counter-line and busier ticks from side to side.
     /// </summary>
-    public static AudioClip Run()
+    public static AudioClip Run() => Run(RunName, high: false);
+
+    /// <summary>The run tune with the second section's ticks and counter-line in every bar and the lead doubled an octave up.</summary>
+    public static AudioClip RunHigh() => Run(RunHighName, high: true);
+
+    private static AudioClip Run(string name, bool high)
     {
         var w = new TuneWriter(RunTempo, RunBeats);
         for (int bar = 0; bar < RunBars.Length; bar++)
         {
             (int root, bool minor) = RunBars[bar];
-            bool second = bar >= 8;
+            bool second = high || bar >= 8;
             int[] chord = [root + 12, root + (minor ? 15 : 16), root + 19];
             for (int b = 0; b < 4; b++)
             {
@@ -133,7 +148,11 @@ public static class GameMusic
         foreach ((float beat, float beats, int note) in RunLead)
         {
             w.Note(beat, beats * 0.9f, note, Voice.Lead, 0.16f, pan: 0.1f);
+            if (high)
+            {
+                w.Note(beat, beats * 0.9f, note + 12, Voice.Lead, 0.05f, pan: -0.3f);
+            }
         }
-        return w.Finish(RunName);
+        return w.Finish(name);
     }
 }
