@@ -533,17 +533,17 @@ public sealed partial class GameController : Component
     }
 
     /// <summary>
-    /// The service refused the score <paramref name="Id"/> as a bad request: the same body would be refused
-    /// again, so it stays stored, marked refused, and is never sent again. The mark is kept in memory too, for
-    /// a disk that refuses the write.
+    /// The service refused the score <paramref name="Id"/> with <paramref name="status"/>: as a bad request (400),
+    /// or because it holds another score under this id (409). The same body would be refused again, so it stays
+    /// stored, marked refused, and is never sent again. The mark is kept in memory too, for a disk that refuses the write.
     /// </summary>
-    internal void ScoreRefusedByService(ObjectId Id, string reply)
+    internal void ScoreRefusedByService(ObjectId Id, int status, string reply)
     {
         if (!_session.RefusedByService.Add(Id))
         {
             return;
         }
-        DebugLog.Write($"score[{Id}] refused by the service, not sent again: {reply}");
+        DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}] refused by the service ({1}), not sent again: {2}", Id, status, reply));
         if (FindScore(Id) is UserScore score && !score.Refused)
         {
             TryWrite($"The refusal of the score {score.Score}", () => score.Refused = true);

@@ -88,7 +88,7 @@ public sealed class RecordsSession
         paths.DataFolderPath,
         retry ? " Free some space or make the folder writable, then press Retry." : "");
 
-    /// <summary>Scores the service answered 400 for: the same body would be refused again. Their rows are marked too; this holds when the disk refused the mark.</summary>
+    /// <summary>Scores the service answered 400 or 409 for: the same body would be refused again. Their rows are marked too; this holds when the disk refused the mark.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 
     /// <summary>

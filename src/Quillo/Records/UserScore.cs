@@ -48,6 +48,6 @@ public sealed class UserScore : StoredRecord
     /// <summary>True once the leaderboard service has accepted the score.</summary>
     public bool Upload { get => Get<bool>(5); set => Set(5, value); }
 
-    /// <summary>True once the service refused the score as a bad request: the same body would be refused again, so it is not sent again.</summary>
+    /// <summary>True once the service refused the score (a bad request, or another score under its id): the same body would be refused again, so it is not sent again.</summary>
     public bool Refused { get => Get<bool>(6); set => Set(6, value); }
 }

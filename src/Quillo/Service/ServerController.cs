@@ -107,7 +107,10 @@ public sealed partial class ServerController : Component
         }
     }
 
-    /// <summary>Uploads one score: 201 with a score body marks the local score with that id uploaded.</summary>
+    /// <summary>
+    /// Uploads one score: 201 with a score body marks the local score with that id uploaded; 400 or 409 marks it
+    /// refused, never sent again.
+    /// </summary>
     public IEnumerator<object?> AddScore(UserScore score)
     {
         string body = WireJsonContext.ToJson(ScoreBody.Of(score.Id.ToString(), score.Score, score.Date, score.playerProfileId));
@@ -120,9 +123,11 @@ public sealed partial class ServerController : Component
         ServiceReply reply = sending.Result;
         if (!CheckReply(reply, 201, logBody: true, redactPasswords: false))
         {
-            if (reply is { Failed: false, StatusCode: 400 })
+            // A bad request, or another score already under this id: the same body gets the same answer every
+            // time, so it is settled here; anything else (no connection, 429, 5xx) may pass at a later send.
+            if (reply is { Failed: false, StatusCode: 400 or 409 })
             {
-                GameController.instance?.ScoreRefusedByService(score.Id, reply.Body);
+                GameController.instance?.ScoreRefusedByService(score.Id, reply.StatusCode, reply.Body);
             }
             yield break;
         }

@@ -4,7 +4,10 @@ using Quillo.Service;
 
 namespace Quillo.Tests.Service;
 
-/// <summary>A score the service calls a bad request would be refused again: it goes out once, ever, and is listed in the log once.</summary>
+/// <summary>
+/// A score the service calls a bad request, or one whose id already holds another score there, would be refused
+/// again: it goes out once, ever, and is listed in the log once. A refusal that may pass later is sent again.
+/// </summary>
 public sealed class RefusedScoreTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";
@@ -12,19 +15,22 @@ public sealed class RefusedScoreTests : IAsyncLifetime
     private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 
+    // What a negative score is answered with; the rest are accepted under their own id.
+    private int _refusalStatus = 400;
+    private Func<string, string> _refusalBody = _ => "";
+
     private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
 
     public async Task InitializeAsync()
     {
         _service = await FakeLeaderboard.StartAsync(_tls);
-        // Negative scores are refused, the rest accepted under their own id.
         _service.Reply("/api/Tarkoes/AddScore", request =>
         {
             using JsonDocument sent = JsonDocument.Parse(request.Body);
             int value = sent.RootElement.GetProperty("scoreValue").GetInt32();
             string id = sent.RootElement.GetProperty("id").GetString()!;
             return Task.FromResult(value < 0
-                ? (400, "{\"error\":\"scoreValue must be between 0 and 100000000\"}")
+                ? (_refusalStatus, _refusalBody(id))
                 : (201, $"{{\"id\":\"{id}\",\"scoreValue\":{value}}}"));
         });
     }
@@ -35,9 +41,13 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         _tls.Dispose();
     }
 
-    [Fact]
-    public void A_400_is_remembered_in_the_store_and_the_score_never_goes_out_again()
+    [Theory]
+    [InlineData(400, "{\"error\":\"scoreValue must be between 0 and 100000000\"}")]
+    [InlineData(409, "{\"id\":\"{id}\",\"scoreValue\":77,\"date\":\"2026-05-01T10:00:00+00:00\",\"userId\":null}")]
+    public void A_refusal_that_would_repeat_is_remembered_in_the_store_and_the_score_never_goes_out_again(int status, string bodyOf)
     {
+        _refusalStatus = status;
+        _refusalBody = id => bodyOf.Replace("{id}", id, StringComparison.Ordinal);
         string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
         string refusedId;
         using (var game = new ServiceHarness(Settings, folder))
@@ -46,8 +56,8 @@ public sealed class RefusedScoreTests : IAsyncLifetime
             game.Records.AddScore(-5);
             game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
             refusedId = Assert.Single(game.Records.GetAllScore()).Id.ToString();
-            string line = Assert.Single(game.Log, l => l.StartsWith($"score[{refusedId}] refused by the service", StringComparison.Ordinal));
-            Assert.EndsWith("{\"error\":\"scoreValue must be between 0 and 100000000\"}", line, StringComparison.Ordinal);
+            string line = Assert.Single(game.Log, l => l.StartsWith($"score[{refusedId}] refused by the service ({status})", StringComparison.Ordinal));
+            Assert.EndsWith(_refusalBody(refusedId), line, StringComparison.Ordinal);
 
             // Later upload passes in the same session: the next run's end, and another scene's controller.
             game.Records.AddScore(40);
@@ -75,6 +85,38 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         }
         Assert.Equal(1, SendsOf(refusedId));
         Assert.Equal(3, _service.Requests.Count(r => r.Body.Contains("\"scoreValue\":5", StringComparison.Ordinal)));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(429, "{\"error\":\"too many requests\"}")]
+    [InlineData(503, "")]
+    public void A_refusal_that_may_pass_later_leaves_the_score_pending_for_the_next_pass(int status, string body)
+    {
+        _refusalStatus = status;
+        _refusalBody = _ => body;
+        string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
+        string pendingId;
+        using (var game = new ServiceHarness(Settings, folder))
+        {
+            game.Records.UpdateServerUserStatus(Player);
+            game.Records.AddScore(-5);
+            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            pendingId = Assert.Single(game.Records.GetAllScore()).Id.ToString();
+            game.Records.UpoadLoacalScore();
+            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            Assert.Equal(2, SendsOf(pendingId));
+            Assert.DoesNotContain(game.Log, l => l.Contains("refused by the service", StringComparison.Ordinal));
+        }
+
+        using (var restarted = new ServiceHarness(Settings, folder))
+        {
+            restarted.Records.UpoadLoacalScore();
+            restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
+            UserScore pending = Assert.Single(restarted.Records.GetAllScore());
+            Assert.Equal((false, false), (pending.Upload, pending.Refused));
+        }
+        Assert.Equal(3, SendsOf(pendingId));
         Directory.Delete(folder, recursive: true);
     }
 
