@@ -6,7 +6,7 @@
 #   scripts/sound-capture.sh [--check] [MENU_SECONDS] [RUN_SECONDS]
 # --check fails (exit 1) when a figure is outside what players expect of a game: RMS of menu and run
 # -20 to -14 dBFS, peaks under -1 dBFS, the menu within 3 dB of the run, the run's 1-4 kHz at most
-# 10 dB under its 0-200 Hz. Needs pulseaudio, pulseaudio-utils, sox, xvfb; builds nothing (run after
+# 10 dB under its 0-200 Hz, no more than 6 s on end without sound. Needs pulseaudio, pulseaudio-utils, sox, xvfb; builds nothing (run after
 # a Release build).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -84,6 +84,19 @@ left=$(stat "$work/run.wav" "RMS lev dB" remix 1)
 right=$(stat "$work/run.wav" "RMS lev dB" remix 2)
 low=$(stat "$work/run.wav" "RMS lev dB" remix 1,2 sinc -200)
 presence=$(stat "$work/run.wav" "RMS lev dB" remix 1,2 sinc 1000-4000)
+# The longest stretch of the run without sound (whole seconds under -50 dBFS): a stream that died
+# shows here; the game-over panel's quiet before the demo's next run is a few seconds.
+quiet=0 longest=0
+length=$(soxi -D "$work/run.wav" 2>/dev/null || echo 0)
+for ((t = settle; t + 1 <= ${length%.*}; t++)); do
+  level=$(sox "$work/run.wav" -n trim "$t" 1 stats 2>&1 | awk 'index($0, "RMS lev dB") == 1 { print $4; exit }')
+  if awk -v v="$level" 'BEGIN { exit !(v == "-inf" || v + 0 < -50) }'; then
+    quiet=$((quiet + 1))
+    [ "$quiet" -gt "$longest" ] && longest=$quiet
+  else
+    quiet=0
+  fi
+done
 # The figures, each a line and, with --check, each held to its range.
 failed=0
 figure() {
@@ -102,5 +115,6 @@ figure sound_run_peak "$run_peak" dBFS -100 -1
 figure sound_menu_minus_run "$(difference "$menu_rms" "$run_rms")" dB -3 3
 figure sound_run_left_minus_right "$(difference "$left" "$right")" dB -3 3
 figure sound_run_1k_4k_minus_0_200 "$(difference "$presence" "$low")" dB -10 100
+figure sound_run_longest_quiet "$longest" s 0 6
 awk -v a="$started" -v b="$(date +%s.%N)" 'BEGIN { printf "sound_capture_seconds: %.1f s\n", b - a }'
 [ "$failed" = 0 ]
