@@ -16,6 +16,7 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
 
     private readonly string _walPath = databasePath + "-wal";
     private readonly long _truncateAt = Math.Max(1, limitBytes / 2);
+    private readonly long _mustTruncateAt = Math.Max(1, limitBytes - (limitBytes / 8));
     private static readonly long BusyBackOff = Stopwatch.Frequency;
 
     private long _pauseCheckpointAt;
@@ -38,11 +39,12 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
         }
         // A look at the file's size costs a stat, far less than the batch's own sync.
         LastSeenBytes = Size();
-        // A reader holding an old snapshot past the busy timeout makes the checkpoint give up: the writer then waits
-        // a second before it stalls on it again, unless the log reaches the limit itself.
-        if (LastSeenBytes >= LimitBytes || (LastSeenBytes >= _truncateAt && now >= _truncateAgainAt))
+        // A reader holding an old snapshot past the busy timeout makes the checkpoint give up after a long wait: the
+        // writer then waits a second before it stalls on it again, unless the log nears the limit itself. A quick
+        // refusal (the background checkpoint was running) is tried again at the next batch.
+        if (LastSeenBytes >= _mustTruncateAt || (LastSeenBytes >= _truncateAt && now >= _truncateAgainAt))
         {
-            if (!Checkpoint(connection, "TRUNCATE"))
+            if (!Checkpoint(connection, "TRUNCATE") && Stopwatch.GetTimestamp() - now >= BusyBackOff)
             {
                 _truncateAgainAt = Stopwatch.GetTimestamp() + BusyBackOff;
             }
