@@ -154,12 +154,14 @@ public sealed partial class GameController : Component
             DebugLog.Write("_palyerProfile StrtUp : " + RecordJson.ToJson(stored));
         }
 
+        bool rescueRefused = false;
         if (stored == null && store.Access == StoreAccess.Writable)
         {
-            stored = RescueUnreadableProfile(store);
+            stored = RescueUnreadableProfile(store, out rescueRefused);
         }
-        // A write refused here (a lock taken an instant ago) leaves a stand-in, and the next try makes the profile.
-        if (stored == null && store.Access == StoreAccess.Writable
+        // A write refused here (a lock taken an instant ago) leaves a stand-in, and the next try makes the profile;
+        // never while an unreadable profile waits to be stored again, which would make a second player.
+        if (stored == null && !rescueRefused && store.Access == StoreAccess.Writable
             && TryStore("The new profile", () => stored = store.Add(new PlayerProfile { RegistrationDate = DateTimeOffset.UtcNow, Upload = false })))
         {
             DebugLog.Write("Crete New User In Local DB : " + RecordJson.ToJson(stored));
@@ -218,10 +220,12 @@ public sealed partial class GameController : Component
     /// <summary>
     /// No profile row reads whole: what the first one still gives (above all its id and whether it is registered)
     /// goes into a new row that reads, so one bad column never turns a registered player into a new one. The bad
-    /// row stays as it is, before the new one in store order. Null when no profile row is stored at all.
+    /// row stays as it is, before the new one in store order. Null when no profile row is stored at all, or when
+    /// the disk refused the new row (<paramref name="refused"/>): then a stand-in waits and the next try does it again.
     /// </summary>
-    private static PlayerProfile? RescueUnreadableProfile(RecordStore store)
+    private PlayerProfile? RescueUnreadableProfile(RecordStore store, out bool refused)
     {
+        refused = false;
         List<(PlayerProfile Record, IReadOnlyList<string> UnreadableFields)> rows = store.ReadPartly<PlayerProfile>();
         if (rows.Count == 0)
         {
@@ -241,7 +245,11 @@ public sealed partial class GameController : Component
         {
             profile.RegistrationDate = DateTimeOffset.UtcNow;
         }
-        store.Write(() => store.Add(profile));
+        if (!TryStoreOnly("The readable part of the profile", () => store.Add(profile)))
+        {
+            refused = true;
+            return null;
+        }
         DebugLog.Write($"The stored profile could not be read whole ({string.Join(", ", unreadable)}); what it still gives is stored again: " + RecordJson.ToJson(profile));
         return profile;
     }
@@ -252,7 +260,8 @@ public sealed partial class GameController : Component
     /// </summary>
     private void RetryStoreWhenDue()
     {
-        if (_store is not { IsOpen: true } store || (store.Access == StoreAccess.Writable && _session.HeldScores.Count == 0 && _profileKnown))
+        if (_store is not { IsOpen: true } store
+            || (store.Access == StoreAccess.Writable && _session.HeldScores.Count == 0 && _profileKnown && !_session.HasUnwrittenReplies))
         {
             return;
         }
@@ -270,6 +279,8 @@ public sealed partial class GameController : Component
         }
         else if (writable)
         {
+            StoreUnwrittenRegistration();
+            StoreUnwrittenUploads();
             UploadHeldScoresNowStored();
             RecordsVersion++;
         }
@@ -284,6 +295,7 @@ public sealed partial class GameController : Component
             if (_store.Access == StoreAccess.Writable)
             {
                 StoreUnwrittenRegistration();
+                StoreUnwrittenUploads();
             }
             if (_store.Access == StoreAccess.Writable)
             {
@@ -525,8 +537,13 @@ public sealed partial class GameController : Component
         {
             return;
         }
-        Store.Write(() => score.Upload = true);
-        DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload)));
+        // The service has it whatever the disk says: a refused mark is kept in memory, so the score is not sent again.
+        _session.AcceptedUnwritten.Add(Id);
+        if (!StoreUnwrittenUploads())
+        {
+            DebugLog.Write($"score[{Id}] accepted: the mark is kept in memory and stored with the next write that works.");
+        }
+        DebugLog.Write(string.Format(CultureInfo.InvariantCulture, "score[{0}].Upload:{1}", Id, TrueFalse(score.Upload || _session.AcceptedUnwritten.Contains(Id))));
         // The service has the score: its replay follows.
         _ = ReplayUploads.Of(Engine)?.Send(Id, score.playerProfileId);
         UploadHeldScoresNowStored();
@@ -584,8 +601,9 @@ public sealed partial class GameController : Component
 
     private bool TryStore(string what, Action write)
     {
-        // First, in a write of its own: a registration the disk refuses again must not cost this write too.
+        // First, in writes of their own: a registration or upload mark the disk refuses again must not cost this write too.
         StoreUnwrittenRegistration();
+        StoreUnwrittenUploads();
         return TryStoreOnly(what, write);
     }
 
@@ -628,6 +646,27 @@ public sealed partial class GameController : Component
         _session.UnwrittenRegistration = null;
         DebugLog.Write("_palyerProfile.Upload : " + TrueFalse(_palyerProfile.Upload));
         return true;
+    }
+
+    /// <summary>Marks uploaded, in one write, the scores the service accepted while the disk refused the mark; true once none waits.</summary>
+    private bool StoreUnwrittenUploads()
+    {
+        HashSet<ObjectId> accepted = _session.AcceptedUnwritten;
+        if (accepted.Count == 0)
+        {
+            return true;
+        }
+        if (Store.Access != StoreAccess.Writable)
+        {
+            return false;
+        }
+        List<UserScore> marked = [.. _scores.Where(s => accepted.Contains(s.Id) && s.IsAttached && !s.Upload)];
+        if (marked.Count > 0 && !TryStoreOnly($"The upload of {marked.Count} scores", () => marked.ForEach(s => s.Upload = true)))
+        {
+            return false;
+        }
+        accepted.RemoveWhere(id => !_scores.Any(s => s.Id == id && !s.Upload));
+        return accepted.Count == 0;
     }
 
     /// <summary>Writes the held scores, oldest first, until the disk refuses again; gives the ones now stored.</summary>
@@ -697,7 +736,7 @@ public sealed partial class GameController : Component
     /// </summary>
     private void Upload(UserScore stored)
     {
-        if (stored.Upload || stored.Refused || _session.RefusedByService.Contains(stored.Id) || (stored == _run && !_runEnded) || Engine.IsShuttingDown)
+        if (stored.Upload || stored.Refused || _session.RefusedByService.Contains(stored.Id) || _session.AcceptedUnwritten.Contains(stored.Id) || (stored == _run && !_runEnded) || Engine.IsShuttingDown)
         {
             return;
         }

@@ -88,6 +88,15 @@ public sealed class RecordsSession
         paths.DataFolderPath,
         retry ? " Free some space or make the folder writable, then press Retry." : "");
 
+    /// <summary>
+    /// Scores the service accepted while the disk refused to mark them uploaded: not sent again in this session,
+    /// and marked with the next write that works.
+    /// </summary>
+    internal HashSet<ObjectId> AcceptedUnwritten { get; } = [];
+
+    /// <summary>Whether something the service answered waits in memory for a write that works.</summary>
+    internal bool HasUnwrittenReplies => UnwrittenRegistration != null || AcceptedUnwritten.Count > 0;
+
     /// <summary>Scores the service answered 400 or 409 for: the same body would be refused again. Their rows are marked too; this holds when the disk refused the mark.</summary>
     internal HashSet<ObjectId> RefusedByService { get; } = [];
 

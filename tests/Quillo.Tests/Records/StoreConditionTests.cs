@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quillo.Engine.Storage;
 using Quillo.Records;
+using Quillo.Wire;
 
 namespace Quillo.Tests.Records;
 
@@ -232,6 +233,106 @@ public sealed class StoreConditionTests
         harness.LeaveScene();
         using RecordStore stored = harness.OpenStore();
         Assert.Single(stored.All<PlayerProfile>());
+    }
+
+    public enum StoreStep
+    {
+        /// <summary>The service's reply to the registration comes while the lock is held.</summary>
+        RegistrationReply,
+
+        /// <summary>The service's acceptance of a score comes while the lock is held.</summary>
+        ScoreAcceptedReply,
+
+        /// <summary>The only profile row has an unreadable column and the game starts under the lock.</summary>
+        UnreadableProfileAtStart,
+
+        /// <summary>The same, but the file is writable at start and only the new profile row is refused.</summary>
+        UnreadableProfileRowRefused,
+    }
+
+    /// <summary>
+    /// A store write of a reply step or of the profile rescue meets a refusal: nothing throws, the answer is kept in
+    /// memory and written once the store can be written. Nothing is lost, no score goes out twice, the player registers once.
+    /// </summary>
+    [Theory]
+    [InlineData(StoreStep.RegistrationReply)]
+    [InlineData(StoreStep.ScoreAcceptedReply)]
+    [InlineData(StoreStep.UnreadableProfileAtStart)]
+    [InlineData(StoreStep.UnreadableProfileRowRefused)]
+    public void AWriteRefusedInAReplyStepOrTheProfileRescueIsKeptAndWrittenOnceTheStoreCanBe(StoreStep step)
+    {
+        using var harness = new RecordsHarness();
+        IDisposable held;
+        GameController controller;
+        ObjectId? accepted = null;
+        switch (step)
+        {
+            case StoreStep.RegistrationReply:
+                controller = harness.StartScene();
+                harness.Host.RunSeconds(1.5f);
+                Assert.Single(harness.Service.Registrations);
+                held = Holder(harness.StoreFile, "BEGIN EXCLUSIVE;");
+                controller.UpdateServerUserStatus(RegisteredId);
+                Assert.Equal(RegisteredId, controller.RegisteredId);
+                break;
+            case StoreStep.ScoreAcceptedReply:
+                StoreRegisteredPlayerWithScores(harness);
+                controller = harness.StartScene();
+                controller.AddScore(40);
+                accepted = Assert.Single(harness.Service.Uploads).Id;
+                held = Holder(harness.StoreFile, "BEGIN EXCLUSIVE;");
+                controller.UpdateScoreUploadStatus(accepted.Value);
+                harness.Service.Reply();
+                harness.Host.Step();
+                // Later upload passes while the mark waits: the next run's end and an explicit pass.
+                controller.AddScore(50);
+                controller.UpoadLoacalScore();
+                break;
+            case StoreStep.UnreadableProfileAtStart:
+            case StoreStep.UnreadableProfileRowRefused:
+                StoreRegisteredPlayerWithScores(harness, 5);
+                Holder(harness.StoreFile, "UPDATE PlayerProfile SET Age = 'abc';").Dispose();
+                held = step == StoreStep.UnreadableProfileAtStart
+                    ? Holder(harness.StoreFile, "BEGIN EXCLUSIVE;")
+                    : Holder(harness.StoreFile, "CREATE TRIGGER refuse BEFORE INSERT ON \"PlayerProfile\" BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;");
+                controller = harness.StartScene();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(step), step, null);
+        }
+        controller.StoreRetryInterval = TimeSpan.Zero;
+        harness.Host.RunSeconds(2.5f);
+        // Under the lock: nothing thrown out of the controller, no second player, no score sent again.
+        Assert.DoesNotContain(harness.Log, l => l.Contains("GameController on 'GameController' failed in", StringComparison.Ordinal));
+        Assert.True(harness.Service.Registrations.Count <= 1);
+        Assert.Equal(accepted == null ? 0 : 1, harness.Service.Uploads.Count(s => s.Id == accepted));
+
+        if (step == StoreStep.UnreadableProfileRowRefused)
+        {
+            using SqliteCommand drop = ((SqliteConnection)held).CreateCommand();
+            drop.CommandText = "DROP TRIGGER refuse;";
+            drop.ExecuteNonQuery();
+        }
+        held.Dispose();
+        harness.Host.RunSeconds(2.5f);
+        Assert.Equal(RegisteredId, controller.RegisteredId);
+        harness.LeaveScene();
+
+        // A new start after the lock: still the one registered player, and the accepted score stays sent once.
+        controller = harness.StartScene();
+        controller.UpoadLoacalScore();
+        harness.Host.RunSeconds(1.5f);
+        harness.LeaveScene();
+        Assert.Equal(step == StoreStep.RegistrationReply ? 1 : 0, harness.Service.Registrations.Count);
+        Assert.Equal(accepted == null ? 0 : 1, harness.Service.Uploads.Count(s => s.Id == accepted));
+        using RecordStore store = harness.OpenStore();
+        PlayerProfile profile = Assert.Single(store.All<PlayerProfile>());
+        Assert.Equal((RegisteredId, true), (profile.Id, profile.Upload));
+        if (accepted != null)
+        {
+            Assert.True(store.All<UserScore>().Single(s => s.Id == accepted).Upload);
+            Assert.Equal([40, 50], store.All<UserScore>().Select(s => s.Score));
+        }
     }
 
     private static void StoreRegisteredPlayerWithScores(RecordsHarness harness, params int[] scores)
