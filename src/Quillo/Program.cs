@@ -40,14 +40,14 @@ internal static class Program
             return ReplayRun.RunFile(replay, Console.Out, Console.Error);
         }
         return line.HeadlessSeconds is float seconds
-            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose, recordFile: line.RecordFile)
+            ? HeadlessRun.Run(seconds, line.Seed, line.Autopilot, Console.Out, verbose: verbose, recordFile: line.RecordFile, daily: line.Daily)
             : WindowRun.Run(line, verbose);
     }
 }
 
 /// <summary>What the command line asks for.</summary>
 internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotSkill? Autopilot, bool ShowHelp, bool Verbose = false, string? IconPath = null,
-    string? RecordFile = null, string? ReplayFile = null)
+    string? RecordFile = null, string? ReplayFile = null, DateOnly? Daily = null)
 {
     /// <summary>Without a window (with or without a number of seconds).</summary>
     public bool Headless => HeadlessSeconds != null || _headlessFlag;
@@ -58,13 +58,15 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
     public const string VerboseVariable = "QUILLO_VERBOSE";
 
     public const string Usage =
-        "usage: quillo [--headless SECONDS [--seed N]] [--autopilot[=casual|good|perfect]] [--record FILE] [--verbose]\n" +
+        "usage: quillo [--headless SECONDS [--seed N | --daily [yyyy-MM-dd]]] [--autopilot[=casual|good|perfect]] [--record FILE] [--verbose]\n" +
         "       quillo --replay FILE [--headless]\n" +
         "  (no options)          play in a window\n" +
         "  --headless SECONDS    run the game scene without a window for SECONDS of game time and print a summary\n" +
         "                        (records go to a scratch folder unless QUILLO_DATA_DIR is set; nothing is sent\n" +
         "                        to a leaderboard unless QUILLO_URL_API is set)\n" +
         "  --seed N              seed the random source (headless only)\n" +
+        "  --daily [yyyy-MM-dd]  play the daily climb of that UTC day (today when no date is given): headless, its\n" +
+        "                        summary adds daily: yyyy-MM-dd; in the window, the game opens on that day's run\n" +
         "  --autopilot           let the autopilot steer (headless, or as a demo in the window that opens on a run\n" +
         "                        and starts the next after each game over; its runs go to a scratch folder unless\n" +
         "                        QUILLO_DATA_DIR is set, and are never sent)\n" +
@@ -96,6 +98,7 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         AutopilotSkill? autopilot = null;
         bool help = false, verbose = false;
         string? icon = null, record = null, replay = null;
+        DateOnly? daily = null;
         bool headless = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -114,6 +117,15 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
                     break;
                 case "--replay":
                     replay = Next(args, ref i, "--replay");
+                    break;
+                case "--daily":
+                    daily = Quillo.Wire.DailyClimb.DayOf(DateTimeOffset.UtcNow);
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        daily = Quillo.Wire.DailyClimb.TryParseDay(args[++i], out DateOnly day)
+                            ? day
+                            : throw new FormatException("--daily takes a date written yyyy-MM-dd.");
+                    }
                     break;
                 case "--seed":
                     seed = int.TryParse(Next(args, ref i, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
@@ -140,9 +152,13 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
                     throw new FormatException($"Unknown option '{args[i]}'.");
             }
         }
-        if (replay != null && (seconds != null || seed != null || autopilot != null || record != null))
+        if (replay != null && (seconds != null || seed != null || autopilot != null || record != null || daily != null))
         {
-            throw new FormatException("--replay plays its file's run: it takes no seconds, --seed, --autopilot or --record.");
+            throw new FormatException("--replay plays its file's run: it takes no seconds, --seed, --daily, --autopilot or --record.");
+        }
+        if (daily != null && seed != null)
+        {
+            throw new FormatException("--daily brings the day's own seed: it takes no --seed.");
         }
         if (headless && seconds == null && replay == null)
         {
@@ -152,7 +168,7 @@ internal sealed record CommandLine(float? HeadlessSeconds, int? Seed, AutopilotS
         {
             throw new FormatException("--seed only applies to --headless runs.");
         }
-        return new CommandLine(seconds, seed, autopilot, help, verbose, icon, record, replay) { _headlessFlag = headless };
+        return new CommandLine(seconds, seed, autopilot, help, verbose, icon, record, replay, daily) { _headlessFlag = headless };
     }
 
     private static string Next(string[] args, ref int i, string option) =>

@@ -92,7 +92,11 @@ internal static class WindowRun
             {
                 engine.Services.Set(new ReplayChoices(line.RecordFile, KeepInDataFolder: !demo));
             }
-            engine.LoadScene(measure?.Scene ?? (demo ? SceneNames.Game : SceneNames.StartMenu));
+            if (line.Daily is DateOnly day)
+            {
+                engine.Services.Set(new DailyRun(day));
+            }
+            engine.LoadScene(measure?.Scene ?? (demo || line.Daily != null ? SceneNames.Game : SceneNames.StartMenu));
         }
         // A closed terminal, Ctrl+C or a kill ends the game as closing its window does, so a run under
         // way is kept and the store is closed, instead of the process simply vanishing.

@@ -14,8 +14,11 @@ namespace Quillo.Wire.Replays;
 /// </summary>
 public sealed class ReplayFile
 {
-    /// <summary>The file format this code reads and writes.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The file format this code writes; it reads this one and every earlier one.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The first format with the daily climb's day in the header (empty for an ordinary run).</summary>
+    public const int DailyFormatVersion = 2;
 
     /// <summary>No body of a real run comes near this once unpacked (a day of frames is ~40 MB at most).</summary>
     public const int MaxPayloadBytes = 64 * 1024 * 1024;
@@ -60,6 +63,7 @@ public sealed class ReplayFile
             w.Write(header.Height);
             w.Write(header.GameOver);
             w.Write(header.Frames);
+            w.Write(header.Daily);
             w.Write(SHA256.HashData(body));
             w.Write(body.Length);
             w.Write(body);
@@ -95,7 +99,7 @@ public sealed class ReplayFile
             throw new ReplayFormatException("not a replay file");
         }
         int format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(Magic.Length));
-        if (format != FormatVersion)
+        if (format is < 1 or > FormatVersion)
         {
             throw new ReplayFormatException($"replay format {format}; this program reads format {FormatVersion}");
         }
@@ -111,8 +115,9 @@ public sealed class ReplayFile
                 Level: r.ReadInt32(),
                 Height: r.ReadSingle(),
                 GameOver: r.ReadBoolean(),
-                Frames: r.ReadInt32());
-            if (header.Frames < 0 || !double.IsFinite(header.GameSeconds))
+                Frames: r.ReadInt32(),
+                Daily: format >= DailyFormatVersion ? r.ReadString() : "");
+            if (header.Frames < 0 || !double.IsFinite(header.GameSeconds) || (header.Daily.Length > 0 && !DailyClimb.TryParseDay(header.Daily, out _)))
             {
                 throw new ReplayFormatException("the replay's header is damaged");
             }

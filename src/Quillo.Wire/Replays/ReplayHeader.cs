@@ -14,6 +14,7 @@ namespace Quillo.Wire.Replays;
 /// <param name="Height">The Tarko's height at the end, exactly as the game held it.</param>
 /// <param name="GameOver">True when the run ended in a fall; false when it was left or cut off.</param>
 /// <param name="Frames">How many frames the body holds.</param>
+/// <param name="Daily">The day (yyyy-MM-dd, UTC) whose daily climb the run was, empty for an ordinary run.</param>
 public sealed record ReplayHeader(
     string SimulationVersion,
     string ScoreId,
@@ -23,4 +24,5 @@ public sealed record ReplayHeader(
     int Level,
     float Height,
     bool GameOver,
-    int Frames);
+    int Frames,
+    string Daily = "");

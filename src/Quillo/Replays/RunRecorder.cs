@@ -28,6 +28,9 @@ public sealed partial class RunRecorder : Component, IInputTape
 
     public ReplayChoices Choices { get; init; } = new(null, false);
 
+    /// <summary>The day of the daily climb this run is (yyyy-MM-dd), empty for an ordinary run.</summary>
+    public string Daily { get; init; } = "";
+
     /// <summary>The finished replay's bytes, once the run has ended.</summary>
     public byte[]? Written { get; private set; }
 
@@ -91,7 +94,7 @@ public sealed partial class RunRecorder : Component, IInputTape
     private void Write()
     {
         var header = new ReplayHeader(Simulation.Version, _scoreId?.ToString() ?? "", _playerId, _claims.Score, _claims.GameSeconds,
-            _claims.Level, _claims.Height, _claims.GameOver, Frames: _frames);
+            _claims.Level, _claims.Height, _claims.GameOver, Frames: _frames, Daily: Daily);
         Written = ReplayFile.Write(header, _payload);
         if (Choices.RecordFile is string file)
         {

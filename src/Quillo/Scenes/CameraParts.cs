@@ -71,6 +71,12 @@ internal static class CameraParts
         level.FontSize = 17;
         level.Color = ink with { A = 200 };
         level.Outline = halo;
+        // Always there, empty on an ordinary run: a daily run's scene is made of the same objects as a replay's playing.
+        Label daily = Ui.Label("txt_Daily", UiRect.TopLeft(new Vector2(18, 74), new Vector2(260, 22)),
+            DailyRun.ShownDay(scene.Engine) is DateOnly day ? DailyRun.Tag(day) : "", hud);
+        daily.FontSize = 15;
+        daily.Color = Color.FromHex("#2E86DE");
+        daily.Outline = halo;
         scene.Add(hud);
         return (score, level);
     }

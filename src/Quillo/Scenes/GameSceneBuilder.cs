@@ -5,6 +5,7 @@ using Quillo.Gameplay;
 using Quillo.Level;
 using Quillo.Replays;
 using Quillo.Settings;
+using Quillo.Wire;
 using Quillo.Wire.Replays;
 
 namespace Quillo.Scenes;
@@ -25,7 +26,8 @@ public static class GameSceneBuilder
         RunStart start = RunStartOf(scene.Engine);
         if (watching == null && scene.Engine.Services.Get<ReplayChoices>() is ReplayChoices choices)
         {
-            scene.Add(new SceneObject("RunRecorder")).AddComponent(new RunRecorder { RunStart = start, Choices = choices });
+            string daily = DailyRun.Of(scene.Engine) is DailyRun run ? DailyClimb.Format(run.Day) : "";
+            scene.Add(new SceneObject("RunRecorder")).AddComponent(new RunRecorder { RunStart = start, Choices = choices, Daily = daily });
         }
         SceneServices.Add(scene);
         CameraPart camera = CameraParts.Build(scene);
@@ -40,6 +42,11 @@ public static class GameSceneBuilder
 
     private static RunStart RunStartOf(GameEngine engine)
     {
+        // The daily climb's level is the day's: its seed comes from the date alone (a watched replay brings its own).
+        if (DailyRun.Of(engine) is DailyRun daily && !WatchSession.IsWatching(engine))
+        {
+            engine.Random.Reseed(DailyClimb.SeedFor(daily.Day));
+        }
         int seed = engine.Random.StartRun();
         List<Key> pause = engine.Services.Get<GameSettings>() is GameSettings settings
             ? KeyBindings.Resolve(settings.Keys.Pause, KeyBindings.DefaultPause)
@@ -54,6 +61,10 @@ public static class GameSceneBuilder
         var lines = new SortedDictionary<string, string>(StringComparer.Ordinal);
         Sc_Game_Camera? follow = scene.FindComponent<Sc_Game_Camera>();
         Tarko? tarko = scene.FindComponent<Tarko>();
+        if (DailyRun.ShownDay(scene.Engine) is DateOnly day)
+        {
+            lines["daily"] = DailyClimb.Format(day);
+        }
         if (follow != null)
         {
             lines["score"] = follow.MaxScore.ToString(CultureInfo.InvariantCulture);

@@ -19,7 +19,9 @@ public static class HeadlessRun
     /// <param name="verbose">Every debug line goes to standard error, not only the errors.</param>
     /// <param name="errors">Where a refusal to start goes (standard error by default).</param>
     /// <param name="recordFile">Where the run's replay goes at its end; null for none.</param>
-    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false, TextWriter? errors = null, string? recordFile = null)
+    /// <param name="daily">The day whose daily climb the run plays; null for an ordinary run.</param>
+    public static int Run(float seconds, int? seed, AutopilotSkill? autopilot, TextWriter output, string? dataFolder = null, bool verbose = false, TextWriter? errors = null,
+        string? recordFile = null, DateOnly? daily = null)
     {
         errors ??= Console.Error;
         using var drive = new TestDrive(QuilloApp.Identity, dataFolder);
@@ -35,6 +37,10 @@ public static class HeadlessRun
         if (recordFile != null)
         {
             host.Engine.Services.Set(new ReplayChoices(recordFile, KeepInDataFolder: false));
+        }
+        if (daily is DateOnly day)
+        {
+            host.Engine.Services.Set(new DailyRun(day));
         }
         host.LoadScene(SceneNames.Game);
         int peak = 0;

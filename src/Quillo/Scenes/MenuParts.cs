@@ -56,6 +56,9 @@ internal static class MenuParts
         MenuLook.StackButton("Btn_Exit", root, "Exit", menu.Btn_Exit, MenuLook.Quiet, inset: ButtonsMargin).WithClick();
         menu.txt_version = MenuLook.StackText("txt_version", root, 28f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, inset: 16f, gap: 26f);
         stack.Arrange();
+        // Off the stack, in the top-right corner: the menu's rows keep their places.
+        MenuLook.Button("Btn_Daily", root, UiRect.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(150f, 44f)), "Daily climb", menu.Btn_Daily,
+            MenuLook.Secondary, MenuLook.SmallSize).WithClick();
         root.AddComponent(new FocusOnShow { Target = play, KeepFocus = true });
 
         scene.Add(root);

@@ -106,7 +106,18 @@ public sealed partial class StartMenu : Component
         Canvas_Settings?.SetActive(false);
     }
 
-    public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () => Engine.LoadScene(SceneNames.Game));
+    public void Btn_Play() => ExecuteAfterTime(ButtonDelay, () =>
+    {
+        Engine.Services.Remove<DailyRun>();
+        Engine.LoadScene(SceneNames.Game);
+    });
+
+    /// <summary>Today's daily climb (the UTC day): the level everyone plays today.</summary>
+    public void Btn_Daily() => ExecuteAfterTime(ButtonDelay, () =>
+    {
+        Engine.Services.Set(new DailyRun(DailyRun.Today()));
+        Engine.LoadScene(SceneNames.Game);
+    });
 
     public void Btn_Profile() => ExecuteAfterTime(ButtonDelay, () => Canvas_Profile?.SetActive(true));
 
