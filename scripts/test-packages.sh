@@ -228,6 +228,13 @@ check "the packaged service answers /healthz over HTTPS with its own root (got '
 # What the service said is gone with the scratch folder; when it did not answer, show it here.
 [ "$health" = ok ] || tail -n 40 "$tmp/service.log"
 check "a wrong root is refused" sh -c "! curl -s --max-time 2 'https://localhost:$port/healthz' >/dev/null"
+# The service carries the game's simulation: it verifies what the game package recorded.
+if [ -f "$tmp/x64.replay" ]; then
+  lb_verify=$(cd "$tmp" && env -i HOME="$tmp/home" PATH="$tmp/path" "$lb/Quillo.Leaderboard" verify "$tmp/x64.replay" 2>&1); status=$?
+  check "the packaged service verifies the game package's replay (exit $status)" sh -c "test $status = 0 && printf '%s' \"\$1\" | grep -q '^replay_outcome: verified'" _ "$lb_verify"
+else
+  skip "the packaged service verifies the game package's replay" "there is no x64 replay"
+fi
 kill -TERM "$svc_pid"
 stopped=""
 for _ in $(seq 1 75); do kill -0 "$svc_pid" 2>/dev/null || { stopped=yes; break; }; sleep 0.2; done

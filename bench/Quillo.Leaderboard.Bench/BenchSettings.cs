@@ -15,6 +15,12 @@ internal sealed record BenchSettings(
     /// <summary>Only the add-score cases, fresh and upgraded (--add-score-only), to measure the write path alone.</summary>
     public bool AddScoreOnly { get; init; }
 
+    /// <summary>Shorter cases (--quick).</summary>
+    public bool Quick { get; init; }
+
+    /// <summary>Only the replay verification cases (--replays-only).</summary>
+    public bool ReplaysOnly { get; init; }
+
     public static readonly int[] Windows = [-1, -7, -3650];
 
     public static BenchSettings Parse(string[] args)
@@ -34,7 +40,7 @@ internal sealed record BenchSettings(
         BenchSettings settings = quick
             ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
             : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
-        return settings with { AddScoreOnly = args.Contains("--add-score-only") };
+        return settings with { AddScoreOnly = args.Contains("--add-score-only"), Quick = quick, ReplaysOnly = args.Contains("--replays-only") };
     }
 
     private static string? Value(string[] args, string name)

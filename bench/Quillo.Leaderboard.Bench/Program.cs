@@ -8,6 +8,16 @@ using Quillo.Wire;
 BenchSettings settings = BenchSettings.Parse(args);
 LoadRunner.Print("machine.cores", Environment.ProcessorCount, "cores", "0");
 PrintLoad("start");
+await ReplayScenario.VerifyAsync(settings);
+PrintLoad("after_replay_verification");
+if (settings.ReplaysOnly)
+{
+    foreach (string engine in settings.Engines.Where(e => e != "postgres" || !string.IsNullOrEmpty(settings.Postgres)))
+    {
+        await ReplayUploadsAsync(engine, settings);
+    }
+    return 0;
+}
 foreach (string engine in settings.Engines)
 {
     if (engine == "postgres" && string.IsNullOrEmpty(settings.Postgres))
@@ -16,6 +26,7 @@ foreach (string engine in settings.Engines)
         continue;
     }
     await RunEngineAsync(engine, settings);
+    await ReplayUploadsAsync(engine, settings);
     PrintLoad($"after_{engine}");
 }
 await RedisScenario.RunAsync(settings);
@@ -141,6 +152,32 @@ static async Task<bool> RankAsync(HttpClient client, string user, int days)
     using HttpResponseMessage response = await client.GetAsync($"api/Tarkoes/{user}/Rank?addDay={days}");
     byte[] body = await response.Content.ReadAsByteArrayAsync();
     return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
+}
+
+// The replay uploads, on an empty board of their own.
+static async Task ReplayUploadsAsync(string engine, BenchSettings settings)
+{
+    string folder = Directory.CreateTempSubdirectory("quillo-lb-bench-").FullName;
+    string? schema = engine == "postgres" ? "bench_" + Guid.NewGuid().ToString("N") : null;
+    try
+    {
+        string postgres = "";
+        if (schema is not null)
+        {
+            await ExecuteAsync(settings.Postgres!, $"CREATE SCHEMA {schema}");
+            postgres = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema, MaxPoolSize = 128 }.ToString();
+        }
+        await ReplayScenario.UploadToRankedAsync(engine, folder, postgres, settings);
+    }
+    finally
+    {
+        if (schema is not null)
+        {
+            await ExecuteAsync(settings.Postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
 }
 
 static async Task ExecuteAsync(string connectionString, string sql)

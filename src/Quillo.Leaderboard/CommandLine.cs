@@ -11,8 +11,9 @@ public static class CommandLine
                Quillo.Leaderboard COMMAND [settings]
           hide PUBLICID      take a player's scores out of every list
           unhide PUBLICID    put them back
-          held               list the scores held out as implausible: score id, player, value, date, why
+          held               list the scores held out (implausible, awaiting a replay, replay rejected): score id, player, value, date, why
           release SCOREID    rank a held score
+          verify FILE        play a replay file against its own claims and print the verdict (exit 0 verified, 1 rejected, 2 not playable here)
           help               print this text (also --help, -h)
         settings as for the service, e.g. --Leaderboard:DataFolder=/srv/lb or --Leaderboard:Postgres="Host=…"
         """;
@@ -22,6 +23,7 @@ public static class CommandLine
         Serve,
         Help,
         Moderate,
+        Verify,
         Unknown,
     }
 
@@ -40,6 +42,10 @@ public static class CommandLine
         {
             return Kind.Moderate;
         }
+        if (first == Replays.VerifyCommand.Word)
+        {
+            return Kind.Verify;
+        }
         // The configuration reads "--Key=value", "--Key value", "/Key=value" and "Key=value"; anything else is a word.
         bool setting = first.StartsWith("--", StringComparison.Ordinal) || first.StartsWith('/') || first.Contains('=', StringComparison.Ordinal);
         return setting ? Kind.Serve : Kind.Unknown;
@@ -57,6 +63,8 @@ public static class CommandLine
                 return 0;
             case Kind.Moderate:
                 return await Moderation.RunAsync(args, output, errors);
+            case Kind.Verify:
+                return Replays.VerifyCommand.Run(args, output, errors);
             default:
                 await errors.WriteLineAsync($"unknown command: {args[0]}");
                 await errors.WriteLineAsync(Usage);

@@ -14,6 +14,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "bogus", "--Leaderboard:Port=6000" }, 2, false, false)]
     [InlineData(new[] { "Hide", "0123456789abcdef01234567" }, 2, false, false)]
     [InlineData(new[] { "hide" }, 2, false, false)]
+    [InlineData(new[] { "verify" }, 2, false, false)]
     public async Task Only_settings_start_the_service_and_anything_not_understood_exits_2_with_the_usage(string[] args, int exitCode, bool serves, bool usageOnOutput)
     {
         var output = new StringWriter();

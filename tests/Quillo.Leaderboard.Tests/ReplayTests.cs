@@ -266,6 +266,45 @@ public sealed class ReplayTests
         Assert.Equal(alone.Select(v => (v.Outcome, v.Reason, v.GameTicks, v.Seed)), together.Select(v => (v.Outcome, v.Reason, v.GameTicks, v.Seed)));
     }
 
+    [Theory]
+    [InlineData("untouched", 0, "replay_outcome: verified")]
+    [InlineData("claimed score raised", 1, "replay_outcome: rejected")]
+    [InlineData("another simulation version", 2, "replay_outcome: unverifiable")]
+    [InlineData("random bytes", 2, null)]
+    public async Task The_verify_command_plays_a_file_against_its_own_claims(string file, int exitCode, string? line)
+    {
+        byte[] run = RecordedRuns.Run(Seed);
+        byte[] bytes = file switch
+        {
+            "claimed score raised" => RecordedRuns.WithHeader(run, h => h with { ClaimedScore = h.ClaimedScore + 1 }),
+            "another simulation version" => RecordedRuns.WithHeader(run, h => h with { SimulationVersion = "0" }),
+            "random bytes" => [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 7))],
+            _ => run,
+        };
+        string path = Path.Combine(Path.GetTempPath(), $"quillo-verify-{Guid.NewGuid():N}.replay");
+        await File.WriteAllBytesAsync(path, bytes);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try
+        {
+            int code = await CommandLine.RunAsync(["verify", path], output, errors, _ => Task.FromResult(99));
+
+            Assert.Equal(exitCode, code);
+            if (line is null)
+            {
+                Assert.Single(errors.ToString().TrimEnd().Split('\n'));
+            }
+            else
+            {
+                Assert.Contains(line, output.ToString(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_replay_over_the_cpu_limit_is_rejected()
     {

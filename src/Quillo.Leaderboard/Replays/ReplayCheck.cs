@@ -95,14 +95,17 @@ public static class ReplayCheck
         {
             InputPlayer player = ReplayRun.Prepare(host.Engine, header, body);
             host.LoadScene(SceneNames.Game);
+            // The run's own camera, not the class-wide one: nothing another engine does may end this run.
+            Sc_Game_Camera? camera = null;
             while (!player.IsFinished && !host.Engine.QuitRequested)
             {
                 host.Step();
+                camera ??= host.Scene.FindComponent<Sc_Game_Camera>();
                 if (player.Played % FramesPerLook == 0 && ThreadCpu.Seconds() - started > cpuLimitSeconds)
                 {
                     return done(ReplayOutcomeKind.Rejected, $"over the CPU limit of {cpuLimitSeconds:0.#} s after frame {player.Played} of {header.Frames}", 0, seed);
                 }
-                if (!player.IsFinished && Sc_Game_Camera.instance is { IsGameOver: true })
+                if (!player.IsFinished && camera is { IsGameOver: true })
                 {
                     return done(ReplayOutcomeKind.Rejected, $"not reproduced: the run fell after frame {player.Played} of {header.Frames}", 0, seed);
                 }
