@@ -150,4 +150,20 @@ public sealed class NameTests
         Assert.NotNull(hope);
         Assert.Equal(5, (await service.Store.CountAsync()).Users);
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Players_who_leave_the_name_empty_never_block_each_other(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(engine);
+        HttpClient client = service.Client;
+
+        HttpStatusCode[] registered = [.. await Task.WhenAll(new[] { "", "", " ", "  " }.Select(async name =>
+            (await client.SendAsync(HttpMethod.Post, Register, ProfileJson("n", name))).Item1))];
+        string named = await client.RegisterAsync("Named");
+        (HttpStatusCode emptied, _) = await client.SendAsync(HttpMethod.Put, $"api/Tarkoes/{named}", ProfileJson("n", ""));
+
+        Assert.All(registered, status => Assert.Equal(HttpStatusCode.Created, status));
+        Assert.Equal(HttpStatusCode.NoContent, emptied);
+    }
 }

@@ -10,6 +10,12 @@ namespace Quillo.Leaderboard.Names;
 /// </summary>
 public static class NameSkeleton
 {
+    /// <summary>
+    /// The skeleton a stored name is kept under, or null for no name, or one with nothing to tell it by
+    /// (empty or only spaces): many players keep the name field empty, and none of them blocks another.
+    /// </summary>
+    public static string? For(string? name) => string.IsNullOrWhiteSpace(name) ? null : Of(name);
+
     public static string Of(string name)
     {
         string decomposed = name.Normalize(NormalizationForm.FormKD);

@@ -337,7 +337,7 @@ internal static class PostgresSchema
             List<(string Id, string Name)> part = named.GetRange(at, Math.Min(Chunk, named.Count - at));
             await connection.ExecuteAsync(
                 new CommandDefinition("UPDATE users SET tarko_skeleton = s.skeleton FROM unnest(@Ids, @Skeletons) AS s(id, skeleton) WHERE users.id = s.id",
-                new { Ids = part.Select(p => p.Id).ToArray(), Skeletons = part.Select(p => Names.NameSkeleton.Of(p.Name)).ToArray() },
+                new { Ids = part.Select(p => p.Id).ToArray(), Skeletons = part.Select(p => Names.NameSkeleton.For(p.Name)).ToArray() },
                 transaction, commandTimeout: 0)).ConfigureAwait(false);
         }
     }

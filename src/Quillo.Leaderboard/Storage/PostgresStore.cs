@@ -68,7 +68,7 @@ public sealed partial class PostgresStore(string connectionString, int queueLimi
         {
             throw refused;
         }
-        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        string? skeleton = Names.NameSkeleton.For(fields.TarkoName);
         using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
@@ -89,7 +89,7 @@ public sealed partial class PostgresStore(string connectionString, int queueLimi
     /// <exception cref="Names.NameRefusedException">A new name that looks like another player's, or mixes alphabets within a word.</exception>
     public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
     {
-        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        string? skeleton = Names.NameSkeleton.For(fields.TarkoName);
         using ProfileWrite gate = EnterProfileWrite();
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);

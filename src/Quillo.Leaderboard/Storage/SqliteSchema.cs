@@ -210,7 +210,7 @@ internal static class SqliteSchema
         SqliteParameter id = update.Parameters.Add("$id", SqliteType.Text);
         foreach ((string userId, string name) in named)
         {
-            skeleton.Value = Names.NameSkeleton.Of(name);
+            skeleton.Value = (object?)Names.NameSkeleton.For(name) ?? DBNull.Value;
             id.Value = userId;
             update.ExecuteNonQuery();
         }

@@ -99,7 +99,7 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
         {
             throw refused;
         }
-        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        string? skeleton = Names.NameSkeleton.For(fields.TarkoName);
         // On the one writer, so two lookalikes sent at once cannot both pass the check.
         bool stored = await Writer.Enqueue((connection, transaction) =>
         {
@@ -122,7 +122,7 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
     /// <exception cref="Names.NameRefusedException">A new name that looks like another player's, or mixes alphabets within a word.</exception>
     public async Task<bool> UpdateUserAsync(string id, ProfileFields fields, DateTimeOffset receivedAt)
     {
-        string? skeleton = fields.TarkoName is { } name ? Names.NameSkeleton.Of(name) : null;
+        string? skeleton = Names.NameSkeleton.For(fields.TarkoName);
         (bool found, Names.NameRefusedException? refused) = await Writer.Enqueue((connection, transaction) =>
         {
             List<string?> current = connection.Query<string?>("SELECT tarko_name FROM users WHERE id = @id", new { id }, transaction).AsList();
