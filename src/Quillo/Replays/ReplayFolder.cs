@@ -59,6 +59,40 @@ public static class ReplayFolder
         }
     }
 
+    /// <summary>The kept replay with the best score among the daily climbs of <paramref name="day"/> (yyyy-MM-dd); null when none is kept.</summary>
+    public static byte[]? BestOfDay(AppPaths paths, string day)
+    {
+        string folder = Path.Combine(paths.DataFolder, FolderName);
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        string? best = null;
+        int bestScore = int.MinValue;
+        foreach (string file in Directory.EnumerateFiles(folder, "*" + Extension))
+        {
+            try
+            {
+                ReplayHeader header = ReplayFile.ReadHeader(Start(file));
+                if (header.Daily == day && header.ClaimedScore > bestScore)
+                {
+                    (best, bestScore) = (file, header.ClaimedScore);
+                }
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        try
+        {
+            return best == null ? null : File.ReadAllBytes(best);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     // The header is all a listing needs: far less than a long run's body.
     private static byte[] Start(string file)
     {

@@ -38,6 +38,10 @@ public static class GameSceneBuilder
         {
             WatchParts.Build(scene, watching, watched, totalSeconds);
         }
+        else if (GhostParts.Best(scene.Engine) is byte[] ghost)
+        {
+            GhostParts.Build(scene, ghost, start.Time);
+        }
     }
 
     private static RunStart RunStartOf(GameEngine engine)

@@ -33,6 +33,9 @@ public sealed partial class Canvas_Settings : Component
     public Label? txt_Music;
     public Label? txt_Effects;
     public Label? txt_FullScreen;
+
+    /// <summary>Whether a daily climb shows the player's best run of the day as a ghost.</summary>
+    public Label? txt_Ghost;
     public Label? txt_Left;
     public Label? txt_Right;
     public Label? txt_Pause;
@@ -197,6 +200,12 @@ public sealed partial class Canvas_Settings : Component
         Changed();
     }
 
+    public void btn_Ghost()
+    {
+        Settings.Ghost = !Settings.Ghost;
+        Changed();
+    }
+
     public void btn_DeadZoneDown() => SetDeadZone(Settings.GamepadDeadZone - DeadZoneStep);
 
     public void btn_DeadZoneUp() => SetDeadZone(Settings.GamepadDeadZone + DeadZoneStep);
@@ -248,6 +257,7 @@ public sealed partial class Canvas_Settings : Component
         Fill(MusicFill, s.MusicVolume);
         Fill(EffectsFill, s.EffectsVolume);
         SetText(txt_FullScreen, OnOff(Engine.Screen.FullScreen));
+        SetText(txt_Ghost, OnOff(s.Ghost));
         SetText(txt_Left, KeyNames.Display(s.Keys.TiltLeft));
         SetText(txt_Right, KeyNames.Display(s.Keys.TiltRight));
         SetText(txt_Pause, KeyNames.Display(s.Keys.Pause));

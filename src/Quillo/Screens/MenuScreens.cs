@@ -22,7 +22,7 @@ internal static class MenuScreens
         SceneObject screen = MenuLook.HiddenScreen("Canvas_Settings", SettingsLayer);
         var settings = screen.AddComponent(new Canvas_Settings());
         MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 740f)).Owner;
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 748f)).Owner;
         VerticalStack stack = MenuLook.Stack(card, top: 12f, spacing: 16f);
         MenuLook.StackTitle("txt_Title", card, "Settings");
 
@@ -40,9 +40,10 @@ internal static class MenuScreens
         settings.txt_DeadZone = MenuLook.Text("txt_DeadZone", deadZone, UiRect.TopLeft(new Vector2(ValueLeft + 56f, 0f), new Vector2(120f, RowHeight)),
             "", MenuLook.TextSize, TextAlign.Center);
         SmallButton(deadZone, "btn_DeadZoneUp", ValueLeft + 184f, "+", settings.btn_DeadZoneUp);
-        settings.txt_Message = MenuLook.StackText("txt_Message", card, 52f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, gap: 10f);
-        MenuLook.StackButton("btn_Reset", card, "Reset to defaults", settings.btn_Reset, MenuLook.Quiet, gap: 12f).WithClick();
-        MenuLook.StackButton("btn_Close", card, "Back", () => screen.SetActive(false), MenuLook.Quiet, gap: 10f);
+        settings.txt_Ghost = ValueRow(Row(card, "Ghost", gap: 12f), "Ghost", "Ghost", "Switch", settings.btn_Ghost);
+        settings.txt_Message = MenuLook.StackText("txt_Message", card, 30f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, gap: 6f);
+        MenuLook.StackButton("btn_Reset", card, "Reset to defaults", settings.btn_Reset, MenuLook.Quiet, gap: 8f).WithClick();
+        MenuLook.StackButton("btn_Close", card, "Back", () => screen.SetActive(false), MenuLook.Quiet, gap: 8f);
         stack.Arrange();
         screen.AddComponent(new FocusOnShow { Target = musicDown });
         return screen;

@@ -54,6 +54,9 @@ public sealed class GameSettings
     /// <summary>The window fills the screen (F11 flips it while playing).</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>In a daily climb, the player's best run of the day climbs along as a ghost.</summary>
+    public bool Ghost { get; set; } = true;
+
     /// <summary>Fraction of a gamepad stick's travel around the centre that tilts nothing, 0..0.5.</summary>
     public float GamepadDeadZone { get; set; } = StickTilt.DeadZone;
 
@@ -104,6 +107,7 @@ public sealed class GameSettings
         file.EffectsVolume = EffectsVolume;
         file.VolumeScale = DecibelVolumes;
         file.FullScreen = FullScreen;
+        file.Ghost = Ghost;
         file.GamepadDeadZone = GamepadDeadZone;
         file.Keys = Keys;
         SettingsFile.Save(paths, FileName, file, GameSettingsJson.File.GameSettings);
@@ -117,6 +121,7 @@ public sealed class GameSettings
         MusicVolume = defaults.MusicVolume;
         EffectsVolume = defaults.EffectsVolume;
         FullScreen = defaults.FullScreen;
+        Ghost = defaults.Ghost;
         GamepadDeadZone = defaults.GamepadDeadZone;
         Keys = new KeyBindings();
     }
