@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Engine.Diagnostics;
 using Quillo.Engine.Drawing;
 using Quillo.Replays;
 
@@ -24,6 +25,17 @@ public sealed partial class GhostTarko : Component, IWorldDrawable
     public Sprite? Jump { get; init; }
 
     public int Order => PowerUpTemplates.TarkoOrder - 2;
+
+    private bool _told;
+
+    protected override void FrameTick()
+    {
+        if (!_told && Track is { IsCompletedSuccessfully: true, Result: GhostTrack track })
+        {
+            _told = true;
+            DebugLog.Write($"Ghost: the day's best run climbs along ({track.Poses.Count} frames)");
+        }
+    }
 
     /// <summary>Where the ghost is now, if it is shown.</summary>
     public GhostPose? Pose => Track is { IsCompletedSuccessfully: true, Result: GhostTrack track } ? track.At(Engine.Time.Time - RunStartTime) : null;
