@@ -57,6 +57,10 @@ public sealed partial class SceneMusic : Component
     protected override void Start()
     {
         bool heard = Engine.Audio().IsAvailable;
+        if (heard)
+        {
+            PlayerSounds.MakeAhead();
+        }
         _tune = Make != null && heard ? Make() : Task.FromResult(new AudioClip(TuneName, [0f], Synth.SampleRate));
         if (MakeHigh != null)
         {

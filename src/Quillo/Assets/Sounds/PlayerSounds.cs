@@ -67,9 +67,9 @@ public static class PlayerSounds
         Synth.Sweep("d1", 1300f, 140f, 1.1f, Waveform.Sine, new Envelope(0.01f, 0f, 1f, 0.3f), 0.5f),
         Synth.Sweep("d2", 2600f, 280f, 1.1f, Waveform.Triangle, new Envelope(0.01f, 0.5f, 0.3f, 0.3f), 0.12f)), -3f));
 
-    // The engines' sounds last the whole flight and take a while to make: they are made in the
-    // background from the first use of any sound, long before the first pick-up needs them.
-    private static readonly Task<AudioClip> PropellerClip = Task.Run(() =>
+    // The engines' sounds last the whole flight and take a while to make: made at first use, or
+    // ahead in the background where sound is heard (MakeAhead), long before the first pick-up.
+    private static readonly Lazy<AudioClip> PropellerClip = new(() =>
     {
         // A rotor's "brrr": short buzzy blades in quick succession for the whole flight, with a whirr
         // over them in the range the ear is keenest on, so it is heard over the music.
@@ -87,7 +87,7 @@ public static class PlayerSounds
         return Peak(Synth.Mix("CopterHeat", blades, whirr), -2f);
     });
 
-    private static readonly Task<AudioClip> RocketClip = Task.Run(() => Peak(Synth.Mix(
+    private static readonly Lazy<AudioClip> RocketClip = new(() => Peak(Synth.Mix(
         "RocketFly",
         Synth.BandPass("r1", Synth.Noise("r1", 6f, new Envelope(0.15f, 0.4f, 0.6f, 1.4f), 0.6f, 0.3f, 0x5EED), 250f, 6000f),
         Synth.Sweep("r2", 70f, 150f, 6f, Waveform.Saw, new Envelope(0.2f, 0f, 1f, 1.4f), 0.12f),
@@ -95,7 +95,7 @@ public static class PlayerSounds
         Synth.Sweep("r3", 700f, 2100f, 6f, Waveform.Sine, new Envelope(0.3f, 0f, 1f, 1.4f), 0.12f)), -2f));
 
     // Three falling notes and a long sagging one: the run is over.
-    private static readonly Task<AudioClip> GameOverClip = Task.Run(() => Peak(Synth.Sequence(
+    private static readonly Lazy<AudioClip> GameOverClip = new(() => Peak(Synth.Sequence(
         "GameOver",
         Sad("s1", 392f, 392f, 0.2f),
         Sad("s2", 370f, 370f, 0.2f),
@@ -153,10 +153,16 @@ public static class PlayerSounds
 
     public static AudioClip Drop => DropClip.Value;
 
-    public static AudioClip Propeller => PropellerClip.GetAwaiter().GetResult();
+    public static AudioClip Propeller => PropellerClip.Value;
 
-    public static AudioClip RocketEngine => RocketClip.GetAwaiter().GetResult();
+    public static AudioClip RocketEngine => RocketClip.Value;
 
     /// <summary>The sting when the game-over panel comes up.</summary>
-    public static AudioClip GameOver => GameOverClip.GetAwaiter().GetResult();
+    public static AudioClip GameOver => GameOverClip.Value;
+
+    /// <summary>
+    /// Makes the long sounds (the engines, the sting) on a worker thread, so no frame waits for them
+    /// later; a run without sound makes them when first played.
+    /// </summary>
+    public static void MakeAhead() => Task.Run(() => (Propeller, RocketEngine, GameOver));
 }
