@@ -5,6 +5,7 @@ using Quillo.Engine.UI;
 using Quillo.Level;
 using Quillo.Records;
 using Quillo.Scenes;
+using Quillo.Service;
 using Quillo.Settings;
 
 namespace Quillo.Screens;
@@ -29,6 +30,7 @@ public sealed partial class StartMenu : Component
     public Label? txt_version;
 
     private int _recordsSeen;
+    private int _refusedNameSeen;
     private string? _troubleShown;
     private bool _profileWasStandIn;
 
@@ -75,6 +77,7 @@ public sealed partial class StartMenu : Component
     protected override void FrameTick()
     {
         FollowRecords();
+        FollowRefusedName();
         if (!Engine.Input.BackKeyReleased)
         {
             return;
@@ -135,6 +138,17 @@ public sealed partial class StartMenu : Component
     /// The records controller read or wrote the store again (it was in use, read-only, full): the best score
     /// follows, and the notice about it changes or closes.
     /// </summary>
+    /// <summary>The leaderboard refused the player's Tarko name (now, or earlier this session): told at each visit of the menu while it stands.</summary>
+    private void FollowRefusedName()
+    {
+        if (Engine.Services.Get<RefusedName>() is not { LastNotice: string notice } refused || refused.Version == _refusedNameSeen)
+        {
+            return;
+        }
+        _refusedNameSeen = refused.Version;
+        Canvas_Notice?.Show(notice);
+    }
+
     private void FollowRecords()
     {
         if (GameController.instance is not GameController records || records.RecordsVersion == _recordsSeen)

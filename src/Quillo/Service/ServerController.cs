@@ -60,6 +60,12 @@ public sealed partial class ServerController : Component
             BirthDate = user.BirthDate,
             RegistrationDate = user.RegistrationDate,
         };
+        RefusedName refused = Engine.Services.GetOrAdd(static () => new RefusedName());
+        if (refused.TarkoName != null && string.Equals(refused.TarkoName, sent.TarkoName, StringComparison.Ordinal))
+        {
+            DebugLog.Write("CreateUser skipped: the leaderboard refused this Tarko name; it waits for another.");
+            yield break;
+        }
         long order = ++_registerRequestsSent;
         string body = ProfileJson(sent);
         string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes", Url_Api);
@@ -70,8 +76,10 @@ public sealed partial class ServerController : Component
         ServiceReply reply = sending.Result;
         if (!CheckReply(reply, 201, logBody: true, redactPasswords: true))
         {
+            NameRefused(reply, sent.TarkoName);
             yield break;
         }
+        refused.Clear();
         ApiUser? received = WireRead.ReadRegisteredUser(reply.Body);
         DebugLog.Write("SerializeObject:" + WireJson.ToJson(received));
         if (received == null)
@@ -104,7 +112,28 @@ public sealed partial class ServerController : Component
         if (CheckReply(reply, 204, logBody: false, redactPasswords: false))
         {
             DebugLog.Write("UpdateUser Successfuly :" + reply.StatusCode.ToString(CultureInfo.InvariantCulture));
+            Engine.Services.Get<RefusedName>()?.Clear();
         }
+        else
+        {
+            NameRefused(reply, user.TarkoName);
+        }
+    }
+
+    /// <summary>
+    /// A 400 or 409 to a profile is the service refusing its Tarko name: the player is told (the name
+    /// alone decides it, so sending it again would only be refused again).
+    /// </summary>
+    private void NameRefused(ServiceReply reply, string? tarkoName)
+    {
+        if (reply.Failed || reply.StatusCode is not (400 or 409))
+        {
+            return;
+        }
+        string notice = RefusedName.Notice(reply.StatusCode, Rtl(tarkoName ?? ""));
+        DebugLog.Write(notice);
+        // The start menu shows it; a run in play is not interrupted for it.
+        Engine.Services.GetOrAdd(static () => new RefusedName()).Refused(tarkoName, notice);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Quillo.Engine.Storage;
 using Quillo.Records;
 using Quillo.Scenes;
 using Quillo.Screens;
+using Quillo.Service;
 
 namespace Quillo.Tests.Screens;
 
@@ -126,5 +127,34 @@ public sealed class RecordsNoticeTests
                 }
                 break;
         }
+    }
+
+    [Fact]
+    public void A_Tarko_name_the_leaderboard_refused_is_told_on_the_menu_until_another_goes_through()
+    {
+        using var app = new MenuHarness();
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(Menu);
+        Canvas_Notice notice = app.Find<Canvas_Notice>();
+        Assert.False(notice.Owner.IsShown);
+
+        // The registration's reply refuses the name while the menu is up.
+        RefusedName refused = app.Engine.Services.GetOrAdd(static () => new RefusedName());
+        refused.Refused("Tiko", RefusedName.Notice(409, "Tiko"));
+        app.Host.Step(2);
+        Assert.True(notice.Owner.IsShown);
+        Assert.Contains("Choose another Tarko name in Profile", notice.txt_Message!.Text, StringComparison.Ordinal);
+        app.Host.Click("btn_NoticeOk");
+        app.Host.Step(2);
+        Assert.False(notice.Owner.IsShown);
+
+        // Back on the menu after a run, it is told again while it stands, and not once a name went through.
+        app.Load(SceneNames.Game);
+        app.Load(Menu);
+        Assert.True(app.Find<Canvas_Notice>().Owner.IsShown);
+        refused.Clear();
+        app.Load(SceneNames.Game);
+        app.Load(Menu);
+        Assert.False(app.Find<Canvas_Notice>().Owner.IsShown);
     }
 }

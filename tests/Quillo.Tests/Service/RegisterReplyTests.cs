@@ -127,4 +127,28 @@ public sealed class RegisterReplyTests : IAsyncLifetime
             Assert.Empty(updates);
         }
     }
+
+    [Theory]
+    [InlineData(409, "already has a player named like \"Tiko\"")]
+    [InlineData(400, "cannot take the Tarko name \"Tiko\"")]
+    public void A_refused_name_is_told_once_and_not_sent_again_until_the_player_picks_another(int status, string told)
+    {
+        _service.Reply("/api/Tarkoes", status, "{\"error\":\"tarkoName looks like another player's name\"}");
+        var player = new PlayerProfile { Name = "Sara", TarkoName = "Tiko" };
+
+        _game.RunUntilDone(_game.Start(_game.Server.CreateUser(player)));
+        _game.RunUntilDone(_game.Start(_game.Server.CreateUser(player)));
+        RefusedName refused = _game.Host.Engine.Services.Get<RefusedName>()!;
+
+        Assert.Equal(1, _service.Requests.Count(r => r.PathAndQuery == "/api/Tarkoes"));
+        Assert.Contains(told, refused.LastNotice, StringComparison.Ordinal);
+        Assert.False(_game.Records._palyerProfile.Upload);
+
+        // Another name goes out, and once it is taken nothing stands refused.
+        _service.Reply("/api/Tarkoes", 201, "{\"id\":\"" + Valid + "\"}");
+        _game.RunUntilDone(_game.Start(_game.Server.CreateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko2" })));
+
+        Assert.Equal(2, _service.Requests.Count(r => r.PathAndQuery == "/api/Tarkoes"));
+        Assert.Null(refused.LastNotice);
+    }
 }
