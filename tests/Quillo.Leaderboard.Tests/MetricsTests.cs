@@ -105,6 +105,77 @@ public sealed partial class MetricsTests
         Assert.Equal((expected, HttpStatusCode.OK), (scrape.StatusCode, game.StatusCode));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task A_full_replay_queue_answers_503_and_the_metrics_show_the_queue_the_outcomes_and_their_cpu(Engine engine)
+    {
+        byte[][] runs = [RecordedRuns.Run(31), RecordedRuns.Run(32), RecordedRuns.Run(33)];
+        foreach (bool verifying in new[] { false, true })
+        {
+            await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+            {
+                Engine = engine,
+                RequireReplay = true,
+                ReplayVerifiers = verifying ? 2 : 0,
+                ExtraArgs = ["--Leaderboard:MetricsOnServicePort=true", "--Leaderboard:ReplayQueueLimit=2"],
+            });
+            string player = await service.Client.RegisterAsync("p");
+            var statuses = new List<HttpStatusCode>();
+            for (int i = 0; i < runs.Length; i++)
+            {
+                string id = NewScoreId();
+                await service.Client.AddScoreAsync(id, RecordedRuns.Header(runs[i]).ClaimedScore, service.Clock.Now, player);
+                // The second one claims a point more than it made.
+                byte[] file = RecordedRuns.For(runs[i], id, player);
+                file = i == 1 ? RecordedRuns.WithHeader(file, h => h with { ClaimedScore = h.ClaimedScore + 1 }) : file;
+                using var content = new ByteArrayContent(file);
+                using HttpResponseMessage reply = await service.Client.PostAsync($"api/Tarkoes/Scores/{id}/Replay", content);
+                statuses.Add(reply.StatusCode);
+                if (reply.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
+                    Assert.NotNull(reply.Headers.RetryAfter);
+                }
+                if (verifying)
+                {
+                    // Played before the next comes, so the small queue never fills.
+                    await WaitAsync(async () => await service.Replays.ReplayQueueDepthAsync(CancellationToken.None) == 0);
+                }
+            }
+            string scrape = await ScrapeAsync(service.Client);
+            if (verifying)
+            {
+                // Counted once each verdict is recorded.
+                await WaitAsync(async () => Value(scrape = await ScrapeAsync(service.Client), "quillo_replay_verifications_total", "") == 3);
+            }
+
+            if (!verifying)
+            {
+                Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.ServiceUnavailable], statuses);
+                Assert.Equal(2, Value(scrape, "quillo_replay_queue_depth", ""));
+                Assert.Null(Value(scrape, "quillo_replay_verifications_total", ""));
+            }
+            else
+            {
+                Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Accepted, s));
+                Assert.Equal(0, Value(scrape, "quillo_replay_queue_depth", ""));
+                Assert.Equal(2, Value(scrape, "quillo_replay_verifications_total", "outcome=\"verified\""));
+                Assert.Equal(1, Value(scrape, "quillo_replay_verifications_total", "outcome=\"rejected\""));
+                Assert.Equal(3, Value(scrape, "quillo_replay_verification_cpu_seconds_count", ""));
+                Assert.True(Value(scrape, "quillo_replay_verification_cpu_seconds_sum", "") > 0);
+            }
+        }
+    }
+
+    private static async Task WaitAsync(Func<Task<bool>> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!await done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the replays were not played within a minute");
+            await Task.Delay(20);
+        }
+    }
+
     private static async Task<string> ScrapeAsync(HttpClient client)
     {
         using HttpResponseMessage response = await client.GetAsync("metrics");
