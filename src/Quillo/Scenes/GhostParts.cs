@@ -26,7 +26,7 @@ internal static class GhostParts
     /// <summary>Added last: it only draws, and the run's own objects are those of a replay's playing.</summary>
     public static void Build(Scene scene, byte[] replay, double runStart)
     {
-        // Played on a thread of its own: a long run's path takes a few tenths of a second, never a frame's.
+        // Played on a thread of its own: a ten-minute run takes about a tenth of a second of CPU (the bench's verify line), more than a frame.
         Task<GhostTrack?> track = Task.Run<GhostTrack?>(() =>
         {
             try
