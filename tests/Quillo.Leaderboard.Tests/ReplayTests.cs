@@ -32,6 +32,7 @@ public sealed class ReplayTests
             ("oversized", HttpStatusCode.RequestEntityTooLarge, null),
             ("no such score", HttpStatusCode.NotFound, null),
             ("reused for another score", HttpStatusCode.Conflict, null),
+            ("reused for another score, packed anew", HttpStatusCode.Conflict, null),
             ("another replay for the score", HttpStatusCode.Conflict, null),
             ("the same replay again", HttpStatusCode.OK, "verified"),
         ];
@@ -105,6 +106,17 @@ public sealed class ReplayTests
                 string first = NewScoreId();
                 Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
                 Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
+                break;
+            }
+            case "reused for another score, packed anew":
+            {
+                string first = NewScoreId();
+                Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
+                Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
+                // The same run under this score, its body packed at another level: other bytes, one run.
+                var same = ReplayFile.Read(file);
+                file = ReplayFile.Write(same.Header, same.Payload(), System.IO.Compression.CompressionLevel.Fastest);
+                Assert.False(ReplayFile.Read(file).BodyHash.AsSpan().SequenceEqual(same.BodyHash));
                 break;
             }
             case "another replay for the score":

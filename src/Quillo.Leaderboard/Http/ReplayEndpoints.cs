@@ -72,7 +72,18 @@ internal sealed class ReplayEndpoints(IScoreStore store, ReplayVerifier verifier
             await TarkoEndpoints.WriteErrorAsync(context, "the replay is of another score than the address names");
             return;
         }
-        ReplayStoreResult result = await _replays.StoreReplayAsync(scoreId, bytes, file.BodyHash, Math.Max(1, _options.ReplayQueueLimit), time.GetUtcNow())
+        // The run (seed and inputs) is told by its unpacked body: the same run packed another way is still the same run.
+        byte[] runHash;
+        try
+        {
+            runHash = file.RunHash();
+        }
+        catch (ReplayFormatException e)
+        {
+            await TarkoEndpoints.WriteErrorAsync(context, "not a replay: " + e.Message);
+            return;
+        }
+        ReplayStoreResult result = await _replays.StoreReplayAsync(scoreId, bytes, runHash, Math.Max(1, _options.ReplayQueueLimit), time.GetUtcNow())
             .WaitAsync(context.RequestAborted);
         switch (result)
         {

@@ -42,7 +42,9 @@ public sealed class ReplayFile
     public byte[] BodyHash { get; }
 
     /// <summary>The file's bytes for <paramref name="header"/> and an uncompressed <paramref name="payload"/>.</summary>
-    public static byte[] Write(ReplayHeader header, ReadOnlySpan<byte> payload) => WriteCompressed(header, Compress(payload));
+    /// <remarks>The game packs as small as it can; another level makes another body of the same run, which is why the same run is told by <see cref="RunHash"/>.</remarks>
+    public static byte[] Write(ReplayHeader header, ReadOnlySpan<byte> payload, CompressionLevel level = CompressionLevel.SmallestSize) =>
+        WriteCompressed(header, Compress(payload, level));
 
     /// <summary>This file under another header (a player id learnt since): the same body, so the same hash.</summary>
     public byte[] WithHeader(ReplayHeader header) => WriteCompressed(header, Body);
@@ -188,10 +190,10 @@ public sealed class ReplayFile
         }
     }
 
-    private static byte[] Compress(ReadOnlySpan<byte> payload)
+    private static byte[] Compress(ReadOnlySpan<byte> payload, CompressionLevel level)
     {
         using var output = new MemoryStream(payload.Length / 4 + 64);
-        using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var brotli = new BrotliStream(output, level, leaveOpen: true))
         {
             brotli.Write(payload);
         }
