@@ -40,13 +40,18 @@ cleanup() {
 trap cleanup EXIT
 
 # A virtual display of our own that needs no authorisation: the game gets DISPLAY and nothing else.
-display=""
-for n in $(seq 91 130); do
-  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
-done
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >"$tmp/xvfb.log" 2>&1 &
+# The server picks a free number itself and writes it on descriptor 3 once it accepts connections: a number
+# looked up here first could be taken by another server (another xvfb-run -a) before ours started, and the
+# game would then run on that one, and lose it when it ended.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$tmp/display" >"$tmp/xvfb.log" 2>&1 &
 pids+=("$!")
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+for _ in $(seq 1 600); do [ -s "$tmp/display" ] && break; sleep 0.1; done
+display=":$(tr -dc 0-9 <"$tmp/display")"
+if [ "$display" = ":" ]; then
+  echo "the virtual display did not start:" >&2
+  cat "$tmp/xvfb.log" >&2
+  echo "package tests: $passed passed, $((failed + 1)) failed, $skipped skipped"; exit 1
+fi
 export DISPLAY=$display
 
 # A PATH like the system's with dotnet left out, so nothing can fall back on an installed SDK.
