@@ -131,7 +131,17 @@ public sealed partial class Label : Widget
     /// </summary>
     public Color? Outline { get; set; }
 
-    private static readonly Vector2[] OutlineOffsets = [new(-1.5f, -1.5f), new(1.5f, -1.5f), new(-1.5f, 1.5f), new(1.5f, 1.5f)];
+    // Eight copies on a circle, so the outline is one even rim: four diagonal copies alone read as the
+    // text drawn twice, shifted, wherever the outline stands out (a dark sky, a platform behind).
+    private const float OutlineRadius = 1.5f;
+    private const float OutlineDiagonal = OutlineRadius * 0.70710677f;
+
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(-OutlineRadius, 0f), new(OutlineRadius, 0f), new(0f, -OutlineRadius), new(0f, OutlineRadius),
+        new(-OutlineDiagonal, -OutlineDiagonal), new(OutlineDiagonal, -OutlineDiagonal),
+        new(-OutlineDiagonal, OutlineDiagonal), new(OutlineDiagonal, OutlineDiagonal),
+    ];
 
     protected internal override void Draw(UiPainter painter, ScreenRect rect)
     {

@@ -69,7 +69,9 @@ internal static class CameraParts
         score.Outline = halo;
         Label level = Ui.Label("txt_Level", UiRect.TopLeft(new Vector2(18, 50), new Vector2(260, 24)), "LevelNumber : 1", hud);
         level.FontSize = 17;
-        level.Color = ink with { A = 200 };
+        // Lighter than the score but opaque: a see-through ink over its own outline shows the outline's copies
+        // through the letters, and whatever passes behind (a platform) through them too.
+        level.Color = Color.FromHex("#6B4A33");
         level.Outline = halo;
         // Always there, empty on an ordinary run: a daily run's scene is made of the same objects as a replay's playing.
         Label daily = Ui.Label("txt_Daily", UiRect.TopLeft(new Vector2(18, 74), new Vector2(260, 22)),
