@@ -197,6 +197,75 @@ public sealed class ReplayTests
         Assert.Contains("s of play", reasons[1], StringComparison.Ordinal);
     }
 
+    public static TheoryData<Engine, string, string> DailyCases()
+    {
+        var cases = new TheoryData<Engine, string, string>();
+        (string, string)[] table =
+        [
+            ("the day's level, played that day", "verified"),
+            ("another day's level", "rejected: daily differs"),
+            ("the day's level, played the next day", "rejected: daily differs"),
+            ("the day's level as an ordinary run", "rejected: seed reused"),
+        ];
+        foreach (Engine engine in new[] { Engine.Sqlite, Engine.Postgres })
+        {
+            foreach ((string name, string outcome) in table)
+            {
+                cases.Add(engine, name, outcome);
+            }
+        }
+        return cases;
+    }
+
+    /// <summary>
+    /// Every daily attempt of a day shares the day's seed, so the first is verified and the second is judged by the case;
+    /// a run on the day's level that is not a true daily one of that day is still reuse or a false claim.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(DailyCases))]
+    public async Task A_second_daily_attempt_of_the_day_is_verified_and_a_false_daily_claim_is_rejected(Engine engine, string second, string outcome)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600"],
+        });
+        // A minute past midnight: the next day is reached by the clock, never by a score from the future.
+        service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddMinutes(1) - service.Clock.Now.UtcDateTime);
+        DateOnly today = Wire.DailyClimb.DayOf(service.Clock.Now);
+        string player = await service.Client.RegisterAsync("p");
+
+        async Task<string> PlayAsync(byte[] run, string daily)
+        {
+            string scoreId = NewScoreId();
+            Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(scoreId, RecordedRuns.Header(run).ClaimedScore, service.Clock.Now, player)).Status);
+            byte[] file = RecordedRuns.WithHeader(RecordedRuns.For(run, scoreId, player), h => h with { Daily = daily });
+            Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, scoreId, file));
+            (string state, string? reason) = await FinalStateAsync(service, scoreId);
+            return reason is null ? state : $"{state}: {reason}";
+        }
+
+        int todaysSeed = Wire.DailyClimb.SeedFor(today);
+        Assert.Equal("verified", await PlayAsync(RecordedRuns.Attempt(todaysSeed, 1), Wire.DailyClimb.Format(today)));
+        string claim = Wire.DailyClimb.Format(today);
+        int seed = todaysSeed;
+        switch (second)
+        {
+            case "another day's level":
+                seed = Wire.DailyClimb.SeedFor(today.AddDays(1));
+                break;
+            case "the day's level, played the next day":
+                service.Clock.Advance(TimeSpan.FromDays(1));
+                break;
+            case "the day's level as an ordinary run":
+                claim = "";
+                break;
+        }
+
+        string verdict = await PlayAsync(RecordedRuns.Attempt(seed, 2), claim);
+
+        Assert.StartsWith(outcome, verdict, StringComparison.Ordinal);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
     public async Task Replays_queued_before_a_restart_are_verified_after_it(Engine engine)

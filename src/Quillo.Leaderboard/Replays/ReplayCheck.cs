@@ -4,6 +4,7 @@ using Quillo.Engine.Input;
 using Quillo.Gameplay;
 using Quillo.Replays;
 using Quillo.Scenes;
+using Quillo.Wire;
 using Quillo.Wire.Replays;
 
 namespace Quillo.Leaderboard.Replays;
@@ -15,8 +16,11 @@ public enum ReplayOutcomeKind
     Unverifiable,
 }
 
-/// <summary>What playing a stored replay against its score gave; <paramref name="Seed"/> is the run's, when the body could be read.</summary>
-public sealed record ReplayVerdict(ReplayOutcomeKind Outcome, string Reason, long GameTicks, double CpuSeconds, int? Seed)
+/// <summary>
+/// What playing a stored replay against its score gave; <paramref name="Seed"/> is the run's, when the body could be read, and
+/// <paramref name="Daily"/> the day of a verified daily climb.
+/// </summary>
+public sealed record ReplayVerdict(ReplayOutcomeKind Outcome, string Reason, long GameTicks, double CpuSeconds, int? Seed, DateOnly? Daily = null)
 {
     public string OutcomeName => Outcome switch
     {
@@ -39,7 +43,9 @@ public static class ReplayCheck
     /// <param name="storedScore">The score the replay stands behind, as stored.</param>
     /// <param name="storedPlayer">The stored score's player id (empty for none).</param>
     /// <param name="maxGameSeconds">A run claiming longer than this is not played.</param>
-    public static ReplayVerdict Run(byte[] bytes, int storedScore, string storedPlayer, double cpuLimitSeconds, double maxGameSeconds)
+    /// <param name="playedOn">The UTC day the stored score's run started on; null when there is no stored score (the file alone).</param>
+    public static ReplayVerdict Run(byte[] bytes, int storedScore, string storedPlayer, double cpuLimitSeconds, double maxGameSeconds,
+        DateOnly? playedOn = null)
     {
         double started = ThreadCpu.Seconds();
         ReplayVerdict Done(ReplayOutcomeKind kind, string reason, long ticks = 0, int? seed = null) =>
@@ -76,12 +82,41 @@ public static class ReplayCheck
         try
         {
             (_, ReplayBodyReader body) = ReplayRun.Open(bytes);
-            return Play(file.Header, body, cpuLimitSeconds, started, Done);
+            if (DailyProblem(header, body.Start.Seed, playedOn) is string problem)
+            {
+                return Done(ReplayOutcomeKind.Rejected, problem, 0, body.Start.Seed);
+            }
+            ReplayVerdict verdict = Play(file.Header, body, cpuLimitSeconds, started, Done);
+            return verdict.Outcome == ReplayOutcomeKind.Verified && DailyClimb.TryParseDay(header.Daily, out DateOnly day)
+                ? verdict with { Daily = day }
+                : verdict;
         }
         catch (ReplayFormatException e)
         {
             return Done(ReplayOutcomeKind.Rejected, "not reproduced: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Why a run claiming a daily climb is not one: its level must be that day's and it must have been played on that
+    /// day, or the day's board would take practice on a level known in advance. Null for an ordinary run or a true daily one.
+    /// </summary>
+    private static string? DailyProblem(ReplayHeader header, int seed, DateOnly? playedOn)
+    {
+        // The file's reader refused a day that is not one, so an unreadable day here is an ordinary run.
+        if (!DailyClimb.TryParseDay(header.Daily, out DateOnly day))
+        {
+            return null;
+        }
+        if (seed != DailyClimb.SeedFor(day))
+        {
+            return $"daily differs: the replay claims the daily climb of {DailyClimb.Format(day)}, but its seed is not that day's";
+        }
+        if (playedOn is DateOnly played && played != day)
+        {
+            return $"daily differs: the replay claims the daily climb of {DailyClimb.Format(day)}, but the run was played on {DailyClimb.Format(played)}";
+        }
+        return null;
     }
 
     private static ReplayVerdict Play(ReplayHeader header, ReplayBodyReader body, double cpuLimitSeconds, double started,

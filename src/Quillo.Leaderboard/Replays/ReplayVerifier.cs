@@ -107,7 +107,8 @@ internal sealed class ReplayVerifier(IScoreStore scores, TimeProvider time, IOpt
         }
         ReplayVerdict verdict = claimed.Attempts > ReplaySql.MostAttempts
             ? new ReplayVerdict(ReplayOutcomeKind.Rejected, $"not reproduced: played {ReplaySql.MostAttempts} times without an outcome", 0, 0, null)
-            : ReplayCheck.Run(claimed.File, claimed.Score, claimed.UserId, _options.ReplayCpuLimitSeconds, _options.ReplayMaxGameSeconds);
+            : ReplayCheck.Run(claimed.File, claimed.Score, claimed.UserId, _options.ReplayCpuLimitSeconds, _options.ReplayMaxGameSeconds,
+                claimed.PlayedOn);
         if (_store.FinishReplayAsync(claimed.ScoreId, verifier, verdict, time.GetUtcNow()).GetAwaiter().GetResult())
         {
             Finished?.Invoke(verdict);

@@ -22,8 +22,8 @@ public enum ReplayStoreResult
     QueueFull,
 }
 
-/// <summary>A queued replay taken by one verifier, with the score it stands behind.</summary>
-public sealed record ClaimedReplay(string ScoreId, byte[] File, int Score, string UserId, int Attempts);
+/// <summary>A queued replay taken by one verifier, with the score it stands behind and the UTC day that score's run started on.</summary>
+public sealed record ClaimedReplay(string ScoreId, byte[] File, int Score, string UserId, int Attempts, DateOnly PlayedOn);
 
 /// <summary>Replays behind scores and the queue of those waiting to be played; on PostgreSQL shared by every instance.</summary>
 public interface IReplayStore

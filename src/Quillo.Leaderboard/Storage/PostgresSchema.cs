@@ -95,6 +95,11 @@ internal static class PostgresSchema
         CREATE INDEX replays_queue ON replays (received_ticks) WHERE state < 2;
         CREATE INDEX replays_seeds ON replays (user_id, seed) WHERE state = 2;
         """,
+        // The day of a verified daily climb (see ReplaySql.Finish): its runs share the day's seed, and the day's board reads them.
+        """
+        ALTER TABLE replays ADD COLUMN daily integer;
+        CREATE INDEX replays_daily ON replays (daily) WHERE daily IS NOT NULL;
+        """,
     ];
 
     private const int SkeletonStep = 6;

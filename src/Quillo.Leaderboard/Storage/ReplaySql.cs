@@ -6,7 +6,8 @@ namespace Quillo.Leaderboard.Storage;
 
 /// <summary>
 /// The replay table's statements, run by both engines inside the caller's transaction. States: 0 queued,
-/// 1 being verified (claimed until lease_ticks), then 2 verified, 3 rejected, 4 unverifiable.
+/// 1 being verified (claimed until lease_ticks), then 2 verified, 3 rejected, 4 unverifiable. A verified daily climb
+/// keeps its day's number (DateOnly.DayNumber) in daily.
 /// </summary>
 internal static class ReplaySql
 {
@@ -14,6 +15,9 @@ internal static class ReplaySql
 
     /// <summary>A replay played this many times without an outcome (each time its verifier died) is not played again.</summary>
     public const int MostAttempts = 3;
+
+    /// <summary>Stands for "no day" where a daily column is compared: a day number is never negative.</summary>
+    private const int NotDaily = -2;
 
     public static readonly string[] StateNames = ["queued", "verifying", "verified", "rejected", "unverifiable"];
 
@@ -70,21 +74,26 @@ internal static class ReplaySql
             new { Id = id, Until = nowTicks + leaseTicks, Verifier = verifier }, transaction);
         ClaimRow row = connection.QuerySingle<ClaimRow>(
             """
-            SELECT r.score_id AS ScoreId, r.file AS File, r.attempts AS Attempts, s.score AS Score, s.user_id AS UserId
+            SELECT r.score_id AS ScoreId, r.file AS File, r.attempts AS Attempts, s.score AS Score, s.user_id AS UserId, s.date_ticks AS DateTicks
             FROM replays AS r JOIN scores AS s ON s.id = r.score_id WHERE r.score_id = @Id
             """, new { Id = id }, transaction);
-        return new ClaimedReplay(row.ScoreId, row.File, row.Score, row.UserId ?? "", row.Attempts);
+        return new ClaimedReplay(row.ScoreId, row.File, row.Score, row.UserId ?? "", row.Attempts,
+            DateOnly.FromDayNumber((int)(row.DateTicks / TimeSpan.TicksPerDay)));
     }
 
     public static bool Finish(IDbConnection connection, IDbTransaction transaction, ScoreChain chain, string scoreId, string verifier,
         ReplayVerdict verdict, long nowTicks)
     {
         ReplayVerdict final = verdict;
+        int? daily = verdict.Daily?.DayNumber;
+        // Among the daily runs of one day the seed is the day's and shared by design; any other run on a known seed
+        // (NotDaily never matches a day) is reuse.
         if (verdict.Outcome == ReplayOutcomeKind.Verified && connection.ExecuteScalar<long?>(
             """
             SELECT 1 FROM replays AS other JOIN replays AS mine ON mine.score_id = @Id
-            WHERE other.user_id = mine.user_id AND other.seed = @Seed AND other.state = 2 AND other.score_id <> @Id LIMIT 1
-            """, new { Id = scoreId, verdict.Seed }, transaction) is not null)
+            WHERE other.user_id = mine.user_id AND other.seed = @Seed AND other.state = 2 AND other.score_id <> @Id
+                AND coalesce(other.daily, -1) <> @Daily LIMIT 1
+            """, new { Id = scoreId, verdict.Seed, Daily = daily ?? NotDaily }, transaction) is not null)
         {
             // The level of a seed once played is known: a second run on it is practice, not a new run.
             final = verdict with { Outcome = ReplayOutcomeKind.Rejected, Reason = "seed reused: another verified run of the player had this seed" };
@@ -97,9 +106,13 @@ internal static class ReplaySql
         };
         int changed = connection.Execute(
             """
-            UPDATE replays SET state = @State, reason = @Reason, seed = @Seed, cpu_seconds = @Cpu, lease_ticks = NULL
+            UPDATE replays SET state = @State, reason = @Reason, seed = @Seed, cpu_seconds = @Cpu, lease_ticks = NULL, daily = @Daily
             WHERE score_id = @Id AND state = 1 AND claimed_by = @Verifier
-            """, new { State = state, Reason = final.Reason.Length == 0 ? null : final.Reason, final.Seed, Cpu = final.CpuSeconds, Id = scoreId, Verifier = verifier },
+            """, new
+            {
+                State = state, Reason = final.Reason.Length == 0 ? null : final.Reason, final.Seed, Cpu = final.CpuSeconds, Id = scoreId, Verifier = verifier,
+                Daily = state == Verified ? daily : null,
+            },
             transaction);
         if (changed == 0)
         {
@@ -141,5 +154,6 @@ internal static class ReplaySql
         public int Attempts { get; set; }
         public int Score { get; set; }
         public string? UserId { get; set; }
+        public long DateTicks { get; set; }
     }
 }

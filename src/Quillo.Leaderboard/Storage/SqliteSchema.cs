@@ -115,6 +115,11 @@ internal static class SqliteSchema
         """
         DROP INDEX scores_by_time;
         """,
+        // The day of a verified daily climb (see ReplaySql.Finish): its runs share the day's seed, and the day's board reads them.
+        """
+        ALTER TABLE replays ADD COLUMN daily INTEGER;
+        CREATE INDEX replays_daily ON replays (daily) WHERE daily IS NOT NULL;
+        """,
     ];
 
     private const int SkeletonStep = 6;

@@ -6,15 +6,18 @@ namespace Quillo.Leaderboard.Tests.Support;
 /// <summary>Real replays made with the game's own code: short keyboard-like runs, recorded once per seed.</summary>
 public static class RecordedRuns
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<byte[]>> Recorded = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Lazy<byte[]>> Recorded = new();
 
     /// <summary>A run of about 25 s of play on <paramref name="seed"/>; its header names no score yet.</summary>
-    public static byte[] Run(int seed) => Recorded.GetOrAdd(seed, s => new Lazy<byte[]>(() =>
+    public static byte[] Run(int seed) => Attempt(seed, seed + 1);
+
+    /// <summary>Another player's hands on the same level: the run on <paramref name="seed"/> with the drill <paramref name="drill"/>'s keys.</summary>
+    public static byte[] Attempt(int seed, int drill) => Recorded.GetOrAdd((seed, drill), key => new Lazy<byte[]>(() =>
     {
         DirectoryInfo folder = Directory.CreateTempSubdirectory("quillo-lb-replay-");
         try
         {
-            return KeyboardDrill.Record(runSeed: s, drillSeed: s + 1, frames: 1500, folder.FullName);
+            return KeyboardDrill.Record(runSeed: key.Item1, drillSeed: key.Item2, frames: 1500, folder.FullName);
         }
         finally
         {
