@@ -130,32 +130,15 @@ public static class ReplayCheck
         {
             InputPlayer player = ReplayRun.Prepare(host.Engine, header, body);
             host.LoadScene(SceneNames.Game);
-            // The run's own camera, not the class-wide one: nothing another engine does may end this run.
-            Sc_Game_Camera? camera = null;
-            while (!player.IsFinished && !host.Engine.QuitRequested)
+            ReplayOutcome outcome = ReplayRun.PlayLoaded(host, header, body, player,
+                p => p.Played % FramesPerLook == 0 && ThreadCpu.Seconds() - started > cpuLimitSeconds);
+            return outcome.Failure switch
             {
-                host.Step();
-                camera ??= host.Scene.FindComponent<Sc_Game_Camera>();
-                if (player.Played % FramesPerLook == 0 && ThreadCpu.Seconds() - started > cpuLimitSeconds)
-                {
-                    return done(ReplayOutcomeKind.Rejected, $"over the CPU limit of {cpuLimitSeconds:0.#} s after frame {player.Played} of {header.Frames}", 0, seed);
-                }
-                if (!player.IsFinished && camera is { IsGameOver: true })
-                {
-                    return done(ReplayOutcomeKind.Rejected, $"not reproduced: the run fell after frame {player.Played} of {header.Frames}", 0, seed);
-                }
-            }
-            if (!body.AtEnd)
-            {
-                return done(ReplayOutcomeKind.Rejected, "too long: the body holds more frames than its header says", 0, seed);
-            }
-            RunClaims reached = RunClaims.Of(host.Scene, body.Start.Time);
-            var claimed = new RunClaims(header.ClaimedScore, header.GameSeconds, header.Level, header.Height, header.GameOver);
-            if (!reached.SameAs(claimed))
-            {
-                return done(ReplayOutcomeKind.Rejected, $"not reproduced: the replay reaches {reached}; the file claims {claimed}", 0, seed);
-            }
-            return done(ReplayOutcomeKind.Verified, "", (long)(reached.GameSeconds * TimeSpan.TicksPerSecond), seed);
+                ReplayFailure.None => done(ReplayOutcomeKind.Verified, "", (long)(outcome.Reached.GameSeconds * TimeSpan.TicksPerSecond), seed),
+                ReplayFailure.Stopped => done(ReplayOutcomeKind.Rejected, $"over the CPU limit of {cpuLimitSeconds:0.#} s after frame {outcome.FramesPlayed} of {header.Frames}", 0, seed),
+                ReplayFailure.TooLong => done(ReplayOutcomeKind.Rejected, "too long: the body holds more frames than its header says", 0, seed),
+                _ => done(ReplayOutcomeKind.Rejected, "not reproduced: " + outcome.Why, 0, seed),
+            };
         }
         finally
         {

@@ -10,7 +10,24 @@ using Quillo.Wire.Replays;
 namespace Quillo.Replays;
 
 /// <summary>What playing a replay gave: the run it reached and whether that is the run the file claims.</summary>
-public sealed record ReplayOutcome(ReplayHeader Header, RunClaims Reached, int FramesPlayed, bool Verified, string? Why);
+public sealed record ReplayOutcome(ReplayHeader Header, RunClaims Reached, int FramesPlayed, bool Verified, string? Why)
+{
+    public ReplayFailure Failure { get; init; }
+}
+
+/// <summary>Why a replay did not verify.</summary>
+public enum ReplayFailure
+{
+    None,
+    /// <summary>The run ended (a fall, its scene left) before its last recorded frame.</summary>
+    Fell,
+    /// <summary>The body holds more frames than the header says.</summary>
+    TooLong,
+    /// <summary>The run played through but reached something else than the file claims.</summary>
+    Differs,
+    /// <summary>The caller stopped the playing (a CPU limit).</summary>
+    Stopped,
+}
 
 /// <summary>
 /// Plays a replay file's run again through the game scene, without a window: a fresh engine seeded and
@@ -58,6 +75,7 @@ public static class ReplayRun
         settings.Keys.Pause = [.. body.Start.PauseKeys.Select(k => ((Key)k).ToString())];
         QuilloApp.Install(engine, settings, autopilot: null);
         engine.Time.StartAt(body.Start.Time, body.Start.UnscaledTime, body.Start.FrameCount, body.Start.TimeScale);
+        engine.Services.Set(new ReplayPlaying());
         var player = new InputPlayer(body, header.Frames);
         engine.Tape = player;
         return player;
@@ -67,29 +85,60 @@ public static class ReplayRun
     {
         InputPlayer player = Prepare(host.Engine, header, body);
         host.LoadScene(SceneNames.Game);
+        int highest = 0;
+        ReplayOutcome outcome = PlayLoaded(host, header, body, player, _ =>
+        {
+            highest = Math.Max(highest, host.Scene.LiveObjectCount);
+            return false;
+        });
+        peak = highest;
+        return outcome;
+    }
+
+    /// <summary>
+    /// Plays the prepared, loaded run to its last recorded frame and compares what the run reached with the
+    /// file's claims. The run's own scene is watched, never the class-wide camera nor whatever scene comes
+    /// after the run's: a run may end by leaving its scene, and another engine's fall is not this run's.
+    /// <paramref name="afterFrame"/> hears each frame and may stop the playing (a CPU limit).
+    /// </summary>
+    public static ReplayOutcome PlayLoaded(HeadlessHost host, ReplayHeader header, ReplayBodyReader body, InputPlayer player, Func<InputPlayer, bool>? afterFrame = null)
+    {
+        Scene run = host.Scene;
+        ReplayedRunEnd end = ReplayedRunEnd.Of(run) ?? throw new InvalidOperationException("The game scene keeps no run end; prepare the engine first.");
+        Sc_Game_Camera? camera = run.FindComponent<Sc_Game_Camera>();
+        ReplayFailure failure = ReplayFailure.None;
         string? why = null;
-        peak = 0;
         while (!player.IsFinished && !host.Engine.QuitRequested)
         {
             host.Step();
-            peak = Math.Max(peak, host.Scene.LiveObjectCount);
-            if (!player.IsFinished && Sc_Game_Camera.instance is { IsGameOver: true })
+            if (afterFrame?.Invoke(player) == true)
             {
-                why = $"the run fell after frame {player.Played} of {header.Frames}";
+                failure = ReplayFailure.Stopped;
+                why = $"stopped after frame {player.Played} of {header.Frames}";
+                break;
+            }
+            if (!player.IsFinished && (end.HasEnded || camera is { IsGameOver: true }))
+            {
+                failure = ReplayFailure.Fell;
+                why = end.HasEnded
+                    ? $"the run left its scene after frame {player.Played} of {header.Frames}"
+                    : $"the run fell after frame {player.Played} of {header.Frames}";
                 break;
             }
         }
-        if (why == null && !body.AtEnd)
+        RunClaims reached = end.Reached();
+        if (failure == ReplayFailure.None && !body.AtEnd)
         {
+            failure = ReplayFailure.TooLong;
             why = "the replay's body holds more frames than its header says";
         }
-        RunClaims reached = RunClaims.Of(host.Scene, body.Start.Time);
         var claimed = new RunClaims(header.ClaimedScore, header.GameSeconds, header.Level, header.Height, header.GameOver);
-        if (why == null && !reached.SameAs(claimed))
+        if (failure == ReplayFailure.None && !reached.SameAs(claimed))
         {
+            failure = ReplayFailure.Differs;
             why = $"the replay reaches {reached}; the file claims {claimed}";
         }
-        return new ReplayOutcome(header, reached, player.Played, why == null, why);
+        return new ReplayOutcome(header, reached, player.Played, failure == ReplayFailure.None, why) { Failure = failure };
     }
 
     /// <summary>The command line's <c>--replay FILE --headless</c>: the summary lines, the verdict and its exit code.</summary>

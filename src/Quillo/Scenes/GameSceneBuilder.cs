@@ -29,6 +29,11 @@ public static class GameSceneBuilder
             string daily = DailyRun.Of(scene.Engine) is DailyRun run ? DailyClimb.Format(run.Day) : "";
             scene.Add(new SceneObject("RunRecorder")).AddComponent(new RunRecorder { RunStart = start, Choices = choices, Daily = daily });
         }
+        else if (watching == null && scene.Engine.Services.Get<ReplayPlaying>() != null)
+        {
+            // In the recorder's place, so that it ends at the moment the recorder took the claims.
+            scene.Add(new SceneObject("ReplayedRunEnd")).AddComponent(new ReplayedRunEnd { StartTime = start.Time });
+        }
         SceneServices.Add(scene);
         CameraPart camera = CameraParts.Build(scene);
         LevelParts.Build(scene, camera.Camera);

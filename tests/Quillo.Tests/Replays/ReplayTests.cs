@@ -26,6 +26,26 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Runs_that_leave_their_scene_recorded_side_by_side_replay_to_their_claims()
+    {
+        // These drills tap the pause panel's way out: each run ends by leaving its scene before its frames run out.
+        int[] seeds = [1021, 1030, 1031, 1046];
+        var files = new byte[seeds.Length][];
+        Parallel.For(0, seeds.Length, i =>
+            files[i] = KeyboardDrill.Record(seeds[i], seeds[i] + 7, frames: 3600, Path.Combine(_folder, "side-" + seeds[i])));
+
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            ReplayOutcome outcome = ReplayRun.Verify(files[i]);
+
+            Assert.True(outcome.Verified, $"run seed {seeds[i]}: {outcome.Why}");
+            Assert.True(outcome.Header.Frames < 3600, $"run seed {seeds[i]} did not end early");
+            Assert.Equal(outcome.Header.ClaimedScore, outcome.Reached.Score);
+            Assert.True(outcome.Reached.Score > 0, $"run seed {seeds[i]} never climbed");
+        }
+    }
+
+    [Fact]
     public void An_autopilot_run_recorded_headless_replays_through_the_command_line()
     {
         string file = Path.Combine(_folder, "run.replay");
