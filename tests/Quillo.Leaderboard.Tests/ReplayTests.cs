@@ -219,7 +219,8 @@ public sealed class ReplayTests
 
     /// <summary>
     /// Every daily attempt of a day shares the day's seed, so the first is verified and the second is judged by the case;
-    /// a run on the day's level that is not a true daily one of that day is still reuse or a false claim.
+    /// a run on the day's level that is not a true daily one of that day is still reuse or a false claim. No daily run
+    /// reaches the ordinary lists, while an ordinary run of the same player does.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(DailyCases))]
@@ -227,7 +228,7 @@ public sealed class ReplayTests
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
-            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600"],
+            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:RankRefreshSeconds=0"],
         });
         // A minute past midnight: the next day is reached by the clock, never by a score from the future.
         service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddMinutes(1) - service.Clock.Now.UtcDateTime);
@@ -264,6 +265,21 @@ public sealed class ReplayTests
         string verdict = await PlayAsync(RecordedRuns.Attempt(seed, 2), claim);
 
         Assert.StartsWith(outcome, verdict, StringComparison.Ordinal);
+        int[] windows = [-1, -7, -3650];
+        foreach (int days in windows)
+        {
+            Assert.Empty(await service.Client.TopAsync(days));
+            Assert.Null(await RankAsync(service.Client, player, days));
+        }
+        // Verified daily scores are not held either: the operator has nothing to release.
+        Assert.All(await service.Store.HeldAsync(), h => Assert.StartsWith("replay rejected", h.Reason, StringComparison.Ordinal));
+        byte[] ordinary = RecordedRuns.Run(Seed);
+        Assert.Equal("verified", await PlayAsync(ordinary, ""));
+        foreach (int days in windows)
+        {
+            Assert.Equal(RecordedRuns.Header(ordinary).ClaimedScore, Assert.Single(await service.Client.TopAsync(days)).Score);
+            Assert.NotNull(await RankAsync(service.Client, player, days));
+        }
     }
 
     [SkippableTheory]

@@ -118,7 +118,11 @@ internal static class ReplaySql
         {
             return false;
         }
-        if (final.Outcome == ReplayOutcomeKind.Verified)
+        if (final.Outcome == ReplayOutcomeKind.Verified && final.Daily is not null)
+        {
+            ScoreChain.KeepDaily(connection, transaction, scoreId, final.GameTicks);
+        }
+        else if (final.Outcome == ReplayOutcomeKind.Verified)
         {
             chain.RankVerified(connection, transaction, scoreId, final.GameTicks, nowTicks);
         }

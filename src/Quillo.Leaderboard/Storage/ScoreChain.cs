@@ -48,6 +48,9 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true, bool 
     public const int Ranked = 1;
     public const int Held = 2;
 
+    /// <summary>A verified daily climb: on its day's board only, never in a chain (its level was known in advance).</summary>
+    public const int Daily = 3;
+
     /// <summary>Chain scores read at a time, going back from a new one.</summary>
     public const int Page = 64;
 
@@ -243,6 +246,21 @@ internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true, bool 
         if (!user.Hidden)
         {
             Join(connection, transaction, row.UserId, row.Id, row.Score, row.RankTicks, nowTicks);
+        }
+    }
+
+    /// <summary>
+    /// Stores a score whose replay is a verified daily climb as a daily score, out of every ordinary list; the play its
+    /// run took counts towards its player's play time like any other run's.
+    /// </summary>
+    public static void KeepDaily(IDbConnection connection, IDbTransaction transaction, string scoreId, long playedTicks)
+    {
+        string? userId = connection.QuerySingleOrDefault<string?>(
+            "UPDATE scores SET status = @Daily, held_reason = NULL WHERE id = @Id AND status = @Held AND held_reason = @Awaiting RETURNING user_id",
+            new { Daily, Id = scoreId, Held, Awaiting = AwaitingReplay }, transaction);
+        if (userId is not null)
+        {
+            connection.Execute("UPDATE users SET play_ticks = play_ticks + @Need WHERE id = @Id", new { Need = playedTicks, Id = userId }, transaction);
         }
     }
 
