@@ -51,15 +51,15 @@ public static class ReplayRun
 
     /// <summary>Plays the replay and compares the run it reaches with the file's claims.</summary>
     /// <exception cref="ReplayFormatException">The bytes are not a readable replay of this simulation.</exception>
-    public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart, int>? afterRun = null)
+    public static ReplayOutcome Verify(byte[] bytes, Action<HeadlessHost, RunStart, ReplayedRunEnd, int>? afterRun = null)
     {
         (ReplayFile file, ReplayBodyReader body) = Open(bytes);
         using TestDrive drive = TestDrive.Scratch();
         var host = new HeadlessHost(QuilloApp.RunOptions(body.Start.Seed, drive.DataFolder, verbose: false, writeLogFile: false), frameTime: 1f / 60f);
         try
         {
-            ReplayOutcome outcome = Play(host, file.Header, body, out int peak);
-            afterRun?.Invoke(host, body.Start, peak);
+            ReplayOutcome outcome = Play(host, file.Header, body, out ReplayedRunEnd end, out int peak);
+            afterRun?.Invoke(host, body.Start, end, peak);
             return outcome;
         }
         finally
@@ -81,14 +81,15 @@ public static class ReplayRun
         return player;
     }
 
-    private static ReplayOutcome Play(HeadlessHost host, ReplayHeader header, ReplayBodyReader body, out int peak)
+    private static ReplayOutcome Play(HeadlessHost host, ReplayHeader header, ReplayBodyReader body, out ReplayedRunEnd end, out int peak)
     {
         InputPlayer player = Prepare(host.Engine, header, body);
         host.LoadScene(SceneNames.Game);
+        ReplayedRunEnd runEnd = end = ReplayedRunEnd.Of(host.Scene)!;
         int highest = 0;
         ReplayOutcome outcome = PlayLoaded(host, header, body, player, _ =>
         {
-            highest = Math.Max(highest, host.Scene.LiveObjectCount);
+            highest = Math.Max(highest, runEnd.LiveObjects());
             return false;
         });
         peak = highest;
@@ -157,7 +158,7 @@ public static class ReplayRun
         ReplayOutcome outcome;
         try
         {
-            outcome = Verify(bytes, (host, start, peak) => Summarise(host, start, peak, output));
+            outcome = Verify(bytes, (host, start, end, peak) => Summarise(host, start, end, peak, output));
         }
         catch (ReplayFormatException e)
         {
@@ -173,14 +174,15 @@ public static class ReplayRun
         return outcome.Verified ? Reproduced : NotReproduced;
     }
 
-    private static void Summarise(HeadlessHost host, RunStart start, int peak, TextWriter output)
+    private static void Summarise(HeadlessHost host, RunStart start, ReplayedRunEnd end, int peak, TextWriter output)
     {
-        Scene scene = host.Scene;
-        GameTimeLines(output, host.Engine.Time.Time - start.Time, host.Engine.Time.FrameCount - start.FrameCount);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live_objects: {scene.LiveObjectCount}"));
+        // The run's own scene, as it ended if the run left it: not the menu that may have followed.
+        RunClaims reached = end.Reached();
+        GameTimeLines(output, reached.GameSeconds, host.Engine.Time.FrameCount - start.FrameCount);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live_objects: {end.LiveObjects()}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_live_objects: {peak}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"component_faults: {host.Engine.Faults.Count}"));
-        foreach (KeyValuePair<string, string> line in GameSceneBuilder.Summary(scene))
+        foreach (KeyValuePair<string, string> line in end.Summary())
         {
             output.WriteLine($"{line.Key}: {line.Value}");
         }

@@ -1,4 +1,5 @@
 using Quillo.Engine;
+using Quillo.Scenes;
 
 namespace Quillo.Replays;
 
@@ -12,6 +13,8 @@ public sealed record ReplayPlaying;
 public sealed partial class ReplayedRunEnd : Component
 {
     private RunClaims? _ended;
+    private IReadOnlyDictionary<string, string>? _endedSummary;
+    private int _endedLiveObjects;
 
     /// <summary>The game time the run began at.</summary>
     public double StartTime { get; init; }
@@ -24,5 +27,21 @@ public sealed partial class ReplayedRunEnd : Component
     /// <summary>What the run reached: as its scene ended, or now while it still runs.</summary>
     public RunClaims Reached() => _ended ?? RunClaims.Of(Owner.Scene!, StartTime);
 
-    protected override void OnEnd() => _ended ??= RunClaims.Of(Owner.Scene!, StartTime);
+    /// <summary>The run's summary lines (score, level, height…): as its scene ended, or now.</summary>
+    public IReadOnlyDictionary<string, string> Summary() => _endedSummary ?? GameSceneBuilder.Summary(Owner.Scene!);
+
+    /// <summary>The run's scene's objects: as it ended, or now.</summary>
+    public int LiveObjects() => _ended != null ? _endedLiveObjects : Owner.Scene!.LiveObjectCount;
+
+    protected override void OnEnd()
+    {
+        if (_ended != null)
+        {
+            return;
+        }
+        Scene scene = Owner.Scene!;
+        _ended = RunClaims.Of(scene, StartTime);
+        _endedSummary = GameSceneBuilder.Summary(scene);
+        _endedLiveObjects = scene.LiveObjectCount;
+    }
 }

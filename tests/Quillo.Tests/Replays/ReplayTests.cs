@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillo.Replays;
 using Quillo.Wire.Replays;
 
@@ -43,6 +44,14 @@ public sealed class ReplayTests : IDisposable
             Assert.Equal(outcome.Header.ClaimedScore, outcome.Reached.Score);
             Assert.True(outcome.Reached.Score > 0, $"run seed {seeds[i]} never climbed");
         }
+        // The command line's summary is the run's too, not the start menu's that followed it.
+        string file = Path.Combine(_folder, "left.replay");
+        File.WriteAllBytes(file, files[0]);
+        var output = new StringWriter();
+        Assert.Equal(ReplayRun.Reproduced, ReplayRun.RunFile(file, output, new StringWriter()));
+        ReplayHeader header = ReplayFile.Read(files[0]).Header;
+        Assert.Equal(header.ClaimedScore.ToString(CultureInfo.InvariantCulture), Line(output.ToString(), "score"));
+        Assert.Equal(header.Level.ToString(CultureInfo.InvariantCulture), Line(output.ToString(), "level"));
     }
 
     [Fact]
