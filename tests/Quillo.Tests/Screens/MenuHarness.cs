@@ -128,8 +128,12 @@ internal sealed class MenuHarness : IDisposable
         new StoreConfiguration { FilePath = Path.Combine(dataFolder, StoreConfiguration.DefaultFileName), SchemaVersion = RecordSchema.Version },
         RecordSchema.Types);
 
-    /// <summary>Runs frames (real time passes too: replies come over sockets, advert events from other threads).</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 15, string what = "the condition")
+    /// <summary>
+    /// Runs frames (real time passes too: replies come over sockets, advert events from other threads). The cap
+    /// is only there to end a test that hangs: well past the game's own 20 s request limit, since a first request
+    /// on a machine busy with other builds can take longer than a test would guess.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double seconds = 60, string what = "the condition")
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -147,7 +151,7 @@ internal sealed class MenuHarness : IDisposable
     /// Waits for what another thread does (an advert's events) without running frames: the game stands
     /// still meanwhile, however long a busy machine takes to get round to it.
     /// </summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 60)
     {
         if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds)))
         {

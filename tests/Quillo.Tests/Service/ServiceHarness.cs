@@ -109,7 +109,8 @@ internal sealed class ServiceHarness : IDisposable
     /// <summary>Runs frames (in real time, the reply comes over a socket) until every task is done.</summary>
     public void RunUntilDone(params StepTask[] tasks) => RunUntil(() => tasks.All(t => t.IsDone));
 
-    public void RunUntil(Func<bool> condition, double seconds = 15)
+    /// <summary>Runs frames until the condition holds; the cap, past the game's own 20 s request limit, only ends a test that hangs.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
