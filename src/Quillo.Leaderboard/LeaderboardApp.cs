@@ -65,6 +65,7 @@ public static class LeaderboardApp
         builder.Services.AddSingleton<ReplayEndpoints>();
         builder.Services.AddSingleton<TarkoEndpoints>();
         builder.Services.AddSingleton<RankEndpoint>();
+        builder.Services.AddSingleton<DailyEndpoints>();
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<PlayerLimits>();
@@ -98,6 +99,7 @@ public static class LeaderboardApp
         app.MapGet("/readyz", (RequestDelegate)app.Services.GetRequiredService<Readiness>().HandleAsync);
         TarkoEndpoints.Map(app);
         ReplayEndpoints.Map(app);
+        DailyEndpoints.Map(app);
         app.MapGet("/api/Tarkoes/{id}/Rank", (RequestDelegate)app.Services.GetRequiredService<RankEndpoint>().HandleAsync);
 
         if (rootPath is not null)

@@ -421,10 +421,10 @@ public sealed class ReplayTests
         frame.Released.Clear();
     }
 
-    private static Task<HttpStatusCode> UploadAsync(ServiceHost service, string scoreId, byte[] file) =>
+    internal static Task<HttpStatusCode> UploadAsync(ServiceHost service, string scoreId, byte[] file) =>
         UploadToAsync(service, $"api/Tarkoes/Scores/{scoreId}/Replay", file);
 
-    private static async Task<HttpStatusCode> UploadToAsync(ServiceHost service, string address, byte[] file)
+    internal static async Task<HttpStatusCode> UploadToAsync(ServiceHost service, string address, byte[] file)
     {
         using var content = new ByteArrayContent(file);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
@@ -432,7 +432,7 @@ public sealed class ReplayTests
         return reply.StatusCode;
     }
 
-    private static async Task<(string State, string? Reason)> FinalStateAsync(ServiceHost service, string scoreId)
+    internal static async Task<(string State, string? Reason)> FinalStateAsync(ServiceHost service, string scoreId)
     {
         (string State, string? Reason)? state = null;
         await WaitForAsync(async () =>
@@ -443,7 +443,7 @@ public sealed class ReplayTests
         return state!.Value;
     }
 
-    private static async Task WaitForAsync(Func<Task<bool>> done)
+    internal static async Task WaitForAsync(Func<Task<bool>> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!await done())

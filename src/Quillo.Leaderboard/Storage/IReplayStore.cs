@@ -47,6 +47,9 @@ public interface IReplayStore
     /// <summary>The file of a verified replay; null when the score has none.</summary>
     Task<byte[]?> VerifiedReplayAsync(string scoreId, CancellationToken cancellationToken);
 
+    /// <summary>The day's daily board: each player's best verified daily climb of that day, best first, ordered as the lists are.</summary>
+    Task<DailyBoard> DailyBoardAsync(DateOnly day, CancellationToken cancellationToken);
+
     /// <summary>Replays waiting for verification or being verified.</summary>
     Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken);
 

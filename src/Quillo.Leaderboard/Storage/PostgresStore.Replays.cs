@@ -39,6 +39,12 @@ public sealed partial class PostgresStore
         return ReplaySql.VerifiedFile(connection, scoreId);
     }
 
+    public async Task<DailyBoard> DailyBoardAsync(DateOnly day, CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return DailyBoard.Of(ReplaySql.DailyRows(connection, day));
+    }
+
     public async Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

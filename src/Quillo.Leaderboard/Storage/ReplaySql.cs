@@ -136,6 +136,17 @@ internal static class ReplaySql
     public static byte[]? VerifiedFile(IDbConnection connection, string scoreId) =>
         connection.QuerySingleOrDefault<byte[]>("SELECT file FROM replays WHERE score_id = @Id AND state = 2", new { Id = scoreId });
 
+    /// <summary>
+    /// Every verified daily climb of the day by a registered player who is not hidden, with the public name; each
+    /// player's best is picked by the caller. A day's board is one day's runs, read through the daily index.
+    /// </summary>
+    public static IEnumerable<DailyRow> DailyRows(IDbConnection connection, DateOnly day) => connection.Query<DailyRow>(
+        """
+        SELECT s.user_id AS UserId, s.score AS Score, s.rank_ticks AS RankTicks, u.public_id AS PublicId, u.tarko_name AS TarkoName
+        FROM replays AS r JOIN scores AS s ON s.id = r.score_id JOIN users AS u ON u.id = s.user_id
+        WHERE r.daily = @Day AND r.state = 2 AND u.hidden = @Shown
+        """, new { Day = day.DayNumber, Shown = false });
+
     public static long Depth(IDbConnection connection) => connection.ExecuteScalar<long>("SELECT count(*) FROM replays WHERE state < 2");
 
     public static (string State, string? Reason)? State(IDbConnection connection, string scoreId)
@@ -143,6 +154,15 @@ internal static class ReplaySql
         StateRow? row = connection.QuerySingleOrDefault<StateRow>(
             "SELECT state AS State, reason AS Reason FROM replays WHERE score_id = @Id", new { Id = scoreId });
         return row is null ? null : (StateNames[row.State], row.Reason);
+    }
+
+    internal sealed class DailyRow
+    {
+        public string UserId { get; set; } = "";
+        public int Score { get; set; }
+        public long RankTicks { get; set; }
+        public string PublicId { get; set; } = "";
+        public string? TarkoName { get; set; }
     }
 
     private sealed class StateRow

@@ -41,6 +41,13 @@ public sealed partial class SqliteStore
         return Task.FromResult(ReplaySql.VerifiedFile(connection, scoreId));
     }
 
+    public Task<DailyBoard> DailyBoardAsync(DateOnly day, CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return Task.FromResult(DailyBoard.Of(ReplaySql.DailyRows(connection, day)));
+    }
+
     public Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken)
     {
         using var connection = new SqliteConnection(_connectionString);

@@ -52,9 +52,12 @@ public static class GameRequests
         return (status, body.Length == 0 ? null : JsonNode.Parse(body) as JsonObject);
     }
 
-    public static async Task<List<TopRow>> TopAsync(this HttpClient client, int addDay)
+    public static Task<List<TopRow>> TopAsync(this HttpClient client, int addDay) => TopAtAsync(client, $"api/Tarkoes/Top100TarkoScore?addDay={addDay}");
+
+    /// <summary>A top list at <paramref name="path"/> (the windows' and the daily board's have the same rows).</summary>
+    public static async Task<List<TopRow>> TopAtAsync(this HttpClient client, string path)
     {
-        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/Top100TarkoScore?addDay={addDay}", null);
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, path, null);
         Assert.Equal(HttpStatusCode.OK, status);
         return JsonNode.Parse(body)!.AsArray()
             .Select(e => new TopRow(e!["index"]!.GetValue<int>(), e["userId"]!.GetValue<string>(), e["tarkoName"]?.GetValue<string>(), e["score"]!.GetValue<int>()))
@@ -62,9 +65,12 @@ public static class GameRequests
     }
 
     /// <summary>The player's place, best score and the number of players in the window; null when the player has none there.</summary>
-    public static async Task<(int, int, int)?> RankAsync(HttpClient client, string id, int days)
+    public static Task<(int, int, int)?> RankAsync(HttpClient client, string id, int days) => RankAtAsync(client, $"api/Tarkoes/{id}/Rank?addDay={days}");
+
+    /// <summary>A rank reply at <paramref name="path"/> (a window's or a day's board); null on 404.</summary>
+    public static async Task<(int, int, int)?> RankAtAsync(HttpClient client, string path)
     {
-        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, $"api/Tarkoes/{id}/Rank?addDay={days}", null);
+        (HttpStatusCode status, string body) = await client.SendAsync(HttpMethod.Get, path, null);
         if (status == HttpStatusCode.NotFound)
         {
             return null;
