@@ -11,7 +11,7 @@ public sealed class ReplayTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // Recorded once: a keyboard-like run with rocks, a pause and a resume; long enough to pass a few levels.
-    private static readonly Lazy<byte[]> Keyboard = new(() =>
+    internal static readonly Lazy<byte[]> Keyboard = new(() =>
         KeyboardDrill.Record(runSeed: 11, drillSeed: 3, frames: 1500, Path.Combine(Path.GetTempPath(), "quillo-replay-fixture-" + Environment.ProcessId)));
 
     [Fact]
@@ -70,25 +70,6 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(score, Line(output.ToString(), "replay_recorded_score"));
         Assert.Equal(Line(summary.ToString(), "tarko_height"), Line(output.ToString(), "tarko_height"));
         Assert.Equal("true", Line(output.ToString(), "replay_verified"));
-    }
-
-    [Fact]
-    public void Playing_a_replay_leaves_the_data_folder_of_the_environment_alone()
-    {
-        string chosen = Path.Combine(_folder, "players-data");
-        Directory.CreateDirectory(chosen);
-        string? before = Environment.GetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable);
-        Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, chosen);
-        try
-        {
-            Assert.True(ReplayRun.Verify(Keyboard.Value).Verified);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, before);
-        }
-
-        Assert.Empty(Directory.EnumerateFileSystemEntries(chosen));
     }
 
     public static TheoryData<string, int> Tamperings() => new()
@@ -285,5 +266,36 @@ public sealed class ReplayFolderTests : IDisposable
         Assert.Equal(expected, left);
         Assert.Equal(left, Directory.EnumerateFiles(Path.Combine(_folder, ReplayFolder.FolderName), "*" + ReplayUploads.MarkExtension)
             .Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet());
+    }
+}
+
+/// <summary>
+/// Sets the data-folder variable the whole process reads, so it runs alone: beside it, any other test's engine
+/// without a folder of its own would take the variable's folder, write into it and fail this test.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class ReplayEnvironmentTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quillo-replay-env-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Playing_a_replay_leaves_the_data_folder_of_the_environment_alone()
+    {
+        string chosen = Path.Combine(_folder, "players-data");
+        Directory.CreateDirectory(chosen);
+        string? before = Environment.GetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable);
+        Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, chosen);
+        try
+        {
+            Assert.True(ReplayRun.Verify(ReplayTests.Keyboard.Value).Verified);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Quillo.Scenes.QuilloApp.Identity.DataDirVariable, before);
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(chosen));
     }
 }
