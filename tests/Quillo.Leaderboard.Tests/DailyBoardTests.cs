@@ -70,6 +70,72 @@ public sealed class DailyBoardTests
         Assert.Empty(await service.Client.TopAtAsync($"api/Tarkoes/Daily/{DailyClimb.Format(day.AddDays(-1))}/Top100"));
     }
 
+    /// <summary>
+    /// A list's row leads to the run behind it: the best verified run of its player in that window, or on that day's
+    /// board; the row's public id names the player, and a player without such a run has none to give.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task The_best_replay_of_a_row_is_its_players_best_verified_run_of_the_window_or_day(Engine engine)
+    {
+        await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
+        {
+            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:Top100CacheSeconds=0"],
+        });
+        service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddHours(1) - service.Clock.Now.UtcDateTime);
+        string a = await service.Client.RegisterAsync("a"), b = await service.Client.RegisterAsync("b");
+
+        async Task<byte[]> PlayAsync(string player, byte[] run, string daily = "", bool upload = true)
+        {
+            string scoreId = NewScoreId();
+            Assert.Equal(HttpStatusCode.Created,
+                (await service.Client.AddScoreAsync(scoreId, RecordedRuns.Header(run).ClaimedScore, service.Clock.Now, player)).Status);
+            byte[] file = RecordedRuns.WithHeader(RecordedRuns.For(run, scoreId, player), h => h with { Daily = daily });
+            if (upload)
+            {
+                Assert.Equal(HttpStatusCode.Accepted, await ReplayTests.UploadAsync(service, scoreId, file));
+                Assert.Equal("verified", (await ReplayTests.FinalStateAsync(service, scoreId)).State);
+            }
+            return file;
+        }
+        byte[][] ordinary = [.. new[] { 77, 78, 79 }.Select(RecordedRuns.Run).OrderByDescending(r => RecordedRuns.Header(r).ClaimedScore)];
+        // The best two days ago; a lesser one today: the day's row is today's, the week's the older one.
+        byte[] weeksBest = await PlayAsync(a, ordinary[0]);
+        service.Clock.Advance(TimeSpan.FromDays(2));
+        byte[] todays = await PlayAsync(a, ordinary[2]);
+        DateOnly day = DailyClimb.DayOf(service.Clock.Now);
+        byte[] daily = await PlayAsync(a, RecordedRuns.Attempt(DailyClimb.SeedFor(day), 1), DailyClimb.Format(day));
+        await PlayAsync(b, ordinary[1], upload: false);
+        string publicA = Assert.Single(await service.Client.TopAsync(-7)).UserId;
+        string publicB = Assert.Single(await service.Store.HeldAsync()).PublicId;
+        (HttpStatusCode, byte[]?) Found(byte[] file) => (HttpStatusCode.OK, file);
+        (HttpStatusCode, byte[]?) NotFound = (HttpStatusCode.NotFound, null);
+
+        (string Query, (HttpStatusCode, byte[]?) Expected)[] table =
+        [
+            ($"{publicA}/BestReplay?addDay=-7", Found(weeksBest)),
+            ($"{publicA}/BestReplay?addDay=-1", Found(todays)),
+            ($"{publicA}/BestReplay?addDay=-1&daily={DailyClimb.Format(day)}", Found(daily)),
+            ($"{publicA}/BestReplay?addDay=-1&daily={DailyClimb.Format(day.AddDays(-1))}", NotFound),
+            // The player's own id is not what a list shows; and b's score awaits its replay.
+            ($"{a}/BestReplay?addDay=-7", NotFound),
+            ($"{publicB}/BestReplay?addDay=-7", NotFound),
+            ($"{NewScoreId()}/BestReplay?addDay=-7", NotFound),
+            ($"{publicA}/BestReplay", (HttpStatusCode.BadRequest, null)),
+            ($"{publicA}/BestReplay?addDay=-1&daily=2027-1-3", (HttpStatusCode.BadRequest, null)),
+        ];
+        foreach ((string query, (HttpStatusCode status, byte[]? file)) in table)
+        {
+            using HttpResponseMessage reply = await service.Client.GetAsync("api/Tarkoes/" + query);
+            Assert.True(status == reply.StatusCode, $"{query}: {reply.StatusCode}");
+            if (file is not null)
+            {
+                byte[] got = await reply.Content.ReadAsByteArrayAsync();
+                Assert.True(file.AsSpan().SequenceEqual(got), query);
+            }
+        }
+    }
+
     [SkippableTheory]
     [InlineData("2027-1-3")]
     [InlineData("03-01-2027")]

@@ -8,7 +8,7 @@ namespace Quillo.Leaderboard.Http;
 /// The daily climb's board per UTC day: GET /api/Tarkoes/Daily/{yyyy-MM-dd}/Top100 (the rows of the top-100 lists) and
 /// GET /api/Tarkoes/{id}/Daily/{yyyy-MM-dd}/Rank (the reply of Rank, 404 when the player has no verified daily climb that day).
 /// </summary>
-internal sealed class DailyEndpoints(IScoreStore store)
+internal sealed class DailyEndpoints(IScoreStore store, TimeProvider time)
 {
     private const int ListLength = 100;
 
@@ -19,6 +19,46 @@ internal sealed class DailyEndpoints(IScoreStore store)
         DailyEndpoints endpoints = app.Services.GetRequiredService<DailyEndpoints>();
         app.MapGet("/api/Tarkoes/Daily/{day}/Top100", (RequestDelegate)endpoints.TopAsync);
         app.MapGet("/api/Tarkoes/{id}/Daily/{day}/Rank", (RequestDelegate)endpoints.RankAsync);
+        app.MapGet("/api/Tarkoes/{id}/BestReplay", (RequestDelegate)endpoints.BestReplayAsync);
+    }
+
+    /// <summary>
+    /// GET /api/Tarkoes/{publicId}/BestReplay?addDay=N[&amp;daily=yyyy-MM-dd]: the file of the run behind a list's row,
+    /// named by the public id the lists show; 404 when that row's player has no verified run there.
+    /// </summary>
+    private async Task BestReplayAsync(HttpContext context)
+    {
+        int days = 0;
+        string? error = WireValidation.CheckId(context.Request.RouteValues["id"] as string, "the player id in the address", out string publicId)
+            ?? WireValidation.CheckAddDay(context.Request.Query["addDay"], out days);
+        DateOnly? daily = null;
+        if (error is null && context.Request.Query.TryGetValue("daily", out Microsoft.Extensions.Primitives.StringValues dayText))
+        {
+            if (dayText.Count == 1 && DailyClimb.TryParseDay(dayText[0], out DateOnly day))
+            {
+                daily = day;
+            }
+            else
+            {
+                error = $"daily must be a date written {DailyClimb.DateFormat}";
+            }
+        }
+        if (error is not null)
+        {
+            await TarkoEndpoints.WriteErrorAsync(context, error);
+            return;
+        }
+        byte[]? file = await _replays.BestReplayAsync(publicId, time.GetUtcNow().AddDays(days), daily, context.RequestAborted);
+        if (file is null)
+        {
+            await WriteAsync(context, StatusCodes.Status404NotFound,
+                JsonSerializer.SerializeToUtf8Bytes(new ErrorReply("no verified replay for this run"), WireJsonContext.Wire.ErrorReply));
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = file.Length;
+        await context.Response.Body.WriteAsync(file, context.RequestAborted);
     }
 
     private async Task TopAsync(HttpContext context)

@@ -50,6 +50,12 @@ public interface IReplayStore
     /// <summary>The day's daily board: each player's best verified daily climb of that day, best first, ordered as the lists are.</summary>
     Task<DailyBoard> DailyBoardAsync(DateOnly day, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// The file of the player's best verified run, for watching from a list: of the window from <paramref name="since"/>,
+    /// or of <paramref name="daily"/>'s board when a day is given; null when there is none.
+    /// </summary>
+    Task<byte[]?> BestReplayAsync(string publicId, DateTimeOffset since, DateOnly? daily, CancellationToken cancellationToken);
+
     /// <summary>Replays waiting for verification or being verified.</summary>
     Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken);
 

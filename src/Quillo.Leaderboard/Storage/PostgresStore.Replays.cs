@@ -45,6 +45,12 @@ public sealed partial class PostgresStore
         return DailyBoard.Of(ReplaySql.DailyRows(connection, day));
     }
 
+    public async Task<byte[]?> BestReplayAsync(string publicId, DateTimeOffset since, DateOnly? daily, CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return ReplaySql.BestFile(connection, publicId, since.UtcTicks, daily);
+    }
+
     public async Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

@@ -147,6 +147,20 @@ internal static class ReplaySql
         WHERE r.daily = @Day AND r.state = 2 AND u.hidden = @Shown
         """, new { Day = day.DayNumber, Shown = false });
 
+    /// <summary>
+    /// The file of the player's (by public id) best verified run: with a day, of that day's daily climbs; else of the
+    /// ordinary scores ranked from @Since on, the run behind the player's row of that window's list. Ties go to the
+    /// earlier run, as on the lists. Null when there is none, or the player is hidden.
+    /// </summary>
+    public static byte[]? BestFile(IDbConnection connection, string publicId, long sinceTicks, DateOnly? day) => connection.QuerySingleOrDefault<byte[]>(
+        $"""
+        SELECT r.file FROM users AS u JOIN scores AS s ON s.user_id = u.id JOIN replays AS r ON r.score_id = s.id
+        WHERE u.public_id = @Player AND u.hidden = @Shown AND r.state = 2 AND {(day is null
+            ? "r.daily IS NULL AND s.status = @Ranked AND s.rank_ticks >= @Since"
+            : "r.daily = @Day")}
+        ORDER BY s.score DESC, s.rank_ticks, s.id LIMIT 1
+        """, new { Player = publicId, Shown = false, ScoreChain.Ranked, Since = sinceTicks, Day = day?.DayNumber });
+
     public static long Depth(IDbConnection connection) => connection.ExecuteScalar<long>("SELECT count(*) FROM replays WHERE state < 2");
 
     public static (string State, string? Reason)? State(IDbConnection connection, string scoreId)

@@ -48,6 +48,13 @@ public sealed partial class SqliteStore
         return Task.FromResult(DailyBoard.Of(ReplaySql.DailyRows(connection, day)));
     }
 
+    public Task<byte[]?> BestReplayAsync(string publicId, DateTimeOffset since, DateOnly? daily, CancellationToken cancellationToken)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return Task.FromResult(ReplaySql.BestFile(connection, publicId, since.UtcTicks, daily));
+    }
+
     public Task<long> ReplayQueueDepthAsync(CancellationToken cancellationToken)
     {
         using var connection = new SqliteConnection(_connectionString);
