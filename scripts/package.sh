@@ -195,7 +195,7 @@ bench() {
   local args=()
   for kind in "${kinds[@]}"; do args+=("$kind=$out/$kind/Quillo"); done
   local runner=()
-  [ -n "${DISPLAY:-}" ] || runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  [ -n "${DISPLAY:-}" ] || runner=(xvfb-run -a -s "-screen 0 1280x1024x24 -noreset")
   quiet dotnet build bench/Quillo.Bench -c Release -nologo -v q
   "${runner[@]}" dotnet bench/Quillo.Bench/bin/Release/net10.0/Quillo.Bench.dll FirstFrame "${args[@]}"
 }

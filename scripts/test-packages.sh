@@ -43,7 +43,7 @@ trap cleanup EXIT
 # The server picks a free number itself and writes it on descriptor 3 once it accepts connections: a number
 # looked up here first could be taken by another server (another xvfb-run -a) before ours started, and the
 # game would then run on that one, and lose it when it ended.
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$tmp/display" >"$tmp/xvfb.log" 2>&1 &
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$tmp/display" >"$tmp/xvfb.log" 2>&1 &
 pids+=("$!")
 for _ in $(seq 1 600); do [ -s "$tmp/display" ] && break; sleep 0.1; done
 display=":$(tr -dc 0-9 <"$tmp/display")"

@@ -87,7 +87,9 @@ dotnet build Quillo.sln -c Release -warnaserror -nologo -v q
 results="$root/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+# -noreset: left to itself the server resets each time its last client leaves, and a game connecting in that
+# moment is turned away ("Failed to open display"); the window tests start one game right after another.
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test Quillo.sln -c Release --no-build -nologo \
   --logger "trx" --blame --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"
 status=${PIPESTATUS[0]}

@@ -60,6 +60,7 @@ public sealed class WindowAppDriver : IDisposable
     /// <summary>Starts the app as a child process; its window must carry <paramref name="title"/>.</summary>
     public static WindowAppDriver StartProcess(string fileName, IEnumerable<string> args, string title, IDictionary<string, string>? environment = null)
     {
+        XDoTool.ParkPointer();
         string folder = NewFolder();
         var start = new ProcessStartInfo(fileName)
         {
@@ -91,6 +92,7 @@ public sealed class WindowAppDriver : IDisposable
     /// <summary>Runs a window host for <paramref name="engine"/> on a thread of this process, and shuts the engine down when it ends.</summary>
     public static WindowAppDriver StartInProcess(GameEngine engine, string title, string? fontPath = null, bool enableAudio = false)
     {
+        XDoTool.ParkPointer();
         string folder = NewFolder();
         var options = new WindowHostOptions
         {

@@ -31,6 +31,18 @@ public static class XDoTool
         return output.Trim();
     }
 
+    /// <summary>
+    /// Puts the pointer in the display's bottom-right corner, off any game window: the display outlives each
+    /// test, and a pointer left over a button by the last one would show the next game's button in its hover tint.
+    /// </summary>
+    public static void ParkPointer()
+    {
+        string[] size = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+        Run("mousemove", (width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The id of the visible window with exactly this title, waiting for it to appear.</summary>
     public static long WaitForWindow(string title, TimeSpan timeout)
     {
