@@ -10,7 +10,8 @@ namespace Quillo.Screens;
 
 /// <summary>
 /// The score screen: a local panel listing the scores stored here (newest first, at most 100) and a
-/// global panel with the leaderboard's top 100 for the last day, week or all time. The global requests
+/// global panel with the leaderboard's top 100 for the last day, week or all time, or today's daily climb board
+/// with the time left until the next one. The global requests
 /// belong to this screen: hiding it drops a pending result.
 /// </summary>
 public sealed partial class Canvas_Score : Component
@@ -42,8 +43,16 @@ public sealed partial class Canvas_Score : Component
     /// <summary>The line under the global list with the player's own place; optional.</summary>
     public Label? txt_Rank;
 
+    /// <summary>The line under the daily board counting down to the next climb; optional.</summary>
+    public Label? txt_NextClimb;
+
+    /// <summary>The time now; the countdown and the board's day come from it.</summary>
+    public Func<DateTimeOffset> Now { get; set; } = static () => DateTimeOffset.UtcNow;
+
     // Only the line of the window asked for last is shown, whatever order the replies come in.
     private int _rankRequest;
+
+    private bool _showsDailyClimb;
 
     protected override void Start() => BuildLocalList();
 
@@ -67,21 +76,53 @@ public sealed partial class Canvas_Score : Component
 
     public void btn_All() => Guarded(GetGlobalAllData);
 
+    public void btn_DailyClimb() => Guarded(GetDailyClimbData);
+
     public void GetGlobalDailyData() => RequestGlobal(DailyDays);
 
     public void GetGlobalWeeklyData() => RequestGlobal(WeeklyDays);
 
     public void GetGlobalAllData() => RequestGlobal(AllTimeDays);
 
-    private void RequestGlobal(int addDay)
+    /// <summary>Today's daily climb board (the UTC day, as the climb itself) and the player's place on it.</summary>
+    public void GetDailyClimbData()
     {
-        ServerController server = ServerController.instance
-            ?? throw new InvalidOperationException("There is no service client in this scene.");
-        _globalRequests.Add(StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global))));
-        RequestRank(server, addDay);
+        ServerController server = Server();
+        DateOnly today = Wire.DailyClimb.DayOf(Now());
+        ShowCountdown(true);
+        _globalRequests.Add(StartTask(server.DailyTop100(today, Required(record_Global), Required(ScorollContent_Global))));
+        RequestRank((id, show) => server.DailyRank(today, id, show));
     }
 
-    private void RequestRank(ServerController server, int addDay)
+    protected override void FrameTick()
+    {
+        if (_showsDailyClimb && txt_NextClimb != null)
+        {
+            txt_NextClimb.Text = RankLine.NextClimb(Now());
+        }
+    }
+
+    private void RequestGlobal(int addDay)
+    {
+        ServerController server = Server();
+        ShowCountdown(false);
+        _globalRequests.Add(StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global))));
+        RequestRank((id, show) => server.RankTarkoScore(addDay, id, show));
+    }
+
+    private void ShowCountdown(bool shown)
+    {
+        _showsDailyClimb = shown;
+        if (txt_NextClimb != null)
+        {
+            txt_NextClimb.Text = shown ? RankLine.NextClimb(Now()) : "";
+        }
+    }
+
+    private static ServerController Server() => ServerController.instance
+        ?? throw new InvalidOperationException("There is no service client in this scene.");
+
+    private void RequestRank(Func<string, Action<string>, IEnumerator<object?>> ask)
     {
         if (txt_Rank == null)
         {
@@ -95,7 +136,7 @@ public sealed partial class Canvas_Score : Component
             return;
         }
         Label line = txt_Rank;
-        StartTask(server.RankTarkoScore(addDay, id, text =>
+        StartTask(ask(id, text =>
         {
             if (request == _rankRequest)
             {

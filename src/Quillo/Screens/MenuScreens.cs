@@ -179,11 +179,13 @@ internal static class MenuScreens
         Hint(localPanel, localList, "No runs yet. Press Play and set the first score!", "");
 
         SceneObject globalPanel = Area("Panel_Global", card, 136f, 76f);
-        Button daily = MenuLook.Button("btn_Daily", globalPanel, Third(0), "Day", score.btn_Daily, size: MenuLook.SmallSize).WithClick();
-        Button weekly = MenuLook.Button("btn_Weekly", globalPanel, Third(1), "Week", score.btn_Weekly, size: MenuLook.SmallSize).WithClick();
-        Button all = MenuLook.Button("btn_All", globalPanel, Third(2), "All time", score.btn_All, size: MenuLook.SmallSize).WithClick();
-        Action<Button> chooseWindow = MenuLook.TabGroup(daily, weekly, all);
-        ScrollList globalList = List("List_Global", globalPanel, 56f, bottom: RankLineHeight + 6f);
+        Button daily = MenuLook.Button("btn_Daily", globalPanel, Quarter(0), "Day", score.btn_Daily, size: MenuLook.SmallSize).WithClick();
+        Button weekly = MenuLook.Button("btn_Weekly", globalPanel, Quarter(1), "Week", score.btn_Weekly, size: MenuLook.SmallSize).WithClick();
+        Button all = MenuLook.Button("btn_All", globalPanel, Quarter(2), "All time", score.btn_All, size: MenuLook.SmallSize).WithClick();
+        Button climb = MenuLook.Button("btn_DailyClimb", globalPanel, Quarter(3), "Daily", score.btn_DailyClimb, size: MenuLook.SmallSize).WithClick();
+        Action<Button> chooseWindow = MenuLook.TabGroup(daily, weekly, all, climb);
+        // Room for two lines under the list: the player's place, and on the daily board the countdown.
+        ScrollList globalList = List("List_Global", globalPanel, 56f, bottom: 2f * RankLineHeight + 6f);
         score.Panel_Global = globalPanel;
         score.ScorollContent_Global = globalList.Content;
         score.record_Global = RowLook.GlobalTemplate();
@@ -193,7 +195,15 @@ internal static class MenuScreens
             AnchorMax = Vector2.One,
             Pivot = new Vector2(0.5f, 1f),
             SizeDelta = new Vector2(0f, RankLineHeight),
+            AnchoredPosition = new Vector2(0f, -RankLineHeight),
         }, "", MenuLook.TextSize, TextAlign.Center, MenuLook.Ink);
+        score.txt_NextClimb = MenuLook.Text("txt_NextClimb", globalPanel, new UiRect
+        {
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = Vector2.One,
+            Pivot = new Vector2(0.5f, 1f),
+            SizeDelta = new Vector2(0f, RankLineHeight),
+        }, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted);
         ListHint globalHint = Hint(globalPanel, globalList, NoGlobalScores, "Loading the leaderboard...");
         globalHint.IsLoading = () => score.IsGlobalLoading;
         globalHint.WhyEmpty = () => ServerController.instance switch
@@ -238,10 +248,10 @@ internal static class MenuScreens
         SizeDelta = new Vector2(-24f, 52f),
     };
 
-    private static UiRect Third(int i) => new()
+    private static UiRect Quarter(int i) => new()
     {
-        AnchorMin = new Vector2(i / 3f, 0f),
-        AnchorMax = new Vector2((i + 1) / 3f, 0f),
+        AnchorMin = new Vector2(i / 4f, 0f),
+        AnchorMax = new Vector2((i + 1) / 4f, 0f),
         Pivot = new Vector2(0.5f, 0f),
         SizeDelta = new Vector2(-8f, 44f),
     };

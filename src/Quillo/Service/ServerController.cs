@@ -8,7 +8,7 @@ using Quillo.Wire;
 namespace Quillo.Service;
 
 /// <summary>
-/// The leaderboard service client of a scene: four requests, each a stepwise task that its caller
+/// The leaderboard service client of a scene: its requests, each a stepwise task that its caller
 /// starts and owns. The first step sends; the second runs on the main thread once the reply is in.
 /// Failures only reach the debug log and leave every local record as it was.
 /// </summary>
@@ -176,10 +176,20 @@ public sealed partial class ServerController : Component
     /// </summary>
     public IEnumerator<object?> top100TarkoScore(int AddDay, SceneObject record_Global, SceneObject ScorollContent)
     {
-        GlobalList.TakeAllRowsOff(ScorollContent);
         string days = AddDay.ToString(CultureInfo.InvariantCulture);
         DebugLog.Write("top100TarkoScore AddDay :" + days);
-        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Top100TarkoScore?addDay={1}", Url_Api, days);
+        return FillList(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Top100TarkoScore?addDay={1}", Url_Api, days),
+            record_Global, ScorollContent);
+    }
+
+    /// <summary>Fetches the daily climb's board of <paramref name="day"/> (UTC) into a scroll list, as <see cref="top100TarkoScore"/> does.</summary>
+    public IEnumerator<object?> DailyTop100(DateOnly day, SceneObject record_Global, SceneObject ScorollContent) =>
+        FillList(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Daily/{1}/Top100", Url_Api, DailyClimb.Format(day)),
+            record_Global, ScorollContent);
+
+    private IEnumerator<object?> FillList(string address, SceneObject record_Global, SceneObject ScorollContent)
+    {
+        GlobalList.TakeAllRowsOff(ScorollContent);
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Get, address, null);
         yield return sending;
@@ -217,11 +227,18 @@ public sealed partial class ServerController : Component
     /// and hands the line to show: the place, "not on this board yet" for a 404, nothing when the service
     /// cannot be reached or answers otherwise. The line is emptied at once, so an old window's line never stays.
     /// </summary>
-    public IEnumerator<object?> RankTarkoScore(int AddDay, string userId, Action<string> showLine)
+    public IEnumerator<object?> RankTarkoScore(int AddDay, string userId, Action<string> showLine) =>
+        AskRank(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}/Rank?addDay={2}",
+            Url_Api, Uri.EscapeDataString(userId), AddDay.ToString(CultureInfo.InvariantCulture)), RankLine.Placed, RankLine.NotOnBoard, showLine);
+
+    /// <summary>Where the player stands on the daily climb's board of <paramref name="day"/>, as <see cref="RankTarkoScore"/> does.</summary>
+    public IEnumerator<object?> DailyRank(DateOnly day, string userId, Action<string> showLine) =>
+        AskRank(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}/Daily/{2}/Rank",
+            Url_Api, Uri.EscapeDataString(userId), DailyClimb.Format(day)), RankLine.PlacedToday, RankLine.NoDailyClimb, showLine);
+
+    private IEnumerator<object?> AskRank(string address, Func<RankReply?, string> placed, string notPlaced, Action<string> showLine)
     {
         showLine("");
-        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}/Rank?addDay={2}",
-            Url_Api, Uri.EscapeDataString(userId), AddDay.ToString(CultureInfo.InvariantCulture));
         DebugLog.Write(address);
         Task<ServiceReply> sending = Send(HttpMethod.Get, address, null);
         yield return sending;
@@ -229,11 +246,11 @@ public sealed partial class ServerController : Component
         ServiceReply reply = sending.Result;
         if (CheckReply(reply, 200, logBody: true, redactPasswords: false))
         {
-            showLine(RankLine.Placed(WireRead.ReadRank(reply.Body)));
+            showLine(placed(WireRead.ReadRank(reply.Body)));
         }
         else if (!reply.Failed && reply.StatusCode == 404)
         {
-            showLine(RankLine.NotOnBoard);
+            showLine(notPlaced);
         }
     }
 

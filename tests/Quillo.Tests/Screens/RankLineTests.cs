@@ -90,6 +90,28 @@ public sealed class RankLineTests
         }
     }
 
+    [Theory]
+    [InlineData("2027-01-03T00:00:00Z", "Next climb in 24 h 0 min")]
+    [InlineData("2027-01-03T00:00:01Z", "Next climb in 24 h 0 min")]
+    [InlineData("2027-01-03T00:01:00Z", "Next climb in 23 h 59 min")]
+    [InlineData("2027-01-03T18:48:00Z", "Next climb in 5 h 12 min")]
+    [InlineData("2027-01-03T18:47:30Z", "Next climb in 5 h 13 min")]
+    [InlineData("2027-01-03T23:59:00Z", "Next climb in 0 h 1 min")]
+    [InlineData("2027-01-03T23:59:59.9Z", "Next climb in 0 h 1 min")]
+    // Midnight is UTC's, whatever offset the clock reads with.
+    [InlineData("2027-01-04T01:30:00+02:00", "Next climb in 0 h 30 min")]
+    [InlineData("2027-01-02T20:00:00-05:00", "Next climb in 23 h 0 min")]
+    public void The_countdown_runs_to_the_next_utc_midnight_in_minutes_rounded_up(string now, string line) =>
+        Assert.Equal(line, Quillo.Service.RankLine.NextClimb(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Theory]
+    [InlineData(3, 40, "You: #3 of 40 today")]
+    [InlineData(1234, 98765, "You: #1,234 of 98,765 today")]
+    [InlineData(0, 40, "")]
+    [InlineData(41, 40, "")]
+    public void The_daily_place_says_today_and_nothing_for_a_reply_without_a_place(int index, int players, string line) =>
+        Assert.Equal(line, Quillo.Service.RankLine.PlacedToday(new Quillo.Wire.RankReply(index, 100, players)));
+
     [Fact]
     public void A_player_not_registered_yet_gets_no_line_and_no_request()
     {

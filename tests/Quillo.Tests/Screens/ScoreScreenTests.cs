@@ -149,6 +149,50 @@ public sealed class ScoreScreenTests
         Assert.False(app.Object("Panel_Local").IsShown);
     }
 
+    private const string Player = "0123456789abcdef01234567";
+
+    [Theory]
+    [InlineData(200, """{"index":3,"score":410,"players":40}""", "You: #3 of 40 today")]
+    [InlineData(404, """{"error":"none"}""", "No daily climb from you today")]
+    [InlineData(500, "", "")]
+    public async Task The_daily_tab_lists_the_days_board_with_the_players_place_and_counts_down_to_the_next_climb(int rankStatus, string rankBody, string rankLine)
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        // Late on the 3rd in UTC, already the 4th east of it: the board is the UTC day's.
+        var now = new DateTimeOffset(2027, 1, 4, 7, 48, 0, TimeSpan.FromHours(13));
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
+        service.Reply("/api/Tarkoes/Daily/2027-01-03/Top100", 200, """[{"index":1,"tarkoName":"Mira","score":980},{"index":2,"tarkoName":"Tiko","score":410}]""");
+        service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-03/Rank", rankStatus, rankBody);
+        using var app = new MenuHarness(new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        app.Load("Sc_Empty");
+        using (Quillo.Engine.Storage.RecordStore store = app.OpenStore())
+        {
+            store.Write(() => store.Add(new Quillo.Records.PlayerProfile { Id = Player, Upload = true, Name = "Sara", TarkoName = "Tiko", RegistrationDate = now }));
+        }
+        app.Load(Menu);
+        Canvas_Score score = app.Find<Canvas_Score>();
+        score.Now = () => now;
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => GlobalRows(app).Count == 2 && app.Engine.Tasks.RunningCount == 0, what: "the last-day list");
+        Assert.Equal("", score.txt_NextClimb!.Text);
+
+        app.Host.Click("btn_DailyClimb");
+        app.RunUntil(() => GlobalRows(app).Count == 3 && app.Engine.Tasks.RunningCount == 0, what: "the daily board");
+
+        Assert.Equal([("#", "Name", "Score"), ("1", "Mira", "980"), ("2", "Tiko", "410")], GlobalRows(app));
+        Assert.Equal(rankLine, score.txt_Rank!.Text);
+        Assert.Equal("Next climb in 5 h 12 min", score.txt_NextClimb.Text);
+        // The countdown follows the clock while the board is shown, and leaves with it.
+        now = now.AddMinutes(73);
+        app.Host.Step();
+        Assert.Equal("Next climb in 3 h 59 min", score.txt_NextClimb.Text);
+        app.Host.Click("btn_Weekly");
+        app.Host.Step();
+        Assert.Equal("", score.txt_NextClimb.Text);
+    }
+
     [Theory]
     [InlineData(-7, -3650)]
     [InlineData(-3650, -7)]
