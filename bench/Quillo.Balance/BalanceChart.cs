@@ -1,5 +1,5 @@
-using ScottPlot;
 using Quillo.Gameplay;
+using ScottPlot;
 
 namespace Quillo.Balance;
 

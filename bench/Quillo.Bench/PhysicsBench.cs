@@ -29,7 +29,10 @@ public static class PhysicsBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredSteps; i++)
+        {
             scene.Step(Dt);
+        }
+
         TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
@@ -54,7 +57,9 @@ public static class PhysicsBench
             {
                 PhysicsBody platform = Add(BodyType.Static, new Vector2(Next(random, -2.5f, 2.5f), i * 1.2f), new BoxShape(new Vector2(1.2f, 0.2f)));
                 if (i < 68 && i % 4 == 0)
+                {
                     platform.AddShape(new BoxShape(new Vector2(0.4f, 0.4f)) { Offset = new Vector2(0, 0.3f), IsTrigger = true });
+                }
             }
 
             for (int i = 0; i < _movers.Length; i++)
@@ -91,9 +96,13 @@ public static class PhysicsBench
             {
                 PhysicsBody mover = _movers[i];
                 if (mover.Position.X > HalfWidth - 0.6f)
+                {
                     mover.Velocity = new Vector2(-2, 0);
+                }
                 else if (mover.Position.X < -HalfWidth + 0.6f)
+                {
                     mover.Velocity = new Vector2(2, 0);
+                }
             }
 
             _lineY = _lineY > 90 ? -5 : _lineY + (0.5f * dt);
@@ -105,7 +114,9 @@ public static class PhysicsBench
         {
             Events++;
             if (relativeVelocity.Y > 0)
+            {
                 self.Body!.Velocity = new Vector2(self.Body.Velocity.X, 10);
+            }
         }
 
         public void OnTriggerEnter(PhysicsShape self, PhysicsShape other)
@@ -113,12 +124,18 @@ public static class PhysicsBench
             Events++;
             PhysicsBody body = self.Body!;
             if (body.Type == BodyType.Static)
+            {
                 return;
+            }
             // Whatever the death line reaches goes back to the top; the side zones wrap movers across.
             if (other.Body == _deathLine)
+            {
                 body.Position = new Vector2(body.Position.X, _lineY + 90);
+            }
             else if (other.IsTrigger && MathF.Abs(other.Body!.Position.X) > HalfWidth)
+            {
                 body.Position = new Vector2(-MathF.Sign(other.Body.Position.X) * (HalfWidth - 1), body.Position.Y);
+            }
         }
 
         public void OnTriggerExit(PhysicsShape self, PhysicsShape other) => Events++;

@@ -17,7 +17,9 @@ public sealed class DailyBoardTests
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
-            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600"],
+            Engine = engine,
+            RequireReplay = true,
+            ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600"],
         });
         // A minute past midnight, so the next day is reached by the clock.
         service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddMinutes(1) - service.Clock.Now.UtcDateTime);
@@ -80,7 +82,9 @@ public sealed class DailyBoardTests
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
-            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:Top100CacheSeconds=0"],
+            Engine = engine,
+            RequireReplay = true,
+            ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:Top100CacheSeconds=0"],
         });
         service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddHours(1) - service.Clock.Now.UtcDateTime);
         string a = await service.Client.RegisterAsync("a"), b = await service.Client.RegisterAsync("b");

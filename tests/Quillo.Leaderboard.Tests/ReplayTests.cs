@@ -102,23 +102,23 @@ public sealed class ReplayTests
                 address = $"api/Tarkoes/Scores/{missing}/Replay";
                 break;
             case "reused for another score":
-            {
-                string first = NewScoreId();
-                Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
-                Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
-                break;
-            }
+                {
+                    string first = NewScoreId();
+                    Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
+                    Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
+                    break;
+                }
             case "reused for another score, packed anew":
-            {
-                string first = NewScoreId();
-                Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
-                Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
-                // The same run under this score, its body packed at another level: other bytes, one run.
-                var same = ReplayFile.Read(file);
-                file = ReplayFile.Write(same.Header, same.Payload(), System.IO.Compression.CompressionLevel.Fastest);
-                Assert.False(ReplayFile.Read(file).BodyHash.AsSpan().SequenceEqual(same.BodyHash));
-                break;
-            }
+                {
+                    string first = NewScoreId();
+                    Assert.Equal(HttpStatusCode.Created, (await service.Client.AddScoreAsync(first, played, service.Clock.Now, player)).Status);
+                    Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, first, RecordedRuns.For(run, first, player)));
+                    // The same run under this score, its body packed at another level: other bytes, one run.
+                    var same = ReplayFile.Read(file);
+                    file = ReplayFile.Write(same.Header, same.Payload(), System.IO.Compression.CompressionLevel.Fastest);
+                    Assert.False(ReplayFile.Read(file).BodyHash.AsSpan().SequenceEqual(same.BodyHash));
+                    break;
+                }
             case "another replay for the score":
                 Assert.Equal(HttpStatusCode.Accepted, await UploadAsync(service, scoreId, RecordedRuns.For(RecordedRuns.Run(Seed + 1), scoreId, player)));
                 break;
@@ -159,7 +159,10 @@ public sealed class ReplayTests
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
-            Engine = engine, RequireReplay = true, CheckPlayTime = true, ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"],
+            Engine = engine,
+            RequireReplay = true,
+            CheckPlayTime = true,
+            ExtraArgs = ["--Leaderboard:RankRefreshSeconds=0"],
         });
         byte[] run = RecordedRuns.Run(Seed);
         double seconds = RecordedRuns.Header(run).GameSeconds;
@@ -228,7 +231,9 @@ public sealed class ReplayTests
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
-            Engine = engine, RequireReplay = true, ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:RankRefreshSeconds=0"],
+            Engine = engine,
+            RequireReplay = true,
+            ExtraArgs = ["--Leaderboard:ReplayMaxGameSeconds=3600", "--Leaderboard:RankRefreshSeconds=0"],
         });
         // A minute past midnight: the next day is reached by the clock, never by a score from the future.
         service.Clock.Advance(service.Clock.Now.UtcDateTime.Date.AddDays(1).AddMinutes(1) - service.Clock.Now.UtcDateTime);
@@ -298,7 +303,12 @@ public sealed class ReplayTests
         {
             await using (ServiceHost first = await ServiceHost.StartAsync(new ServiceHost.Settings
             {
-                Engine = engine, RequireReplay = true, ReplayVerifiers = 0, DataFolder = folder, PostgresConnectionString = postgres, Clock = clock,
+                Engine = engine,
+                RequireReplay = true,
+                ReplayVerifiers = 0,
+                DataFolder = folder,
+                PostgresConnectionString = postgres,
+                Clock = clock,
             }))
             {
                 for (int i = 0; i < 3; i++)
@@ -317,7 +327,11 @@ public sealed class ReplayTests
 
             await using ServiceHost second = await ServiceHost.StartAsync(new ServiceHost.Settings
             {
-                Engine = engine, RequireReplay = true, DataFolder = folder, PostgresConnectionString = postgres, Clock = clock,
+                Engine = engine,
+                RequireReplay = true,
+                DataFolder = folder,
+                PostgresConnectionString = postgres,
+                Clock = clock,
             });
             await WaitForAsync(async () => await second.Replays.ReplayQueueDepthAsync(CancellationToken.None) == 1);
             clock.Advance(TimeSpan.FromMinutes(2));

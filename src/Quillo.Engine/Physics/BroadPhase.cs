@@ -34,24 +34,35 @@ internal sealed class BroadPhase
         {
             PhysicsBody body = bodies[i];
             if (!body.Enabled)
+            {
                 continue;
+            }
+
             List<PhysicsShape> shapes = body.ShapeList;
             for (int s = 0; s < shapes.Count; s++)
             {
                 if (shapes[s].Enabled)
+                {
                     AddProxy(body, shapes[s]);
+                }
             }
         }
 
         if (_count < previousCount)
+        {
             Array.Clear(_shapes, _count, previousCount - _count);
+        }
+
         FindPairs(SpreadsMoreAlongY());
     }
 
     private void AddProxy(PhysicsBody body, PhysicsShape shape)
     {
         if (_count == _shapes.Length)
+        {
             GrowProxies();
+        }
+
         Vector2 half = shape.HalfExtents;
         Vector2 start = body.StartPosition + shape.Offset;
         Vector2 end = body.Position + shape.Offset;
@@ -68,7 +79,10 @@ internal sealed class BroadPhase
     private bool SpreadsMoreAlongY()
     {
         if (_count < 2)
+        {
             return true;
+        }
+
         double sumX = 0, sumY = 0, sumXX = 0, sumYY = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -107,9 +121,14 @@ internal sealed class BroadPhase
                 int j = _order[m];
                 // Inclusive: a body resting exactly on a top still pairs with it.
                 if (crossMin[i] > crossMax[j] || crossMin[j] > crossMax[i])
+                {
                     continue;
+                }
+
                 if (IsOfInterest(_shapes[i], _shapes[j]))
+                {
                     AddPair(Math.Min(i, j), Math.Max(i, j));
+                }
             }
         }
     }
@@ -120,7 +139,10 @@ internal sealed class BroadPhase
         PhysicsBody bodyA = a.Body!;
         PhysicsBody bodyB = b.Body!;
         if (bodyA == bodyB)
+        {
             return false;
+        }
+
         return a.IsTrigger || b.IsTrigger || (bodyA.Type == BodyType.Dynamic) != (bodyB.Type == BodyType.Dynamic);
     }
 
@@ -141,7 +163,9 @@ internal sealed class BroadPhase
     public void MakeRoom(int proxies)
     {
         while (_shapes.Length < proxies)
+        {
             GrowProxies();
+        }
     }
 
     private void GrowProxies()

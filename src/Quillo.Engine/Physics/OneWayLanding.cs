@@ -30,15 +30,22 @@ internal static class OneWayLanding
         float gapEnd = bottomEnd - topEnd;
         float tolerance = Tolerance(topStart);
         if (gapStart < -tolerance)
+        {
             return false;
+        }
 
         float descent = gapStart - gapEnd;
         if (resting ? descent < 0 || gapEnd > tolerance : descent <= 0 || gapEnd > 0)
+        {
             return false;
+        }
 
         time = gapStart <= 0 || descent <= 0 ? 0 : gapStart / descent;
         if (!OverlapsSideways(self, other, time))
+        {
             return false;
+        }
+
         correction = -gapEnd;
         return true;
     }

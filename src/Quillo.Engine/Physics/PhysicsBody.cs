@@ -95,7 +95,10 @@ public sealed class PhysicsBody
     {
         ArgumentNullException.ThrowIfNull(shape);
         if (shape.Body is not null)
+        {
             throw new InvalidOperationException("The shape already belongs to a body.");
+        }
+
         shape.Body = this;
         _shapes.Add(shape);
         World?.Register(shape);
@@ -106,7 +109,10 @@ public sealed class PhysicsBody
     {
         ArgumentNullException.ThrowIfNull(shape);
         if (shape.Body != this)
+        {
             return;
+        }
+
         _shapes.Remove(shape);
         World?.Unregister(shape);
         shape.Body = null;

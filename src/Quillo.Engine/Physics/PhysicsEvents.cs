@@ -35,7 +35,10 @@ internal sealed class PhysicsEventQueue
     public void Add(PhysicsEventKind kind, PhysicsShape first, PhysicsShape second, Vector2 relativeVelocity, int pair = -1)
     {
         if (Count == _items.Length)
+        {
             Array.Resize(ref _items, Count * 2);
+        }
+
         ref PhysicsEvent item = ref _items[Count++];
         item.Kind = kind;
         item.First = first;

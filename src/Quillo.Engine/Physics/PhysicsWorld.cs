@@ -36,9 +36,15 @@ public sealed class PhysicsWorld
     {
         int size = _bodies.Length;
         while (size < _bodyCount + bodies)
+        {
             size *= 2;
+        }
+
         if (size != _bodies.Length)
+        {
             Array.Resize(ref _bodies, size);
+        }
+
         _broadPhase.MakeRoom(shapes);
     }
 
@@ -46,18 +52,29 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.World == this)
+        {
             return;
+        }
+
         if (body.World is not null)
+        {
             throw new InvalidOperationException("The body belongs to another world.");
+        }
+
         if (_bodyCount == _bodies.Length)
+        {
             Array.Resize(ref _bodies, _bodyCount * 2);
+        }
+
         _bodies[_bodyCount++] = body;
         body.World = this;
         body.RestingSelfId = 0;
         body.RestingOtherId = 0;
         List<PhysicsShape> shapes = body.ShapeList;
         for (int i = 0; i < shapes.Count; i++)
+        {
             Register(shapes[i]);
+        }
     }
 
     /// <summary>Safe inside a callback: the body's pending events are dropped and its pairs forgotten, with no exit events.</summary>
@@ -65,14 +82,19 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.World != this)
+        {
             return;
+        }
+
         int index = Array.IndexOf(_bodies, body, 0, _bodyCount);
         Array.Copy(_bodies, index + 1, _bodies, index, _bodyCount - index - 1);
         _bodies[--_bodyCount] = null!;
         body.World = null;
         List<PhysicsShape> shapes = body.ShapeList;
         for (int i = 0; i < shapes.Count; i++)
+        {
             Unregister(shapes[i]);
+        }
     }
 
     /// <summary>One fixed step: move, land, find trigger changes, then raise the events.</summary>
@@ -80,7 +102,10 @@ public sealed class PhysicsWorld
     {
         ArgumentOutOfRangeException.ThrowIfNegative(dt);
         if (_stepping)
+        {
             throw new InvalidOperationException("Step was called from inside a physics callback.");
+        }
+
         _stepping = true;
         try
         {
@@ -108,30 +133,47 @@ public sealed class PhysicsWorld
             PhysicsBody body = _bodies[i];
             body.StartPosition = body.Position;
             if (!body.Enabled || body.Type == BodyType.Static)
+            {
                 continue;
+            }
+
             if (body.Type == BodyType.Dynamic)
+            {
                 body.Velocity += Gravity * (body.GravityScale * dt);
+            }
+
             body.Position += body.Velocity * dt;
             if (!body.FreezeRotation)
+            {
                 body.Rotation += body.AngularVelocity * dt;
+            }
         }
     }
 
     private void ResolveLandings()
     {
         for (int i = 0; i < _bodyCount; i++)
+        {
             _bodies[i].LandingSelf = null;
+        }
 
         for (int p = 0; p < _broadPhase.PairCount; p++)
         {
             PhysicsShape a = _broadPhase.FirstOf(p);
             PhysicsShape b = _broadPhase.SecondOf(p);
             if (a.IsTrigger || b.IsTrigger)
+            {
                 continue;
+            }
+
             if (a.Body!.Type == BodyType.Dynamic && b.Body!.Type != BodyType.Dynamic)
+            {
                 ConsiderLanding(a, b);
+            }
             else if (b.Body!.Type == BodyType.Dynamic && a.Body.Type != BodyType.Dynamic)
+            {
                 ConsiderLanding(b, a);
+            }
         }
 
         for (int i = 0; i < _bodyCount; i++)
@@ -151,7 +193,10 @@ public sealed class PhysicsWorld
             body.Position += new Vector2(0, body.LandingCorrection);
             body.Velocity = new Vector2(body.Velocity.X, otherVelocity.Y);
             if (body.RestingSelfId != self.Id || body.RestingOtherId != other.Id)
+            {
                 _events.Add(PhysicsEventKind.ContactBegin, self, other, relative);
+            }
+
             body.RestingSelfId = self.Id;
             body.RestingOtherId = other.Id;
             body.LandingSelf = null;
@@ -163,13 +208,22 @@ public sealed class PhysicsWorld
     private static void ConsiderLanding(PhysicsShape self, PhysicsShape other)
     {
         if ((self.Category & other.Mask) == 0 || (other.Category & self.Mask) == 0)
+        {
             return;
+        }
+
         PhysicsBody body = self.Body!;
         bool resting = body.RestingSelfId == self.Id && body.RestingOtherId == other.Id;
         if (!OneWayLanding.TryLand(self, other, resting, out float time, out float correction))
+        {
             return;
+        }
+
         if (body.LandingSelf is not null && !IsEarlier(time, self, other, body))
+        {
             return;
+        }
+
         body.LandingTime = time;
         body.LandingCorrection = correction;
         body.LandingSelf = self;
@@ -179,9 +233,15 @@ public sealed class PhysicsWorld
     private static bool IsEarlier(float time, PhysicsShape self, PhysicsShape other, PhysicsBody body)
     {
         if (time != body.LandingTime)
+        {
             return time < body.LandingTime;
+        }
+
         if (other.Id != body.LandingOther!.Id)
+        {
             return other.Id < body.LandingOther.Id;
+        }
+
         return self.Id < body.LandingSelf!.Id;
     }
 
@@ -192,12 +252,18 @@ public sealed class PhysicsWorld
             ref readonly PhysicsEvent e = ref _events[i];
             IPhysicsListener? listener = Listener;
             if (listener is null)
+            {
                 return;
+            }
+
             switch (e.Kind)
             {
                 case PhysicsEventKind.ContactBegin:
                     if (IsLive(in e, requireEnabled: true))
+                    {
                         listener.OnContactBegin(e.First, e.Second, e.RelativeVelocity);
+                    }
+
                     break;
                 case PhysicsEventKind.TriggerEnter:
                     bool reached = false;
@@ -214,13 +280,22 @@ public sealed class PhysicsWorld
                     }
 
                     if (!reached)
+                    {
                         _triggers.MarkUnreported(e.Pair);
+                    }
+
                     break;
                 case PhysicsEventKind.TriggerExit:
                     if (IsLive(in e, requireEnabled: false))
+                    {
                         listener.OnTriggerExit(e.First, e.Second);
+                    }
+
                     if (IsLive(in e, requireEnabled: false))
+                    {
                         listener.OnTriggerExit(e.Second, e.First);
+                    }
+
                     break;
             }
         }
@@ -235,7 +310,10 @@ public sealed class PhysicsWorld
         PhysicsShape first = e.First;
         PhysicsShape second = e.Second;
         if (first.Id != e.FirstId || second.Id != e.SecondId || first.Body?.World != this || second.Body?.World != this)
+        {
             return false;
+        }
+
         return !requireEnabled || (first.Enabled && second.Enabled && first.Body.Enabled && second.Body.Enabled);
     }
 }

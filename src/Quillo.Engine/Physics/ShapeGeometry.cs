@@ -19,9 +19,14 @@ internal static class ShapeGeometry
         }
 
         if (a.IsCircle)
+        {
             return CircleOverlapsBox(ca, a.HalfExtents.X, cb, b.HalfExtents);
+        }
+
         if (b.IsCircle)
+        {
             return CircleOverlapsBox(cb, b.HalfExtents.X, ca, a.HalfExtents);
+        }
 
         Vector2 d = Vector2.Abs(ca - cb);
         Vector2 reach = a.HalfExtents + b.HalfExtents;

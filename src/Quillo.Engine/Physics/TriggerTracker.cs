@@ -33,11 +33,20 @@ internal sealed class TriggerTracker
             PhysicsShape a = broadPhase.FirstOf(p);
             PhysicsShape b = broadPhase.SecondOf(p);
             if (!(a.IsTrigger || b.IsTrigger) || !ShapeGeometry.Overlaps(a, b))
+            {
                 continue;
+            }
+
             if (count == _keys.Length)
+            {
                 Grow();
+            }
+
             if (a.Id > b.Id)
+            {
                 (a, b) = (b, a);
+            }
+
             _keys[count] = ((ulong)a.Id << 32) | b.Id;
             _order[count] = count;
             _foundFirst[count] = a;
@@ -66,17 +75,26 @@ internal sealed class TriggerTracker
             if (now == count || (last < _lastCount && _lastKeys[last] < _keys[now]))
             {
                 if (_lastReported[last] && StillRegistered(_lastKeys[last], _lastFirst[last], _lastSecond[last]))
+                {
                     events.Add(PhysicsEventKind.TriggerExit, _lastFirst[last], _lastSecond[last], default);
+                }
+
                 last++;
                 continue;
             }
 
             bool isNew = last == _lastCount || _keys[now] < _lastKeys[last];
             if (isNew || !_lastReported[last])
+            {
                 events.Add(PhysicsEventKind.TriggerEnter, _first[now], _second[now], default, now);
+            }
+
             _reported[now] = true;
             if (!isNew)
+            {
                 last++;
+            }
+
             now++;
         }
     }

@@ -110,7 +110,12 @@ internal static class ReplaySql
             WHERE score_id = @Id AND state = 1 AND claimed_by = @Verifier
             """, new
             {
-                State = state, Reason = final.Reason.Length == 0 ? null : final.Reason, final.Seed, Cpu = final.CpuSeconds, Id = scoreId, Verifier = verifier,
+                State = state,
+                Reason = final.Reason.Length == 0 ? null : final.Reason,
+                final.Seed,
+                Cpu = final.CpuSeconds,
+                Id = scoreId,
+                Verifier = verifier,
                 Daily = state == Verified ? daily : null,
             },
             transaction);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quillo.Assets.Art;
 using Quillo.Assets.Sounds;
 using Quillo.Engine;
-using Quillo.Gameplay;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
+using Quillo.Gameplay;
 using Quillo.Screens;
 
 namespace Quillo.Scenes;
@@ -30,8 +30,12 @@ internal static class MenuParts
         SceneObject root = Ui.Screen("StartMenu");
         var menu = root.AddComponent(new StartMenu
         {
-            Canvas_Profile = profile, Canvas_Score = score, Canvas_Share = share, Canvas_Settings = settings,
-            Canvas_Notice = notice.GetComponent<Canvas_Notice>(), Canvas_HowToPlay = howTo.GetComponent<Canvas_HowToPlay>(),
+            Canvas_Profile = profile,
+            Canvas_Score = score,
+            Canvas_Share = share,
+            Canvas_Settings = settings,
+            Canvas_Notice = notice.GetComponent<Canvas_Notice>(),
+            Canvas_HowToPlay = howTo.GetComponent<Canvas_HowToPlay>(),
         });
         VerticalStack stack = MenuLook.Stack(root, top: 20f, spacing: RowGap);
         MenuLook.StackTitle("txt_Title", root, "Quillo", MenuLook.TitleSize * 1.5f);

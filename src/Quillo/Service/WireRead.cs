@@ -1,6 +1,6 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using System.Text;
 using System.Text.RegularExpressions;
 using Quillo.Wire;
 

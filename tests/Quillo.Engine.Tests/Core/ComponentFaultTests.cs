@@ -91,7 +91,7 @@ public partial class ComponentFaultTests
             counter = scene.Add(new SceneObject("counter")).AddComponent<Counter>();
         });
 
-        using (DebugLog.Listen(line => { if (line.Contains("broken on purpose", StringComparison.Ordinal)) errors.Add(line); }))
+        using (DebugLog.Listen(line => { if (line.Contains("broken on purpose", StringComparison.Ordinal)) { errors.Add(line); } }))
         {
             host.LoadScene("s").Step(150);
             // Physics went on through the fault: the player came to rest on the platform.

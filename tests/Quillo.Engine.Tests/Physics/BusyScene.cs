@@ -23,7 +23,9 @@ internal sealed class BusyScene : IPhysicsListener
         {
             PhysicsBody platform = Add(BodyType.Static, new Vector2(Next(random, -2.5f, 2.5f), i * 1.2f), new BoxShape(new Vector2(1.2f, 0.2f)));
             if (i % 6 == 0)
+            {
                 platform.AddShape(new BoxShape(new Vector2(0.4f, 0.4f)) { Offset = new Vector2(0, 0.3f), IsTrigger = true });
+            }
         }
 
         for (int i = 0; i < 20; i++)
@@ -67,14 +69,21 @@ internal sealed class BusyScene : IPhysicsListener
         {
             PhysicsBody mover = _movers[i];
             if (mover.Position.X > HalfWidth - 0.6f)
+            {
                 mover.Velocity = new Vector2(-2, 0);
+            }
             else if (mover.Position.X < -HalfWidth + 0.6f)
+            {
                 mover.Velocity = new Vector2(2, 0);
+            }
         }
 
         _lineY += 0.5f * dt;
         if (_lineY > 90)
+        {
             _lineY = -5;
+        }
+
         _deathLine.Position = new Vector2(0, _lineY);
         World.Step(dt);
     }
@@ -83,7 +92,9 @@ internal sealed class BusyScene : IPhysicsListener
     {
         Contacts++;
         if (relativeVelocity.Y > 0)
+        {
             self.Body!.Velocity = new Vector2(self.Body.Velocity.X, 10);
+        }
     }
 
     public void OnTriggerEnter(PhysicsShape self, PhysicsShape other)
@@ -91,9 +102,13 @@ internal sealed class BusyScene : IPhysicsListener
         Enters++;
         PhysicsBody body = self.Body!;
         if (other.Body == _deathLine && body.Type != BodyType.Static)
+        {
             body.Position = new Vector2(body.Position.X, _lineY + 90);
+        }
         else if (other.IsTrigger && other.Body!.Position.X is > HalfWidth or < -HalfWidth && body.Type != BodyType.Static)
+        {
             body.Position = new Vector2(-MathF.Sign(other.Body.Position.X) * (HalfWidth - 1), body.Position.Y);
+        }
     }
 
     public void OnTriggerExit(PhysicsShape self, PhysicsShape other) => Exits++;

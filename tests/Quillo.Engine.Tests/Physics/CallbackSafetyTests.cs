@@ -20,7 +20,9 @@ public sealed class CallbackSafetyTests
         listener.OnEvent = (kind, self, other) =>
         {
             if (kind == "contact")
+            {
                 world.Remove(other.Body!);
+            }
         };
 
         world.Step(Dt);
@@ -44,7 +46,9 @@ public sealed class CallbackSafetyTests
         listener.OnEvent = (kind, self, _) =>
         {
             if (kind == "enter" && self.Body != line)
+            {
                 world.Remove(self.Body!);
+            }
         };
 
         line.Position = Vector2.Zero;
@@ -55,7 +59,9 @@ public sealed class CallbackSafetyTests
         listener.OnEvent = (kind, self, _) =>
         {
             if (kind == "enter")
+            {
                 world.Remove(self.Body!);
+            }
         };
         Box(world, BodyType.Static, Vector2.Zero, new Vector2(1, 0.2f), name: "third");
         Box(world, BodyType.Static, new Vector2(2, 0), new Vector2(1, 0.2f), name: "fourth");
@@ -83,9 +89,14 @@ public sealed class CallbackSafetyTests
         listener.OnEvent = (kind, self, other) =>
         {
             if ((string?)self.UserData == "zone" && (string?)other.UserData == "a")
+            {
                 b.Enabled = false;
+            }
+
             if (reEnabledInTheSameStep && (string?)self.UserData == "c")
+            {
                 b.Enabled = true;
+            }
         };
 
         world.Step(Dt);
@@ -111,7 +122,10 @@ public sealed class CallbackSafetyTests
         listener.OnEvent = (kind, self, _) =>
         {
             if (kind != "contact")
+            {
                 return;
+            }
+
             self.Body!.Velocity = new Vector2(0, 10);
             var rock = new PhysicsBody { Type = BodyType.Kinematic, Position = self.Body.Position, Velocity = new Vector2(0, 20) };
             rock.AddShape(new CircleShape(0.1f) { UserData = "rock" });

@@ -27,7 +27,9 @@ internal static class PhysicsTestKit
     public static void Run(PhysicsWorld world, int steps)
     {
         for (int i = 0; i < steps; i++)
+        {
             world.Step(Dt);
+        }
     }
 }
 

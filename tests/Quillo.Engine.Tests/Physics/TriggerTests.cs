@@ -72,9 +72,13 @@ public sealed class TriggerTests
         void Switch(bool on)
         {
             if (how == "disable the body")
+            {
                 item.Enabled = on;
+            }
             else
+            {
                 item.Shapes[0].Enabled = on;
+            }
         }
 
         Run(world, 3);
@@ -113,7 +117,9 @@ public sealed class TriggerTests
         listener.OnEvent = (kind, _, other) =>
         {
             if (kind == "contact")
+            {
                 other.IsTrigger = true;
+            }
         };
 
         Run(world, 60);
@@ -147,9 +153,13 @@ public sealed class TriggerTests
         void Make(bool circle, float x, float y, float size, bool trigger, string name)
         {
             if (circle)
+            {
                 Circle(world, BodyType.Static, new Vector2(x, y), size, trigger, name);
+            }
             else
+            {
                 Box(world, BodyType.Static, new Vector2(x, y), new Vector2(size, size), trigger, name);
+            }
         }
     }
 }

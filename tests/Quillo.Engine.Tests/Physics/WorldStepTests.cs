@@ -13,7 +13,9 @@ public sealed class WorldStepTests
             first.Step(PhysicsTestKit.Dt);
             second.Step(PhysicsTestKit.Dt);
             if (i % 500 == 0)
+            {
                 Assert.Equal(first.Fingerprint(), second.Fingerprint());
+            }
         }
 
         Assert.Equal(first.Fingerprint(), second.Fingerprint());
@@ -26,12 +28,18 @@ public sealed class WorldStepTests
     {
         var scene = new BusyScene(seed: 3);
         for (int i = 0; i < 2000; i++)
+        {
             scene.Step(PhysicsTestKit.Dt);
+        }
+
         int eventsBefore = scene.Contacts + scene.Enters + scene.Exits;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 5000; i++)
+        {
             scene.Step(PhysicsTestKit.Dt);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(scene.Contacts + scene.Enters + scene.Exits - eventsBefore > 100, "the measured steps raised too few events");

@@ -21,7 +21,7 @@ public sealed class UnusableStoreFileTests : IDisposable
         var errors = new List<string>();
 
         RecordStore store;
-        using (DebugLog.Listen(line => { if (line.Contains(_folder.FilePath, StringComparison.Ordinal)) errors.Add(line); }))
+        using (DebugLog.Listen(line => { if (line.Contains(_folder.FilePath, StringComparison.Ordinal)) { errors.Add(line); } }))
         {
             store = _folder.Open();
         }

@@ -198,8 +198,12 @@ public class GeneratorTests
         using LevelWorld world = LevelWorld.Start();
         var row = new LevelOption
         {
-            CoilPersent = percent, ChateNejatPersent = percent, CopterHeadPersent = percent,
-            RoketFlyPersent = percent, BulingPersent = percent, DoodleAnimales = percent,
+            CoilPersent = percent,
+            ChateNejatPersent = percent,
+            CopterHeadPersent = percent,
+            RoketFlyPersent = percent,
+            BulingPersent = percent,
+            DoodleAnimales = percent,
         };
         world.Engine.Random.Reseed(99);
         float y = 0;

@@ -1,6 +1,6 @@
 using Quillo.Engine.Platform;
-using Quillo.Tests.Records;
 using Quillo.Scenes;
+using Quillo.Tests.Records;
 
 namespace Quillo.Tests.Scenes;
 

@@ -52,7 +52,7 @@ public sealed class HeadlessRunTests : IDisposable
         var addresses = new List<string>();
         try
         {
-            using (DebugLog.Listen(line => { if (line.StartsWith("https://", StringComparison.Ordinal)) addresses.Add(line); }))
+            using (DebugLog.Listen(line => { if (line.StartsWith("https://", StringComparison.Ordinal)) { addresses.Add(line); } }))
             {
                 Assert.Equal(0, HeadlessRun.Run(2f, seed: 4, autopilot: AutopilotSkill.Perfect, new StringWriter()));
             }

@@ -1,5 +1,5 @@
-using Quillo.Engine;
 using System.Numerics;
+using Quillo.Engine;
 using Quillo.Engine.UI;
 using Quillo.Service;
 
