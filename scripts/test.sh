@@ -2,7 +2,7 @@
 # Runs the whole test suite. Installs what is missing (virtual display, xdotool,
 # PostgreSQL, ImageMagick, shellcheck), checks the scripts with shellcheck,
 # starts a throw-away PostgreSQL cluster and a virtual X display, builds with
-# warnings as errors, runs every test project and prints one closing line
+# warnings as errors, checks the formatting, runs every test project and prints one closing line
 # "tests: N passed, N failed".
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -84,6 +84,11 @@ run_pg "$PGBIN/pg_ctl" -D "$pgdir/data" -l "$pgdir/pg.log" -w -t 60 \
 export QUILLO_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres;Pooling=true;Maximum Pool Size=200"
 
 dotnet build Quillo.sln -c Release -warnaserror -nologo -v q
+# The tree stays as the formatter writes it (whitespace, imports, braces); `dotnet format Quillo.sln` fixes it.
+# A difference counts as a failed test, after every test has still run.
+format_status=0
+dotnet format Quillo.sln --verify-no-changes --no-restore -v q || format_status=$?
+[ "$format_status" = 0 ] || echo "formatting: the files above differ from what 'dotnet format Quillo.sln' writes" >&2
 results="$root/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 set +e
@@ -114,6 +119,7 @@ p=0; f1=0; n=0
 read -r p f1 n < <(sed -n 's/package tests: \([0-9]*\) passed, \([0-9]*\) failed, \([0-9]*\) skipped/\1 \2 \3/p' <<<"$line") || true
 passed=$((passed + ${p:-0})); failed=$((failed + ${f1:-0})); skipped=$((skipped + ${n:-0}))
 [ "$package_status" = 0 ] || [ "${f1:-0}" != 0 ] || failed=$((failed + 1))
+[ "$format_status" = 0 ] || failed=$((failed + 1))
 if [ "$sound_status" = 0 ]; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" != 0 ] && [ "$failed" = 0 ]; then
