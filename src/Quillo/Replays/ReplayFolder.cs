@@ -7,7 +7,9 @@ namespace Quillo.Replays;
 
 /// <summary>
 /// The data folder's replays: one file per finished run, named by its score's id. It keeps the best
-/// <see cref="KeptBest"/> and the last <see cref="KeptLast"/> runs and removes the rest.
+/// <see cref="KeptBest"/> and the last <see cref="KeptLast"/> runs and removes the rest, except replays
+/// the leaderboard has not settled yet (no upload mark): their scores rank only once the service has
+/// played them, so they stay, up to <see cref="KeptWaiting"/> of the newest.
 /// </summary>
 public static class ReplayFolder
 {
@@ -15,6 +17,9 @@ public static class ReplayFolder
     public const string Extension = ".replay";
     public const int KeptBest = 20;
     public const int KeptLast = 20;
+
+    /// <summary>Replays waiting for their upload that are kept whatever their score (weeks of play offline).</summary>
+    public const int KeptWaiting = 500;
 
     public static string PathOf(AppPaths paths, ObjectId scoreId) => Path.Combine(paths.DataFolder, FolderName, scoreId + Extension);
 
@@ -102,10 +107,11 @@ public static class ReplayFolder
         return start;
     }
 
-    /// <summary>Removes every replay that is neither among the best nor among the last runs.</summary>
+    /// <summary>Removes every replay that is neither among the best nor among the last runs, nor still waiting for its upload.</summary>
     internal static void Trim(string folder)
     {
         var kept = new List<(string Path, int Score, DateTime Written)>();
+        var waiting = new List<(string Path, DateTime Written)>();
         foreach (string file in Directory.EnumerateFiles(folder, "*" + Extension))
         {
             int score;
@@ -117,11 +123,17 @@ public static class ReplayFolder
             {
                 score = int.MinValue;
             }
-            kept.Add((file, score, File.GetLastWriteTimeUtc(file)));
+            DateTime written = File.GetLastWriteTimeUtc(file);
+            kept.Add((file, score, written));
+            if (!File.Exists(Path.ChangeExtension(file, ReplayUploads.MarkExtension)))
+            {
+                waiting.Add((file, written));
+            }
         }
         var keep = new HashSet<string>(StringComparer.Ordinal);
         keep.UnionWith(kept.OrderByDescending(k => k.Score).ThenByDescending(k => k.Written).Take(KeptBest).Select(k => k.Path));
         keep.UnionWith(kept.OrderByDescending(k => k.Written).Take(KeptLast).Select(k => k.Path));
+        keep.UnionWith(waiting.OrderByDescending(w => w.Written).Take(KeptWaiting).Select(w => w.Path));
         foreach ((string file, _, _) in kept)
         {
             if (!keep.Contains(file))

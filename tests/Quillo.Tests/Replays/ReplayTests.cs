@@ -267,6 +267,32 @@ public sealed class ReplayFolderTests : IDisposable
         Assert.Equal(left, Directory.EnumerateFiles(Path.Combine(_folder, ReplayFolder.FolderName), "*" + ReplayUploads.MarkExtension)
             .Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet());
     }
+
+    [Fact]
+    public void Replays_still_waiting_for_their_upload_are_kept_whatever_their_score()
+    {
+        var paths = new Quillo.Engine.Platform.AppPaths(Quillo.Scenes.QuilloApp.Identity, _folder);
+        string folder = Path.Combine(_folder, ReplayFolder.FolderName);
+        var ids = new List<Quillo.Wire.ObjectId>();
+        DateTime first = DateTime.UtcNow.AddHours(-1);
+        // 50 runs played offline: none has been sent, and the service ranks a score only once it has its replay.
+        for (int i = 0; i < 50; i++)
+        {
+            Quillo.Wire.ObjectId id = Quillo.Wire.ObjectId.NewId();
+            var header = new ReplayHeader(Simulation.Version, id.ToString(), "", 500 - i, 60, 3, 10f, true, 1);
+            File.SetLastWriteTimeUtc(ReplayFolder.Keep(paths, id, 500 - i, ReplayFile.Write(header, [1, 2, 3]), earlier: null)!, first.AddSeconds(i));
+            ids.Add(id);
+        }
+        Assert.Equal(50, Directory.EnumerateFiles(folder, "*" + ReplayFolder.Extension).Count());
+
+        // Once the leaderboard has settled them, the folder trims to the best and the last runs again.
+        foreach (Quillo.Wire.ObjectId id in ids)
+        {
+            File.WriteAllText(ReplayUploads.MarkOf(paths, id), "202");
+        }
+        ReplayFolder.Trim(folder);
+        Assert.Equal(ReplayFolder.KeptBest + ReplayFolder.KeptLast, Directory.EnumerateFiles(folder, "*" + ReplayFolder.Extension).Count());
+    }
 }
 
 /// <summary>
