@@ -235,7 +235,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
         Assert.True(InkWidth(app, global, (34, 262, 446, 288), RowTint) > 60, "The global list's first row is empty.");
         WaitForLog(app, "\"tarkoName\":\"" + TarkoName + "\"");
         // Under the list, the player's own place: "You: #1 of 1".
-        WaitFor(app, "scores-global-rank-" + visit, s => InkWidth(app, s, (34, 676, 446, 702), White) > 60);
+        WaitFor(app, "scores-global-rank-" + visit, s => InkWidth(app, s, (34, 646, 446, 672), White) > 60);
         WaitForLog(app, "\"index\":1,\"score\":");
     }
 
