@@ -35,6 +35,10 @@ public static class GameplayBench
 
     private static void Measure(TextWriter output, string folder)
     {
+        // Without a sound device the long sounds are made at their first use, which may come after the
+        // first minute; a window makes them ahead on a worker thread. Made here, they are not counted as
+        // a frame's garbage.
+        _ = (Quillo.Assets.Sounds.PlayerSounds.Propeller, Quillo.Assets.Sounds.PlayerSounds.RocketEngine, Quillo.Assets.Sounds.PlayerSounds.GameOver);
         Played fresh = Play(folder);
         output.WriteLine(Line($"gameplay_sim_seconds_per_wall_second: {fresh.GameSeconds / fresh.WallSeconds:0.0} s/s"));
         output.WriteLine(Line($"gameplay_physics_steps_per_second: {fresh.PhysicsSteps / fresh.WallSeconds:0} steps/s"));
