@@ -28,15 +28,6 @@ public sealed partial class GhostTarko : Component, IWorldDrawable
 
     private bool _told;
 
-    protected override void FrameTick()
-    {
-        if (!_told && Track is { IsCompletedSuccessfully: true, Result: GhostTrack track })
-        {
-            _told = true;
-            DebugLog.Write($"Ghost: the day's best run climbs along ({track.Poses.Count} frames)");
-        }
-    }
-
     /// <summary>Where the ghost is now, if it is shown.</summary>
     public GhostPose? Pose => Track is { IsCompletedSuccessfully: true, Result: GhostTrack track } ? track.At(Engine.Time.Time - RunStartTime) : null;
 
@@ -45,6 +36,12 @@ public sealed partial class GhostTarko : Component, IWorldDrawable
         if (Pose is not GhostPose pose || (pose.Jumping ? Jump : Normal) is not Sprite sprite)
         {
             return;
+        }
+        // Told when first drawn: with a frame tick here the gameplay bench counted garbage even in runs without a ghost.
+        if (!_told && Track.Result is GhostTrack track)
+        {
+            _told = true;
+            DebugLog.Write($"Ghost: the day's best run climbs along ({track.Poses.Count} frames)");
         }
         if (canvas is IFrameCanvas frame)
         {
