@@ -22,6 +22,8 @@ internal static class MenuParts
 
         SceneObject profile = MenuScreens.Profile();
         SceneObject score = MenuScreens.Score();
+        SceneObject download = MenuScreens.ReplayDownload();
+        score.GetComponent<Canvas_Score>()!.Download = download.GetComponent<Canvas_ReplayDownload>();
         SceneObject share = MenuScreens.Share();
         SceneObject notice = MenuScreens.Notice();
         SceneObject settings = MenuScreens.Settings();
@@ -36,6 +38,7 @@ internal static class MenuParts
             Canvas_Settings = settings,
             Canvas_Notice = notice.GetComponent<Canvas_Notice>(),
             Canvas_HowToPlay = howTo.GetComponent<Canvas_HowToPlay>(),
+            Canvas_ReplayDownload = download.GetComponent<Canvas_ReplayDownload>(),
         });
         VerticalStack stack = MenuLook.Stack(root, top: 20f, spacing: RowGap);
         MenuLook.StackTitle("txt_Title", root, "Quillo", MenuLook.TitleSize * 1.5f);
@@ -68,6 +71,7 @@ internal static class MenuParts
         scene.Add(root);
         scene.Add(profile);
         scene.Add(score);
+        scene.Add(download);
         scene.Add(share);
         scene.Add(settings);
         var music = new SceneObject("Music");

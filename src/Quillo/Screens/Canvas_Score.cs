@@ -11,8 +11,8 @@ namespace Quillo.Screens;
 /// <summary>
 /// The score screen: a local panel listing the scores stored here (newest first, at most 100) and a
 /// global panel with the leaderboard's top 100 for the last day, week or all time, or today's daily climb board
-/// with the time left until the next one. The global requests
-/// belong to this screen: hiding it drops a pending result.
+/// with the time left until the next one (the next day's board comes by itself at UTC midnight). The global
+/// requests belong to this screen: hiding it drops a pending result. A global row's Watch fetches the run behind it.
 /// </summary>
 public sealed partial class Canvas_Score : Component
 {
@@ -46,13 +46,29 @@ public sealed partial class Canvas_Score : Component
     /// <summary>The line under the daily board counting down to the next climb; optional.</summary>
     public Label? txt_NextClimb;
 
-    /// <summary>The time now; the countdown and the board's day come from it.</summary>
-    public Func<DateTimeOffset> Now { get; set; } = static () => DateTimeOffset.UtcNow;
+    /// <summary>The card that shows a row's run downloading, or why it cannot be watched; optional.</summary>
+    public Canvas_ReplayDownload? Download;
+
+    /// <summary>Marks a board's tab and window buttons as chosen (the screen's layout knows its buttons); optional.</summary>
+    public Action<BoardWindow>? MarkWindow;
+
+    /// <summary>The board asked for last: the one Back from watching one of its runs comes back to.</summary>
+    public BoardWindow? ShownWindow { get; private set; }
+
+    private Func<DateTimeOffset>? _now;
+
+    /// <summary>The time now; the countdown and the board's day come from it (the engine's <see cref="WallClock"/> when it has one).</summary>
+    public Func<DateTimeOffset> Now
+    {
+        get => _now ?? Engine.Services.Get<WallClock>()?.Now ?? WallClock.System;
+        set => _now = value;
+    }
 
     // Only the line of the window asked for last is shown, whatever order the replies come in.
     private int _rankRequest;
 
     private bool _showsDailyClimb;
+    private DateOnly _dailyDay;
 
     protected override void Start() => BuildLocalList();
 
@@ -89,6 +105,8 @@ public sealed partial class Canvas_Score : Component
     {
         ServerController server = Server();
         DateOnly today = Wire.DailyClimb.DayOf(Now());
+        _dailyDay = today;
+        ShownWindow = BoardWindow.DailyClimbOf(today);
         ShowCountdown(true);
         _globalRequests.Add(StartTask(server.DailyTop100(today, Required(record_Global), Required(ScorollContent_Global))));
         RequestRank((id, show) => server.DailyRank(today, id, show));
@@ -96,15 +114,63 @@ public sealed partial class Canvas_Score : Component
 
     protected override void FrameTick()
     {
-        if (_showsDailyClimb && txt_NextClimb != null)
+        if (!_showsDailyClimb)
+        {
+            return;
+        }
+        // Left open across UTC midnight, the board shown is yesterday's: the new day's takes its place.
+        if (Wire.DailyClimb.DayOf(Now()) != _dailyDay && Panel_Global is { IsShown: true })
+        {
+            btn_DailyClimb();
+            return;
+        }
+        if (txt_NextClimb != null)
         {
             txt_NextClimb.Text = RankLine.NextClimb(Now());
         }
     }
 
+    /// <summary>Opens the global panel on <paramref name="window"/>'s board (today's, for a daily board), as its buttons do.</summary>
+    public void ShowWindow(BoardWindow window)
+    {
+        Panel_Global?.SetActive(true);
+        Panel_Local?.SetActive(false);
+        MarkWindow?.Invoke(window);
+        Guarded(() =>
+        {
+            if (window.Daily != null)
+            {
+                GetDailyClimbData();
+            }
+            else
+            {
+                RequestGlobal(window.AddDay);
+            }
+        });
+    }
+
+    /// <summary>
+    /// A global row's Watch: the run behind it is fetched in the download card and then watched; Back from
+    /// watching opens this screen again on the board that row was on.
+    /// </summary>
+    public void WatchRow(Record_Global row)
+    {
+        if (row.Run is not RowRun run || Download == null)
+        {
+            return;
+        }
+        BoardWindow window = run.Window;
+        Download.Fetch(run, row.txt_Name?.Text ?? "", row.txt_Name?.RightToLeft ?? false, engine =>
+        {
+            engine.Services.Set(new MenuReturn(MenuReturn.Top100, window));
+            engine.LoadScene(SceneNames.StartMenu);
+        });
+    }
+
     private void RequestGlobal(int addDay)
     {
         ServerController server = Server();
+        ShownWindow = new BoardWindow(addDay);
         ShowCountdown(false);
         _globalRequests.Add(StartTask(server.top100TarkoScore(addDay, Required(record_Global), Required(ScorollContent_Global))));
         RequestRank((id, show) => server.RankTarkoScore(addDay, id, show));

@@ -169,7 +169,7 @@ internal static class MenuScreens
         MenuLook.Title("txt_Title", card, 12f, "Scores");
         Button local = MenuLook.Button("btn_Local", card, Half(72f, left: true), "My scores", score.btn_Local).WithClick();
         Button global = MenuLook.Button("btn_Global", card, Half(72f, left: false), "Top 100", score.btn_Global).WithClick();
-        MenuLook.TabGroup(local, global);
+        Action<Button> chooseTab = MenuLook.TabGroup(local, global);
 
         SceneObject localPanel = Area("Panel_Local", card, 136f, 76f);
         ScrollList localList = List("List_Local", localPanel, 0f);
@@ -214,6 +214,16 @@ internal static class MenuScreens
         };
         // The global tab always asks for the last day first.
         global.OnClick += () => chooseWindow(daily);
+        score.MarkWindow = window =>
+        {
+            chooseTab(global);
+            chooseWindow(window.Daily != null ? climb : window.AddDay switch
+            {
+                Canvas_Score.WeeklyDays => weekly,
+                Canvas_Score.AllTimeDays => all,
+                _ => daily,
+            });
+        };
         globalPanel.SetActive(false);
 
         MenuLook.Button("btn_Close", card, new UiRect
@@ -225,6 +235,35 @@ internal static class MenuScreens
             SizeDelta = new Vector2(-64f, MenuLook.ButtonHeight),
         }, "Back", () => screen.SetActive(false), MenuLook.Quiet);
         screen.AddComponent(new FocusOnShow { Target = local });
+        return screen;
+    }
+
+    /// <summary>Over the score screen, whose card it is; the share screen on the same layer never shows with it.</summary>
+    public const int ReplayDownloadLayer = ShareLayer;
+
+    public static SceneObject ReplayDownload()
+    {
+        SceneObject screen = MenuLook.HiddenScreen("Canvas_ReplayDownload", ReplayDownloadLayer);
+        var download = screen.AddComponent(new Canvas_ReplayDownload());
+        MenuLook.Backdrop(screen);
+        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(400f, 300f)).Owner;
+        VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 12f);
+        MenuLook.StackTitle("txt_Title", card, "Watch a run");
+        download.txt_Name = MenuLook.StackText("txt_Name", card, 32f, "", MenuLook.TextSize, TextAlign.Center, inset: 32f);
+        download.txt_Status = MenuLook.StackText("txt_Status", card, 48f, "", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, inset: 24f);
+        // The part downloaded, under the line that counts it.
+        Panel track = MenuLook.Stacked(Ui.Panel("Download_Track", UiRect.TopStrip(0f, 10f), card, MenuLook.RowTint), 10f, inset: 48f);
+        track.CornerRadius = 5f;
+        track.CatchesPointer = false;
+        var fillRect = new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f), SizeDelta = Vector2.Zero };
+        Panel fill = Ui.Panel("Download_Progress", fillRect, track.Owner, MenuLook.Secondary);
+        fill.CornerRadius = 5f;
+        fill.CatchesPointer = false;
+        download.Bar = track.Owner;
+        download.Progress = fillRect;
+        download.btn_Action = MenuLook.StackButton("btn_DownloadAction", card, Canvas_ReplayDownload.CancelText, download.Close, MenuLook.Quiet, gap: 20f).WithClick();
+        stack.Arrange();
+        screen.AddComponent(new FocusOnShow { Target = download.btn_Action });
         return screen;
     }
 

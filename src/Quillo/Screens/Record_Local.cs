@@ -48,8 +48,12 @@ public sealed partial class Record_Local : Component
     }
 }
 
-/// <summary>Which screen of the start menu to open when it comes back (after watching a run from it).</summary>
-public sealed record MenuReturn(string Screen)
+/// <summary>
+/// Which screen of the start menu to open when it comes back (after watching a run from it), and for the
+/// top-100 lists the board to show.
+/// </summary>
+public sealed record MenuReturn(string Screen, Quillo.Service.BoardWindow? Window = null)
 {
     public const string MyScores = "MyScores";
+    public const string Top100 = "Top100";
 }

@@ -15,17 +15,9 @@ internal static class RowLook
         SceneObject row = Strip("record_Local");
         var record = row.AddComponent(new Record_Local());
         record.txt_Number = Column(row, "txt_Number", 0f, 0.12f, TextAlign.Center);
-        record.txt_Date = Column(row, "txt_Date", 0.12f, 0.56f, TextAlign.Left);
-        record.txt_Score = Column(row, "txt_Score", 0.74f, 1f, TextAlign.Right);
-        var watchRect = new UiRect
-        {
-            AnchorMin = new Vector2(0.56f, 0f),
-            AnchorMax = new Vector2(0.74f, 1f),
-            SizeDelta = new Vector2(-6f, -8f),
-        };
-        Button watch = MenuLook.Button("btn_WatchRow", row, watchRect, "Watch", record.btn_WatchReplay, MenuLook.Secondary, MenuLook.SmallSize - 2f).WithClick();
-        record.btn_Watch = watch.Owner;
-        watch.Owner.SetActive(false);
+        record.txt_Date = Column(row, "txt_Date", 0.12f, WatchFrom, TextAlign.Left);
+        record.txt_Score = Column(row, "txt_Score", WatchTo, 1f, TextAlign.Right);
+        record.btn_Watch = WatchButton(row, "btn_WatchRow", record.btn_WatchReplay);
         return row;
     }
 
@@ -33,10 +25,28 @@ internal static class RowLook
     {
         SceneObject row = Strip("record_Global");
         var record = row.AddComponent(new Record_Global());
-        record.txt_Number = Column(row, "txt_Number", 0f, 0.14f, TextAlign.Center);
-        record.txt_Name = Column(row, "txt_Name", 0.14f, 0.72f, TextAlign.Left);
-        record.txt_Score = Column(row, "txt_Score", 0.72f, 1f, TextAlign.Right);
+        // The same columns as the local list's, Watch included.
+        record.txt_Number = Column(row, "txt_Number", 0f, 0.12f, TextAlign.Center);
+        record.txt_Name = Column(row, "txt_Name", 0.12f, WatchFrom, TextAlign.Left);
+        record.txt_Score = Column(row, "txt_Score", WatchTo, 1f, TextAlign.Right);
+        record.btn_Watch = WatchButton(row, "btn_WatchTop", record.btn_WatchReplay);
         return row;
+    }
+
+    private const float WatchFrom = 0.56f, WatchTo = 0.74f;
+
+    /// <summary>A row's Watch, hidden until the row has a run to watch.</summary>
+    private static SceneObject WatchButton(SceneObject row, string name, Action watchReplay)
+    {
+        var watchRect = new UiRect
+        {
+            AnchorMin = new Vector2(WatchFrom, 0f),
+            AnchorMax = new Vector2(WatchTo, 1f),
+            SizeDelta = new Vector2(-6f, -8f),
+        };
+        Button watch = MenuLook.Button(name, row, watchRect, "Watch", watchReplay, MenuLook.Secondary, MenuLook.SmallSize - 2f).WithClick();
+        watch.Owner.SetActive(false);
+        return watch.Owner;
     }
 
     private static SceneObject Strip(string name)

@@ -26,6 +26,7 @@ public sealed partial class StartMenu : Component
     public Canvas_Notice? Canvas_Notice;
     public SceneObject? Canvas_Settings;
     public Canvas_HowToPlay? Canvas_HowToPlay;
+    public Canvas_ReplayDownload? Canvas_ReplayDownload;
     public Label? txt_score;
     public Label? txt_version;
 
@@ -61,11 +62,15 @@ public sealed partial class StartMenu : Component
         {
             Canvas_Notice.Show(string.Join("\n\n", notices.Where(n => n != null)));
         }
-        // Back from watching a run of the score list: the list again.
-        if (Engine.Services.Get<MenuReturn>() is { Screen: MenuReturn.MyScores })
+        // Back from watching a run of a score list: that list again.
+        if (Engine.Services.Get<MenuReturn>() is MenuReturn back)
         {
             Engine.Services.Remove<MenuReturn>();
             Canvas_Score?.SetActive(true);
+            if (back is { Screen: MenuReturn.Top100, Window: BoardWindow window })
+            {
+                Canvas_Score?.GetComponent<Canvas_Score>()?.ShowWindow(window);
+            }
         }
         // The very first launch explains the controls before anything else.
         if (Engine.Services.Get<GameSettings>() is { HowToPlaySeen: false })
@@ -96,6 +101,11 @@ public sealed partial class StartMenu : Component
         if (Canvas_Notice is { Owner.IsShown: true })
         {
             Canvas_Notice.Close();
+            return;
+        }
+        if (Canvas_ReplayDownload is { Owner.IsShown: true })
+        {
+            Canvas_ReplayDownload.Close();
             return;
         }
         if (!IsShown(Canvas_Profile) && !IsShown(Canvas_Share) && !IsShown(Canvas_Score) && !IsShown(Canvas_Settings))

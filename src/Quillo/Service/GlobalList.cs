@@ -15,7 +15,15 @@ public interface IGlobalRowTexts
     void SetNameReadsRightToLeft(bool rightToLeft)
     {
     }
+
+    /// <summary>The run behind the row, to be watched; null for the header and a row without a player.</summary>
+    void SetRun(RowRun? run)
+    {
+    }
 }
+
+/// <summary>The player behind a list's row (the public id it shows) and the board the row is on.</summary>
+public sealed record RowRun(string PublicId, BoardWindow Window);
 
 /// <summary>Rows of a list are the children of its content object, stacked in child order.</summary>
 internal static class GlobalList
@@ -30,12 +38,14 @@ internal static class GlobalList
         }
     }
 
-    public static void AddRow(SceneObject template, SceneObject content, string number, string name, string score, bool nameReadsRightToLeft = false)
+    public static void AddRow(SceneObject template, SceneObject content, string number, string name, string score, bool nameReadsRightToLeft = false,
+        RowRun? run = null)
     {
         IGlobalRowTexts texts = template.GetComponent<IGlobalRowTexts>()
             ?? throw new InvalidOperationException($"Row template '{template.Name}' has no row labels.");
         texts.SetTexts(number, name, score);
         texts.SetNameReadsRightToLeft(nameReadsRightToLeft);
+        texts.SetRun(run);
         Scene scene = content.Scene ?? throw new InvalidOperationException($"List content '{content.Name}' is not in a scene.");
         scene.Instantiate(template, content.Position, content);
     }

@@ -179,15 +179,15 @@ public sealed partial class ServerController : Component
         string days = AddDay.ToString(CultureInfo.InvariantCulture);
         DebugLog.Write("top100TarkoScore AddDay :" + days);
         return FillList(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Top100TarkoScore?addDay={1}", Url_Api, days),
-            record_Global, ScorollContent);
+            new BoardWindow(AddDay), record_Global, ScorollContent);
     }
 
     /// <summary>Fetches the daily climb's board of <paramref name="day"/> (UTC) into a scroll list, as <see cref="top100TarkoScore"/> does.</summary>
     public IEnumerator<object?> DailyTop100(DateOnly day, SceneObject record_Global, SceneObject ScorollContent) =>
         FillList(string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/Daily/{1}/Top100", Url_Api, DailyClimb.Format(day)),
-            record_Global, ScorollContent);
+            BoardWindow.DailyClimbOf(day), record_Global, ScorollContent);
 
-    private IEnumerator<object?> FillList(string address, SceneObject record_Global, SceneObject ScorollContent)
+    private IEnumerator<object?> FillList(string address, BoardWindow window, SceneObject record_Global, SceneObject ScorollContent)
     {
         GlobalList.TakeAllRowsOff(ScorollContent);
         DebugLog.Write(address);
@@ -217,9 +217,50 @@ public sealed partial class ServerController : Component
                 entry.index.ToString(CultureInfo.InvariantCulture),
                 entry.tarkoName == null ? "" : Rtl(entry.tarkoName),
                 entry.score.ToString(CultureInfo.InvariantCulture),
-                RtlText.ReadsRightToLeft(entry.tarkoName));
+                RtlText.ReadsRightToLeft(entry.tarkoName),
+                entry.userId is { Length: > 0 } player ? new RowRun(player, window) : null);
         }
         GlobalList.ScrollToTop(ScorollContent);
+    }
+
+    /// <summary>
+    /// Fetches the best verified run of the player behind a list's row (<paramref name="publicId"/>, the id the row
+    /// shows) on that row's board, for watching: the file comes off the frame with its progress counted, and is
+    /// checked as a replay of this game before it is handed over. Every failure ends in the download's line.
+    /// </summary>
+    public IEnumerator<object?> BestReplay(BoardWindow window, string publicId, ReplayDownload download)
+    {
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}api/Tarkoes/{1}/BestReplay?{2}",
+            Url_Api, Uri.EscapeDataString(publicId), window.BestReplayQuery);
+        DebugLog.Write(address);
+        if (!HasLeaderboard)
+        {
+            DebugLog.Write("request.error" + NoLeaderboardError);
+            download.Fail(ReplayDownload.NoLeaderboard);
+            yield break;
+        }
+        ServiceHttp http = Http;
+        ServiceSettings settings = Settings;
+        long limit = settings.MaxReplayBytes;
+        Task<(ServiceDownload Reply, (byte[]? Replay, double Seconds, string Why, string? Detail) Judged)> fetching = Task.Run(async () =>
+        {
+            ServiceDownload reply = await http.DownloadAsync(settings, address, limit, download.Progress, download.Cancelled).ConfigureAwait(false);
+            return (reply, ReplayDownload.Judge(reply, limit));
+        });
+        yield return fetching;
+
+        (ServiceDownload got, (byte[]? replay, double seconds, string why, string? detail)) = fetching.Result;
+        DebugLog.Write(got.StatusCode == 0
+            ? "request.error" + got.Error
+            : "request.responseCode:" + got.StatusCode.ToString(CultureInfo.InvariantCulture));
+        if (replay == null)
+        {
+            DebugLog.Write("BestReplay: " + why + (detail == null || got.StatusCode == 0 ? "" : " (" + detail + ")"));
+            download.Fail(why);
+            yield break;
+        }
+        DebugLog.Write("BestReplay: " + replay.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        download.Finish(replay, seconds);
     }
 
     /// <summary>

@@ -40,6 +40,62 @@ public sealed class ServiceHttp
         }
     }
 
+    /// <summary>
+    /// Fetches a file of at most <paramref name="maxBytes"/> with GET, counting its bytes into <paramref name="progress"/>
+    /// as they come. Never throws: a failure before the whole body is in comes back in the result, the time limit
+    /// (<see cref="ServiceSettings.TimeLimit"/>) covering the body as well as the headers.
+    /// </summary>
+    public async Task<ServiceDownload> DownloadAsync(ServiceSettings settings, string address, long maxBytes, DownloadProgress progress, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(settings.TimeLimit);
+        try
+        {
+            var uri = new Uri(address, UriKind.Absolute);
+            if (uri.Scheme != Uri.UriSchemeHttps)
+            {
+                return ServiceDownload.Failed(DownloadFailure.Offline, $"Refusing a non-HTTPS address: {address}");
+            }
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.TryAddWithoutValidation("accept", "application/octet-stream");
+            using HttpResponseMessage response = await ClientFor(settings).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status != 200)
+            {
+                return new ServiceDownload(DownloadFailure.Status, null, status, null);
+            }
+            long? length = response.Content.Headers.ContentLength;
+            progress.Expected = length ?? -1;
+            if (length > maxBytes)
+            {
+                return new ServiceDownload(DownloadFailure.TooLarge, $"{length} bytes announced", status, null);
+            }
+            using Stream body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var bytes = new MemoryStream((int)Math.Min(length ?? 64 * 1024, maxBytes));
+            byte[] buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
+            {
+                // Stopped at the limit, whatever the body claimed of its length.
+                if (bytes.Length + n > maxBytes)
+                {
+                    return new ServiceDownload(DownloadFailure.TooLarge, $"more than {maxBytes} bytes", status, null);
+                }
+                bytes.Write(buffer, 0, n);
+                progress.Received = bytes.Length;
+            }
+            return new ServiceDownload(DownloadFailure.None, null, status, bytes.ToArray());
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return ServiceDownload.Failed(DownloadFailure.TimedOut, $"no whole reply within {settings.TimeLimit.TotalSeconds:0.#} s");
+        }
+        catch (Exception e)
+        {
+            return ServiceDownload.Failed(DownloadFailure.Offline, Describe(e));
+        }
+    }
+
     /// <summary>The shared client for these settings, made on first use.</summary>
     private HttpClient ClientFor(ServiceSettings settings)
     {

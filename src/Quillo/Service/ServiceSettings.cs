@@ -20,4 +20,7 @@ public sealed record ServiceSettings
 
     /// <summary>Largest reply body accepted; a top-100 list is a few kilobytes.</summary>
     public int MaxReplyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Largest replay downloaded for watching: the service's own upload limit, so no run it keeps is larger.</summary>
+    public int MaxReplayBytes { get; init; } = 2 * 1024 * 1024;
 }

@@ -193,6 +193,56 @@ public sealed class ScoreScreenTests
         Assert.Equal("", score.txt_NextClimb.Text);
     }
 
+    [Fact]
+    public async Task A_daily_board_left_open_across_utc_midnight_turns_into_the_new_days_board_and_no_other_board_does()
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        var now = new DateTimeOffset(2027, 1, 3, 23, 59, 30, TimeSpan.Zero);
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
+        service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-7", 200, """[{"index":1,"tarkoName":"Week","score":7}]""");
+        service.Reply("/api/Tarkoes/Daily/2027-01-03/Top100", 200, """[{"index":1,"tarkoName":"Mira","score":980}]""");
+        service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-03/Rank", 200, """{"index":1,"score":980,"players":1}""");
+        service.Reply("/api/Tarkoes/Daily/2027-01-04/Top100", 200, """[{"index":1,"tarkoName":"Early","score":50},{"index":2,"tarkoName":"Tiko","score":40}]""");
+        service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-04/Rank", 200, """{"index":2,"score":40,"players":2}""");
+        using var app = new MenuHarness(new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        app.Load("Sc_Empty");
+        using (Quillo.Engine.Storage.RecordStore store = app.OpenStore())
+        {
+            store.Write(() => store.Add(new Quillo.Records.PlayerProfile { Id = Player, Upload = true, Name = "Sara", TarkoName = "Tiko", RegistrationDate = now }));
+        }
+        app.Engine.Services.Set(new WallClock(() => now));
+        app.Load(Menu);
+        Canvas_Score score = app.Find<Canvas_Score>();
+        OpenScores(app);
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => GlobalRows(app).Count == 2 && app.Engine.Tasks.RunningCount == 0, what: "the last-day list");
+        app.Host.Click("btn_DailyClimb");
+        app.RunUntil(() => GlobalRows(app).Count == 2 && GlobalRows(app)[1].Name == "Mira" && app.Engine.Tasks.RunningCount == 0, what: "the 3rd's board");
+        Assert.Equal("You: #1 of 1 today", score.txt_Rank!.Text);
+        Assert.Equal("Next climb in 0 h 1 min", score.txt_NextClimb!.Text);
+
+        now = now.AddSeconds(40);
+        app.RunUntil(() => GlobalRows(app).Count == 3 && app.Engine.Tasks.RunningCount == 0, what: "the 4th's board");
+
+        Assert.Equal([("#", "Name", "Score"), ("1", "Early", "50"), ("2", "Tiko", "40")], GlobalRows(app));
+        Assert.Equal("You: #2 of 2 today", score.txt_Rank.Text);
+        Assert.Equal("Next climb in 24 h 0 min", score.txt_NextClimb.Text);
+        Assert.Equal(BoardWindow.DailyClimbOf(new DateOnly(2027, 1, 4)), score.ShownWindow);
+        // Once: the new day's board is asked for at the turn of the day, not at every frame after it.
+        app.Host.Step(30);
+        Assert.Single(service.Requests, r => r.PathAndQuery == "/api/Tarkoes/Daily/2027-01-04/Top100");
+
+        // Another board shown across the next midnight stays as it is.
+        app.Host.Click("btn_Weekly");
+        app.RunUntil(() => GlobalRows(app).Count == 2 && GlobalRows(app)[1].Name == "Week" && app.Engine.Tasks.RunningCount == 0, what: "the week");
+        int asked = service.Requests.Count;
+        now = now.AddDays(1);
+        app.Host.Step(30);
+        Assert.Equal(asked, service.Requests.Count);
+        Assert.Equal("", score.txt_NextClimb.Text);
+    }
+
     [Theory]
     [InlineData(-7, -3650)]
     [InlineData(-3650, -7)]

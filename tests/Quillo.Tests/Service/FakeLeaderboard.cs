@@ -16,6 +16,7 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, Task<(int Status, string Body)>>> _replies = new();
+    private readonly ConcurrentDictionary<string, Func<HttpResponse, Task>> _files = new();
 
     private FakeLeaderboard(WebApplication app, int port)
     {
@@ -52,6 +53,18 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
     public void Reply(string pathAndQuery, Func<RecordedRequest, Task<(int Status, string Body)>> reply) =>
         _replies[pathAndQuery] = reply;
 
+    /// <summary>Answers <paramref name="pathAndQuery"/> by writing the response itself: binary bodies, bodies sent in parts.</summary>
+    public void ReplyWith(string pathAndQuery, Func<HttpResponse, Task> write) => _files[pathAndQuery] = write;
+
+    /// <summary>Replies with a binary body of announced length.</summary>
+    public void ReplyBytes(string pathAndQuery, int status, byte[] body) => ReplyWith(pathAndQuery, async response =>
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body);
+    });
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
@@ -70,6 +83,11 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
             body)
         { BodyBytes = bytes.ToArray() };
         Requests.Enqueue(recorded);
+        if (_files.TryGetValue(recorded.PathAndQuery, out var write))
+        {
+            await write(context.Response);
+            return;
+        }
         (int status, string reply) = _replies.TryGetValue(recorded.PathAndQuery, out var make) ? await make(recorded) : (404, "");
         context.Response.StatusCode = status;
         if (reply.Length > 0)
