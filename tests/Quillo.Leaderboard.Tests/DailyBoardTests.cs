@@ -134,8 +134,12 @@ public sealed class DailyBoardTests
             Assert.True(status == reply.StatusCode, $"{query}: {reply.StatusCode}");
             if (file is not null)
             {
+                // The run as uploaded, but under the public id: the player's own id is their key to the service.
                 byte[] got = await reply.Content.ReadAsByteArrayAsync();
-                Assert.True(file.AsSpan().SequenceEqual(got), query);
+                Wire.Replays.ReplayFile uploaded = Wire.Replays.ReplayFile.Read(file), served = Wire.Replays.ReplayFile.Read(got);
+                Assert.Equal(uploaded.Header with { PlayerId = publicA }, served.Header);
+                Assert.True(uploaded.Body.AsSpan().SequenceEqual(served.Body), query);
+                Assert.Equal(-1, got.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(a)));
             }
         }
     }

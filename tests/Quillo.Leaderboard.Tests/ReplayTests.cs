@@ -143,6 +143,11 @@ public sealed class ReplayTests
             Assert.Equal(played, Assert.Single(week).Score);
             Assert.Equal(HttpStatusCode.OK, watch);
             Assert.Empty(await service.Store.HeldAsync());
+            // The run as uploaded, naming nobody: the player's own id is their key to the service.
+            using HttpResponseMessage served = await service.Client.GetAsync($"api/Tarkoes/Scores/{scoreId}/Replay");
+            ReplayFile uploaded = ReplayFile.Read(file), watched = ReplayFile.Read(await served.Content.ReadAsByteArrayAsync());
+            Assert.Equal(uploaded.Header with { PlayerId = "" }, watched.Header);
+            Assert.True(uploaded.Body.AsSpan().SequenceEqual(watched.Body));
         }
         else
         {

@@ -24,7 +24,8 @@ internal sealed class DailyEndpoints(IScoreStore store, TimeProvider time)
 
     /// <summary>
     /// GET /api/Tarkoes/{publicId}/BestReplay?addDay=N[&amp;daily=yyyy-MM-dd]: the file of the run behind a list's row,
-    /// named by the public id the lists show; 404 when that row's player has no verified run there.
+    /// named by the public id the lists show; 404 when that row's player has no verified run there. The file goes out
+    /// under the public id: its header as uploaded names the player by the id that is their key to the service.
     /// </summary>
     private async Task BestReplayAsync(HttpContext context)
     {
@@ -55,6 +56,7 @@ internal sealed class DailyEndpoints(IScoreStore store, TimeProvider time)
                 JsonSerializer.SerializeToUtf8Bytes(new ErrorReply("no verified replay for this run"), WireJsonContext.Wire.ErrorReply));
             return;
         }
+        file = ReplayEndpoints.ForWatching(file, publicId);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = file.Length;

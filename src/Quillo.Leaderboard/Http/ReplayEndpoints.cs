@@ -118,7 +118,18 @@ internal sealed class ReplayEndpoints(IScoreStore store, ReplayVerifier verifier
             await TarkoEndpoints.WriteErrorAsync(context, error);
             return;
         }
-        await WriteReplayAsync(context, await _replays.VerifiedReplayAsync(scoreId, context.RequestAborted));
+        byte[]? file = await _replays.VerifiedReplayAsync(scoreId, context.RequestAborted);
+        await WriteReplayAsync(context, file is null ? null : ForWatching(file, shownPlayer: ""));
+    }
+
+    /// <summary>
+    /// A stored replay as it goes out for watching: the same run, but its header names the player by
+    /// <paramref name="shownPlayer"/> (a public id, or nobody), never by the id that is their key to the service.
+    /// </summary>
+    internal static byte[] ForWatching(byte[] stored, string shownPlayer)
+    {
+        ReplayFile file = ReplayFile.Read(stored);
+        return file.WithHeader(file.Header with { PlayerId = shownPlayer });
     }
 
     /// <summary>A verified replay's file, or 404 when there is none to watch.</summary>
