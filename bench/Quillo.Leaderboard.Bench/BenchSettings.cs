@@ -15,6 +15,9 @@ internal sealed record BenchSettings(
     /// <summary>Only the add-score cases, fresh and upgraded (--add-score-only), to measure the write path alone.</summary>
     public bool AddScoreOnly { get; init; }
 
+    /// <summary>Only the cached lists and the odd-window cases on the seeded board (--odd-windows-only).</summary>
+    public bool OddWindowsOnly { get; init; }
+
     /// <summary>Shorter cases (--quick).</summary>
     public bool Quick { get; init; }
 
@@ -40,7 +43,13 @@ internal sealed record BenchSettings(
         BenchSettings settings = quick
             ? new BenchSettings(10_000, 100_000, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), 64, 200_000, engines, postgres)
             : new BenchSettings(100_000, 1_000_000, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(4), 64, 2_000_000, engines, postgres);
-        return settings with { AddScoreOnly = args.Contains("--add-score-only"), Quick = quick, ReplaysOnly = args.Contains("--replays-only") };
+        return settings with
+        {
+            AddScoreOnly = args.Contains("--add-score-only"),
+            Quick = quick,
+            ReplaysOnly = args.Contains("--replays-only"),
+            OddWindowsOnly = args.Contains("--odd-windows-only"),
+        };
     }
 
     private static string? Value(string[] args, string name)

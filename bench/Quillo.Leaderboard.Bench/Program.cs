@@ -26,7 +26,10 @@ foreach (string engine in settings.Engines)
         continue;
     }
     await RunEngineAsync(engine, settings);
-    await ReplayUploadsAsync(engine, settings);
+    if (!settings.OddWindowsOnly)
+    {
+        await ReplayUploadsAsync(engine, settings);
+    }
     PrintLoad($"after_{engine}");
 }
 await RedisScenario.RunAsync(settings);
@@ -64,6 +67,12 @@ static async Task RunEngineAsync(string engine, BenchSettings settings)
             LoadRunner.Print($"{engine}.seed_{settings.Scores}_scores_{settings.Players}_players", seeding.TotalSeconds, "s", "0.0");
             using HttpClient client = ServiceProcess.CreateClient(service.Root, service.BaseAddress, settings.Connections);
             var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
+            if (settings.OddWindowsOnly)
+            {
+                await ReadCasesAsync(engine, client, seeder, settings, random);
+                await OddWindowScenario.RunAsync(engine, service, client, seeder, settings);
+                return;
+            }
             await LoadRunner.RunAsync($"{engine}.add_score", settings.Connections, settings.WarmUp, settings.CaseDuration, settings.MaxRequestsPerCase,
                 (_, n) => AddScoreAsync(client, seeder.PlayerIds[random.Value!.Next(seeder.PlayerIds.Length)], (int)(n % 50_000)));
             await AddScoreScenarios.RegisteredAsync(engine, client, seeder, settings, engine == "sqlite" ? Path.Combine(folder, "leaderboard.db") : null);

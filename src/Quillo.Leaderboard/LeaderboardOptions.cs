@@ -70,13 +70,16 @@ public sealed class LeaderboardOptions
     /// <summary>How old a cached top-100 list may be before a request for it starts a rebuild; 0 builds every request.</summary>
     public double Top100CacheSeconds { get; set; } = 2;
 
-    /// <summary>How many windows (addDay values) keep a cached list; past it the least recently asked is dropped.</summary>
-    public int Top100CacheWindows { get; set; } = 256;
+    /// <summary>Windows besides the game's (-1, -7, -3650) whose top-100 lists are kept at once; a new one past it gets 429.</summary>
+    public int Top100OtherWindows { get; set; } = 8;
+
+    /// <summary>Of those, how many one client may keep (asked within the last two minutes); a new one past it gets 429.</summary>
+    public int Top100OtherWindowsPerClient { get; set; } = 2;
 
     /// <summary>A list window with at most this many ranked scores is read whole and ranked in memory; a larger one walks the score index from the top.</summary>
     public int RankInMemoryUpTo { get; set; } = Storage.SqliteStore.SmallWindow;
 
-    /// <summary>How many list builds may run at once across all windows; the rest wait their turn.</summary>
+    /// <summary>How many list builds may run at once, for the game's windows and apart for the others; the rest wait their turn.</summary>
     public int Top100ConcurrentBuilds { get; set; } = 2;
 
     public int MaxBodyBytes { get; set; } = 4096;

@@ -128,7 +128,16 @@ internal sealed class TarkoEndpoints(IScoreStore store, Top100Cache top100, Play
             await WriteErrorAsync(context, error);
             return;
         }
-        byte[] bytes = await top100.GetAsync(days, context.RequestAborted);
+        byte[] bytes;
+        try
+        {
+            bytes = await top100.GetAsync(days, ClientKeys.For(context), context.RequestAborted);
+        }
+        catch (TooManyWindowsException refused)
+        {
+            await PlayerLimits.RefuseAsync(context, refused.RetryAfterSeconds);
+            return;
+        }
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = JsonType;
         context.Response.ContentLength = bytes.Length;

@@ -15,10 +15,7 @@ namespace Quillo.Leaderboard.Ranking;
 internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IOptions<LeaderboardOptions> options, ILogger<RankBoard> logger)
     : BackgroundService
 {
-    /// <summary>The windows the game asks for: the day, the week and all time.</summary>
-    public static readonly int[] GameWindows = [-1, -7, -3650];
-
-    private static readonly TimeSpan IdleAfter = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan IdleAfter = WindowBounds.IdleAfter;
 
     private readonly TimeSpan _period = TimeSpan.FromSeconds(Math.Max(0, options.Value.RankRefreshSeconds));
     private readonly long _maxAgeMs = (long)(Math.Max(1, options.Value.RankMaxAgeSeconds) * 1000);
@@ -77,7 +74,7 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
 
     private Window Admit(int days, string client, long now)
     {
-        bool pinned = Array.IndexOf(GameWindows, days) >= 0;
+        bool pinned = WindowBounds.IsGameWindow(days);
         if (pinned)
         {
             return _windows.GetOrAdd(days, d => NewWindow(d, pinned: true));
@@ -116,7 +113,7 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
             {
                 // Until a window goes unasked for a while, the bound holds; Retry-After says when a place frees.
                 long freesAt = ofClient >= _otherWindowsPerClient ? clientFreesAt : othersFreeAt;
-                throw new TooManyWindowsException((int)Math.Ceiling(Math.Clamp(freesAt - now, 1000, idle) / 1000.0));
+                throw WindowBounds.Refusal(freesAt - now, 1000);
             }
             return _windows.GetOrAdd(days, d => NewWindow(d, pinned: false));
         }

@@ -7,13 +7,14 @@ using Quillo.Wire;
 namespace Quillo.Leaderboard.Ranking;
 
 /// <summary>
-/// Serialised top-100 replies per window, any addDay value, the least recently asked dropped first. A request is
-/// served the bytes in hand; one that finds them older than the period starts a rebuild and is still served at
-/// once, so a reader of a busy window never waits for a build. Bytes older than twice the period (a window nobody
-/// read for a while, or rebuilds that fail) are never served: the request waits for the build. Builds are single-flight per window (only the
-/// first request of a window waits, for the first build) and at most a few run at once across all windows, so a
-/// reader cycling through windows cannot use more than those builds' cores. With a period of 0 every request
-/// builds its own list, through the same bound.
+/// Serialised top-100 replies per window. A request is served the bytes in hand; one that finds them older than the
+/// period starts a rebuild and is still served at once, so a reader of a busy window never waits for a build. Bytes
+/// older than twice the period (a window nobody read for a while, or rebuilds that fail) are never served: the request
+/// waits for the build. Builds are single-flight per window (only the first request of a window waits, for the first
+/// build). The game's windows are always kept and build on their own; any other window is kept only while asked for,
+/// a few at once and a couple per client, and a new one past either bound gets 429, so a client cycling through
+/// windows neither keeps the service rebuilding many lists nor slows the game's. Those other windows' builds run a few
+/// at once. With a period of 0 every request builds its own list, through the same bounds on builds at once.
 /// </summary>
 internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, IOptions<LeaderboardOptions> options, ILogger<Top100Cache> logger)
     : IDisposable
@@ -25,10 +26,13 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
 
     private readonly long _periodTicks = (long)(Math.Max(0, options.Value.Top100CacheSeconds) * Stopwatch.Frequency);
     private readonly long _maxAgeTicks = (long)(2 * Math.Max(0, options.Value.Top100CacheSeconds) * Stopwatch.Frequency);
-    private readonly int _capacity = Math.Max(1, options.Value.Top100CacheWindows);
-    private readonly SemaphoreSlim _builds = new(Math.Max(1, options.Value.Top100ConcurrentBuilds));
-    private readonly Dictionary<int, LinkedListNode<Slot>> _slots = [];
-    private readonly LinkedList<Slot> _recent = new();
+    private readonly long _idleTicks = (long)(WindowBounds.IdleAfter.TotalSeconds * Stopwatch.Frequency);
+    private readonly int _otherWindows = Math.Max(0, options.Value.Top100OtherWindows);
+    private readonly int _otherWindowsPerClient = Math.Max(0, options.Value.Top100OtherWindowsPerClient);
+    // The game's windows and the others build apart, so builds of odd windows never queue the game's.
+    private readonly SemaphoreSlim _gameBuilds = new(Math.Max(1, options.Value.Top100ConcurrentBuilds));
+    private readonly SemaphoreSlim _otherBuilds = new(Math.Max(1, options.Value.Top100ConcurrentBuilds));
+    private readonly Dictionary<int, Slot> _slots = [];
     private readonly Lock _lock = new();
     private long _promotedAtTicks;
 
@@ -38,7 +42,7 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     /// <summary>Called for each request: true when a list in hand served it, for the metrics.</summary>
     public Action<bool>? Served { get; set; }
 
-    /// <summary>Windows held, for tests and metrics.</summary>
+    /// <summary>Windows held, the game's included, for tests and metrics.</summary>
     public int Count
     {
         get
@@ -50,7 +54,9 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
         }
     }
 
-    public async ValueTask<byte[]> GetAsync(int days, CancellationToken cancellationToken)
+    /// <param name="client">Who asks (see ClientKeys), for the bound on the windows one client keeps.</param>
+    /// <exception cref="TooManyWindowsException">A new window past the bounds.</exception>
+    public async ValueTask<byte[]> GetAsync(int days, string client, CancellationToken cancellationToken)
     {
         if (_periodTicks == 0)
         {
@@ -60,8 +66,9 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
         Task<byte[]> first;
         lock (_lock)
         {
-            Slot slot = Touch(days);
-            long age = Stopwatch.GetTimestamp() - slot.BuiltAt;
+            long now = Stopwatch.GetTimestamp();
+            Slot slot = Touch(days, client, now);
+            long age = now - slot.BuiltAt;
             if (slot.Bytes is { } bytes && age < _maxAgeTicks)
             {
                 if (slot.Building is null && age >= _periodTicks)
@@ -79,27 +86,68 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
         return await first.WaitAsync(cancellationToken);
     }
 
-    public void Dispose() => _builds.Dispose();
-
-    // Under the lock: the window's slot, made when missing, now the most recently used; the least recent goes past capacity.
-    private Slot Touch(int days)
+    public void Dispose()
     {
-        if (_slots.TryGetValue(days, out LinkedListNode<Slot>? node))
+        _gameBuilds.Dispose();
+        _otherBuilds.Dispose();
+    }
+
+    // Under the lock: the window's slot, admitted when missing, with this client noted as asking for it.
+    private Slot Touch(int days, string client, long now)
+    {
+        if (!_slots.TryGetValue(days, out Slot? slot))
         {
-            _recent.Remove(node);
-            _recent.AddFirst(node);
-            return node.Value;
+            slot = WindowBounds.IsGameWindow(days) ? new Slot(days, pinned: true) : Admit(days, client, now);
+            _slots[days] = slot;
         }
-        node = _recent.AddFirst(new Slot(days));
-        _slots[days] = node;
-        while (_slots.Count > _capacity)
+        slot.LastAskedAt = now;
+        if (!slot.Pinned)
         {
-            // A slot dropped mid-build still finishes for those already waiting on it.
-            LinkedListNode<Slot> last = _recent.Last!;
-            _recent.RemoveLast();
-            _slots.Remove(last.Value.Days);
+            slot.Askers[client] = now;
+            if (slot.Askers.Count >= slot.PruneAskersAt)
+            {
+                slot.Askers = slot.Askers.Where(a => now - a.Value <= _idleTicks).ToDictionary(StringComparer.Ordinal);
+                slot.PruneAskersAt = Math.Max(64, 2 * slot.Askers.Count);
+            }
         }
-        return node.Value;
+        return slot;
+    }
+
+    // Under the lock: a new slot for a window besides the game's, when the bounds leave room for it; idle ones free theirs.
+    private Slot Admit(int days, string client, long now)
+    {
+        int others = 0;
+        int ofClient = 0;
+        long othersFreeAt = long.MaxValue;
+        long clientFreesAt = long.MaxValue;
+        foreach (Slot held in _slots.Values.ToList())
+        {
+            if (held.Pinned)
+            {
+                continue;
+            }
+            if (now - held.LastAskedAt > _idleTicks && held.Building is null)
+            {
+                _slots.Remove(held.Days);
+                continue;
+            }
+            others++;
+            othersFreeAt = Math.Min(othersFreeAt, held.LastAskedAt + _idleTicks);
+            if (held.Askers.TryGetValue(client, out long asked) && now - asked <= _idleTicks)
+            {
+                ofClient++;
+                clientFreesAt = Math.Min(clientFreesAt, asked + _idleTicks);
+            }
+        }
+        if (ofClient >= _otherWindowsPerClient)
+        {
+            throw WindowBounds.Refusal(clientFreesAt - now, Stopwatch.Frequency);
+        }
+        if (others >= _otherWindows)
+        {
+            throw WindowBounds.Refusal(othersFreeAt - now, Stopwatch.Frequency);
+        }
+        return new Slot(days, pinned: false);
     }
 
     private async Task<byte[]> RefreshAsync(Slot slot)
@@ -136,7 +184,8 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
 
     private async Task<byte[]> BuildAsync(int days, CancellationToken cancellationToken)
     {
-        await _builds.WaitAsync(cancellationToken);
+        SemaphoreSlim builds = WindowBounds.IsGameWindow(days) ? _gameBuilds : _otherBuilds;
+        await builds.WaitAsync(cancellationToken);
         try
         {
             DateTimeOffset now = time.GetUtcNow();
@@ -157,16 +206,25 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
         }
         finally
         {
-            _builds.Release();
+            builds.Release();
         }
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refreshing the top-100 list of window {Days} failed")]
     private static partial void LogRefreshFailed(ILogger logger, int days, Exception error);
 
-    private sealed class Slot(int days)
+    private sealed class Slot(int days, bool pinned)
     {
         public int Days { get; } = days;
+
+        /// <summary>One of the game's windows: never dropped, never counted against the bounds.</summary>
+        public bool Pinned { get; } = pinned;
+
+        /// <summary>When each client last asked for this window (other windows only).</summary>
+        public Dictionary<string, long> Askers { get; set; } = new(StringComparer.Ordinal);
+
+        public int PruneAskersAt { get; set; } = 64;
+        public long LastAskedAt { get; set; }
         public byte[]? Bytes { get; set; }
         public long BuiltAt { get; set; }
         public Task<byte[]>? Building { get; set; }
