@@ -107,11 +107,15 @@ public sealed class HeadlessHost
     /// <summary>The back key is released in the next frame.</summary>
     public void PressBack() => _scripted.Enqueue(static i => i.BackKeyReleased = true);
 
-    /// <summary>Presses and releases a key over the next frames.</summary>
+    /// <summary>Presses and releases a key over the next frames; Escape's release is the back key, as in a window.</summary>
     public void PressKey(Key key)
     {
         _scripted.Enqueue(i => i.SetKey(key, true));
-        _scripted.Enqueue(i => i.SetKey(key, false));
+        _scripted.Enqueue(i =>
+        {
+            i.SetKey(key, false);
+            i.BackKeyReleased |= key == Key.Escape;
+        });
     }
 
     /// <summary>Types text in the next frame.</summary>

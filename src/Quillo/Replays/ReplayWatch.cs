@@ -122,7 +122,9 @@ public sealed partial class ReplayWatch : Component, IPacedTape
 
     private void Hear(InputState live)
     {
-        if (live.WasPressed(Key.Escape) || live.BackKeyReleased)
+        // On the back key's release, as the menus take it: left on its press, the release would reach the screen
+        // Back leads to and close it at once (the score screen that was to open again on the list watched from).
+        if (live.BackKeyReleased)
         {
             Back();
             return;

@@ -105,6 +105,8 @@ public sealed partial class Canvas_ReplayDownload : Component
         if (txt_Status != null)
         {
             txt_Status.Text = line;
+            // The count is by the way; why a run cannot be watched is the card's message.
+            txt_Status.Color = barShown ? MenuLook.Muted : MenuLook.Ink;
         }
         if (btn_Action != null)
         {

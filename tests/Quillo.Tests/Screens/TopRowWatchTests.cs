@@ -104,8 +104,14 @@ public sealed class TopRowWatchTests
         Assert.Equal(replay, service.Requests.Single(r => r.PathAndQuery.Contains("/BestReplay", StringComparison.Ordinal)).PathAndQuery);
         int listAsked = service.Requests.Count(r => r.PathAndQuery == list);
         app.Host.Step(30);
-        app.Host.PressBack();
+        // Escape as a window hears it: pressed, then released (the back key) a few frames on.
+        app.Engine.Input.SetKey(Quillo.Engine.Input.Key.Escape, true);
+        app.Host.Step(4);
+        app.Engine.Input.SetKey(Quillo.Engine.Input.Key.Escape, false);
+        app.Engine.Input.BackKeyReleased = true;
+        app.Host.Step();
         app.RunUntil(() => app.Scene.Name == SceneNames.StartMenu && TopRows(app).Count == 2 && app.Engine.Tasks.RunningCount == 0, what: "the board again");
+        app.Host.Step(5);
 
         Canvas_Score score = app.Find<Canvas_Score>();
         Assert.True(app.Object("Canvas_Score").IsShown);
