@@ -271,6 +271,35 @@ public sealed class TopRowWatchTests
     }
 
     [Fact]
+    public async Task The_keys_reach_a_rows_watch_as_they_reach_every_button_and_enter_fetches_its_run()
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        service.Reply(DayList, 200, Rows);
+        service.Reply(DayReplay, 404, "");
+        using MenuHarness app = Menu(service, tls);
+        OpenBoard(app, "btn_Daily");
+        UiSystem ui = app.Engine.GetSystem<UiSystem>()!;
+
+        for (int i = 0; i < 12 && ui.Focused?.Owner.Name != "btn_WatchTop"; i++)
+        {
+            app.Host.PressKey(Quillo.Engine.Input.Key.Down);
+            app.Host.Step(2);
+        }
+        Assert.Same(TopRows(app)[1].btn_Watch!.GetComponent<Button>(), ui.Focused);
+        app.Host.PressKey(Quillo.Engine.Input.Key.Enter);
+        app.RunUntil(() => app.Find<Canvas_ReplayDownload>().Current is { IsDone: true }, what: "the download to end");
+        app.Host.Step();
+
+        Assert.Equal(ReplayDownload.NoReplay, app.Find<Canvas_ReplayDownload>().Status);
+        // The card's button has the focus: Enter closes it.
+        Assert.Same(app.Find<Canvas_ReplayDownload>().btn_Action, ui.Focused);
+        app.Host.PressKey(Quillo.Engine.Input.Key.Enter);
+        app.Host.Step(2);
+        Assert.False(app.Object("Canvas_ReplayDownload").IsShown);
+    }
+
+    [Fact]
     public async Task Cancel_stops_the_download_and_nothing_is_watched_when_it_would_have_come()
     {
         using var tls = new LoopbackTls();
