@@ -160,11 +160,12 @@ public sealed partial class Canvas_Score : Component
             return;
         }
         BoardWindow window = run.Window;
-        Download.Fetch(run, row.txt_Name?.Text ?? "", row.txt_Name?.RightToLeft ?? false, engine =>
+        Canvas_ReplayDownload card = Download;
+        Guarded(() => card.Fetch(run, row.txt_Name?.Text ?? "", row.txt_Name?.RightToLeft ?? false, engine =>
         {
             engine.Services.Set(new MenuReturn(MenuReturn.Top100, window));
             engine.LoadScene(SceneNames.StartMenu);
-        });
+        }));
     }
 
     private void RequestGlobal(int addDay)

@@ -300,6 +300,25 @@ public sealed class TopRowWatchTests
     }
 
     [Fact]
+    public async Task Without_a_service_client_a_rows_watch_only_logs_an_error()
+    {
+        using var tls = new LoopbackTls();
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        service.Reply(DayList, 200, Rows);
+        using MenuHarness app = Menu(service, tls);
+        OpenBoard(app, "btn_Daily");
+        app.Object("ServerController").Remove();
+        app.Host.Step();
+        app.ClearLog();
+
+        TopRows(app)[1].btn_Watch!.GetComponent<Button>()!.Click();
+        app.Host.Step();
+
+        Assert.Equal(["ERROR There is no service client in this scene."], app.Log);
+        Assert.False(app.Object("Canvas_ReplayDownload").IsShown);
+    }
+
+    [Fact]
     public async Task Cancel_stops_the_download_and_nothing_is_watched_when_it_would_have_come()
     {
         using var tls = new LoopbackTls();
