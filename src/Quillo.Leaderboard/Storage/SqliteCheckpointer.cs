@@ -3,19 +3,22 @@ using Microsoft.Data.Sqlite;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>
-/// Copies the write-ahead log back into the database file on a connection of its own, a few times a second after
-/// writes, instead of inside the writer's commit once the log passes a thousand pages (SQLite's default). The
-/// writer no longer stops to copy and sync the file, and a page written by many batches is copied once.
+/// Copies the write-ahead log back into the database file on a connection of its own, round after round while
+/// writes go on, instead of inside the writer's commit once the log passes a thousand pages (SQLite's default).
+/// The copying and the file's sync then run beside the writer's batches rather than between them, so the writer
+/// only has the last few frames to copy when it starts the log afresh (see SqliteWalLimit). Rounds are spaced a
+/// little, so a page written by several batches in between is copied once.
 /// A passive checkpoint waits for nobody: what a reader still needs is copied the next time.
 /// </summary>
 internal sealed class SqliteCheckpointer : IAsyncDisposable
 {
-    private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan Spacing = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan AfterFailure = TimeSpan.FromMilliseconds(250);
 
     private readonly SqliteConnection _connection;
     private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _written = new(0, 1);
     private readonly Task _loop;
-    private volatile bool _written;
 
     public SqliteCheckpointer(string connectionString)
     {
@@ -24,8 +27,27 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         _loop = Task.Run(RunAsync);
     }
 
+    /// <summary>Told the log's length in frames after each round that ran.</summary>
+    public Action<long>? LogSeen { get; init; }
+
+    /// <summary>Held through each round: a checkpoint of the writer's waits for the round instead of being refused.</summary>
+    public object Gate { get; init; } = new();
+
     /// <summary>Tells it the log has grown.</summary>
-    public void Written() => _written = true;
+    public void Written()
+    {
+        if (_written.CurrentCount == 0)
+        {
+            try
+            {
+                _written.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Another batch told it first.
+            }
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -39,29 +61,41 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         }
         await _connection.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
+        _written.Dispose();
+    }
+
+    private void Round()
+    {
+        using SqliteCommand command = _connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using SqliteDataReader result = command.ExecuteReader();
+        // One row: busy (1 when another checkpoint was running), frames in the log, frames copied back.
+        if (result.Read() && result.GetInt64(0) == 0)
+        {
+            LogSeen?.Invoke(result.GetInt64(1));
+        }
     }
 
     private async Task RunAsync()
     {
-        using var timer = new PeriodicTimer(Every);
-        while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+        while (true)
         {
-            if (!_written)
-            {
-                continue;
-            }
-            _written = false;
+            await _written.WaitAsync(_stop.Token).ConfigureAwait(false);
+            TimeSpan pause = Spacing;
             try
             {
-                using SqliteCommand command = _connection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                command.ExecuteNonQuery();
+                lock (Gate)
+                {
+                    Round();
+                }
             }
             catch (SqliteException)
             {
-                // The file is busy or gone for now; the log keeps everything, and the next round tries again.
-                _written = true;
+                // The file is busy or gone for now; the log keeps everything, and a later round tries again.
+                Written();
+                pause = AfterFailure;
             }
+            await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
         }
     }
 }

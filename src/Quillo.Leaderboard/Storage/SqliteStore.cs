@@ -75,12 +75,15 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-        // The checkpointer copies the log into the file; the writer's commits only append to it.
-        connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
+        // The checkpointer copies the log into the file; the writer's commits only write to the log. The writer's pages
+        // (the indexes a score goes in, spread over a large board) are kept in a larger cache than SQLite's 2 MB,
+        // where most of a score's page reads missed it.
+        connection.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;");
         // PRAGMA takes no parameters; the value is a number of our own.
         connection.Execute($"PRAGMA journal_size_limit = {_walLimit.LimitBytes}");
         SqliteSchema.Apply(connection, _logger);
-        _checkpointer = new SqliteCheckpointer(_connectionString);
+        _walLimit.PageBytes = connection.ExecuteScalar<int>("PRAGMA page_size");
+        _checkpointer = new SqliteCheckpointer(_connectionString) { LogSeen = _walLimit.LogSeen, Gate = _walLimit.Gate };
         _writer = new SqliteWriteQueue(connection, _queueLimit)
         {
             BatchWritten = size =>
@@ -88,7 +91,7 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
                 _checkpointer.Written();
                 BatchWritten?.Invoke(WriterQueue, size);
             },
-            BetweenBatches = _walLimit.AfterBatch,
+            BetweenBatches = (writer, _) => _walLimit.AfterBatch(writer),
         };
     }
 
