@@ -20,11 +20,18 @@ internal static class GameScreens
     // The start menu's Play button; dimmed under any screen opened over the menu.
     public static readonly Vector2 Play = new(110, 392);
 
+    /// <summary>The blue of the run's II button, top right, which only a run under way shows.</summary>
+    public static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
+
+    public static readonly Vector2 PauseButton = new(418, 18);
+
     public static bool HowToPlayUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, GotIt);
 
     public static bool ProfileUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, ProfileSave) && !HowToPlayUp(app, shot);
 
     public static bool MenuUp(WindowAppDriver app, Screenshot shot) => IsOrange(app, shot, Play);
+
+    public static bool RunUp(WindowAppDriver app, Screenshot shot) => IsColour(app, shot, PauseButton, Blue, 40);
 
     /// <summary>From a first launch's how-to-play card over the profile screen to the start menu, with the back key.</summary>
     public static Screenshot FirstLaunchToMenu(WindowAppDriver app)
@@ -36,6 +43,13 @@ internal static class GameScreens
         Screenshot menu = app.WaitForScreen(s => MenuUp(app, s));
         Assert.True(MenuUp(app, menu), "Escape did not close the profile screen.\n" + app.Output);
         return menu;
+    }
+
+    /// <summary>Play from the start menu with Enter, then waits for the run's II button.</summary>
+    public static void PlayFromMenu(WindowAppDriver app)
+    {
+        app.Key("Return");
+        Assert.True(RunUp(app, app.WaitForScreen(s => RunUp(app, s), TimeSpan.FromSeconds(20))), "The run did not start.\n" + app.Output);
     }
 
     /// <summary>The debug line of a game scene's level generator starting: a run has begun.</summary>

@@ -9,8 +9,6 @@ namespace Quillo.WindowTests;
 /// <summary>A run played in the window, with real keys, a rock, a pause and the window's own frame clock, replays headless to the same run.</summary>
 public sealed class ReplayWindowTests
 {
-    private static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
-
     [WindowFact]
     public void A_window_run_cut_short_replays_headless_to_the_same_run_and_is_kept_under_its_scores_id()
     {
@@ -18,14 +16,7 @@ public sealed class ReplayWindowTests
         string recorded = Path.Combine(scratch, "run.replay");
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll, "--record", recorded], "Quillo");
         GameScreens.FirstLaunchToMenu(app);
-        app.Key("Return");
-        bool running = SpinWait.SpinUntil(() =>
-        {
-            Screenshot s = app.Screenshot();
-            Vector2 p = app.LetterboxOf(s).ToWindow(new Vector2(418, 18));
-            return s.Is((int)p.X, (int)p.Y, Blue, 40);
-        }, TimeSpan.FromSeconds(20));
-        Assert.True(running, "The run did not start.\n" + app.Output);
+        GameScreens.PlayFromMenu(app);
         app.HoldKey("Right", TimeSpan.FromMilliseconds(400));
         app.ClickLogical(new Vector2(240, 200));
         app.HoldKey("Left", TimeSpan.FromMilliseconds(600));

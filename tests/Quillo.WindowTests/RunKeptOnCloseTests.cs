@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillo.Engine.Storage;
 using Quillo.Records;
 
@@ -7,22 +6,13 @@ namespace Quillo.WindowTests;
 /// <summary>A run under way when the game is told to stop (a closed terminal, a kill) is kept, as when its window closes.</summary>
 public sealed class RunKeptOnCloseTests
 {
-    private static readonly (byte R, byte G, byte B) Blue = (0x2E, 0x86, 0xDE);
-
     [WindowFact]
     public void A_run_cut_short_by_a_terminate_signal_leaves_its_score_and_a_closed_store()
     {
         using WindowAppDriver app = WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo");
         // The how-to-play card, then the profile screen of a first launch; then Play.
         GameScreens.FirstLaunchToMenu(app);
-        app.Key("Return");
-        bool running = SpinWait.SpinUntil(() =>
-        {
-            Screenshot s = app.Screenshot();
-            Vector2 p = app.LetterboxOf(s).ToWindow(new Vector2(418, 18));
-            return s.Is((int)p.X, (int)p.Y, Blue, 40);
-        }, TimeSpan.FromSeconds(20));
-        Assert.True(running, "The run did not start.\n" + app.Output);
+        GameScreens.PlayFromMenu(app);
         Thread.Sleep(1500);
 
         app.Terminate();
