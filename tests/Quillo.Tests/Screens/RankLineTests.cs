@@ -1,10 +1,7 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
-using Quillo.Leaderboard;
 using Quillo.Leaderboard.Storage;
-using Quillo.Leaderboard.Tls;
 using Quillo.Screens;
-using Quillo.Service;
+using Quillo.Tests.Service;
 
 namespace Quillo.Tests.Screens;
 
@@ -23,71 +20,37 @@ public sealed class RankLineTests
     [Fact]
     public async Task A_registered_player_sees_their_place_then_nothing_once_the_service_is_gone()
     {
-        string folder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
-        WebApplication leaderboard = LeaderboardApp.Create(
-        [
-            $"--Leaderboard:DataFolder={folder}",
-            "--Leaderboard:Address=127.0.0.1",
-            "--Leaderboard:Port=0",
-            // Bare scores, ranked as they come: these runs upload no replays.
-            "--Leaderboard:RequireReplay=false",
-            "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:RankRefreshSeconds=0",
-            // The test's player scores moments after registering, faster than anyone can play.
-            "--Leaderboard:CheckPlayTime=false",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
-        ]);
-        await leaderboard.StartAsync();
-        bool stopped = false;
-        try
+        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync("--Leaderboard:RankRefreshSeconds=0");
+        using var app = new MenuHarness(leaderboard.Settings);
+        app.SeedProfile("Sara", "Tiko", 9);
+        app.Load(SceneNames.StartMenu);
+        app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
+        // Two others on the board: one above the player, one below; only the day counts the one above.
+        IScoreStore store = leaderboard.App.Services.GetRequiredService<IScoreStore>();
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        foreach ((string id, int score, double hoursAgo) in new[] { ("0123456789abcdef01234567", 900, 2.0), ("0123456789abcdef01234568", 100, 30.0) })
         {
-            var settings = new ServiceSettings
-            {
-                Url_Api = LeaderboardApp.Addresses(leaderboard)[0].ToString(),
-                TrustedRootCertificateFile = Path.Combine(folder, ServiceCertificates.RootCertificateFile),
-            };
-            using var app = new MenuHarness(settings);
-            app.SeedProfile("Sara", "Tiko", 9);
-            app.Load(SceneNames.StartMenu);
-            app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
-            // Two others on the board: one above the player, one below; only the day counts the one above.
-            IScoreStore store = leaderboard.Services.GetRequiredService<IScoreStore>();
-            DateTimeOffset now = DateTimeOffset.UtcNow;
-            foreach ((string id, int score, double hoursAgo) in new[] { ("0123456789abcdef01234567", 900, 2.0), ("0123456789abcdef01234568", 100, 30.0) })
-            {
-                // Each its own public name: the service refuses a name another player has.
-                await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, $"other {score}", DateTimeOffset.MinValue, now), now);
-                await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)), now);
-            }
-
-            OpenGlobal(app);
-            app.RunUntil(() => RankLine(app).Length > 0, what: "the rank line");
-            Assert.Equal("You are not on this board yet", RankLine(app));
-
-            app.Records.AddScore(640);
-            app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
-            app.Host.Click("btn_Daily");
-            app.RunUntil(() => RankLine(app) != "" && RankLine(app) != "You are not on this board yet", what: "the day's place");
-            Assert.Equal("You: #2 of 2", RankLine(app));
-            app.Host.Click("btn_Weekly");
-            app.RunUntil(() => RankLine(app) == "You: #2 of 3", what: "the week's place");
-
-            await leaderboard.StopAsync();
-            stopped = true;
-            app.Host.Click("btn_All");
-            app.RunUntil(() => app.LogCount("request.error") >= 2, what: "the failed requests");
-            Assert.Equal("", RankLine(app));
+            // Each its own public name: the service refuses a name another player has.
+            await store.CreateUserAsync(id, id.Replace('0', 'f'), new ProfileFields(null, $"other {score}", DateTimeOffset.MinValue, now), now);
+            await store.AddScoreAsync(new StoredScore(Quillo.Wire.ObjectId.NewId().ToString(), score, now.AddHours(-hoursAgo), id, now.AddHours(-hoursAgo)), now);
         }
-        finally
-        {
-            if (!stopped)
-            {
-                await leaderboard.StopAsync();
-            }
-            await leaderboard.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
-        }
+
+        OpenGlobal(app);
+        app.RunUntil(() => RankLine(app).Length > 0, what: "the rank line");
+        Assert.Equal("You are not on this board yet", RankLine(app));
+
+        app.Records.AddScore(640);
+        app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
+        app.Host.Click("btn_Daily");
+        app.RunUntil(() => RankLine(app) != "" && RankLine(app) != "You are not on this board yet", what: "the day's place");
+        Assert.Equal("You: #2 of 2", RankLine(app));
+        app.Host.Click("btn_Weekly");
+        app.RunUntil(() => RankLine(app) == "You: #2 of 3", what: "the week's place");
+
+        await leaderboard.StopAsync();
+        app.Host.Click("btn_All");
+        app.RunUntil(() => app.LogCount("request.error") >= 2, what: "the failed requests");
+        Assert.Equal("", RankLine(app));
     }
 
     [Theory]

@@ -1,10 +1,7 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
 using Quillo.Engine;
 using Quillo.Engine.Drawing;
 using Quillo.Engine.UI;
-using Quillo.Leaderboard;
-using Quillo.Leaderboard.Tls;
 using Quillo.Screens;
 using Quillo.Service;
 using Quillo.Tests.Service;
@@ -432,46 +429,17 @@ public sealed class ScoreScreenTests
     [Fact]
     public async Task Global_list_fills_from_the_real_leaderboard_service()
     {
-        string folder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
-        WebApplication leaderboard = LeaderboardApp.Create(
-        [
-            $"--Leaderboard:DataFolder={folder}",
-            "--Leaderboard:Address=127.0.0.1",
-            "--Leaderboard:Port=0",
-            // Bare scores, ranked as they come: these runs upload no replays.
-            "--Leaderboard:RequireReplay=false",
-            "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:Top100CacheSeconds=0",
-            // The test's player scores moments after registering, faster than anyone can play.
-            "--Leaderboard:CheckPlayTime=false",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
-        ]);
-        await leaderboard.StartAsync();
-        try
-        {
-            var settings = new ServiceSettings
-            {
-                Url_Api = LeaderboardApp.Addresses(leaderboard)[0].ToString(),
-                TrustedRootCertificateFile = Path.Combine(folder, ServiceCertificates.RootCertificateFile),
-            };
-            using MenuHarness app = MenuWithScores(0, settings);
-            // The menu's records controller registers the player 1 s in; then a run's score goes up.
-            app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
-            app.Records.AddScore(640);
-            app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
-            OpenScores(app);
+        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync("--Leaderboard:Top100CacheSeconds=0");
+        using MenuHarness app = MenuWithScores(0, leaderboard.Settings);
+        // The menu's records controller registers the player 1 s in; then a run's score goes up.
+        app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");
+        app.Records.AddScore(640);
+        app.RunUntil(() => app.Records.GetAllScore().All(s => s.Upload), what: "the upload");
+        OpenScores(app);
 
-            app.Host.Click("btn_Global");
-            app.RunUntil(() => GlobalRows(app).Count == 2, what: "the global list");
+        app.Host.Click("btn_Global");
+        app.RunUntil(() => GlobalRows(app).Count == 2, what: "the global list");
 
-            Assert.Equal([("#", "Name", "Score"), ("1", "Tiko", "640")], GlobalRows(app));
-        }
-        finally
-        {
-            await leaderboard.StopAsync();
-            await leaderboard.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal([("#", "Name", "Score"), ("1", "Tiko", "640")], GlobalRows(app));
     }
 }

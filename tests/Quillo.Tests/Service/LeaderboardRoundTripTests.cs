@@ -1,53 +1,21 @@
-using Microsoft.AspNetCore.Builder;
 using Quillo.Engine.Text;
-using Quillo.Leaderboard;
-using Quillo.Leaderboard.Tls;
 using Quillo.Records;
-using Quillo.Service;
 
 namespace Quillo.Tests.Service;
 
 /// <summary>The game's client against the real leaderboard service on loopback, trusting the service's own root.</summary>
 public sealed class LeaderboardRoundTripTests : IAsyncLifetime
 {
-    private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
-    private WebApplication _service = null!;
+    private LoopbackLeaderboard _service = null!;
 
-    public async Task InitializeAsync()
-    {
-        _service = LeaderboardApp.Create(
-        [
-            $"--Leaderboard:DataFolder={_serviceFolder}",
-            "--Leaderboard:Address=127.0.0.1",
-            "--Leaderboard:Port=0",
-            // Bare scores, ranked as they come: these runs upload no replays.
-            "--Leaderboard:RequireReplay=false",
-            "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:Top100CacheSeconds=0",
-            // The test's player scores moments after registering, faster than anyone can play.
-            "--Leaderboard:CheckPlayTime=false",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
-        ]);
-        await _service.StartAsync();
-    }
+    public async Task InitializeAsync() => _service = await LoopbackLeaderboard.StartAsync("--Leaderboard:Top100CacheSeconds=0");
 
-    public async Task DisposeAsync()
-    {
-        await _service.StopAsync();
-        await _service.DisposeAsync();
-        Directory.Delete(_serviceFolder, recursive: true);
-    }
+    public async Task DisposeAsync() => await _service.DisposeAsync();
 
     [Fact]
     public void Register_update_upload_and_top100_round_trip()
     {
-        var settings = new ServiceSettings
-        {
-            Url_Api = LeaderboardApp.Addresses(_service)[0].ToString(),
-            TrustedRootCertificateFile = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
-        };
-        using var game = new ServiceHarness(settings);
+        using var game = new ServiceHarness(_service.Settings);
         game.Records.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "تارکو" });
 
         game.RunUntilDone(game.Start(game.Server.CreateUser(game.Records._palyerProfile)));
@@ -73,12 +41,7 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
     [Fact]
     public void Runs_played_before_the_first_registration_rank_under_the_players_id()
     {
-        var settings = new ServiceSettings
-        {
-            Url_Api = LeaderboardApp.Addresses(_service)[0].ToString(),
-            TrustedRootCertificateFile = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
-        };
-        using var game = new ServiceHarness(settings);
+        using var game = new ServiceHarness(_service.Settings);
         game.Records.UpdateUser(new PlayerProfile { Name = "Sara", TarkoName = "Tiko" });
         game.Records.AddScore(13386);
         game.Records.AddScore(2393);
