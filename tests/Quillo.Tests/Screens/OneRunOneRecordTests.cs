@@ -22,8 +22,6 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
     private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 
-    private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
-
     public async Task InitializeAsync()
     {
         _service = await FakeLeaderboard.StartAsync(_tls);
@@ -74,7 +72,7 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
         try
         {
             SeedRegisteredPlayer(folder);
-            using (var app = new MenuHarness(Settings, dataFolder: folder))
+            using (var app = new MenuHarness(_service.Settings, dataFolder: folder))
             {
                 app.Load(SceneNames.Game);
                 bool closed = Play(app, steps);
@@ -83,7 +81,7 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
                     app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "the requests");
                 }
             }
-            using (var restarted = new MenuHarness(Settings, dataFolder: folder))
+            using (var restarted = new MenuHarness(_service.Settings, dataFolder: folder))
             {
                 restarted.Load(SceneNames.StartMenu);
                 restarted.RunUntil(() => restarted.Engine.Tasks.RunningCount == 0, what: "the requests after a restart");

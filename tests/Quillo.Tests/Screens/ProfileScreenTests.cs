@@ -27,7 +27,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
     /// <summary>The menu with the profile screen open; the records controller's own registration is only counted.</summary>
     private MenuHarness MenuWithProfileOpen(string? name = null, string? tarkoName = null, int age = 0)
     {
-        var app = new MenuHarness(new ServiceSettings { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile })
+        var app = new MenuHarness(_service.Settings)
         {
             // The controller's own registration (1 s after start) stays off the fake service.
             ControllerRegistration = _ => NoRequest(),

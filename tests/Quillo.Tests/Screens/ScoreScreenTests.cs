@@ -130,7 +130,7 @@ public sealed class ScoreScreenTests
         await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
         string path = $"/api/Tarkoes/Top100TarkoScore?addDay={addDay}";
         service.Reply(path, 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""");
-        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using MenuHarness app = MenuWithScores(1, service.Settings);
         OpenScores(app);
         app.Host.Click("btn_Global");
         app.Host.Step();
@@ -161,7 +161,7 @@ public sealed class ScoreScreenTests
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
         service.Reply("/api/Tarkoes/Daily/2027-01-03/Top100", 200, """[{"index":1,"tarkoName":"Mira","score":980},{"index":2,"tarkoName":"Tiko","score":410}]""");
         service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-03/Rank", rankStatus, rankBody);
-        using var app = new MenuHarness(new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using var app = new MenuHarness(service.Settings);
         app.Load("Sc_Empty");
         using (Quillo.Engine.Storage.RecordStore store = app.OpenStore())
         {
@@ -202,7 +202,7 @@ public sealed class ScoreScreenTests
         service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-03/Rank", 200, """{"index":1,"score":980,"players":1}""");
         service.Reply("/api/Tarkoes/Daily/2027-01-04/Top100", 200, """[{"index":1,"tarkoName":"Early","score":50},{"index":2,"tarkoName":"Tiko","score":40}]""");
         service.Reply($"/api/Tarkoes/{Player}/Daily/2027-01-04/Rank", 200, """{"index":2,"score":40,"players":2}""");
-        using var app = new MenuHarness(new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using var app = new MenuHarness(service.Settings);
         app.Load("Sc_Empty");
         using (Quillo.Engine.Storage.RecordStore store = app.OpenStore())
         {
@@ -259,7 +259,7 @@ public sealed class ScoreScreenTests
             });
         }
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
-        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using MenuHarness app = MenuWithScores(1, service.Settings);
         OpenScores(app);
         app.Host.Click("btn_Global");
         app.RunUntil(() => GlobalRows(app).Count == 2, what: "the last-day list");
@@ -295,7 +295,7 @@ public sealed class ScoreScreenTests
         // Once shaped, the first two names look alike; only the names as typed tell their direction.
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200,
             """[{"index":1,"tarkoName":"سارا Tiko","score":9},{"index":2,"tarkoName":"Tiko سارا","score":8},{"index":3,"tarkoName":"Sara","score":7}]""");
-        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using MenuHarness app = MenuWithScores(1, service.Settings);
         OpenScores(app);
         app.Host.Click("btn_Global");
         app.RunUntil(() => GlobalRows(app).Count == 4, what: "the list");
@@ -332,7 +332,7 @@ public sealed class ScoreScreenTests
             await gate.Task;
             return (status, body);
         });
-        var settings = new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile, TimeLimit = TimeSpan.FromSeconds(status == 0 ? 1 : 30) };
+        var settings = service.Settings with { TimeLimit = TimeSpan.FromSeconds(status == 0 ? 1 : 30) };
         using MenuHarness app = MenuWithScores(1, settings);
         OpenScores(app);
         Label hint = app.Object("Panel_Global").Find("txt_Hint")!.GetComponent<Label>()!;
@@ -392,7 +392,7 @@ public sealed class ScoreScreenTests
             replied.TrySetResult();
             return (200, """[{"index":1,"tarkoName":"Tiko","score":77}]""");
         });
-        using MenuHarness app = MenuWithScores(1, new ServiceSettings { Url_Api = service.BaseAddress, TrustedRootCertificateFile = tls.RootFile });
+        using MenuHarness app = MenuWithScores(1, service.Settings);
         OpenScores(app);
         app.Host.Click("btn_Global");
         app.Host.Step();

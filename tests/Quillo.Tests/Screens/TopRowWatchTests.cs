@@ -25,14 +25,9 @@ public sealed class TopRowWatchTests
     private static readonly DateTimeOffset Now = new(2027, 1, 3, 18, 48, 0, TimeSpan.Zero);
 
     /// <summary>A registered player on the start menu (nothing of theirs waits to go out), the clock at <see cref="Now"/>.</summary>
-    private static MenuHarness Menu(FakeLeaderboard service, LoopbackTls tls, double timeLimitSeconds = 30)
+    private static MenuHarness Menu(FakeLeaderboard service, double timeLimitSeconds = 30)
     {
-        var app = new MenuHarness(new ServiceSettings
-        {
-            Url_Api = service.BaseAddress,
-            TrustedRootCertificateFile = tls.RootFile,
-            TimeLimit = TimeSpan.FromSeconds(timeLimitSeconds),
-        });
+        var app = new MenuHarness(service.Settings with { TimeLimit = TimeSpan.FromSeconds(timeLimitSeconds) });
         app.Load("Sc_Empty");
         using (Quillo.Engine.Storage.RecordStore store = app.OpenStore())
         {
@@ -92,7 +87,7 @@ public sealed class TopRowWatchTests
         service.Reply(DayList, 200, Rows);
         service.Reply(list, 200, Rows);
         service.ReplyBytes(replay, 200, Run.Value);
-        using MenuHarness app = Menu(service, tls);
+        using MenuHarness app = Menu(service);
         OpenBoard(app, button);
 
         WatchFirstRow(app);
@@ -204,7 +199,7 @@ public sealed class TopRowWatchTests
             default:
                 throw new ArgumentException(answer);
         }
-        using MenuHarness app = Menu(service, tls, timeLimitSeconds: answer == "headers, then nothing" ? 3 : 30);
+        using MenuHarness app = Menu(service, timeLimitSeconds: answer == "headers, then nothing" ? 3 : 30);
         OpenBoard(app, "btn_Daily");
 
         Canvas_ReplayDownload card = WatchFirstRow(app);
@@ -241,7 +236,7 @@ public sealed class TopRowWatchTests
             await rest.Task;
             await response.Body.WriteAsync(run.AsMemory(half));
         });
-        using MenuHarness app = Menu(service, tls);
+        using MenuHarness app = Menu(service);
         OpenBoard(app, "btn_Daily");
         int scoresBefore = app.Records.GetAllScore().Count;
 
@@ -277,7 +272,7 @@ public sealed class TopRowWatchTests
         await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
         service.Reply(DayList, 200, Rows);
         service.Reply(DayReplay, 404, "");
-        using MenuHarness app = Menu(service, tls);
+        using MenuHarness app = Menu(service);
         OpenBoard(app, "btn_Daily");
         UiSystem ui = app.Engine.GetSystem<UiSystem>()!;
 
@@ -305,7 +300,7 @@ public sealed class TopRowWatchTests
         using var tls = new LoopbackTls();
         await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
         service.Reply(DayList, 200, Rows);
-        using MenuHarness app = Menu(service, tls);
+        using MenuHarness app = Menu(service);
         OpenBoard(app, "btn_Daily");
         app.Object("ServerController").Remove();
         app.Host.Step();
@@ -335,7 +330,7 @@ public sealed class TopRowWatchTests
             await Task.Delay(TimeSpan.FromSeconds(20), response.HttpContext.RequestAborted).ContinueWith(_ => { });
             stopped.TrySetResult();
         });
-        using MenuHarness app = Menu(service, tls);
+        using MenuHarness app = Menu(service);
         OpenBoard(app, "btn_Daily");
 
         TopRows(app)[1].btn_Watch!.GetComponent<Button>()!.Click();

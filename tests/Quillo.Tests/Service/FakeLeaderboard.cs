@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
+using Quillo.Service;
 
 namespace Quillo.Tests.Service;
 
@@ -18,13 +19,19 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, Task<(int Status, string Body)>>> _replies = new();
     private readonly ConcurrentDictionary<string, Func<HttpResponse, Task>> _files = new();
 
-    private FakeLeaderboard(WebApplication app, int port)
+    private readonly string _rootFile;
+
+    private FakeLeaderboard(WebApplication app, int port, string rootFile)
     {
         _app = app;
         BaseAddress = $"https://localhost:{port}/";
+        _rootFile = rootFile;
     }
 
     public string BaseAddress { get; }
+
+    /// <summary>The game's settings for this endpoint: its address, and the root its certificate is signed by.</summary>
+    public ServiceSettings Settings => new() { Url_Api = BaseAddress, TrustedRootCertificateFile = _rootFile };
 
     public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
 
@@ -42,7 +49,7 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
         app.Run(async context => await self!.Handle(context));
         await app.StartAsync();
         int port = new Uri(app.Urls.First()).Port;
-        self = new FakeLeaderboard(app, port);
+        self = new FakeLeaderboard(app, port, tls.RootFile);
         return self;
     }
 

@@ -19,8 +19,6 @@ public sealed class RefusedScoreTests : IAsyncLifetime
     private int _refusalStatus = 400;
     private Func<string, string> _refusalBody = _ => "";
 
-    private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
-
     public async Task InitializeAsync()
     {
         _service = await FakeLeaderboard.StartAsync(_tls);
@@ -50,7 +48,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         _refusalBody = id => bodyOf.Replace("{id}", id, StringComparison.Ordinal);
         string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
         string refusedId;
-        using (var game = new ServiceHarness(Settings, folder))
+        using (var game = new ServiceHarness(_service.Settings, folder))
         {
             game.Records.UpdateServerUserStatus(Player);
             game.Records.AddScore(-5);
@@ -75,7 +73,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
 
         for (int start = 0; start < 3; start++)
         {
-            using var restarted = new ServiceHarness(Settings, folder);
+            using var restarted = new ServiceHarness(_service.Settings, folder);
             restarted.Records.UpoadLoacalScore();
             restarted.Records.AddScore(50 + start);
             restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
@@ -97,7 +95,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         _refusalBody = _ => body;
         string folder = Directory.CreateTempSubdirectory("quillo-restart-").FullName;
         string pendingId;
-        using (var game = new ServiceHarness(Settings, folder))
+        using (var game = new ServiceHarness(_service.Settings, folder))
         {
             game.Records.UpdateServerUserStatus(Player);
             game.Records.AddScore(-5);
@@ -109,7 +107,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
             Assert.DoesNotContain(game.Log, l => l.Contains("refused by the service", StringComparison.Ordinal));
         }
 
-        using (var restarted = new ServiceHarness(Settings, folder))
+        using (var restarted = new ServiceHarness(_service.Settings, folder))
         {
             restarted.Records.UpoadLoacalScore();
             restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);

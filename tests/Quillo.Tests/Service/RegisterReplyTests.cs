@@ -18,7 +18,7 @@ public sealed class RegisterReplyTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _service = await FakeLeaderboard.StartAsync(_tls);
-        _game = new ServiceHarness(new ServiceSettings { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile });
+        _game = new ServiceHarness(_service.Settings);
     }
 
     public async Task DisposeAsync()

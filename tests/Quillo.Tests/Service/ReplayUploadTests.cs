@@ -16,8 +16,6 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     private FakeLeaderboard _service = null!;
     private int _replayStatus;
 
-    private ServiceSettings Settings => new() { Url_Api = _service.BaseAddress, TrustedRootCertificateFile = _tls.RootFile };
-
     public async Task InitializeAsync()
     {
         _service = await FakeLeaderboard.StartAsync(_tls);
@@ -49,7 +47,7 @@ public sealed class ReplayUploadTests : IAsyncLifetime
         string folder = Directory.CreateTempSubdirectory("quillo-replay-upload-").FullName;
         byte[] replay = Encoding.ASCII.GetBytes("a replay file's bytes, as kept");
         ObjectId withReplay, without;
-        using (var game = new ServiceHarness(Settings, folder))
+        using (var game = new ServiceHarness(_service.Settings, folder))
         {
             game.Records.UpdateServerUserStatus(Player);
             game.Records.AddScore(42);
@@ -67,7 +65,7 @@ public sealed class ReplayUploadTests : IAsyncLifetime
             Assert.True(game.Records.GetAllScore().All(s => s.Upload));
         }
 
-        using (var restarted = new ServiceHarness(Settings, folder))
+        using (var restarted = new ServiceHarness(_service.Settings, folder))
         {
             restarted.Records.UpoadLoacalScore();
             WaitForUploads(restarted, withReplay);
@@ -83,7 +81,7 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     {
         _replayStatus = 202;
         string folder = Directory.CreateTempSubdirectory("quillo-replay-upload-").FullName;
-        using var game = new ServiceHarness(Settings, folder);
+        using var game = new ServiceHarness(_service.Settings, folder);
         game.Records.AddScore(42);
         ObjectId id = Assert.Single(game.Records.GetAllScore()).Id;
         var body = new ReplayBodyWriter(new RunStart(1, 0, 0, 0, 1f, [(byte)Quillo.Engine.Input.Key.P]));
