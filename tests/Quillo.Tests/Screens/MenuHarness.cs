@@ -16,8 +16,7 @@ namespace Quillo.Tests.Screens;
 /// </summary>
 internal sealed class MenuHarness : IDisposable
 {
-    private readonly List<string> _log = [];
-    private readonly IDisposable _listening;
+    private readonly CapturedLog _log;
 
     private readonly bool _ownsFolder;
 
@@ -27,13 +26,7 @@ internal sealed class MenuHarness : IDisposable
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-screens-").FullName;
         Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
-        _listening = Host.Engine.Log.Listen(line =>
-        {
-            lock (_log)
-            {
-                _log.Add(line);
-            }
-        });
+        _log = new CapturedLog(Host.Engine.Log);
         // A returning player unless a test says otherwise: the how-to-play card has been seen.
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get", HowToPlaySeen = true });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.
@@ -57,24 +50,9 @@ internal sealed class MenuHarness : IDisposable
 
     public GameController Records => GameController.instance ?? throw new InvalidOperationException("No records controller is running.");
 
-    public List<string> Log
-    {
-        get
-        {
-            lock (_log)
-            {
-                return [.. _log];
-            }
-        }
-    }
+    public List<string> Log => _log.Lines;
 
-    public void ClearLog()
-    {
-        lock (_log)
-        {
-            _log.Clear();
-        }
-    }
+    public void ClearLog() => _log.Clear();
 
     public T Find<T>() where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in {Scene.Name}.");
 
@@ -173,7 +151,7 @@ internal sealed class MenuHarness : IDisposable
 
     public void Dispose()
     {
-        _listening.Dispose();
+        _log.Dispose();
         Engine.Time.TimeScale = 1;
         Engine.LoadScene("Sc_Empty");
         // Straight through the engine: the host runs no frame once the game asked to quit.

@@ -17,8 +17,7 @@ internal sealed class TaskOwner : Component
 /// <summary>A headless scene with a records controller, a service client and a task owner; the debug log is captured.</summary>
 internal sealed class ServiceHarness : IDisposable
 {
-    private readonly List<string> _log = [];
-    private readonly IDisposable _listening;
+    private readonly CapturedLog _log;
     private readonly ServerController _server;
     private readonly GameController _records;
     private readonly TaskOwner _owner;
@@ -57,13 +56,7 @@ internal sealed class ServiceHarness : IDisposable
         {
             throw new InvalidOperationException("Another harness is still running; dispose it first.");
         }
-        _listening = Host.Engine.Log.Listen(line =>
-        {
-            lock (_log)
-            {
-                _log.Add(line);
-            }
-        });
+        _log = new CapturedLog(Host.Engine.Log);
     }
 
     public HeadlessHost Host { get; }
@@ -79,24 +72,9 @@ internal sealed class ServiceHarness : IDisposable
 
     public TaskOwner Owner => WithEngineCurrent(_owner);
 
-    public List<string> Log
-    {
-        get
-        {
-            lock (_log)
-            {
-                return [.. _log];
-            }
-        }
-    }
+    public List<string> Log => _log.Lines;
 
-    public void ClearLog()
-    {
-        lock (_log)
-        {
-            _log.Clear();
-        }
-    }
+    public void ClearLog() => _log.Clear();
 
     public StepTask Start(IEnumerator<object?> request) => Owner.StartTask(request);
 
@@ -131,7 +109,7 @@ internal sealed class ServiceHarness : IDisposable
             return;
         }
         _disposed = true;
-        _listening.Dispose();
+        _log.Dispose();
         Host.Engine.Time.TimeScale = 1;
         // Ends this scene's records controller (closing its store) and service client.
         Host.LoadScene("Sc_Empty");
