@@ -62,7 +62,8 @@ internal static class PostgresSchema
             SELECT user_id, sum(ceil(score * {{TicksPerPoint}})::bigint) AS play FROM scores WHERE status = 1 GROUP BY user_id) AS t
         WHERE users.id = t.user_id;
         """,
-        // Once the ranking function; it is now defined at every start (AddFunction below), so this step is empty.
+        // Once the ranking function, later defined at every start; scores are now ranked by the service (PostgresBatchRanking).
+        // The function is left in databases that have it: an older instance sharing the database may still call it.
         "SELECT 1",
         // Players whose chains grew long: their best in a window is looked up, not walked past (see LongChain).
         """
@@ -113,7 +114,7 @@ internal static class PostgresSchema
 
     /// <summary>
     /// ScoreChain's last step on PostgreSQL (unhiding, releasing): the score joins its player's chain, out of the
-    /// index when that chain is long or grows long now, as in add_scores.
+    /// index when that chain is long or grows long now, as for new scores (PostgresBatchRanking).
     /// </summary>
     internal static readonly string JoinChainRow = $$"""
         UPDATE scores SET cand = true, ranked = @Listed::boolean AND NOT u.long_chain, prev_ticks = @Previous::bigint,
@@ -136,145 +137,6 @@ internal static class PostgresSchema
 
     // The least play per point, for the migration's sum; rounded up per score like Climb.LeastPlayTicks.
     private static string TicksPerPoint => (TimeSpan.TicksPerSecond / Climb.MaxClimbRate).ToString("R", CultureInfo.InvariantCulture);
-
-    private static string AwaitingReplaySql => "'" + ScoreChain.AwaitingReplay + "'";
-
-    // ScoreChain.RankNew inside the server: a batch of new scores is stored and ranked in one round trip, so a
-    // player's lock is held for microseconds per score, not for round trips. Each row is inserted once with its
-    // outcome, never inserted and then updated: every extra version of a row is one more for the vacuum to clear
-    // and one more set of index entries. The outcomes are worked out first, in each player's time order
-    // (plausibility decides which scores rank at all); then the rows go in, and a score that a later, strictly
-    // higher one of the same batch beats goes in out of the index: a player's burst of rising scores leaves one
-    // entry per batch in the ranking index, not one dead entry per score for every walk to pass until the vacuum
-    // comes. A player's chain that reaches LongChain scores takes them out of the index, and its new ones never
-    // enter it. Defined at every start, so it follows the code.
-    private static readonly string AddFunction = $$"""
-        DROP FUNCTION IF EXISTS add_scores(text[], text[], integer[], bigint[], integer[], bigint[], bigint[], boolean, double precision, bigint, bigint);
-        CREATE OR REPLACE FUNCTION add_scores(p_ids text[], p_users text[], p_scores integer[], p_date_ticks bigint[],
-            p_date_offsets integer[], p_rank_ticks bigint[], p_received bigint[], p_check boolean, p_rate double precision,
-            p_window bigint, p_ahead bigint, p_await_replay boolean) RETURNS void LANGUAGE plpgsql AS $fn$
-        DECLARE
-            r record;
-            u record;
-            b record;
-            known boolean := false;
-            stored boolean;
-            need bigint;
-            play bigint;
-            later integer;
-            previous bigint;
-            is_long boolean;
-            chain_length integer;
-            beaten text[];
-            fresh text[];
-            o_ids text[] := '{}';
-            o_kinds text[] := '{}';
-            o_reasons text[] := '{}';
-            o_needs bigint[] := '{}';
-            last_user text := NULL;
-        BEGIN
-            -- The ids are distinct; those stored before are left to the insert, which keeps what is stored.
-            SELECT coalesce(array_agg(x.id), '{}') INTO fresh FROM unnest(p_ids) AS x (id)
-            WHERE NOT EXISTS (SELECT 1 FROM scores WHERE scores.id = x.id);
-            FOR r IN
-                SELECT x.id, x.user_id, x.score, x.received
-                FROM unnest(p_ids, p_users, p_scores, p_rank_ticks, p_received) AS x (id, user_id, score, rank_ticks, received)
-                WHERE x.id = ANY(fresh) AND x.user_id IS NOT NULL
-                ORDER BY x.user_id, x.rank_ticks, x.id
-            LOOP
-                IF last_user IS DISTINCT FROM r.user_id THEN
-                    SELECT created_ticks, play_ticks, hidden INTO u FROM users WHERE id = r.user_id FOR UPDATE;
-                    known := FOUND;
-                    play := u.play_ticks;
-                    last_user := r.user_id;
-                END IF;
-                CONTINUE WHEN NOT known;
-                need := ceil(r.score::double precision * 10000000 / p_rate)::bigint;
-                o_ids := o_ids || r.id;
-                IF p_await_replay THEN
-                    o_kinds := o_kinds || 'held'::text;
-                    o_reasons := o_reasons || {{AwaitingReplaySql}}::text;
-                    o_needs := o_needs || 0::bigint;
-                    CONTINUE;
-                END IF;
-                IF p_check AND play + need > r.received - u.created_ticks THEN
-                    o_kinds := o_kinds || 'held'::text;
-                    o_reasons := o_reasons || format('needs %s s of play; the player had existed %s s and its ranked scores needed %s s',
-                        round(need / 1e7), round((r.received - u.created_ticks) / 1e7), round(play / 1e7));
-                    o_needs := o_needs || 0::bigint;
-                    CONTINUE;
-                END IF;
-                play := play + need;
-                o_kinds := o_kinds || CASE WHEN u.hidden THEN 'ranked' ELSE 'chain' END;
-                o_reasons := o_reasons || NULL::text;
-                o_needs := o_needs || need;
-            END LOOP;
-            FOR r IN
-                SELECT x.id, x.user_id, x.score, x.date_ticks, x.date_offset, x.rank_ticks, x.received, o.kind, o.reason, o.need,
-                    max(CASE WHEN o.kind = 'chain' THEN x.score END) OVER (PARTITION BY x.user_id
-                        ORDER BY x.rank_ticks DESC, x.id DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS batch_later
-                FROM unnest(p_ids, p_users, p_scores, p_date_ticks, p_date_offsets, p_rank_ticks, p_received)
-                    AS x (id, user_id, score, date_ticks, date_offset, rank_ticks, received)
-                LEFT JOIN unnest(o_ids, o_kinds, o_reasons, o_needs) AS o (id, kind, reason, need) ON o.id = x.id
-                WHERE x.id = ANY(fresh)
-                ORDER BY x.user_id, x.rank_ticks, x.id
-            LOOP
-                later := r.batch_later;
-                IF r.kind = 'chain' AND (later IS NULL OR later <= r.score) THEN
-                    SELECT score INTO later FROM scores
-                    WHERE user_id = r.user_id AND cand AND (rank_ticks, id) > (r.rank_ticks, r.id) ORDER BY rank_ticks, id LIMIT 1;
-                END IF;
-                IF r.kind IS DISTINCT FROM 'chain' OR later > r.score THEN
-                    INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, ranked, status, held_reason)
-                    VALUES (r.id, r.user_id, r.score, r.date_ticks, r.date_offset, r.rank_ticks, false,
-                        CASE r.kind WHEN 'held' THEN 2 WHEN 'ranked' THEN 1 WHEN 'chain' THEN 1 ELSE 0 END, r.reason)
-                    ON CONFLICT (id) DO NOTHING;
-                    stored := FOUND;
-                ELSE
-                    previous := NULL;
-                    beaten := '{}';
-                    FOR b IN
-                        SELECT id, score, rank_ticks FROM scores
-                        WHERE user_id = r.user_id AND cand AND (rank_ticks, id) < (r.rank_ticks, r.id) ORDER BY rank_ticks DESC, id DESC
-                    LOOP
-                        IF b.score >= r.score THEN
-                            previous := b.rank_ticks;
-                            EXIT;
-                        END IF;
-                        beaten := beaten || b.id;
-                    END LOOP;
-                    SELECT users.long_chain INTO is_long FROM users WHERE id = r.user_id;
-                    INSERT INTO scores (id, user_id, score, date_ticks, date_offset, rank_ticks, status, cand, ranked, prev_ticks, eligible_ticks)
-                    VALUES (r.id, r.user_id, r.score, r.date_ticks, r.date_offset, r.rank_ticks, 1, true,
-                        NOT is_long AND (previous IS NULL OR previous + p_window <= r.received + p_ahead),
-                        previous, CASE WHEN is_long THEN NULL ELSE previous + p_window END)
-                    ON CONFLICT (id) DO NOTHING;
-                    stored := FOUND;
-                    IF stored THEN
-                        IF cardinality(beaten) > 0 THEN
-                            UPDATE scores SET cand = false, ranked = false WHERE id = ANY(beaten);
-                        END IF;
-                        IF NOT is_long THEN
-                            SELECT count(*) INTO chain_length FROM (SELECT 1 FROM scores WHERE user_id = r.user_id AND cand ORDER BY rank_ticks LIMIT {{LongChain}}) AS c;
-                            IF chain_length >= {{LongChain}} THEN
-                                UPDATE users SET long_chain = true WHERE id = r.user_id;
-                                UPDATE scores SET ranked = false, eligible_ticks = NULL
-                                WHERE user_id = r.user_id AND cand AND (ranked OR eligible_ticks IS NOT NULL);
-                            END IF;
-                        END IF;
-                    END IF;
-                END IF;
-                IF NOT stored AND r.kind IS NOT NULL THEN
-                    -- Another writer stored this id since the outcomes were worked out, and they counted its play time.
-                    RAISE EXCEPTION 'score % was stored meanwhile', r.id USING ERRCODE = 'serialization_failure';
-                END IF;
-                IF r.need > 0 THEN
-                    UPDATE users SET play_ticks = play_ticks + r.need WHERE id = r.user_id;
-                END IF;
-            END LOOP;
-        END
-        $fn$;
-        """;
 
     /// <summary>Creates or upgrades the schema; an upgrade is announced with its estimate, and afterwards the tables it
     /// rewrote are vacuumed and analysed, so the write path meets neither dead rows nor stale statistics.</summary>
@@ -311,7 +173,6 @@ internal static class PostgresSchema
         {
             await FillSkeletonsAsync(connection, transaction).ConfigureAwait(false);
         }
-        await connection.ExecuteAsync(AddFunction, transaction: transaction).ConfigureAwait(false);
         if (version < Steps.Length)
         {
             await connection.ExecuteAsync("DELETE FROM leaderboard_schema; INSERT INTO leaderboard_schema (version) VALUES (@Version)",

@@ -1,19 +1,21 @@
 using System.Threading.Channels;
-using Dapper;
 using Npgsql;
 
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>
-/// Group commit for PostgreSQL: scores that arrive together go in as one INSERT … SELECT FROM unnest(…),
-/// one statement and one commit for up to a few hundred requests. The primary key still decides what is
-/// stored, so this stays correct with several services on one database. The queue is bounded: while the
-/// database stalls, new scores are refused at once and the queued ones wait for it.
+/// Group commit for PostgreSQL: scores that arrive together are ranked and written together (PostgresBatchRanking),
+/// a few statements in two round trips and one commit for up to a few hundred requests, each answered only once
+/// its batch has committed. The primary key still decides what is stored, so this stays correct with several
+/// services on one database. The queue is bounded: while the database stalls, new scores are refused at once and
+/// the queued ones wait for it.
 /// </summary>
 internal sealed class PostgresScoreBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 256;
-    private const int Writers = 4;
+    // Batches in flight at once: each costs its round trips and its commit's wait for the log, so with a few
+    // dozen requests in flight four writers were all busy while the server had cores to spare.
+    private const int Writers = 8;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<Pending> _queue;
@@ -55,92 +57,101 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
         await Task.WhenAll(_loops).ConfigureAwait(false);
     }
 
+    // Each writer keeps a connection of its own: no pool round, no session reset per batch.
     private async Task RunAsync()
     {
         var batch = new List<Pending>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        NpgsqlConnection? connection = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out Pending? pending))
+            while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                batch.Add(pending);
-            }
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-            try
-            {
-                Dictionary<string, StoredScore> stored = await InsertWithRetryAsync(batch).ConfigureAwait(false);
-                foreach (Pending pending in batch)
+                batch.Clear();
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out Pending? pending))
                 {
-                    pending.Done.TrySetResult(stored[pending.Score.Id]);
+                    batch.Add(pending);
                 }
-                BatchWritten?.Invoke(batch.Count);
-            }
-            catch (Exception error)
-            {
-                foreach (Pending pending in batch)
+                if (batch.Count == 0)
                 {
-                    pending.Done.TrySetException(error);
+                    continue;
                 }
+                try
+                {
+                    (Dictionary<string, StoredScore> stored, connection) = await InsertWithRetryAsync(connection, batch).ConfigureAwait(false);
+                    foreach (Pending pending in batch)
+                    {
+                        pending.Done.TrySetResult(stored[pending.Score.Id]);
+                    }
+                    BatchWritten?.Invoke(batch.Count);
+                }
+                catch (Exception error)
+                {
+                    connection = null; // closed by the attempt that failed; the next batch opens a fresh one
+                    foreach (Pending pending in batch)
+                    {
+                        pending.Done.TrySetException(error);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
             }
         }
     }
 
-    // A deadlock or serialisation failure is the database asking us to try again.
-    private async Task<Dictionary<string, StoredScore>> InsertWithRetryAsync(List<Pending> batch)
+    // A deadlock, a serialisation failure or a race for an id is the database asking us to try again; so is a
+    // connection that broke since the last batch, once, on a new one. A batch whose commit was lost with its
+    // connection is safe to try again: its ids are then stored, and a stored id is never ranked twice.
+    private async Task<(Dictionary<string, StoredScore> Stored, NpgsqlConnection Connection)> InsertWithRetryAsync(NpgsqlConnection? connection,
+        List<Pending> batch)
     {
+        bool reopened = false;
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await InsertAsync(batch).ConfigureAwait(false);
+                connection ??= await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                return (await InsertAsync(connection, batch).ConfigureAwait(false), connection);
             }
-            catch (PostgresException error) when (attempt < 5 && error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            catch (PostgresException error) when (attempt < 5 && (error.SqlState is PostgresErrorCodes.DeadlockDetected
+                or PostgresErrorCodes.SerializationFailure
+                || error is { SqlState: PostgresErrorCodes.UniqueViolation, ConstraintName: PostgresBatchRanking.PrimaryKey }))
             {
                 await Task.Delay(Random.Shared.Next(1, 10 * attempt)).ConfigureAwait(false);
+            }
+            catch (NpgsqlException) when (!reopened && connection is not null && connection.FullState.HasFlag(System.Data.ConnectionState.Broken))
+            {
+                reopened = true;
+                await connection.DisposeAsync().ConfigureAwait(false);
+                connection = null;
+            }
+            catch
+            {
+                // This connection may be broken or mid-transaction: it is not used again.
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync().ConfigureAwait(false);
+                }
+                throw;
             }
         }
     }
 
-    private async Task<Dictionary<string, StoredScore>> InsertAsync(List<Pending> batch)
+    private async Task<Dictionary<string, StoredScore>> InsertAsync(NpgsqlConnection connection, List<Pending> batch)
     {
-        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         // An id sent twice in one batch is stored once, as it came first; the other request gets what is stored.
-        var first = new Dictionary<string, Pending>(StringComparer.Ordinal);
+        var first = new Dictionary<string, PostgresBatchRanking.NewScore>(StringComparer.Ordinal);
         foreach (Pending pending in batch)
         {
-            first.TryAdd(pending.Score.Id, pending);
+            first.TryAdd(pending.Score.Id, new PostgresBatchRanking.NewScore(pending.Score, pending.ReceivedAt.UtcTicks));
         }
-        Pending[] distinct = [.. first.Values];
-        // Stored and ranked in the server in one call (PostgresSchema, add_scores): players in id order, so batches
-        // with scores of the same players lock them in the same order.
-        await connection.ExecuteAsync(
-            "SELECT add_scores(@Ids, @UserIds, @Scores, @DateTicks, @DateOffsets, @RankTicks, @Received, @Check, @Rate, @Window, @Ahead, @AwaitReplay)",
-            new
-            {
-                Ids = distinct.Select(p => p.Score.Id).ToArray(),
-                UserIds = distinct.Select(p => p.Score.UserId).ToArray(),
-                Scores = distinct.Select(p => p.Score.ScoreValue).ToArray(),
-                DateTicks = distinct.Select(p => Rows.Ticks(p.Score.Date)).ToArray(),
-                DateOffsets = distinct.Select(p => Rows.Offset(p.Score.Date)).ToArray(),
-                RankTicks = distinct.Select(p => p.Score.RankedAt.UtcTicks).ToArray(),
-                Received = distinct.Select(p => p.ReceivedAt.UtcTicks).ToArray(),
-                Check = _chain.ChecksPlayTime,
-                Rate = Quillo.Wire.Climb.MaxClimbRate,
-                Window = ScoreChain.ShortestWindowTicks,
-                Ahead = ScoreChain.PromoteAheadTicks,
-                AwaitReplay = _chain.AwaitsReplay,
-            }, transaction).ConfigureAwait(false);
-        // A statement of its own: its snapshot sees rows that concurrent writers committed meanwhile as well as ours.
-        var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);
-        foreach (ScoreRow row in await connection.QueryAsync<ScoreRow>(
-            $"SELECT {Rows.ScoreColumns} FROM scores WHERE id = ANY(@Ids)", new { Ids = first.Keys.ToArray() }, transaction).ConfigureAwait(false))
-        {
-            stored[row.Id] = row.ToStored();
-        }
+        Dictionary<string, StoredScore> stored = await PostgresBatchRanking.StoreAsync(connection, transaction, [.. first.Values], _chain)
+            .ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         return stored;
     }

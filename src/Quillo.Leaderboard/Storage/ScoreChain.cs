@@ -24,8 +24,8 @@ namespace Quillo.Leaderboard.Storage;
 /// the index one a day after another, so a player whose chain reaches <see cref="LongChain"/> scores leaves it for
 /// good, and each list looks up that player's best in its window instead.
 /// </para>
-/// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL with the same rules in a function of its own
-/// (PostgresSchema, add_scores), which also stores them.
+/// SQLite ranks new scores through SqliteScoreWriter; PostgreSQL a batch at a time with the same rules in
+/// PostgresBatchRanking, which also stores them.
 /// </summary>
 internal sealed class ScoreChain(bool postgres, bool checkPlayTime = true, bool requireReplay = false)
 {
