@@ -56,10 +56,7 @@ internal static class PanelParts
 
     private static SceneObject Pause()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Panel_Pause", PauseLayer);
-        var pause = screen.AddComponent(new Panel_Pause());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(380f, 400f)).Owner;
+        var (screen, pause, card) = MenuLook.CardScreen<Panel_Pause>("Panel_Pause", PauseLayer, new Vector2(380f, 400f));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: ButtonGap);
         MenuLook.StackTitle("txt_Title", card, "Paused");
         MenuLook.StackText("txt_Caption", card, 24f, "Score", MenuLook.SmallSize, TextAlign.Center, MenuLook.Muted, gap: 24.8f);
@@ -75,10 +72,7 @@ internal static class PanelParts
 
     private static SceneObject GameOver(bool demo)
     {
-        SceneObject screen = MenuLook.HiddenScreen("Panel_GameOver", GameOverLayer);
-        var over = screen.AddComponent(new Panel_GameOver());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(400f, 420f)).Owner;
+        var (screen, over, card) = MenuLook.CardScreen<Panel_GameOver>("Panel_GameOver", GameOverLayer, new Vector2(400f, 420f));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: ButtonGap);
         MenuLook.StackTitle("txt_Title", card, "Game over");
         over.txt_Score = MenuLook.StackText("txt_Score", card, 52f, "", MenuLook.LargeSize, TextAlign.Center, gap: 32.8f);

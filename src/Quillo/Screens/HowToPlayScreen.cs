@@ -21,10 +21,7 @@ internal static class HowToPlayScreen
 
     public static SceneObject Build()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_HowToPlay", Layer);
-        var howTo = screen.AddComponent(new Canvas_HowToPlay());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 772f)).Owner;
+        var (screen, howTo, card) = MenuLook.CardScreen<Canvas_HowToPlay>("Canvas_HowToPlay", Layer, new Vector2(452f, 772f));
         MenuLook.Title("txt_Title", card, 8f, "How to play");
 
         float top = 64f;

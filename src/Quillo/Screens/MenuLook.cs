@@ -42,12 +42,17 @@ internal static class MenuLook
         CornerRadius = 14f,
     };
 
-    /// <summary>A full-screen screen object, hidden until something shows it.</summary>
-    public static SceneObject HiddenScreen(string name, int layer)
+    /// <summary>
+    /// A full-screen card over a dimmed backdrop, hidden until something shows it, the shape of every menu
+    /// screen and panel: the screen object, the component that runs it, and the centred card its parts go on.
+    /// </summary>
+    public static (SceneObject Screen, T Runs, SceneObject Card) CardScreen<T>(string name, int layer, Vector2 cardSize) where T : Component, new()
     {
         SceneObject screen = Ui.Screen(name, layer: layer);
         screen.SetActive(false);
-        return screen;
+        var runs = screen.AddComponent(new T());
+        Backdrop(screen);
+        return (screen, runs, CardPanel("Card", screen, cardSize).Owner);
     }
 
     /// <summary>A dimmed backdrop over the whole screen that keeps clicks from what lies beneath.</summary>

@@ -19,10 +19,7 @@ internal static class MenuScreens
 
     public static SceneObject Settings()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_Settings", SettingsLayer);
-        var settings = screen.AddComponent(new Canvas_Settings());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 748f)).Owner;
+        var (screen, settings, card) = MenuLook.CardScreen<Canvas_Settings>("Canvas_Settings", SettingsLayer, new Vector2(452f, 748f));
         VerticalStack stack = MenuLook.Stack(card, top: 12f, spacing: 16f);
         MenuLook.StackTitle("txt_Title", card, "Settings");
 
@@ -104,10 +101,7 @@ internal static class MenuScreens
 
     public static SceneObject Profile()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_Profile", ProfileLayer);
-        var profile = screen.AddComponent(new Canvas_Profile());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 580f)).Owner;
+        var (screen, profile, card) = MenuLook.CardScreen<Canvas_Profile>("Canvas_Profile", ProfileLayer, new Vector2(420f, 580f));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 14f);
         MenuLook.StackTitle("txt_Title", card, "Your profile");
         profile.InputField_Name = LabelledField(card, "Your name", "InputField_Name", "Name", gap: 24.8f);
@@ -128,10 +122,7 @@ internal static class MenuScreens
 
     public static SceneObject Notice()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_Notice", NoticeLayer);
-        var notice = screen.AddComponent(new Canvas_Notice());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, NoticeHeight)).Owner;
+        var (screen, notice, card) = MenuLook.CardScreen<Canvas_Notice>("Canvas_Notice", NoticeLayer, new Vector2(420f, NoticeHeight));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 16f);
         MenuLook.StackTitle("txt_Title", card, "Your records");
         notice.txt_Message = MenuLook.StackText("txt_Message", card, 176f, "", MenuLook.SmallSize, TextAlign.Center, inset: 32f, gap: 12.8f);
@@ -143,10 +134,7 @@ internal static class MenuScreens
 
     public static SceneObject Share()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_Share", ShareLayer);
-        var share = screen.AddComponent(new Canvas_Share());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(420f, 460f)).Owner;
+        var (screen, share, card) = MenuLook.CardScreen<Canvas_Share>("Canvas_Share", ShareLayer, new Vector2(420f, 460f));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 18f);
         MenuLook.StackTitle("txt_Title", card, "Share");
         share.txt_Score = MenuLook.StackText("txt_Score", card, 52f, "", MenuLook.LargeSize, TextAlign.Center, gap: 28.8f);
@@ -162,10 +150,7 @@ internal static class MenuScreens
 
     public static SceneObject Score()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_Score", ScoreLayer);
-        var score = screen.AddComponent(new Canvas_Score());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(452f, 760f)).Owner;
+        var (screen, score, card) = MenuLook.CardScreen<Canvas_Score>("Canvas_Score", ScoreLayer, new Vector2(452f, 760f));
         MenuLook.Title("txt_Title", card, 12f, "Scores");
         Button local = MenuLook.Button("btn_Local", card, Half(72f, left: true), "My scores", score.btn_Local).WithClick();
         Button global = MenuLook.Button("btn_Global", card, Half(72f, left: false), "Top 100", score.btn_Global).WithClick();
@@ -243,10 +228,7 @@ internal static class MenuScreens
 
     public static SceneObject ReplayDownload()
     {
-        SceneObject screen = MenuLook.HiddenScreen("Canvas_ReplayDownload", ReplayDownloadLayer);
-        var download = screen.AddComponent(new Canvas_ReplayDownload());
-        MenuLook.Backdrop(screen);
-        SceneObject card = MenuLook.CardPanel("Card", screen, new Vector2(400f, 300f)).Owner;
+        var (screen, download, card) = MenuLook.CardScreen<Canvas_ReplayDownload>("Canvas_ReplayDownload", ReplayDownloadLayer, new Vector2(400f, 300f));
         VerticalStack stack = MenuLook.Stack(card, top: 20f, spacing: 12f);
         MenuLook.StackTitle("txt_Title", card, "Watch a run");
         download.txt_Name = MenuLook.StackText("txt_Name", card, 32f, "", MenuLook.TextSize, TextAlign.Center, inset: 32f);
