@@ -6,13 +6,13 @@ namespace Quillo.Leaderboard.Storage;
 /// Copies the write-ahead log back into the database file on a connection of its own, round after round while
 /// writes go on, instead of inside the writer's commit once the log passes a thousand pages (SQLite's default).
 /// The copying and the file's sync then run beside the writer's batches rather than between them, so the writer
-/// only has the last few frames to copy when it starts the log afresh (see SqliteWalLimit). Rounds are spaced a
-/// little, so a page written by several batches in between is copied once.
+/// only has the last few frames to copy when it starts the log afresh (see SqliteWalLimit). A round starts as soon
+/// as a batch has committed since the last one began: the writer's share is then what came during one round (waiting
+/// 20 ms between rounds, to copy a page written by several batches once, gave 10-20% fewer scores a second).
 /// A passive checkpoint waits for nobody: what a reader still needs is copied the next time.
 /// </summary>
 internal sealed class SqliteCheckpointer : IAsyncDisposable
 {
-    private static readonly TimeSpan Spacing = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan AfterFailure = TimeSpan.FromMilliseconds(250);
 
     private readonly SqliteConnection _connection;
@@ -81,7 +81,6 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         while (true)
         {
             await _written.WaitAsync(_stop.Token).ConfigureAwait(false);
-            TimeSpan pause = Spacing;
             try
             {
                 lock (Gate)
@@ -93,9 +92,8 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
             {
                 // The file is busy or gone for now; the log keeps everything, and a later round tries again.
                 Written();
-                pause = AfterFailure;
+                await Task.Delay(AfterFailure, _stop.Token).ConfigureAwait(false);
             }
-            await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
         }
     }
 }
