@@ -32,6 +32,14 @@ public sealed class WatchTests : IDisposable
         return host;
     }
 
+    /// <summary>A run nobody steers, from its start to the game-over panel: the Tarko falls soon.</summary>
+    private static void LoseARun(HeadlessHost host)
+    {
+        host.LoadScene(SceneNames.Game);
+        host.Step();
+        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+    }
+
     private static ReplayWatch Watch(HeadlessHost host)
     {
         WatchSession.Start(host.Engine, Fall.Value, SceneNames.StartMenu);
@@ -130,10 +138,7 @@ public sealed class WatchTests : IDisposable
     public void The_game_over_panel_watches_the_run_just_played()
     {
         HeadlessHost host = PlayersGame();
-        host.LoadScene(SceneNames.Game);
-        host.Step();
-        // Nobody steers: the Tarko falls soon.
-        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+        LoseARun(host);
         byte[] played = RunRecorder.Of(host.Scene)!.Written!;
 
         host.Click("btn_Watch");
@@ -149,9 +154,7 @@ public sealed class WatchTests : IDisposable
     public void My_scores_watches_a_kept_run_and_back_opens_the_list_again()
     {
         HeadlessHost host = PlayersGame();
-        host.LoadScene(SceneNames.Game);
-        host.Step();
-        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+        LoseARun(host);
         host.Click("btn_Back");
         host.Step(3);
         host.Scene.Find("Canvas_Score")!.SetActive(true);
@@ -174,9 +177,7 @@ public sealed class WatchTests : IDisposable
     public void A_row_whose_replay_is_gone_offers_no_watching()
     {
         HeadlessHost host = PlayersGame();
-        host.LoadScene(SceneNames.Game);
-        host.Step();
-        Assert.True(host.RunUntil(() => host.CanClick("btn_Watch"), maxFrames: 20_000));
+        LoseARun(host);
         host.Click("btn_Back");
         host.Step(3);
         foreach (string file in Directory.GetFiles(Path.Combine(_folder, ReplayFolder.FolderName)))
