@@ -19,12 +19,11 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";
 
-    private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 
     public async Task InitializeAsync()
     {
-        _service = await FakeLeaderboard.StartAsync(_tls);
+        _service = await FakeLeaderboard.StartAsync();
         // Slow enough that a scene switch right after a send comes before its reply.
         _service.Reply("/api/Tarkoes/AddScore", async request =>
         {
@@ -38,7 +37,6 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _service.DisposeAsync();
-        _tls.Dispose();
     }
 
     /// <summary>

@@ -9,19 +9,17 @@ namespace Quillo.Tests.Screens;
 public sealed class ProfileScreenTests : IAsyncLifetime
 {
     private const string Menu = SceneNames.StartMenu;
-    private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 
     public async Task InitializeAsync()
     {
-        _service = await FakeLeaderboard.StartAsync(_tls);
+        _service = await FakeLeaderboard.StartAsync();
         _service.Reply("/api/Tarkoes", 201, """{"id":"65a1b2c3d4e5f60718293a4b","name":"x","tarkoName":"y"}""");
     }
 
     public async Task DisposeAsync()
     {
         await _service.DisposeAsync();
-        _tls.Dispose();
     }
 
     /// <summary>The menu with the profile screen open; the records controller's own registration is only counted.</summary>

@@ -126,8 +126,7 @@ public sealed class ScoreScreenTests
     [InlineData("btn_All", -3650)]
     public async Task Global_buttons_ask_for_their_window(string button, int addDay)
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         string path = $"/api/Tarkoes/Top100TarkoScore?addDay={addDay}";
         service.Reply(path, 200, """[{"index":1,"tarkoName":"Tiko","score":77}]""");
         using MenuHarness app = MenuWithScores(1, service.Settings);
@@ -154,8 +153,7 @@ public sealed class ScoreScreenTests
     [InlineData(500, "", "")]
     public async Task The_daily_tab_lists_the_days_board_with_the_players_place_and_counts_down_to_the_next_climb(int rankStatus, string rankBody, string rankLine)
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         // Late on the 3rd in UTC, already the 4th east of it: the board is the UTC day's.
         var now = new DateTimeOffset(2027, 1, 4, 7, 48, 0, TimeSpan.FromHours(13));
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
@@ -193,8 +191,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public async Task A_daily_board_left_open_across_utc_midnight_turns_into_the_new_days_board_and_no_other_board_does()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         var now = new DateTimeOffset(2027, 1, 3, 23, 59, 30, TimeSpan.Zero);
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200, """[{"index":1,"tarkoName":"Day","score":1}]""");
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-7", 200, """[{"index":1,"tarkoName":"Week","score":7}]""");
@@ -245,8 +242,7 @@ public sealed class ScoreScreenTests
     [InlineData(-3650, -7)]
     public async Task Two_pending_windows_show_the_reply_that_came_last_and_the_global_tab_returns_to_the_last_day(int firstReply, int lastReply)
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         var gates = new Dictionary<int, TaskCompletionSource>();
         foreach (int days in new[] { -7, -3650 })
         {
@@ -290,8 +286,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public async Task A_global_name_that_was_typed_right_to_left_is_right_aligned_and_a_latin_first_one_is_not()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         // Once shaped, the first two names look alike; only the names as typed tell their direction.
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", 200,
             """[{"index":1,"tarkoName":"سارا Tiko","score":9},{"index":2,"tarkoName":"Tiko سارا","score":8},{"index":3,"tarkoName":"Sara","score":7}]""");
@@ -324,8 +319,7 @@ public sealed class ScoreScreenTests
     {
         bool rows = why == null;
         const string Loading = "Loading the leaderboard...";
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", async _ =>
         {
@@ -383,8 +377,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public async Task Hiding_the_screen_drops_a_pending_global_result()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         var replied = new TaskCompletionSource();
         service.Reply("/api/Tarkoes/Top100TarkoScore?addDay=-1", async _ =>
         {

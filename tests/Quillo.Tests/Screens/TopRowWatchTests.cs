@@ -82,8 +82,7 @@ public sealed class TopRowWatchTests
     [MemberData(nameof(Boards))]
     public async Task A_rows_run_is_fetched_from_its_board_watched_and_back_shows_that_board_again(string button, string list, string replay, string chosen)
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         service.Reply(list, 200, Rows);
         service.ReplyBytes(replay, 200, Run.Value);
@@ -140,8 +139,7 @@ public sealed class TopRowWatchTests
     [MemberData(nameof(Failures))]
     public async Task A_row_whose_run_cannot_be_had_says_why_and_the_score_screen_stays(string answer, string line)
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         byte[] run = Run.Value;
         switch (answer)
@@ -221,8 +219,7 @@ public sealed class TopRowWatchTests
     [Fact]
     public async Task The_download_counts_its_bytes_while_the_game_runs_on_and_the_run_watched_stores_and_sends_nothing()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         byte[] run = Run.Value;
         int half = run.Length / 2;
@@ -268,8 +265,7 @@ public sealed class TopRowWatchTests
     [Fact]
     public async Task The_keys_reach_a_rows_watch_as_they_reach_every_button_and_enter_fetches_its_run()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         service.Reply(DayReplay, 404, "");
         using MenuHarness app = Menu(service);
@@ -297,8 +293,7 @@ public sealed class TopRowWatchTests
     [Fact]
     public async Task Without_a_service_client_a_rows_watch_only_logs_an_error()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         using MenuHarness app = Menu(service);
         OpenBoard(app, "btn_Daily");
@@ -316,8 +311,7 @@ public sealed class TopRowWatchTests
     [Fact]
     public async Task Cancel_stops_the_download_and_nothing_is_watched_when_it_would_have_come()
     {
-        using var tls = new LoopbackTls();
-        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync(tls);
+        await using FakeLeaderboard service = await FakeLeaderboard.StartAsync();
         service.Reply(DayList, 200, Rows);
         var answered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -20,6 +20,7 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<HttpResponse, Task>> _files = new();
 
     private readonly string _rootFile;
+    private LoopbackTls? _ownTls;
 
     private FakeLeaderboard(WebApplication app, int port, string rootFile)
     {
@@ -35,6 +36,24 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
 
     public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
 
+    /// <summary>Starts an endpoint on a throw-away certificate of its own, gone with the endpoint.</summary>
+    public static async Task<FakeLeaderboard> StartAsync()
+    {
+        var tls = new LoopbackTls();
+        try
+        {
+            FakeLeaderboard self = await StartAsync(tls);
+            self._ownTls = tls;
+            return self;
+        }
+        catch
+        {
+            tls.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts an endpoint on <paramref name="tls"/>'s certificate, for a test that also uses its root or leaf.</summary>
     public static async Task<FakeLeaderboard> StartAsync(LoopbackTls tls)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -76,6 +95,7 @@ internal sealed class FakeLeaderboard : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _ownTls?.Dispose();
     }
 
     private async Task Handle(HttpContext context)

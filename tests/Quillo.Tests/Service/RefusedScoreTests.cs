@@ -12,7 +12,6 @@ public sealed class RefusedScoreTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";
 
-    private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
 
     // What a negative score is answered with; the rest are accepted under their own id.
@@ -21,7 +20,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _service = await FakeLeaderboard.StartAsync(_tls);
+        _service = await FakeLeaderboard.StartAsync();
         _service.Reply("/api/Tarkoes/AddScore", request =>
         {
             using JsonDocument sent = JsonDocument.Parse(request.Body);
@@ -36,7 +35,6 @@ public sealed class RefusedScoreTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _service.DisposeAsync();
-        _tls.Dispose();
     }
 
     [Theory]

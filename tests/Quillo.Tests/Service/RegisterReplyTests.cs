@@ -11,13 +11,12 @@ public sealed class RegisterReplyTests : IAsyncLifetime
     private const string Valid = "65a1b2c3d4e5f60718293a4b";
     private const string Other = "65a1b2c3d4e5f60718293bbb";
 
-    private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
     private ServiceHarness _game = null!;
 
     public async Task InitializeAsync()
     {
-        _service = await FakeLeaderboard.StartAsync(_tls);
+        _service = await FakeLeaderboard.StartAsync();
         _game = new ServiceHarness(_service.Settings);
     }
 
@@ -25,7 +24,6 @@ public sealed class RegisterReplyTests : IAsyncLifetime
     {
         _game.Dispose();
         await _service.DisposeAsync();
-        _tls.Dispose();
     }
 
     public static TheoryData<string, string, string?> Replies => new()

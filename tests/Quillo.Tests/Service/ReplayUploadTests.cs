@@ -12,13 +12,12 @@ public sealed class ReplayUploadTests : IAsyncLifetime
 {
     private const string Player = "65a1b2c3d4e5f60718293a4b";
 
-    private readonly LoopbackTls _tls = new();
     private FakeLeaderboard _service = null!;
     private int _replayStatus;
 
     public async Task InitializeAsync()
     {
-        _service = await FakeLeaderboard.StartAsync(_tls);
+        _service = await FakeLeaderboard.StartAsync();
         _service.Reply("/api/Tarkoes/AddScore", request =>
         {
             using JsonDocument sent = JsonDocument.Parse(request.Body);
@@ -30,7 +29,6 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _service.DisposeAsync();
-        _tls.Dispose();
     }
 
     [Theory]
