@@ -16,7 +16,7 @@ namespace Quillo.Tests.Screens;
 /// </summary>
 internal sealed class MenuHarness : IDisposable
 {
-    private readonly CapturedLog _log;
+    private readonly LogCapture _log;
 
     private readonly bool _ownsFolder;
 
@@ -26,7 +26,7 @@ internal sealed class MenuHarness : IDisposable
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("quillo-screens-").FullName;
         Host = new HeadlessHost(QuilloApp.Options(seed: 7, dataFolder: DataFolder));
-        _log = new CapturedLog(Host.Engine.Log);
+        _log = new LogCapture(Host.Engine.Log);
         // A returning player unless a test says otherwise: the how-to-play card has been seen.
         QuilloApp.Install(Host.Engine, new GameSettings { InstallUrl = "https://quillo.example/get", HowToPlaySeen = true });
         // Nothing listens here unless a test starts a service: requests fail fast on a closed port.

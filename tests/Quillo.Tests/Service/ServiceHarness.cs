@@ -17,7 +17,7 @@ internal sealed class TaskOwner : Component
 /// <summary>A headless scene with a records controller, a service client and a task owner; the debug log is captured.</summary>
 internal sealed class ServiceHarness : IDisposable
 {
-    private readonly CapturedLog _log;
+    private readonly LogCapture _log;
     private readonly ServerController _server;
     private readonly GameController _records;
     private readonly TaskOwner _owner;
@@ -56,7 +56,7 @@ internal sealed class ServiceHarness : IDisposable
         {
             throw new InvalidOperationException("Another harness is still running; dispose it first.");
         }
-        _log = new CapturedLog(Host.Engine.Log);
+        _log = new LogCapture(Host.Engine.Log);
     }
 
     public HeadlessHost Host { get; }
