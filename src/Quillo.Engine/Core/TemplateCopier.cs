@@ -27,13 +27,7 @@ internal static class TemplateCopier
         {
             SceneObject copy = CopyHierarchy(template, map);
             CopyComponentFields(map);
-            foreach (KeyValuePair<object, object> pair in map.Pairs)
-            {
-                if (pair.Value is Component component)
-                {
-                    component.OnCopied((Component)pair.Key);
-                }
-            }
+            CallOnCopied(map);
             return copy;
         }
         finally
@@ -95,13 +89,7 @@ internal static class TemplateCopier
                     component.CopyFieldsOf((Component)pair.Key, map, component.Owner);
                 }
             }
-            foreach (KeyValuePair<object, object> pair in map.Pairs)
-            {
-                if (pair.Value is Component component)
-                {
-                    component.OnCopied((Component)pair.Key);
-                }
-            }
+            CallOnCopied(map);
             return true;
         }
         finally
@@ -118,6 +106,18 @@ internal static class TemplateCopier
             if (pair.Value is Component component)
             {
                 component.CopyFieldsOf((Component)pair.Key, map, owner: null);
+            }
+        }
+    }
+
+    // Once every field is in place: each copied component hears which template part it copies.
+    private static void CallOnCopied(CopyMap map)
+    {
+        foreach (KeyValuePair<object, object> pair in map.Pairs)
+        {
+            if (pair.Value is Component component)
+            {
+                component.OnCopied((Component)pair.Key);
             }
         }
     }
