@@ -414,21 +414,8 @@ public sealed partial class GameController : Component
     /// <summary>Stores a finished run's score, then tries to upload every pending score.</summary>
     public void AddScore(int newScoreValue)
     {
-        var score = new UserScore
+        if (!StoreOrHold(NewScore(newScoreValue)))
         {
-            Date = DateTimeOffset.Now,
-            Score = newScoreValue,
-            playerProfileId = RegisteredId,
-            Upload = false,
-        };
-        // Runs the disk refused earlier go first, so the file keeps the order in which they ended.
-        StoreHeldScores();
-        if (!TryStore($"The score {newScoreValue}", () => Store.Add(score)))
-        {
-            // Not on disk: kept for the next write that succeeds, and it counts for the best meanwhile.
-            _session.HeldScores.Add(score);
-            _session.PendingFileCurrent = false;
-            _highScore = Math.Max(_highScore, newScoreValue);
             return;
         }
         SetScores(Store.All<UserScore>());
@@ -454,18 +441,9 @@ public sealed partial class GameController : Component
         if (_run == null)
         {
             _bestBeforeRun = _highScore;
-            _run = new UserScore
+            _run = NewScore(score);
+            if (!StoreOrHold(_run))
             {
-                Date = DateTimeOffset.Now,
-                Score = score,
-                playerProfileId = RegisteredId,
-                Upload = false,
-            };
-            StoreHeldScores();
-            if (!TryStore($"The score {score}", () => Store.Add(_run)))
-            {
-                _session.HeldScores.Add(_run);
-                _highScore = Math.Max(_highScore, score);
                 return;
             }
             SetScores(Store.All<UserScore>());
@@ -478,6 +456,31 @@ public sealed partial class GameController : Component
         {
             UpoadLoacalScore();
         }
+    }
+
+    private UserScore NewScore(int value) => new()
+    {
+        Date = DateTimeOffset.Now,
+        Score = value,
+        playerProfileId = RegisteredId,
+        Upload = false,
+    };
+
+    /// <summary>Adds a new score to the store; false when the disk refuses it and it is held in memory instead.</summary>
+    private bool StoreOrHold(UserScore score)
+    {
+        // Runs the disk refused earlier go first, so the file keeps the order in which they ended.
+        StoreHeldScores();
+        if (TryStore($"The score {score.Score}", () => Store.Add(score)))
+        {
+            return true;
+        }
+        // Not on disk: kept for the next write that succeeds, and it counts for the best meanwhile. The file
+        // beside the store, if written, lacks it now: the next scene or quit writes it again.
+        _session.HeldScores.Add(score);
+        _session.PendingFileCurrent = false;
+        _highScore = Math.Max(_highScore, score.Score);
+        return false;
     }
 
     /// <summary>The id of this scene's run's record once stored; it names the run at the leaderboard too.</summary>
@@ -499,6 +502,7 @@ public sealed partial class GameController : Component
             // Still held in memory because the disk refused it: it goes to the file as it is when written.
             run.Score = _runReached;
             run.Date = DateTimeOffset.Now;
+            _session.PendingFileCurrent = false;
             return;
         }
         int reached = _runReached;

@@ -175,6 +175,55 @@ public sealed class StoreConditionTests
         }
     }
 
+    /// <remarks>
+    /// Once the file beside the store holds every held run, a run held later (or a held run raised since)
+    /// must make it out of date, or the next scene or quit keeps the file as it was and the run is lost.
+    /// </remarks>
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 75)]
+    public void ARunTheStoreRefusesAfterEarlierRunsWentBesideItGoesBesideItToo(bool keptMidRun, int reached)
+    {
+        string data = Directory.CreateTempSubdirectory("quillo-records-").FullName;
+        try
+        {
+            using (var harness = new RecordsHarness(dataFolder: data))
+            {
+                StoreRegisteredPlayerWithScores(harness, 5);
+                using SqliteConnection holder = Holder(harness.StoreFile, "BEGIN EXCLUSIVE;");
+                GameController controller = harness.StartScene();
+                controller.StoreRun(40, ended: true);
+                harness.LeaveScene();
+                Assert.True(File.Exists(Path.Combine(data, PendingScoresFile.FileName)));
+
+                controller = harness.StartScene();
+                RecordsSession session = RecordsSession.Of(harness.Host.Engine);
+                controller.StoreRun(60, ended: !keptMidRun);
+                Assert.True(session.HasUnsavedRuns);
+                if (keptMidRun)
+                {
+                    // The quit prompt's retry writes the file mid-run; the player plays on and climbs higher.
+                    Assert.True(session.TrySaveHeldRuns(harness.Host.Engine.Paths));
+                    controller.StoreRun(reached, ended: true);
+                    Assert.True(session.HasUnsavedRuns);
+                }
+                harness.LeaveScene();
+                Assert.False(session.HasUnsavedRuns);
+            }
+            using (var harness = new RecordsHarness(dataFolder: data))
+            {
+                harness.StartScene();
+                harness.LeaveScene();
+                using RecordStore store = harness.OpenStore();
+                Assert.Equal([5, 40, reached], store.All<UserScore>().Select(s => s.Score));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData(Condition.FullDisk)]
     [InlineData(Condition.ReadOnlyDisk)]
