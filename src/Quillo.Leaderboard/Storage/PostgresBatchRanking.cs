@@ -71,19 +71,40 @@ internal static class PostgresBatchRanking
     private const string LongChainsLeaveIndex =
         "UPDATE scores SET ranked = false, eligible_ticks = NULL WHERE user_id = ANY($1) AND cand AND (ranked OR eligible_ticks IS NOT NULL)";
 
-    /// <summary>Stores the scores (distinct ids) and gives what is stored under each id, inside the caller's transaction.</summary>
+    /// <summary>
+    /// Stores the scores (distinct ids) in a transaction of its own and gives what is stored under each id once it
+    /// has committed: BEGIN goes with the reads and COMMIT with the writes, so a batch costs two round trips.
+    /// </summary>
     /// <exception cref="PostgresException">A unique violation of <see cref="PrimaryKey"/>: another writer stored one of
     /// these ids meanwhile; roll back and try again.</exception>
-    public static async Task<Dictionary<string, StoredScore>> StoreAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
-        IReadOnlyList<NewScore> scores, ScoreChain chain)
+    public static async Task<Dictionary<string, StoredScore>> StoreAsync(NpgsqlConnection connection, IReadOnlyList<NewScore> scores, ScoreChain chain)
+    {
+        try
+        {
+            return await StoreInTransactionAsync(connection, scores, chain).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (connection.FullState == System.Data.ConnectionState.Open)
+            {
+                await using var rollback = new NpgsqlCommand("ROLLBACK", connection);
+                await rollback.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
+    }
+
+    private static async Task<Dictionary<string, StoredScore>> StoreInTransactionAsync(NpgsqlConnection connection, IReadOnlyList<NewScore> scores,
+        ScoreChain chain)
     {
         string[] ids = [.. scores.Select(s => s.Score.Id)];
         string[] userIds = [.. scores.Select(s => s.Score.UserId).OfType<string>().Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
         bool ranks = !chain.AwaitsReplay;
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
         var stored = new Dictionary<string, StoredScore>(StringComparer.Ordinal);
-        await using (var read = new NpgsqlBatch(connection, transaction))
+        await using (var read = new NpgsqlBatch(connection))
         {
+            read.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
             read.BatchCommands.Add(Command(ranks ? LockPlayers : ReadPlayers, Text(userIds)));
             read.BatchCommands.Add(Command(StoredBefore, Text(ids)));
             if (ranks)
@@ -91,28 +112,37 @@ internal static class PostgresBatchRanking
                 read.BatchCommands.Add(Command(ChainTails, Text(userIds)));
             }
             await using NpgsqlDataReader reader = await read.ExecuteReaderAsync().ConfigureAwait(false);
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            // The results in the commands' order; BEGIN's has no columns.
+            int result = 0;
+            do
             {
-                players[reader.GetString(0)] = new Player(reader.GetInt64(1), reader.GetInt64(2), reader.GetBoolean(3), reader.GetBoolean(4));
-            }
-            await reader.NextResultAsync().ConfigureAwait(false);
-            while (await reader.ReadAsync().ConfigureAwait(false))
-            {
-                StoredScore before = ReadScore(reader);
-                stored[before.Id] = before;
-            }
-            if (ranks)
-            {
-                await reader.NextResultAsync().ConfigureAwait(false);
+                if (reader.FieldCount == 0)
+                {
+                    continue;
+                }
+                result++;
                 while (await reader.ReadAsync().ConfigureAwait(false))
                 {
-                    // Newest first: each row goes before the ones read so far.
-                    if (players.TryGetValue(reader.GetString(0), out Player? player))
+                    switch (result)
                     {
-                        player.Chain.Insert(0, new Link(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), null));
+                        case 1:
+                            players[reader.GetString(0)] = new Player(reader.GetInt64(1), reader.GetInt64(2), reader.GetBoolean(3), reader.GetBoolean(4));
+                            break;
+                        case 2:
+                            StoredScore before = ReadScore(reader);
+                            stored[before.Id] = before;
+                            break;
+                        default:
+                            // Newest first: each row goes before the ones read so far.
+                            if (players.TryGetValue(reader.GetString(0), out Player? player))
+                            {
+                                player.Chain.Insert(0, new Link(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), null));
+                            }
+                            break;
                     }
                 }
             }
+            while (await reader.NextResultAsync().ConfigureAwait(false));
         }
         foreach (Player player in players.Values)
         {
@@ -169,11 +199,11 @@ internal static class PostgresBatchRanking
         {
             if (row.Outcome == Outcome.Chain && !row.BeatenInBatch)
             {
-                await JoinAsync(connection, transaction, row, beaten, longChains).ConfigureAwait(false);
+                await JoinAsync(connection, row, beaten, longChains).ConfigureAwait(false);
             }
         }
 
-        await using var write = new NpgsqlBatch(connection, transaction);
+        await using var write = new NpgsqlBatch(connection);
         Row[] ranked = [.. rows.Where(r => r.Player is not null)];
         if (ranked.Length > 0)
         {
@@ -217,11 +247,12 @@ internal static class PostgresBatchRanking
             write.BatchCommands.Add(Command(FlagLongChains, Text([.. longChains])));
             write.BatchCommands.Add(Command(LongChainsLeaveIndex, Text([.. longChains])));
         }
+        write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         var inserted = new HashSet<string>(StringComparer.Ordinal);
-        if (write.BatchCommands.Count > 0)
+        await using (NpgsqlDataReader reader = await write.ExecuteReaderAsync().ConfigureAwait(false))
         {
-            await using NpgsqlDataReader reader = await write.ExecuteReaderAsync().ConfigureAwait(false);
-            // Only the unranked insert gives rows (its ids); the other results are counts.
+            // Only the unranked insert gives rows (its ids); the other results are counts. A failing statement
+            // fails here, and the COMMIT after it never runs.
             do
             {
                 while (await reader.ReadAsync().ConfigureAwait(false))
@@ -241,8 +272,8 @@ internal static class PostgresBatchRanking
         string[] theirs = [.. unranked.Where(r => !inserted.Contains(r.Score.Id)).Select(r => r.Score.Id)];
         if (theirs.Length > 0)
         {
-            // The insert waited for the writer that stored these to commit, so this statement sees them.
-            await using var command = new NpgsqlCommand(StoredBefore, connection, transaction);
+            // The insert waited for the writer that stored these to commit, so they are there to read.
+            await using var command = new NpgsqlCommand(StoredBefore, connection);
             command.Parameters.Add(Text(theirs));
             await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
             while (await reader.ReadAsync().ConfigureAwait(false))
@@ -269,7 +300,7 @@ internal static class PostgresBatchRanking
     }.ToStored();
 
     // ScoreChain.Place on the chain read into memory, with this batch's scores in it.
-    private static async Task JoinAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, Row row, List<string> beaten, List<string> longChains)
+    private static async Task JoinAsync(NpgsqlConnection connection, Row row, List<string> beaten, List<string> longChains)
     {
         Player player = row.Player!;
         List<Link> links = player.Chain;
@@ -277,7 +308,7 @@ internal static class PostgresBatchRanking
         // Everything after the new score must be in memory to know whether a later one beats it.
         while (!player.Complete && Link.Order.Compare(key, player.LoadedFrom!) < 0)
         {
-            await LoadOlderAsync(connection, transaction, row.Score.UserId!, player).ConfigureAwait(false);
+            await LoadOlderAsync(connection, row.Score.UserId!, player).ConfigureAwait(false);
         }
         int at = links.FindIndex(l => Link.Order.Compare(l, key) > 0);
         if (at < 0)
@@ -307,7 +338,7 @@ internal static class PostgresBatchRanking
             {
                 break;
             }
-            int loaded = await LoadOlderAsync(connection, transaction, row.Score.UserId!, player).ConfigureAwait(false);
+            int loaded = await LoadOlderAsync(connection, row.Score.UserId!, player).ConfigureAwait(false);
             first += loaded;
             at += loaded;
         }
@@ -332,7 +363,7 @@ internal static class PostgresBatchRanking
         long? eligible = previous + ScoreChain.ShortestWindowTicks;
         row.Listed = !player.LongChain && (eligible is null || eligible <= row.ReceivedTicks + ScoreChain.PromoteAheadTicks);
         row.Eligible = player.LongChain ? null : eligible;
-        if (player.LongChain || await ChainLengthAsync(connection, transaction, row.Score.UserId!, player).ConfigureAwait(false) < ScoreChain.LongChain)
+        if (player.LongChain || await ChainLengthAsync(connection, row.Score.UserId!, player).ConfigureAwait(false) < ScoreChain.LongChain)
         {
             return;
         }
@@ -349,10 +380,10 @@ internal static class PostgresBatchRanking
     }
 
     // Reads the page of chain scores before the oldest one read; gives how many came.
-    private static async Task<int> LoadOlderAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string userId, Player player)
+    private static async Task<int> LoadOlderAsync(NpgsqlConnection connection, string userId, Player player)
     {
         Link from = player.LoadedFrom!;
-        await using var command = new NpgsqlCommand(ChainBefore, connection, transaction);
+        await using var command = new NpgsqlCommand(ChainBefore, connection);
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
         command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = from.RankTicks });
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = from.Id });
@@ -374,13 +405,13 @@ internal static class PostgresBatchRanking
     }
 
     // The chain's length as far as it matters (up to LongChain), counting what was not read.
-    private static async Task<int> ChainLengthAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string userId, Player player)
+    private static async Task<int> ChainLengthAsync(NpgsqlConnection connection, string userId, Player player)
     {
         if (player.Complete || player.Chain.Count >= ScoreChain.LongChain)
         {
             return player.Chain.Count;
         }
-        await using var command = new NpgsqlCommand(CountBefore, connection, transaction);
+        await using var command = new NpgsqlCommand(CountBefore, connection);
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
         command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = player.LoadedFrom!.RankTicks });
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = player.LoadedFrom.Id });

@@ -143,17 +143,13 @@ internal sealed class PostgresScoreBatcher : IAsyncDisposable
 
     private async Task<Dictionary<string, StoredScore>> InsertAsync(NpgsqlConnection connection, List<Pending> batch)
     {
-        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         // An id sent twice in one batch is stored once, as it came first; the other request gets what is stored.
         var first = new Dictionary<string, PostgresBatchRanking.NewScore>(StringComparer.Ordinal);
         foreach (Pending pending in batch)
         {
             first.TryAdd(pending.Score.Id, new PostgresBatchRanking.NewScore(pending.Score, pending.ReceivedAt.UtcTicks));
         }
-        Dictionary<string, StoredScore> stored = await PostgresBatchRanking.StoreAsync(connection, transaction, [.. first.Values], _chain)
-            .ConfigureAwait(false);
-        await transaction.CommitAsync().ConfigureAwait(false);
-        return stored;
+        return await PostgresBatchRanking.StoreAsync(connection, [.. first.Values], _chain).ConfigureAwait(false);
     }
 
     private sealed class Pending(StoredScore score, DateTimeOffset receivedAt)
