@@ -50,7 +50,7 @@ public sealed class ConnectionFailureTests
 
         game.Records.AddScore(12);
         StepTask top = game.Start(game.Server.top100TarkoScore(-1, list.Template, list.Content));
-        game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+        game.RunUntilIdle();
 
         Assert.True(top.IsDone);
         Assert.False(Assert.Single(game.Records.GetAllScore()).Upload);

@@ -28,7 +28,7 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
         Assert.Contains("UpdateUser Successfuly :204", game.Log);
 
         game.Records.AddScore(42);
-        game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+        game.RunUntilIdle();
         Assert.True(Assert.Single(game.Records.GetAllScore()).Upload, string.Join("\n", game.Log));
 
         var list = new GlobalListFixture(game.Host.Scene);
@@ -47,7 +47,7 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
         game.Records.AddScore(2393);
 
         game.RunUntilDone(game.Start(game.Server.CreateUser(game.Records._palyerProfile)));
-        game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+        game.RunUntilIdle();
 
         Assert.All(game.Records.GetAllScore(), s => Assert.True(s.Upload, string.Join("\n", game.Log)));
         Assert.DoesNotContain(game.Log, l => l.Contains("\"userId\":null", StringComparison.Ordinal));

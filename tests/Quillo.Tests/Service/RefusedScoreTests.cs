@@ -50,19 +50,19 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         {
             game.Records.UpdateServerUserStatus(Player);
             game.Records.AddScore(-5);
-            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.RunUntilIdle();
             refusedId = Assert.Single(game.Records.GetAllScore()).Id.ToString();
             string line = Assert.Single(game.Log, l => l.StartsWith($"score[{refusedId}] refused by the service ({status})", StringComparison.Ordinal));
             Assert.EndsWith(_refusalBody(refusedId), line, StringComparison.Ordinal);
 
             // Later upload passes in the same session: the next run's end, and another scene's controller.
             game.Records.AddScore(40);
-            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.RunUntilIdle();
             game.Host.LoadScene("Sc_Test");
             game.Host.Step(2);
             GameController.instance!.UpoadLoacalScore();
             game.Host.Step(2);
-            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.RunUntilIdle();
 
             Assert.Equal(1, SendsOf(refusedId));
             Assert.Equal(1, _service.Requests.Count(r => r.Body.Contains("\"scoreValue\":40", StringComparison.Ordinal)));
@@ -74,7 +74,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
             using var restarted = new ServiceHarness(_service.Settings, folder);
             restarted.Records.UpoadLoacalScore();
             restarted.Records.AddScore(50 + start);
-            restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
+            restarted.RunUntilIdle();
             UserScore refused = restarted.Records.GetAllScore().Single(s => s.Score == -5);
             Assert.Equal((false, true), (refused.Upload, refused.Refused));
             Assert.DoesNotContain(restarted.Log, l => l.Contains(refusedId, StringComparison.Ordinal));
@@ -97,10 +97,10 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         {
             game.Records.UpdateServerUserStatus(Player);
             game.Records.AddScore(-5);
-            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.RunUntilIdle();
             pendingId = Assert.Single(game.Records.GetAllScore()).Id.ToString();
             game.Records.UpoadLoacalScore();
-            game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+            game.RunUntilIdle();
             Assert.Equal(2, SendsOf(pendingId));
             Assert.DoesNotContain(game.Log, l => l.Contains("refused by the service", StringComparison.Ordinal));
         }
@@ -108,7 +108,7 @@ public sealed class RefusedScoreTests : IAsyncLifetime
         using (var restarted = new ServiceHarness(_service.Settings, folder))
         {
             restarted.Records.UpoadLoacalScore();
-            restarted.RunUntil(() => restarted.Owner.Engine.Tasks.RunningCount == 0);
+            restarted.RunUntilIdle();
             UserScore pending = Assert.Single(restarted.Records.GetAllScore());
             Assert.Equal((false, false), (pending.Upload, pending.Refused));
         }

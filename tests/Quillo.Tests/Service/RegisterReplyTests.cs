@@ -97,7 +97,7 @@ public sealed class RegisterReplyTests : IAsyncLifetime
         _game.RunUntilDone(startUpFirst ? startUp : confirmed);
         (startUpFirst ? confirmReply : startUpReply).SetResult();
         _game.RunUntilDone(startUp, confirmed);
-        _game.RunUntil(() => _game.Owner.Engine.Tasks.RunningCount == 0);
+        _game.RunUntilIdle();
 
         string first = startUpFirst ? Valid : Other;
         string second = startUpFirst ? Other : Valid;

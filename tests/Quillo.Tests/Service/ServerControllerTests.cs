@@ -128,7 +128,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
         _game.Records.UpdateServerUserStatus("u1");
 
         _game.Records.AddScore(-5);
-        _game.RunUntil(() => _game.Owner.Engine.Tasks.RunningCount == 0);
+        _game.RunUntilIdle();
 
         UserScore score = Assert.Single(_game.Records.GetAllScore());
         Assert.True(score.Upload);
@@ -158,7 +158,7 @@ public sealed class ServerControllerTests : IAsyncLifetime
         _game.Records.UpdateServerUserStatus("u1");
 
         _game.Records.AddScore(7);
-        _game.RunUntil(() => _game.Owner.Engine.Tasks.RunningCount == 0);
+        _game.RunUntilIdle();
 
         Assert.False(Assert.Single(_game.Records.GetAllScore()).Upload, why);
         Assert.Contains("request.responseCode:201", _game.Log);

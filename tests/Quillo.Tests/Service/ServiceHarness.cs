@@ -87,6 +87,9 @@ internal sealed class ServiceHarness : IDisposable
     /// <summary>Runs frames (in real time, the reply comes over a socket) until every task is done.</summary>
     public void RunUntilDone(params StepTask[] tasks) => RunUntil(() => tasks.All(t => t.IsDone));
 
+    /// <summary>Runs frames until no task is under way: every request started, and whatever it started in turn, has ended.</summary>
+    public void RunUntilIdle() => RunUntil(() => Owner.Engine.Tasks.RunningCount == 0);
+
     /// <summary>Runs frames until the condition holds; the cap, past the game's own 20 s request limit, only ends a test that hangs.</summary>
     public void RunUntil(Func<bool> condition, double seconds = 60)
     {

@@ -71,7 +71,7 @@ public sealed class StalledLeaderboardTests
                 {
                     game.Records.AddScore(100 + i);
                 }
-                game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+                game.RunUntilIdle();
                 Assert.All(game.Records.GetAllScore(), s => Assert.False(s.Upload));
                 Assert.Contains("request.responseCode:503", game.Log);
             }
@@ -81,7 +81,7 @@ public sealed class StalledLeaderboardTests
             {
                 await Task.Delay(200);
                 game.Records.UpoadLoacalScore();
-                game.RunUntil(() => game.Owner.Engine.Tasks.RunningCount == 0);
+                game.RunUntilIdle();
             }
 
             Assert.All(game.Records.GetAllScore(), s => Assert.True(s.Upload, string.Join("\n", game.Log)));
