@@ -107,15 +107,7 @@ public sealed partial class FeelWindowTests
         });
     }
 
-    private static void Keep(WindowAppDriver app, Screenshot _, string name)
-    {
-        string latest = Directory.GetFiles(app.Folder, "shot*.png")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..], System.Globalization.CultureInfo.InvariantCulture))
-            .Last();
-        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        File.Copy(latest, Path.Combine(folder, $"feel-{name}.png"), overwrite: true);
-    }
+    private static void Keep(WindowAppDriver app, Screenshot _, string name) => GameScreens.KeepLatest(app, "feel-" + name);
 
     private static void TryDelete(string folder)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Quillo.WindowTests;
@@ -65,7 +66,11 @@ internal static class GameScreens
     /// <summary>Copies the latest screenshot into the test output folder under a name, for whoever looks at a run.</summary>
     public static void KeepLatest(WindowAppDriver app, string name)
     {
-        string latest = Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        // By number, as the driver counts them, not by time: two shots a moment apart can share a timestamp.
+        string latest = Directory.GetFiles(app.Folder, "shot*.png")
+            .Where(f => !f.EndsWith(".shapes.png", StringComparison.Ordinal))
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..], CultureInfo.InvariantCulture))
+            .Last();
         string folder = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(folder);
         File.Copy(latest, Path.Combine(folder, name + ".png"), overwrite: true);

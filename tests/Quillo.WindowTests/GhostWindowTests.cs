@@ -23,7 +23,7 @@ public sealed class GhostWindowTests
         Assert.True(app.WaitForOutput("Ghost: the day's best run climbs along", TimeSpan.FromSeconds(30)), "No ghost came.\n" + app.Output);
         Thread.Sleep(1200);
         Screenshot shot = app.Screenshot();
-        Keep(app, "ghost-daily");
+        GameScreens.KeepLatest(app, "ghost-daily");
         Vector2 tag = app.LetterboxOf(shot).ToWindow(new Vector2(18, 74));
         Vector2 tagEnd = app.LetterboxOf(shot).ToWindow(new Vector2(140, 96));
         bool tagged = false;
@@ -39,13 +39,5 @@ public sealed class GhostWindowTests
         app.Terminate();
         app.WaitForExit(TimeSpan.FromSeconds(15));
         Directory.Delete(scratch, recursive: true);
-    }
-
-    private static void Keep(WindowAppDriver app, string name)
-    {
-        string latest = Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        string folder = Path.Combine(Path.GetTempPath(), "quillo-window-shots");
-        Directory.CreateDirectory(folder);
-        File.Copy(latest, Path.Combine(folder, name + ".png"), overwrite: true);
     }
 }

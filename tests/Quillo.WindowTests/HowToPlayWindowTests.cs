@@ -60,11 +60,5 @@ public sealed class HowToPlayWindowTests
     private static bool WaitUntil(WindowAppDriver app, Func<Screenshot, bool> shows) => shows(app.WaitForScreen(shows, TimeSpan.FromSeconds(10)));
 
     /// <summary>Keeps the last screenshot in the test output folder for whoever looks at a run.</summary>
-    private static void Keep(WindowAppDriver app, string name)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        string last = Directory.GetFiles(app.Folder, "shot*.png").OrderBy(f => File.GetLastWriteTimeUtc(f)).Last();
-        File.Copy(last, Path.Combine(folder, $"how-to-play-{name}.png"), overwrite: true);
-    }
+    private static void Keep(WindowAppDriver app, string name) => GameScreens.KeepLatest(app, "how-to-play-" + name);
 }

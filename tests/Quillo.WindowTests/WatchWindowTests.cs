@@ -17,7 +17,7 @@ public sealed class WatchWindowTests
 
         // The bar's play button (orange) sits at the bottom left.
         Screenshot playing = app.WaitForScreen(s => s.Is(At(app, s, new Vector2(20, 768)).X, At(app, s, new Vector2(20, 768)).Y, Orange, 30), TimeSpan.FromSeconds(30));
-        Keep(app, playing, "watch-playing");
+        GameScreens.KeepLatest(app, "watch-playing");
         app.Key("4");
         Thread.Sleep(1500);
         app.Key("space");
@@ -25,7 +25,7 @@ public sealed class WatchWindowTests
         Screenshot paused = app.Screenshot();
         Thread.Sleep(700);
         Screenshot stillPaused = app.Screenshot();
-        Keep(app, stillPaused, "watch-paused");
+        GameScreens.KeepLatest(app, "watch-paused");
         Assert.True(SamePlayField(app, paused, stillPaused), "The run moved on while paused.\n" + app.Output);
         app.Key("space");
         Thread.Sleep(700);
@@ -57,14 +57,5 @@ public sealed class WatchWindowTests
             }
         }
         return true;
-    }
-
-    private static void Keep(WindowAppDriver app, Screenshot shot, string name)
-    {
-        string latest = Directory.GetFiles(app.Folder, "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        string folder = Path.Combine(Path.GetTempPath(), "quillo-window-shots");
-        Directory.CreateDirectory(folder);
-        File.Copy(latest, Path.Combine(folder, name + ".png"), overwrite: true);
-        _ = shot;
     }
 }

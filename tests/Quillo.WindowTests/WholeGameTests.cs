@@ -307,15 +307,7 @@ public sealed partial class WholeGameTests : IAsyncLifetime
     }
 
     /// <summary>Copies the app's latest screenshot into the test output folder under the step's name.</summary>
-    private void Keep(WindowAppDriver app, string name)
-    {
-        string latest = Directory.GetFiles(app.Folder, "shot*.png")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..], CultureInfo.InvariantCulture))
-            .Last();
-        string folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        File.Copy(latest, Path.Combine(folder, $"whole-game-{++_shot:00}-{name}.png"), overwrite: true);
-    }
+    private void Keep(WindowAppDriver app, string name) => GameScreens.KeepLatest(app, $"whole-game-{++_shot:00}-{name}");
 
     private static void WaitForLog(WindowAppDriver app, string text)
     {
