@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
-using Quillo.Engine.Input;
 using Quillo.Engine.Storage;
-using Quillo.Gameplay;
 using Quillo.Records;
-using Quillo.Screens;
 using Quillo.Service;
 using Quillo.Tests.Service;
 
@@ -39,12 +35,7 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
         await _service.DisposeAsync();
     }
 
-    /// <summary>
-    /// Steps: "climb N" raises the score, "pause" presses II, "key" presses P (pause and resume), "focus" loses
-    /// and regains the window's focus, "resume", "back" (from the pause or game-over panel), "lose" (game over),
-    /// "again" (play again), "close" (the window closes), "kill" (the game dies: the scene goes, nothing more
-    /// is stored). Then the score the run's one record must hold.
-    /// </summary>
+    /// <summary>Steps, as <see cref="RunSteps"/> plays them; then the score the run's one record must hold.</summary>
     public static TheoryData<string, int> Runs => new()
     {
         { "climb 80, lose", 80 },
@@ -73,7 +64,7 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
             using (var app = new MenuHarness(_service.Settings, dataFolder: folder))
             {
                 app.Load(SceneNames.Game);
-                bool closed = Play(app, steps);
+                bool closed = RunSteps.Play(app, steps);
                 if (!closed)
                 {
                     app.RunUntil(() => app.Engine.Tasks.RunningCount == 0, what: "the requests");
@@ -98,61 +89,6 @@ public sealed class OneRunOneRecordTests : IAsyncLifetime
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>Plays the steps in the game scene; true when the game was closed.</summary>
-    private static bool Play(MenuHarness app, string steps)
-    {
-        foreach (string step in steps.Split(", "))
-        {
-            string[] words = step.Split(' ');
-            switch (words[0])
-            {
-                case "climb":
-                    Sc_Game_Camera.instance!.MaxScore = int.Parse(words[1], CultureInfo.InvariantCulture);
-                    app.Host.Step();
-                    break;
-                case "pause":
-                    app.Host.Click("Btn_Pause");
-                    app.Host.Step();
-                    break;
-                case "key":
-                    app.Host.PressKey(Key.P);
-                    app.Host.Step(3);
-                    break;
-                case "focus":
-                    app.Engine.Input.WindowFocused = false;
-                    app.Host.Step(2);
-                    app.Engine.Input.WindowFocused = true;
-                    app.Host.Step();
-                    break;
-                case "resume":
-                    app.Host.Click("btn_Resum");
-                    app.Host.Step();
-                    break;
-                case "back":
-                    app.Host.Click("btn_Back");
-                    app.Host.Step(2);
-                    break;
-                case "lose":
-                    Panel_Status.instance!.ShowGameOver();
-                    app.Host.Step();
-                    break;
-                case "again":
-                    app.Host.Click("btn_PlayAgain");
-                    app.Host.Step(2);
-                    break;
-                case "close":
-                    app.Engine.Shutdown();
-                    return true;
-                case "kill":
-                    app.Load("Sc_Empty");
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown step '{step}'.");
-            }
-        }
-        return false;
     }
 
     private static void SeedRegisteredPlayer(string folder)

@@ -78,10 +78,8 @@ public sealed class PanelTests
     }
 
     /// <summary>
-    /// Ways through a run, one step per word: "climb N" raises the score to N, "pause" presses II, "focus"
-    /// loses and regains the window's focus, "resume", "back" (from the pause panel), "lose" (game over),
-    /// "close" (the window closes). Expected: the score each pause showed, and every score the run stored:
-    /// always one record, holding the height the run reached.
+    /// Ways through a run, as <see cref="RunSteps"/> plays them. Expected: the score each pause showed, and
+    /// every score the run stored: always one record, holding the height the run reached.
     /// </summary>
     public static TheoryData<string, int[], int[]> RunsThroughThePausePanel => new()
     {
@@ -104,48 +102,17 @@ public sealed class PanelTests
     {
         using MenuHarness app = GameAt(0);
         var seen = new List<int>();
-        bool closed = false;
-        foreach (string step in steps.Split(", "))
+        bool closed = RunSteps.Play(app, steps, step =>
         {
-            string[] words = step.Split(' ');
-            switch (words[0])
+            if (step is "pause" or "focus")
             {
-                case "climb":
-                    SetScore(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture));
-                    app.Host.Step();
-                    break;
-                case "pause":
-                    app.Host.Click("Btn_Pause");
-                    app.Host.Step();
-                    seen.Add(int.Parse(app.Find<Panel_Pause>().Text_Score!.Text, System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                case "focus":
-                    app.Engine.Input.WindowFocused = false;
-                    app.Host.Step(2);
-                    app.Engine.Input.WindowFocused = true;
-                    app.Host.Step();
-                    seen.Add(int.Parse(app.Find<Panel_Pause>().Text_Score!.Text, System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                case "resume":
-                    app.Host.Click("btn_Resum");
-                    app.Host.Step();
-                    break;
-                case "back":
-                    app.Host.Click("btn_Back");
-                    app.Host.Step(2);
-                    Assert.Equal(Menu, app.Scene.Name);
-                    break;
-                case "lose":
-                    GameOver(app);
-                    break;
-                case "close":
-                    app.Engine.Shutdown();
-                    closed = true;
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown step '{step}'.");
+                seen.Add(int.Parse(app.Find<Panel_Pause>().Text_Score!.Text, System.Globalization.CultureInfo.InvariantCulture));
             }
-        }
+            else if (step == "back")
+            {
+                Assert.Equal(Menu, app.Scene.Name);
+            }
+        });
 
         Assert.Equal(shown, seen);
         IEnumerable<int> scores = closed ? StoredScores(app) : app.Records.GetAllScore().Select(s => s.Score);
