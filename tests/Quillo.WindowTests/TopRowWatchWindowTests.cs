@@ -1,16 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 using Quillo.Engine;
 using Quillo.Engine.Input;
 using Quillo.Engine.Storage;
-using Quillo.Leaderboard;
-using Quillo.Leaderboard.Tls;
 using Quillo.Records;
 using Quillo.Scenes;
 using Quillo.Service;
 using Quillo.Settings;
+using Quillo.Tests.Service;
 using Quillo.Wire;
 using Quillo.Wire.Replays;
 
@@ -37,9 +35,8 @@ public sealed class TopRowWatchWindowTests : IAsyncLifetime
     // The download card, centred, 400 × 300.
     private const float CardLeft = 40, CardTop = 250, CardRight = 440, CardBottom = 550;
 
-    private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-toprow-lb-").FullName;
     private readonly string _scratch = Directory.CreateTempSubdirectory("quillo-toprow-window-").FullName;
-    private WebApplication? _service;
+    private LoopbackLeaderboard? _service;
 
     public async Task InitializeAsync()
     {
@@ -47,49 +44,32 @@ public sealed class TopRowWatchWindowTests : IAsyncLifetime
         {
             return;
         }
-        _service = LeaderboardApp.Create(
-        [
-            $"--Leaderboard:DataFolder={_serviceFolder}",
-            "--Leaderboard:Address=127.0.0.1",
-            "--Leaderboard:Port=0",
-            // Scores rank as they come, so one row can stand without a replay behind it; the other's is verified all the same.
-            "--Leaderboard:RequireReplay=false",
-            "--Leaderboard:CheckPlayTime=false",
-            "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:Top100CacheSeconds=0",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
-        ]);
-        await _service.StartAsync();
+        // Scores rank as they come, so one row can stand without a replay behind it; the other's is verified all the same.
+        _service = await LoopbackLeaderboard.StartAsync(checkPlayTime: false, "--Leaderboard:Top100CacheSeconds=0");
     }
 
     public async Task DisposeAsync()
     {
         if (_service != null)
         {
-            await _service.StopAsync();
             await _service.DisposeAsync();
         }
-        foreach (string folder in new[] { _serviceFolder, _scratch })
+        try
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Directory.Delete(_scratch, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
     [WindowFact]
     public async Task A_top_row_downloads_with_its_progress_shown_plays_and_back_shows_the_day_again_and_a_row_without_a_run_says_so()
     {
-        Uri address = LeaderboardApp.Addresses(_service!)[0];
-        var direct = new ServiceSettings { Url_Api = address.ToString(), TrustedRootCertificateFile = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile) };
+        ServiceSettings direct = _service!.Settings;
         string mira = await SeedAsync(direct);
 
-        using var proxy = new ThrottledProxy(address.Port);
+        using var proxy = new ThrottledProxy(new Uri(direct.Url_Api).Port);
         string data = Path.Combine(_scratch, "game");
         Directory.CreateDirectory(data);
         SeedProfile(data, mira);

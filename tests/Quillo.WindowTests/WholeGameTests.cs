@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
 using Quillo.Engine.Input;
-using Quillo.Leaderboard;
-using Quillo.Leaderboard.Tls;
+using Quillo.Service;
+using Quillo.Tests.Service;
 
 namespace Quillo.WindowTests;
 
@@ -30,9 +29,8 @@ public sealed partial class WholeGameTests : IAsyncLifetime
     private const string TarkoName = "Tiko";
     private const string AdvertOpened = "HandleRewardedAdOpening event received";
 
-    private readonly string _serviceFolder = Directory.CreateTempSubdirectory("quillo-whole-lb-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quillo-whole-data-").FullName;
-    private WebApplication? _service;
+    private LoopbackLeaderboard? _service;
     private int _shot;
 
     public async Task InitializeAsync()
@@ -42,29 +40,16 @@ public sealed partial class WholeGameTests : IAsyncLifetime
             return;
         }
         PersianKeys.Install();
-        _service = LeaderboardApp.Create(
-        [
-            $"--Leaderboard:DataFolder={_serviceFolder}",
-            "--Leaderboard:Address=127.0.0.1",
-            "--Leaderboard:Port=0",
-            // Bare scores, ranked as they come: these runs upload no replays.
-            "--Leaderboard:RequireReplay=false",
-            "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:Top100CacheSeconds=0",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
-        ]);
-        await _service.StartAsync();
+        // The runs are played for real: the service checks their play time as it would anyone's.
+        _service = await LoopbackLeaderboard.StartAsync(checkPlayTime: true, "--Leaderboard:Top100CacheSeconds=0");
     }
 
     public async Task DisposeAsync()
     {
         if (_service != null)
         {
-            await _service.StopAsync();
             await _service.DisposeAsync();
         }
-        TryDelete(_serviceFolder);
         TryDelete(_gameData);
     }
 
@@ -249,12 +234,12 @@ public sealed partial class WholeGameTests : IAsyncLifetime
 
     private WindowAppDriver Start()
     {
-        string address = LeaderboardApp.Addresses(_service!)[0].ToString();
+        ServiceSettings service = _service!.Settings;
         return WindowAppDriver.StartProcess("dotnet", [AppStartTests.GameDll], "Quillo", new Dictionary<string, string>
         {
             ["QUILLO_DATA_DIR"] = _gameData,
-            ["QUILLO_URL_API"] = address,
-            ["QUILLO_TRUSTED_ROOT"] = Path.Combine(_serviceFolder, ServiceCertificates.RootCertificateFile),
+            ["QUILLO_URL_API"] = service.Url_Api,
+            ["QUILLO_TRUSTED_ROOT"] = service.TrustedRootCertificateFile!,
         });
     }
 

@@ -20,7 +20,7 @@ public sealed class RankLineTests
     [Fact]
     public async Task A_registered_player_sees_their_place_then_nothing_once_the_service_is_gone()
     {
-        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync("--Leaderboard:RankRefreshSeconds=0");
+        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync(checkPlayTime: false, "--Leaderboard:RankRefreshSeconds=0");
         using var app = new MenuHarness(leaderboard.Settings);
         app.SeedProfile("Sara", "Tiko", 9);
         app.Load(SceneNames.StartMenu);

@@ -422,7 +422,7 @@ public sealed class ScoreScreenTests
     [Fact]
     public async Task Global_list_fills_from_the_real_leaderboard_service()
     {
-        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync("--Leaderboard:Top100CacheSeconds=0");
+        await using LoopbackLeaderboard leaderboard = await LoopbackLeaderboard.StartAsync(checkPlayTime: false, "--Leaderboard:Top100CacheSeconds=0");
         using MenuHarness app = MenuWithScores(0, leaderboard.Settings);
         // The menu's records controller registers the player 1 s in; then a run's score goes up.
         app.RunUntil(() => app.Records._palyerProfile.Upload, what: "the registration");

@@ -8,7 +8,7 @@ public sealed class LeaderboardRoundTripTests : IAsyncLifetime
 {
     private LoopbackLeaderboard _service = null!;
 
-    public async Task InitializeAsync() => _service = await LoopbackLeaderboard.StartAsync("--Leaderboard:Top100CacheSeconds=0");
+    public async Task InitializeAsync() => _service = await LoopbackLeaderboard.StartAsync(checkPlayTime: false, "--Leaderboard:Top100CacheSeconds=0");
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
 

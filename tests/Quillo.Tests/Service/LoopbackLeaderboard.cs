@@ -7,8 +7,7 @@ namespace Quillo.Tests.Service;
 
 /// <summary>
 /// The real leaderboard service on loopback, in a folder of its own, set as the game's tests need it:
-/// bare scores ranked as they come, no rate limit, and no check of the play time (a test's player scores
-/// moments after registering, faster than anyone can play).
+/// bare scores ranked as they come, and no rate limit.
 /// </summary>
 internal sealed class LoopbackLeaderboard : IAsyncDisposable
 {
@@ -32,7 +31,8 @@ internal sealed class LoopbackLeaderboard : IAsyncDisposable
     };
 
     /// <summary>Starts a service; <paramref name="settings"/> come after the test defaults, in the service's own command-line form.</summary>
-    public static async Task<LoopbackLeaderboard> StartAsync(params string[] settings)
+    /// <param name="checkPlayTime">Off where a test's player scores moments after registering, faster than anyone can play.</param>
+    public static async Task<LoopbackLeaderboard> StartAsync(bool checkPlayTime, params string[] settings)
     {
         string folder = Directory.CreateTempSubdirectory("quillo-lb-").FullName;
         WebApplication app = LeaderboardApp.Create(
@@ -43,7 +43,7 @@ internal sealed class LoopbackLeaderboard : IAsyncDisposable
             // Bare scores, ranked as they come: these runs upload no replays.
             "--Leaderboard:RequireReplay=false",
             "--Leaderboard:RateLimitPermits=0",
-            "--Leaderboard:CheckPlayTime=false",
+            $"--Leaderboard:CheckPlayTime={(checkPlayTime ? "true" : "false")}",
             .. settings,
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.AspNetCore=Critical",
