@@ -58,6 +58,14 @@ public sealed partial class MetricsTests
         Assert.Equal(1, Value(after, "quillo_rank_build_seconds_count", "window=\"7d\""));
         Assert.Equal(1, Value(after, "quillo_rate_limit_rejections_total", ""));
         Assert.Equal(0, Value(after, "quillo_write_queue_depth", $"queue=\"{queue}\""));
+        if (engine == Engine.Sqlite)
+        {
+            Assert.InRange(Value(after, "quillo_sqlite_wal_bytes", "") ?? 0, 1, 64L << 20);
+        }
+        else
+        {
+            Assert.Null(Value(after, "quillo_sqlite_wal_bytes", ""));
+        }
     }
 
     [Fact]

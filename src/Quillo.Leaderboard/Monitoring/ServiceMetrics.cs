@@ -68,6 +68,13 @@ internal sealed class ServiceMetrics
             }
         });
 
+        if (store is IWriteAheadLog log)
+        {
+            // The log is kept under a limit while writes go on; this shows how close it runs.
+            Gauge logBytes = factory.CreateGauge("quillo_sqlite_wal_bytes", "The SQLite write-ahead log's size after the writer's latest batch.");
+            Registry.AddBeforeCollectCallback(() => logBytes.Set(log.WriteAheadLogBytes));
+        }
+
         if (store is IWriteQueues queues)
         {
             Gauge depth = factory.CreateGauge("quillo_write_queue_depth", "Writes waiting for the storage, by queue.", ["queue"]);

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Quillo.Leaderboard.Storage;
 
 /// <summary>SQLite in WAL mode: many pooled readers, one in-process writer with group commit.</summary>
-public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStore
+public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStore, IWriteAheadLog
 {
     /// <summary>
     /// Windows with at most this many ranked scores are ranked in memory; larger ones walk the score index from the
@@ -38,6 +38,8 @@ public sealed partial class SqliteStore : IScoreStore, IWriteQueues, IReplayStor
     public IEnumerable<(string Queue, int Depth)> QueueDepths => [(WriterQueue, _writer?.Depth ?? 0)];
 
     public Action<string, int>? BatchWritten { get; set; }
+
+    public long WriteAheadLogBytes => _walLimit.LastSeenBytes;
 
     /// <param name="checkPlayTime">False ranks every score of a registered player, however implausible.</param>
     /// <param name="smallWindow">Windows of up to this many ranked scores are ranked in memory (see <see cref="SmallWindow"/>).</param>

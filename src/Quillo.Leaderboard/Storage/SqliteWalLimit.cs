@@ -28,9 +28,14 @@ internal sealed class SqliteWalLimit(string databasePath, long limitBytes)
     private long _logFrames;
     private long _restartAgainAt;
     private long _truncateAgainAt;
+    private long _lastSeenBytes;
 
     /// <summary>The log's file size when last looked at, for the metrics.</summary>
-    public long LastSeenBytes { get; private set; }
+    public long LastSeenBytes
+    {
+        get => Volatile.Read(ref _lastSeenBytes);
+        private set => Volatile.Write(ref _lastSeenBytes, value);
+    }
 
     /// <summary>The journal_size_limit pragma value: a log rewound past it is cut back to it.</summary>
     public long LimitBytes { get; } = limitBytes;
