@@ -27,9 +27,6 @@ public sealed class ReplayDownload
     /// <summary>The checked replay once it is in; null while downloading and after a failure.</summary>
     public byte[]? Replay { get; private set; }
 
-    /// <summary>The real seconds the run lasts, read when it was checked.</summary>
-    public double Seconds { get; private set; }
-
     /// <summary>Why there is no replay to watch, once done without one.</summary>
     public string Why { get; private set; } = "";
 
@@ -74,10 +71,9 @@ public sealed class ReplayDownload
         IsDone = true;
     }
 
-    internal void Finish(byte[] replay, double seconds)
+    internal void Finish(byte[] replay)
     {
         Replay = replay;
-        Seconds = seconds;
         IsDone = true;
     }
 
@@ -85,18 +81,18 @@ public sealed class ReplayDownload
     /// What a finished download gives, decided off the frame: the replay and its length once it reads whole as
     /// this simulation's, otherwise the line for the player and the reason for the log.
     /// </summary>
-    internal static (byte[]? Replay, double Seconds, string Why, string? Detail) Judge(ServiceDownload download, long limit)
+    internal static (byte[]? Replay, string Why, string? Detail) Judge(ServiceDownload download, long limit)
     {
         switch (download.Failure)
         {
             case DownloadFailure.Offline:
-                return (null, 0, Offline, download.Error);
+                return (null, Offline, download.Error);
             case DownloadFailure.TimedOut:
-                return (null, 0, TimedOut, download.Error);
+                return (null, TimedOut, download.Error);
             case DownloadFailure.TooLarge:
-                return (null, 0, TooLarge(limit), download.Error);
+                return (null, TooLarge(limit), download.Error);
             case DownloadFailure.Status:
-                return (null, 0, download.StatusCode == 404 ? NoReplay : Refused(download.StatusCode), null);
+                return (null, download.StatusCode == 404 ? NoReplay : Refused(download.StatusCode), null);
             case DownloadFailure.None:
                 break;
             default:
@@ -105,16 +101,18 @@ public sealed class ReplayDownload
         byte[] bytes = download.Bytes ?? [];
         try
         {
-            if (ReplayFile.Read(bytes).Header.SimulationVersion != Simulation.Version)
+            string version = ReplayFile.Read(bytes).Header.SimulationVersion;
+            if (version != Simulation.Version)
             {
-                return (null, 0, OtherVersion, "simulation version " + ReplayFile.ReadHeader(bytes).SimulationVersion);
+                return (null, OtherVersion, "simulation version " + version);
             }
             // Every frame read once: a body damaged anywhere is refused here, not halfway through watching it.
-            return (bytes, WatchSession.RealSeconds(bytes), "", null);
+            _ = WatchSession.RealSeconds(bytes);
+            return (bytes, "", null);
         }
         catch (ReplayFormatException e)
         {
-            return (null, 0, NotAReplay, e.Message);
+            return (null, NotAReplay, e.Message);
         }
     }
 }

@@ -242,14 +242,14 @@ public sealed partial class ServerController : Component
         ServiceHttp http = Http;
         ServiceSettings settings = Settings;
         long limit = settings.MaxReplayBytes;
-        Task<(ServiceDownload Reply, (byte[]? Replay, double Seconds, string Why, string? Detail) Judged)> fetching = Task.Run(async () =>
+        Task<(ServiceDownload Reply, (byte[]? Replay, string Why, string? Detail) Judged)> fetching = Task.Run(async () =>
         {
             ServiceDownload reply = await http.DownloadAsync(settings, address, limit, download.Progress, download.Cancelled).ConfigureAwait(false);
             return (reply, ReplayDownload.Judge(reply, limit));
         });
         yield return fetching;
 
-        (ServiceDownload got, (byte[]? replay, double seconds, string why, string? detail)) = fetching.Result;
+        (ServiceDownload got, (byte[]? replay, string why, string? detail)) = fetching.Result;
         DebugLog.Write(got.StatusCode == 0
             ? "request.error" + got.Error
             : "request.responseCode:" + got.StatusCode.ToString(CultureInfo.InvariantCulture));
@@ -260,7 +260,7 @@ public sealed partial class ServerController : Component
             yield break;
         }
         DebugLog.Write("BestReplay: " + replay.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
-        download.Finish(replay, seconds);
+        download.Finish(replay);
     }
 
     /// <summary>
