@@ -86,10 +86,7 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
                 return window;
             }
             long idle = (long)IdleAfter.TotalMilliseconds;
-            int others = 0;
-            int ofClient = 0;
-            long othersFreeAt = long.MaxValue;
-            long clientFreesAt = long.MaxValue;
+            var tally = new WindowBounds.Tally(client, now, idle);
             foreach ((int heldDays, Window held) in _windows)
             {
                 if (held.Pinned)
@@ -101,20 +98,9 @@ internal sealed partial class RankBoard(IScoreStore store, TimeProvider time, IO
                     _windows.TryRemove(new KeyValuePair<int, Window>(heldDays, held)); // idle: its place is free
                     continue;
                 }
-                others++;
-                othersFreeAt = Math.Min(othersFreeAt, held.LastUsedMs + idle);
-                if (held.Askers.TryGetValue(client, out long asked) && now - asked <= idle)
-                {
-                    ofClient++;
-                    clientFreesAt = Math.Min(clientFreesAt, asked + idle);
-                }
+                tally.Held(held.LastUsedMs, held.Askers);
             }
-            if (others >= _otherWindows || ofClient >= _otherWindowsPerClient)
-            {
-                // Until a window goes unasked for a while, the bound holds; Retry-After says when a place frees.
-                long freesAt = ofClient >= _otherWindowsPerClient ? clientFreesAt : othersFreeAt;
-                throw WindowBounds.Refusal(freesAt - now, 1000);
-            }
+            tally.Admit(_otherWindows, _otherWindowsPerClient, 1000);
             return _windows.GetOrAdd(days, d => NewWindow(d, pinned: false));
         }
     }

@@ -116,10 +116,7 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
     // Under the lock: a new slot for a window besides the game's, when the bounds leave room for it; idle ones free theirs.
     private Slot Admit(int days, string client, long now)
     {
-        int others = 0;
-        int ofClient = 0;
-        long othersFreeAt = long.MaxValue;
-        long clientFreesAt = long.MaxValue;
+        var tally = new WindowBounds.Tally(client, now, _idleTicks);
         foreach (Slot held in _slots.Values.ToList())
         {
             if (held.Pinned)
@@ -131,22 +128,9 @@ internal sealed partial class Top100Cache(IScoreStore store, TimeProvider time, 
                 _slots.Remove(held.Days);
                 continue;
             }
-            others++;
-            othersFreeAt = Math.Min(othersFreeAt, held.LastAskedAt + _idleTicks);
-            if (held.Askers.TryGetValue(client, out long asked) && now - asked <= _idleTicks)
-            {
-                ofClient++;
-                clientFreesAt = Math.Min(clientFreesAt, asked + _idleTicks);
-            }
+            tally.Held(held.LastAskedAt, held.Askers);
         }
-        if (ofClient >= _otherWindowsPerClient)
-        {
-            throw WindowBounds.Refusal(clientFreesAt - now, Stopwatch.Frequency);
-        }
-        if (others >= _otherWindows)
-        {
-            throw WindowBounds.Refusal(othersFreeAt - now, Stopwatch.Frequency);
-        }
+        tally.Admit(_otherWindows, _otherWindowsPerClient, Stopwatch.Frequency);
         return new Slot(days, pinned: false);
     }
 

@@ -20,4 +20,41 @@ internal static class WindowBounds
         double seconds = Math.Clamp(freesInTicks / (double)ticksPerSecond, 1, IdleAfter.TotalSeconds);
         return new TooManyWindowsException((int)Math.Ceiling(seconds));
     }
+
+    /// <summary>
+    /// Counts the other windows still kept, in all and for one client, as a new window is asked for; a window
+    /// goes on counting for <see cref="IdleAfter"/> (in <paramref name="idle"/> ticks) after its last asking.
+    /// </summary>
+    internal struct Tally(string client, long now, long idle)
+    {
+        private int _others;
+        private int _ofClient;
+        private long _othersFreeAt = long.MaxValue;
+        private long _clientFreesAt = long.MaxValue;
+
+        /// <summary>One kept window besides the game's, last asked at <paramref name="lastAskedAt"/>.</summary>
+        public void Held(long lastAskedAt, IReadOnlyDictionary<string, long> askers)
+        {
+            _others++;
+            _othersFreeAt = Math.Min(_othersFreeAt, lastAskedAt + idle);
+            if (askers.TryGetValue(client, out long asked) && now - asked <= idle)
+            {
+                _ofClient++;
+                _clientFreesAt = Math.Min(_clientFreesAt, asked + idle);
+            }
+        }
+
+        /// <summary>Refuses the new window past either bound; Retry-After says when a place frees.</summary>
+        public readonly void Admit(int otherWindows, int otherWindowsPerClient, long ticksPerSecond)
+        {
+            if (_ofClient >= otherWindowsPerClient)
+            {
+                throw Refusal(_clientFreesAt - now, ticksPerSecond);
+            }
+            if (_others >= otherWindows)
+            {
+                throw Refusal(_othersFreeAt - now, ticksPerSecond);
+            }
+        }
+    }
 }
