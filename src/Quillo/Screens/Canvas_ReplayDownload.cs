@@ -28,6 +28,7 @@ public sealed partial class Canvas_ReplayDownload : Component
     private ReplayDownload? _download;
     private StepTask? _task;
     private Action<GameEngine>? _back;
+    private (ReplayDownload?, long?, long?, bool?) _shown;
 
     /// <summary>The download under way or last ended; null before the first.</summary>
     public ReplayDownload? Current => _download;
@@ -84,6 +85,13 @@ public sealed partial class Canvas_ReplayDownload : Component
 
     private void ShowState()
     {
+        // The line is made anew only when the download moved, not every frame the card is open.
+        var state = (_download, _download?.Progress.Received, _download?.Progress.Expected, _download?.IsDone);
+        if (state == _shown)
+        {
+            return;
+        }
+        _shown = state;
         switch (_download)
         {
             case null:
