@@ -50,8 +50,11 @@ public sealed class CertificateReloadTests
         }
     }
 
-    [Fact]
-    public async Task A_self_made_leaf_that_goes_missing_is_made_again_from_the_same_root_and_served()
+    [Theory]
+    [InlineData(false)]
+    // The data folder also holds the database, written all the time on a busy service.
+    [InlineData(true)]
+    public async Task A_self_made_leaf_that_goes_missing_is_made_again_from_the_same_root_and_served(bool otherFileWrittenMeanwhile)
     {
         await using ServiceHost service = await ServiceHost.StartAsync(new ServiceHost.Settings
         {
@@ -60,6 +63,10 @@ public sealed class CertificateReloadTests
         string rootFile = Path.Combine(service.DataFolder, "root.crt");
         byte[] rootBytes = await File.ReadAllBytesAsync(rootFile);
         string first = await TestCertificates.ServedAsync(service.BaseAddress, service.RootCertificate);
+        using var stopWriting = new CancellationTokenSource();
+        Task writing = otherFileWrittenMeanwhile
+            ? WriteEvery(Path.Combine(service.DataFolder, "busy.db"), TimeSpan.FromMilliseconds(50), stopWriting.Token)
+            : Task.CompletedTask;
 
         File.Delete(Path.Combine(service.DataFolder, "localhost.crt"));
         File.Delete(Path.Combine(service.DataFolder, "localhost.key"));
@@ -69,9 +76,20 @@ public sealed class CertificateReloadTests
             await Task.Delay(100);
             served = await TestCertificates.ServedAsync(service.BaseAddress, service.RootCertificate);
         }
+        await stopWriting.CancelAsync();
+        await writing;
 
         Assert.NotEqual(first, served);
         Assert.True(File.Exists(Path.Combine(service.DataFolder, "localhost.crt")));
         Assert.Equal(rootBytes, await File.ReadAllBytesAsync(rootFile));
+    }
+
+    private static async Task WriteEvery(string path, TimeSpan period, CancellationToken stop)
+    {
+        for (int n = 0; !stop.IsCancellationRequested; n++)
+        {
+            await File.AppendAllTextAsync(path, n.ToString(System.Globalization.CultureInfo.InvariantCulture), CancellationToken.None);
+            await Task.Delay(period, CancellationToken.None);
+        }
     }
 }

@@ -47,7 +47,8 @@ public sealed partial class ServedCertificate : IDisposable
     /// <summary>The self-made leaf in the data folder, made (with its root) when missing or near expiry.</summary>
     public static ServedCertificate SelfMade(string folder) =>
         new(() => (ServiceCertificates.LoadOrCreateLocal(folder, DateTimeOffset.UtcNow), []),
-            [Path.Combine(folder, ServiceCertificates.LeafCertificateFile), Path.Combine(folder, ServiceCertificates.LeafKeyFile)], selfMade: true);
+            [Path.GetFullPath(Path.Combine(folder, ServiceCertificates.LeafCertificateFile)), Path.GetFullPath(Path.Combine(folder, ServiceCertificates.LeafKeyFile))],
+            selfMade: true);
 
     /// <summary>Starts watching: a change on disk is looked at at once, and every period in any case.</summary>
     public void Watch(TimeSpan period, ILogger logger)
@@ -57,10 +58,12 @@ public sealed partial class ServedCertificate : IDisposable
         foreach (string folder in _files.Select(f => Path.GetDirectoryName(f)!).Distinct())
         {
             var watcher = new FileSystemWatcher(folder) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
-            watcher.Changed += (_, _) => Soon();
-            watcher.Created += (_, _) => Soon();
-            watcher.Renamed += (_, _) => Soon();
-            watcher.Deleted += (_, _) => Soon();
+            // Only the pair's own files: the folder may also hold a database written all the time, whose changes
+            // would otherwise put the look off again and again and never let it happen.
+            watcher.Changed += (_, e) => SoonFor(e.FullPath);
+            watcher.Created += (_, e) => SoonFor(e.FullPath);
+            watcher.Renamed += (_, e) => SoonFor(e.FullPath);
+            watcher.Deleted += (_, e) => SoonFor(e.FullPath);
             watcher.EnableRaisingEvents = true;
             _watchers.Add(watcher);
         }
@@ -119,7 +122,13 @@ public sealed partial class ServedCertificate : IDisposable
     }
 
     // Writers of a pair touch two files in turn: give the second a moment before loading.
-    private void Soon() => _timer?.Change(TimeSpan.FromMilliseconds(250), _period);
+    private void SoonFor(string path)
+    {
+        if (Array.IndexOf(_files, Path.GetFullPath(path)) >= 0)
+        {
+            _timer?.Change(TimeSpan.FromMilliseconds(250), _period);
+        }
+    }
 
     private string Stamp() => string.Join("|", _files.Select(f =>
     {
